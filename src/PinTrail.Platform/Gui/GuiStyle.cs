@@ -1,0 +1,56 @@
+using PinTrail.Platform.Rendering;
+
+namespace PinTrail.Platform.Gui;
+
+/// <summary>A rectangle in game-screen pixels, y growing downward.</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(System.Numerics.Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight }
+
+public sealed class GuiStyleState
+{
+    /// <summary>Stretched over the whole rectangle; none draws no background.</summary>
+    public Texture? Background;
+    public Color TextColor = Color.Black;
+    /// <summary>Multiplies the background picture (white leaves it as it is).</summary>
+    public Color Tint = Color.White;
+}
+
+/// <summary>How a label or button looks. Styles are made in code.</summary>
+public sealed class GuiStyle
+{
+    public GuiStyleState Normal = new();
+    /// <summary>Pixels; 0 takes the skin's size. Whole numbers only, as fonts are rasterised at whole sizes.</summary>
+    public int FontSize;
+    public TextAnchor Alignment = TextAnchor.UpperLeft;
+    /// <summary>Breaks text into lines that fit the rectangle's width.</summary>
+    public bool WordWrap;
+    /// <summary>Font file relative to the assets folder; empty takes the skin's.</summary>
+    public string Font = "";
+
+    public GuiStyle() { }
+
+    public GuiStyle(GuiStyle other)
+    {
+        Normal = new GuiStyleState { Background = other.Normal.Background, TextColor = other.Normal.TextColor, Tint = other.Normal.Tint };
+        FontSize = other.FontSize;
+        Alignment = other.Alignment;
+        WordWrap = other.WordWrap;
+        Font = other.Font;
+    }
+}
+
+/// <summary>The defaults for GUI drawing: font file, size and text colour. Loaded from a JSON resource.</summary>
+public sealed class GuiSkin
+{
+    public string Name = "default";
+    /// <summary>Font file relative to the assets folder (e.g. "fonts/DejaVuSans-Bold.ttf").</summary>
+    public string Font = "";
+    public int FontSize = 24;
+    public Color TextColor = Color.White;
+    public GuiStyle Label = new();
+    public GuiStyle Button = new();
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+using PinTrail.Platform.Scene;
+
+namespace PinTrail.Platform.Physics;
+
+/// <summary>Base of the collider components. A collider on an object without a <see cref="Rigidbody"/> is static.</summary>
+public abstract partial class Collider : Component
+{
+    /// <summary>A trigger never pushes anything; it reports bodies that enter it.</summary>
+    public bool IsTrigger;
+    public Vector3 Center;
+}
+
+public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
+
+/// <summary>What a collision-enter callback receives: the other object and the contact points of the new touch.</summary>
+public sealed class Collision
+{
+    public Collision(GameObject other, Collider? collider, IReadOnlyList<ContactPoint> contacts)
+    {
+        GameObject = other;
+        Collider = collider;
+        Contacts = contacts;
+    }
+
+    public GameObject GameObject { get; }
+    public Collider? Collider { get; }
+    public IReadOnlyList<ContactPoint> Contacts { get; }
+}

@@ -1,0 +1,42 @@
+using PinTrail.Platform.Physics;
+
+namespace PinTrail.Platform.Scene;
+
+/// <summary>Anything attached to a <see cref="GameObject"/>.</summary>
+public abstract class Component
+{
+    /// <summary>Set when the component is attached; components made with <c>new</c> are usable before that.</summary>
+    public GameObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public Engine Engine => GameObject?.Engine ?? throw new InvalidOperationException("The component is not in a running engine.");
+    internal bool Awoken;
+    internal bool Destroyed;
+
+    /// <summary>Engine-internal life cycle: the object entered the world (after its scene or template was built).</summary>
+    internal virtual void OnAttached() { }
+
+    /// <summary>Engine-internal life cycle: the object is being destroyed.</summary>
+    internal virtual void OnDetached() { }
+
+    /// <summary>Engine-internal: the object's active state in the hierarchy changed.</summary>
+    internal virtual void OnActiveChanged(bool active) { }
+}
+
+/// <summary>The component base of game code. Every hook is empty; the engine calls them in frame order.</summary>
+public abstract class Behaviour : Component
+{
+    public bool Enabled { get; set; } = true;
+    internal bool Started;
+
+    public virtual void Awake() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void FixedUpdate() { }
+    public virtual void LateUpdate() { }
+    public virtual void OnGUI() { }
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnCollisionEnter(Collision collision) { }
+    public virtual void OnDestroy() { }
+
+    public bool IsActiveAndEnabled => Enabled && GameObject != null && GameObject.ActiveInHierarchy && !Destroyed;
+}

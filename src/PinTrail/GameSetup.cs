@@ -1,0 +1,76 @@
+using PinTrail.Game;
+using PinTrail.Platform.Ads;
+using PinTrail.Platform.Audio;
+using PinTrail.Platform.Device;
+using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Physics;
+using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Scene;
+using PinTrail.Platform.Storage;
+using PinTrail.Shell;
+
+namespace PinTrail;
+
+/// <summary>Everything needed to build a game engine, whichever host runs it.</summary>
+public sealed record GameOptions
+{
+    public string AssetsRoot { get; init; } = DefaultAssetsRoot;
+    public int ScreenWidth { get; init; } = 720;
+    public int ScreenHeight { get; init; } = 1280;
+    /// <summary>A phone-like density so that density-independent ad sizes come out sensible on the game screen.</summary>
+    public float Dpi { get; init; } = 320;
+    public string Language { get; init; } = "English";
+    public int Seed { get; init; } = Environment.TickCount;
+    public float MouseSensitivity { get; init; } = 0.1f;
+    public Func<DateTime>? Clock { get; init; }
+    public IBrowserOpener? Browser { get; init; }
+    public string AppId { get; init; } = "";
+    public string BannerId { get; init; } = "";
+    public string InterstitialId { get; init; } = "";
+
+    public static string DefaultAssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+}
+
+public static class GameSetup
+{
+    /// <summary>The first scene the app opens; it holds the one app shell.</summary>
+    public const string StartScene = "Start";
+
+    /// <summary>Every component type a scene or template file may name.</summary>
+    public static ComponentRegistry CreateRegistry()
+    {
+        var r = new ComponentRegistry();
+        // engine components
+        r.Register<Rigidbody>().Register<BoxCollider>().Register<SphereCollider>().Register<CapsuleCollider>().Register<HullCollider>();
+        r.Register<MeshRenderer>().Register<Camera>().Register<Light>().Register<AudioSource>();
+        PinTrail.Platform.Ui.UiComponents.Register(r);
+
+        r.Register<StartScript>();
+
+        r.Register<MainGameScript>();
+
+        PinTrail.Scenery.SceneryComponents.Register(r);
+
+        PinTrail.Classic.ClassicComponents.Register(r);
+        return r;
+    }
+
+    public static Engine CreateEngine(GameOptions o, GameLog log, IPreferences prefs, IAudioBackend? audio = null, IRenderer? renderer = null)
+    {
+        StartScript.ApplySettings(o.AppId, o.BannerId, o.InterstitialId);
+        var device = new DeviceContext(o.ScreenWidth, o.ScreenHeight, o.Dpi, o.Language, o.Seed, o.Clock, o.Browser);
+        var engine = new Engine(new EngineServices
+        {
+            Log = log,
+            Device = device,
+            Preferences = prefs,
+            AssetsRoot = o.AssetsRoot,
+            Registry = CreateRegistry(),
+            Audio = audio,
+            Renderer = renderer,
+            MouseSensitivity = o.MouseSensitivity,
+        });
+        engine.SetService(new MobileAds(log.Write));
+        return engine;
+    }
+}

@@ -1,0 +1,10 @@
+using PinTrail.Platform.Scene;
+
+namespace PinTrail.Classic;
+
+public static class ClassicComponents
+{
+    public static void Register(ComponentRegistry registry)
+    {
+    }
+}

@@ -1,0 +1,91 @@
+using PinTrail.Platform.Ads;
+using PinTrail.Platform.Scene;
+
+namespace PinTrail.Shell;
+
+/// <summary>
+/// The app shell: lives from launch to exit on the start scene's one object. It publishes the language, opens
+/// "MainGame" after a short delay and serves the ad requests that game code leaves in its static flags.
+/// </summary>
+public sealed partial class StartScript : Behaviour
+{
+    private float StartTime = 0.75f;
+    private bool BannerViewExistFlag;
+    private int StepCount;
+    private float StepTime;
+
+    // Cross-scene state: the only interface between the controllers and the shell.
+    public static string? Langauge;
+    public static bool InterstitialShowFlag;
+    public static bool InterstitialReloadFlag;
+    public static bool InterstitialCloseFlag;
+    public static bool BannerViewReloadFlag;
+    public static bool BannerViewCloseFlag;
+    public static bool MidBannerViewReloadFlag;
+    public static bool MidBannerViewCloseFlag;
+    public static int AdsWidth;
+    public static int AdsHeight;
+    public static float AdsOffsetY;
+    public static float AdsScale;
+    public static float AdsPosX;
+    public static float AdsPosY;
+    public static int SystemNowYear;
+
+    // Identifiers come from the settings file (see ApplySettings); none is written in code.
+    private static string AppID = "";
+    private static string AD_BANNER_ID = "";
+    private static string AD_INTER_ID = "";
+    private static string AD_REWARD_ID = "";
+    private static string AD_MIDBANNER_ID = "";
+
+    /// <summary>Sets the advertising identifiers from the settings before the first scene opens.</summary>
+    public static void ApplySettings(string appId, string bannerId, string interId)
+    {
+        AppID = appId;
+        AD_BANNER_ID = bannerId;
+        AD_INTER_ID = interId;
+    }
+
+    /// <summary>Puts every static back to its value at launch (one process may run many games in tests).</summary>
+    public static void ResetStatics()
+    {
+        Langauge = null;
+        InterstitialShowFlag = InterstitialReloadFlag = InterstitialCloseFlag = false;
+        BannerViewReloadFlag = BannerViewCloseFlag = false;
+        MidBannerViewReloadFlag = MidBannerViewCloseFlag = false;
+        AdsWidth = AdsHeight = 0;
+        AdsOffsetY = AdsScale = AdsPosX = AdsPosY = 0;
+        SystemNowYear = 0;
+    }
+
+    internal static string AppIdForTests => AppID;
+
+    private MobileAds Sdk => Engine.GetService<MobileAds>() ?? throw new InvalidOperationException("No advertising SDK in this engine.");
+
+    public override void Awake()
+    {
+        Engine.DontDestroyOnLoad(GameObject);
+        Langauge = Engine.Device.SystemLanguage;
+        if (Langauge == "ChineseTraditional" || Langauge == "ChineseSimplified") Langauge = "Chinese";
+    }
+
+    public override void Start()
+    {
+        SystemNowYear = Engine.Device.Now.Year;
+        Engine.Log.Write("Start  " + SystemNowYear);
+        Sdk.SetiOSAppPauseOnBackground(true);
+        Sdk.Initialize(AppID);
+    }
+
+    public override void Update()
+    {
+        if (StartTime > 0)
+        {
+            StartTime -= Engine.Time.DeltaTime;
+            if (StartTime <= 0) Start1();
+        }
+        AdFrameWork();
+    }
+
+    public void Start1() => Engine.LoadScene("MainGame");
+}
