@@ -1,0 +1,7 @@
+namespace PinTrail.Game;
+
+// Score sheet marks.
+public sealed partial class MainGameScript
+{
+    internal void FrameScoreToStringA() { }
+}
