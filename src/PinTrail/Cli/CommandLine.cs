@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -39,11 +40,14 @@ public static class CommandLine
         typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? typeof(CommandLine).Assembly.GetName().Version?.ToString() ?? "0";
 
-    public static int Run(string[] args)
+    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
         var root = Build(out var bind);
-        root.SetAction(result => Launch(bind(result)));
-        return root.Parse(args).Invoke();
+        root.SetAction(result => Launch(bind(result), error ?? Console.Error));
+        var config = new InvocationConfiguration();
+        if (output != null) config.Output = output;
+        if (error != null) config.Error = error;
+        return root.Parse(args).Invoke(config);
     }
 
     /// <summary>The root command; <paramref name="bind"/> reads a parse result into launch options.</summary>
@@ -70,11 +74,11 @@ public static class CommandLine
         screen.Validators.Add(r => CheckSize(r, "--screen"));
         frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<long?>() is < 1) r.AddError("--frames must be 1 or more");
+            if (r.Tokens.Count == 1 && long.TryParse(r.Tokens[0].Value, out var n) && n < 1) r.AddError("--frames must be 1 or more");
         });
         games.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int>() < 1) r.AddError("--games must be 1 or more");
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out var n) && n < 1) r.AddError("--games must be 1 or more");
         });
         promotionUrl.Validators.Add(r =>
         {
@@ -92,6 +96,9 @@ public static class CommandLine
         {
             dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, seed, autoplay, games, promotionUrl,
         };
+
+        foreach (var option in root.Options)
+            if (option is VersionOption v) v.Action = new PrintVersion();
 
         bind = r => new LaunchOptions
         {
@@ -114,6 +121,16 @@ public static class CommandLine
         return root;
     }
 
+    // The built-in action prints the entry assembly's version, which is the test host's inside the tests.
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Version);
+            return 0;
+        }
+    }
+
     private static void CheckSize(OptionResult r, string name)
     {
         var s = r.GetValueOrDefault<string?>();
@@ -122,7 +139,7 @@ public static class CommandLine
     }
 
     /// <summary>Runs the game as the options say; returns the exit code.</summary>
-    public static int Launch(LaunchOptions o)
+    public static int Launch(LaunchOptions o, TextWriter stderr)
     {
         Func<string, string?> env = Environment.GetEnvironmentVariable;
         var assetsRoot = GameOptions.DefaultAssetsRoot;
@@ -136,7 +153,7 @@ public static class CommandLine
         }
         catch (Exception e) when (e is SettingsException or ArgumentException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("pintrail: " + e.Message);
+            stderr.WriteLine("pintrail: " + e.Message);
             return ExitBadSetup;
         }
         settings = ApplyOptions(settings, o);
@@ -169,11 +186,11 @@ public static class CommandLine
             var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
             if (!engine.LoadSceneNow(o.Scene))
             {
-                Console.Error.WriteLine($"pintrail: no scene named {o.Scene}");
+                stderr.WriteLine($"pintrail: no scene named {o.Scene}");
                 return ExitBadSetup;
             }
             var host = new HeadlessHost(engine, 1f / 60f);
-            if (o.Autoplay) return RunAutoplay(host, o.Games, options.Seed);
+            if (o.Autoplay) return RunAutoplay(host, o.Games, options.Seed, stderr);
             host.Run(o.Frames ?? long.MaxValue);
             return 0;
         }
@@ -207,9 +224,9 @@ public static class CommandLine
     }
 
     // Becomes Autoplay.Run(host, games, seed) once the bowling bot is in.
-    private static int RunAutoplay(HeadlessHost host, int games, int seed)
+    private static int RunAutoplay(HeadlessHost host, int games, int seed, TextWriter stderr)
     {
-        Console.Error.WriteLine("pintrail: --autoplay is not available yet");
+        stderr.WriteLine("pintrail: --autoplay is not available yet");
         return ExitBadSetup;
     }
 }
