@@ -30,7 +30,7 @@ sealed class FontSet : IDisposable
 
     public static FontSet Load(FontOptions o)
     {
-        return new FontSet
+        var set = new FontSet
         {
             Text = Open(o.Text, "--font-text", "fonts-lato", null),
             Heavy = Open(o.Heavy, "--font-heavy", "fonts-lato", null),
@@ -38,8 +38,17 @@ sealed class FontSet : IDisposable
             // A .ttc holds the Japanese, Korean and both Chinese cuts; the pictures need the Simplified one.
             Cjk = Open(o.Cjk, "--font-cjk", "fonts-noto-cjk", "SC"),
         };
+        // Checked before anything is written, so a wrong face never leaves half an assets folder.
+        using var cjk = new SKFont(set.Cjk);
+        if (!cjk.ContainsGlyphs(HudArt.StartZh + HudArt.ControlZh + MenuArt.TitleZh))
+        {
+            set.Dispose();
+            throw new FontMissingException($"{o.Cjk} lacks Simplified Chinese glyphs the pictures use (set --font-cjk)");
+        }
+        return set;
     }
 
+    // With a preferred family suffix, a collection's matching face is taken, else its first face.
     static SKTypeface Open(string path, string option, string package, string? familySuffix)
     {
         if (!File.Exists(path))
@@ -48,23 +57,27 @@ sealed class FontSet : IDisposable
                 $"font file not found: {path}\n  install the Debian package '{package}' (apt-get install {package})" +
                 $" or point {option} at another file");
         }
-        for (int index = 0; index < 32; index++)
+        var first = SKTypeface.FromFile(path, 0)
+            ?? throw new FontMissingException($"{path} is not a font file Skia can read (set {option})");
+        if (familySuffix == null || first.FamilyName.EndsWith(" " + familySuffix, StringComparison.Ordinal))
+        {
+            return first;
+        }
+        for (int index = 1; index < 32; index++)
         {
             var tf = SKTypeface.FromFile(path, index);
             if (tf == null)
             {
                 break;
             }
-            if (familySuffix == null || tf.FamilyName.EndsWith(" " + familySuffix, StringComparison.Ordinal))
+            if (tf.FamilyName.EndsWith(" " + familySuffix, StringComparison.Ordinal))
             {
+                first.Dispose();
                 return tf;
             }
             tf.Dispose();
         }
-        throw new FontMissingException(
-            familySuffix == null
-                ? $"{path} is not a font file Skia can read (set {option})"
-                : $"{path} has no face whose family ends in '{familySuffix}' (set {option} to a Simplified Chinese font)");
+        return first;
     }
 
     public void Dispose()

@@ -6,6 +6,8 @@ namespace AssetGen;
 static class HudArt
 {
     public const string Dir = "Resources/GuiTexture2D/";
+    public const string StartZh = "按住并拖动开始";
+    public const string ControlZh = "左右拖动控制方向";
 
     // The board is stretched to W x (W / 580 * 80), so on the 1920-wide reference it maps 1:1 onto this picture.
     // The HUD prints its marks with the text's top-left at: box 0 x = 160 i + 17.28, box 1 x = 160 i + 96,
@@ -237,8 +239,8 @@ static class HudArt
     {
         Hint(o, "Text_SwipeToStart.png", "Press and drag to start", f.Heavy);
         Hint(o, "Text_SwipeToControl.png", "Drag left or right to steer", f.Heavy);
-        Hint(o, "Text_SwipeToStartZh.png", "按住并拖动开始", f.Cjk);
-        Hint(o, "Text_SwipeToControlZh.png", "左右拖动控制方向", f.Cjk);
+        Hint(o, "Text_SwipeToStartZh.png", StartZh, f.Cjk);
+        Hint(o, "Text_SwipeToControlZh.png", ControlZh, f.Cjk);
     }
 
     static void Hint(Output o, string name, string text, SKTypeface face)

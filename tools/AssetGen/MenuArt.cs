@@ -7,6 +7,7 @@ namespace AssetGen;
 static class MenuArt
 {
     const string Dir = HudArt.Dir;
+    public const string TitleZh = "保龄球之路";
 
     static SKShader WarmFill(float top, float bottom) =>
         Art.Vertical(top, bottom, [Palette.Gold, Palette.Orange, Palette.Ember], [0.1f, 0.55f, 1f]);
@@ -14,7 +15,7 @@ static class MenuArt
     public static void Titles(Output o, FontSet f)
     {
         Title(o, "Title_EN.png", "PinTrail", f.Display, "TEN-PIN BOWLING", f.Heavy, 0f);
-        Title(o, "Title_ZH.png", "保龄球之路", f.Cjk, "PINTRAIL", f.Heavy, 0.04f);
+        Title(o, "Title_ZH.png", TitleZh, f.Cjk, "PINTRAIL", f.Heavy, 0.04f);
     }
 
     static void Title(Output o, string name, string title, SKTypeface face, string sub, SKTypeface subFace, float tracking)

@@ -26,7 +26,7 @@ sealed class Output(string root)
 
     public void Copy(string relative, string source)
     {
-        Write(relative, File.ReadAllBytes(source), "copy of " + source);
+        Write(relative, File.ReadAllBytes(source), "copied");
     }
 
     void Write(string relative, byte[] bytes, string what)

@@ -60,6 +60,11 @@ try
         Textures.Lane(output);
         Textures.Pin(output);
         Textures.Backdrop(output);
+        RuntimeFont(output, fonts);
+    }
+    if (only != "pictures")
+    {
+        Sounds.All(output);
     }
 }
 catch (FontMissingException e)
@@ -69,6 +74,27 @@ catch (FontMissingException e)
 }
 output.Summary(Console.Out);
 return 0;
+
+// The game draws its live texts (scores, dialog texts) with this face; its licence travels with it.
+static void RuntimeFont(Output output, FontOptions fonts)
+{
+    foreach (var (path, option) in new[] { (fonts.RuntimeFont, "--runtime-font"), (fonts.RuntimeLicence, "--runtime-font-licence") })
+    {
+        if (!File.Exists(path))
+        {
+            throw new FontMissingException($"{path} not found: install fonts-lato or set {option}");
+        }
+    }
+    string name = Path.GetFileName(fonts.RuntimeFont);
+    string ext = Path.GetExtension(name).ToLowerInvariant();
+    if (ext != ".ttf" && ext != ".otf")
+    {
+        throw new FontMissingException($"{name}: the game needs a .ttf or .otf file, not {ext}");
+    }
+    string family = name.Split('-', '.')[0];
+    output.Copy("fonts/" + name, fonts.RuntimeFont);
+    output.Copy($"fonts/LICENSE-{family}.txt", fonts.RuntimeLicence);
+}
 
 static string DefaultRoot()
 {
