@@ -24,7 +24,7 @@ static class Sounds
     {
         const int N = 1 << 17; // 2.97 s
         var rng = new Rng(11);
-        var spec = new Complex[N];
+        var bins = new Complex[N];
         for (int k = 1; k < N / 2; k++)
         {
             double f = k * (double)Rate / N;
@@ -34,17 +34,17 @@ static class Sounds
             double hiss = 0.025 * Math.Exp(-Math.Pow(Math.Log(f / 2400) / 0.8, 2));
             double a = (low * high + wood + hiss) / Math.Sqrt(f / 40 + 1);
             var z = new Complex(rng.Gaussian(), rng.Gaussian()) * a;
-            spec[k] = z;
-            spec[N - k] = Complex.Conjugate(z);
+            bins[k] = z;
+            bins[N - k] = Complex.Conjugate(z);
         }
-        Dsp.Fft(spec, inverse: true);
+        Dsp.Fft(bins, inverse: true);
         var x = new float[N];
         for (int i = 0; i < N; i++)
         {
             // Turning ball (22 cycles per loop, about 7.4 Hz) and a slow swell (3 per loop), both whole periods.
             double t = i / (double)N;
             double m = 1 + 0.16 * Math.Sin(2 * Math.PI * 22 * t) + 0.08 * Math.Sin(2 * Math.PI * 3 * t + 1.3);
-            x[i] = (float)(spec[i].Real * m);
+            x[i] = (float)(bins[i].Real * m);
         }
         Dsp.Normalise(x, 0.7f);
         // Start where two neighbouring samples quantise alike and near silence: the first and last sample match.

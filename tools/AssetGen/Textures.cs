@@ -151,9 +151,9 @@ static class Textures
                     var n = new Vector3(nx, ny, MathF.Sqrt(1 - r2));
                     var (colour, gloss) = BallSurface(Vector3.Normalize(Vector3.Transform(n, inv)));
                     float diffuse = MathF.Max(0, Vector3.Dot(n, light));
-                    float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(n, half)), 48) * 0.75f * gloss;
+                    float shine = MathF.Pow(MathF.Max(0, Vector3.Dot(n, half)), 48) * 0.75f * gloss;
                     float rim = MathF.Pow(1 - n.Z, 3) * 0.35f;
-                    var lit = colour * (0.28f + 0.85f * diffuse) + new Vector3(spec) + Col(Palette.Teal) * rim;
+                    var lit = colour * (0.28f + 0.85f * diffuse) + new Vector3(shine) + Col(Palette.Teal) * rim;
                     acc += lit;
                     cover += 1;
                 }
