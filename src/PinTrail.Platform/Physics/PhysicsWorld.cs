@@ -62,7 +62,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Bodies in the world, static ones included.</summary>
-    public int BodyCount => _bodies.Count;
+    public int BodyCount
+    {
+        get
+        {
+            if (!InStep) FlushAll();
+            return _bodies.Count;
+        }
+    }
 
     internal bool InStep { get; private set; }
 
@@ -187,7 +194,7 @@ public sealed partial class PhysicsWorld
         }
 
         foreach (var b in _bodies)
-            if (b.IsDynamic && !b.IsSleeping) b.WritePose();
+            if (b.IsDynamic) b.WritePose();
 
         DiffTriggers();
         CheckPendingTouches();

@@ -20,6 +20,25 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
+    public void Offset_colliders_on_one_body_form_one_compound_shape()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var bar = new GameObject("Bar");
+        bar.Transform.Position = new Vector3(3, 2, 0);
+        bar.AddComponent(new Rigidbody { Mass = 4f });
+        bar.AddComponent(new SphereCollider { Radius = 0.5f, Center = new Vector3(-1.5f, 0.5f, 0) });
+        bar.AddComponent(new SphereCollider { Radius = 0.5f, Center = new Vector3(1.5f, 0.5f, 0) });
+        f.Engine.Add(bar);
+        Assert.Equal(2, f.Engine.Physics.BodyCount);
+        f.Step(150);
+        // Both spheres touch the ground at the object's origin height, level and where they fell.
+        Assert.Equal(0f, bar.Transform.Position.Y, 1);
+        Assert.Equal(3f, bar.Transform.Position.X, 2);
+        Assert.True(PhysicsFixture.TiltDegrees(bar.Transform) < 1f);
+    }
+
+    [Fact]
     public void AddForce_changes_the_velocity_by_force_times_step_over_mass()
     {
         var f = new PhysicsFixture();
