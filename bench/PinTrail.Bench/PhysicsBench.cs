@@ -26,6 +26,7 @@ public static class PhysicsBench
         const int warmup = 5;
         var samples = new List<double>();
         int knocked = 0;
+        ulong poseHash = 14695981039346656037UL;
         for (int hit = 0; hit < warmup + hits; hit++)
         {
             var (engine, pins, ball) = BuildScene(0.2f + 0.05f * (hit % 12));
@@ -48,13 +49,21 @@ public static class PhysicsBench
             }
             if (hit >= warmup)
                 foreach (var p in pins)
+                {
                     if (Vector3.Dot(p.Transform.Up, Vector3.UnitY) < 0.9f) knocked++;
+                    // Bit patterns, so that two processes can be compared for identical results.
+                    var pos = p.Transform.Position;
+                    var rot = p.Transform.Rotation;
+                    foreach (var x in new[] { pos.X, pos.Y, pos.Z, rot.X, rot.Y, rot.Z, rot.W })
+                        poseHash = (poseHash ^ (uint)BitConverter.SingleToInt32Bits(x)) * 1099511628211UL;
+                }
         }
         samples.Sort();
         double Pct(double q) => samples[Math.Min(samples.Count - 1, (int)(q * samples.Count))];
         Console.WriteLine($"physics step during a hit (10 hull pins, 3 lane boxes, ball at 50 units/s), {samples.Count} steps over {hits} hits:");
         Console.WriteLine($"  median {Pct(0.5):F4} ms   p10 {Pct(0.1):F4} ms   p90 {Pct(0.9):F4} ms   p99 {Pct(0.99):F4} ms   max {samples[^1]:F4} ms");
         Console.WriteLine($"  mean pins knocked per hit: {knocked / (double)hits:F1}");
+        Console.WriteLine($"  final pin poses checksum: {poseHash:X16}");
         return 0;
     }
 
