@@ -139,7 +139,9 @@ public sealed partial class MobileAds : IOverlay
         for (int i = 0; i < _loads.Count; i++)
         {
             var load = _loads[i];
-            load.Remaining -= dt;
+            // the frame a load starts in does not count towards its latency
+            if (load.Fresh) load.Fresh = false;
+            else load.Remaining -= dt;
             if (load.Remaining > 0) continue;
             _loads.RemoveAt(i--);
             load.Ad.CompleteLoad(load.Error);
@@ -171,5 +173,6 @@ public sealed partial class MobileAds : IOverlay
         public AdObject Ad { get; } = ad;
         public float Remaining { get; set; } = remaining;
         public string? Error { get; } = error;
+        public bool Fresh { get; set; } = true;
     }
 }
