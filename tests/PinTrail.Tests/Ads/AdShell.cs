@@ -69,6 +69,16 @@ internal sealed class AdShell
         return all;
     }
 
+    public bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            Step();
+            if (condition()) return true;
+        }
+        return false;
+    }
+
     public bool Logged(string line) => Game.LogCount(line) > 0;
 }
 

@@ -88,6 +88,7 @@ public sealed class AdStepMachineTests
 
     [Theory]
     [InlineData(0.04f, 3)]
+    [InlineData(0.05f, 2)] // lands exactly on 0: the wait is over
     [InlineData(0.2f, 1)]
     public void A_reload_destroys_at_once_and_requests_after_a_tenth_of_a_second(float frameTime, int requestAfter)
     {
