@@ -169,4 +169,45 @@ public sealed class AdOperationsTests
         Assert.True(s.Logged("HandleFailedToReceiveAd event received with message: No ad unit identifier"));
         Assert.Empty(s.Engine.OverlayCommands);
     }
+
+    [Fact]
+    public void A_rewarded_ad_grants_its_reward_on_close_and_fails_to_show_when_not_loaded()
+    {
+        var s = new AdShell(0.04f, latency: 0f);
+        s.Step();
+        var ad = new RewardedAd("reward-unit");
+        ad.OnAdFailedToShow += s.Script.HandleRewardedAdFailedToShow;
+        ad.OnAdOpening += s.Script.HandleRewardedAdOpening;
+        ad.OnUserEarnedReward += s.Script.HandleUserEarnedReward;
+        ad.OnAdClosed += s.Script.HandleRewardedAdClosed;
+        ad.Show();
+        Assert.Contains("HandleRewardedAdFailedToShow event received with message: The rewarded ad is not ready to be shown", s.Step());
+
+        ad.LoadAd(new AdRequest.Builder().Build());
+        s.Step();
+        ad.Show();
+        Assert.Contains("HandleRewardedAdOpening event received", s.Step());
+        var c = s.Sdk.CloseRect();
+        s.Game.Host.Input.Press(c.X + 1, c.Y + 1);
+        s.Step();
+        s.Game.Host.Input.Release();
+        Assert.Equal(["HandleRewardedAdRewarded event received for 10 coins", "HandleRewardedAdClosed event received",
+            "sdk: RewardedAd close reward-unit"], s.Step());
+    }
+
+    [Fact]
+    public void The_game_engine_serves_house_ads_through_its_overlay()
+    {
+        StartScript.ResetStatics();
+        var g = new PinTrail.Tests.Support.TestGame(new GameOptions { Seed = 3, InterstitialId = "inter-unit" }, frameTime: 0.05f).Load("Start");
+        var sdk = g.Engine.GetService<MobileAds>()!;
+        Assert.Contains(sdk, g.Engine.Overlays);
+        StartScript.InterstitialReloadFlag = true;
+        Assert.True(g.Host.RunUntil(() => g.LogCount("HandleInterstitialLoaded event received") > 0, 40));
+        StartScript.InterstitialShowFlag = true;
+        g.Host.RunFrame();
+        Assert.NotNull(sdk.Cover);
+        Assert.Equal(1, g.LogCount("HandleInterstitialOpened event received"));
+        Assert.Contains(g.Engine.OverlayCommands, cmd => cmd.Rect == new Rect(0, 0, 720, 1280));
+    }
 }
