@@ -11,19 +11,23 @@ public sealed partial class MobileAds
     public const string TitlePicture = "GuiTexture2D/Title_EN";
     public const string BannerPicture = "GuiTexture2D/Image1";
 
-    private static readonly Texture Blank = Texture.Solid("ads/blank", 1, 1, 255, 255, 255);
+    // one per SDK: a renderer keeps its GPU copy on the texture
+    private readonly Texture _blank = Texture.Solid("ads/blank", 1, 1, 255, 255, 255);
     private readonly Dictionary<string, Texture?> _pictures = new();
+    private readonly Dictionary<Texture, GuiStyle> _pictureStyles = new();
     private readonly Dictionary<int, GuiStyle> _textStyles = new();
 
-    private readonly GuiStyle _bannerPanel = Panel(new Color(0.12f, 0.33f, 0.72f));
-    private readonly GuiStyle _coverPanel = Panel(new Color(0.04f, 0.06f, 0.14f, 0.97f));
-    private readonly GuiStyle _closeButton = new()
+    private GuiStyle? _bannerPanel, _coverPanel, _closeButton;
+
+    private GuiStyle BannerPanel => _bannerPanel ??= Panel(new Color(0.12f, 0.33f, 0.72f));
+    private GuiStyle CoverPanel => _coverPanel ??= Panel(new Color(0.04f, 0.06f, 0.14f, 0.97f));
+    private GuiStyle CloseButton => _closeButton ??= new GuiStyle
     {
-        Normal = new GuiStyleState { Background = Blank, Tint = new Color(0.85f, 0.85f, 0.88f), TextColor = Color.Black },
+        Normal = new GuiStyleState { Background = _blank, Tint = new Color(0.85f, 0.85f, 0.88f), TextColor = Color.Black },
         Alignment = TextAnchor.MiddleCenter,
     };
 
-    private static GuiStyle Panel(Color tint) => new() { Normal = new GuiStyleState { Background = Blank, Tint = tint } };
+    private GuiStyle Panel(Color tint) => new() { Normal = new GuiStyleState { Background = _blank, Tint = tint } };
 
     private GuiStyle TextStyle(int fontSize)
     {
@@ -51,12 +55,17 @@ public sealed partial class MobileAds
         return tex;
     }
 
-    private static GuiStyle PictureStyle(Texture tex) => new() { Normal = new GuiStyleState { Background = tex } };
+    private GuiStyle PictureStyle(Texture tex)
+    {
+        if (!_pictureStyles.TryGetValue(tex, out var style))
+            _pictureStyles[tex] = style = new GuiStyle { Normal = new GuiStyleState { Background = tex } };
+        return style;
+    }
 
     private void DrawBanner(BannerView banner, List<GuiCommand> into)
     {
         var r = banner.ScreenRect();
-        into.Add(new GuiCommand(GuiCommandKind.Label, r, "", _bannerPanel, null));
+        into.Add(new GuiCommand(GuiCommandKind.Label, r, "", BannerPanel, null));
         var textRect = r;
         if (Picture(BannerPicture) is { } pic && r.Height > 0)
         {
@@ -71,7 +80,7 @@ public sealed partial class MobileAds
     private void DrawCover(FullScreenAd ad, List<GuiCommand> into)
     {
         float w = ScreenWidth, h = ScreenHeight, dp = PixelsPerDp;
-        into.Add(new GuiCommand(GuiCommandKind.Label, new Rect(0, 0, w, h), "", _coverPanel, null));
+        into.Add(new GuiCommand(GuiCommandKind.Label, new Rect(0, 0, w, h), "", CoverPanel, null));
         float y = h * 0.12f;
         if (Picture(TitlePicture) is { } title && title.Width > 0)
         {
@@ -89,6 +98,6 @@ public sealed partial class MobileAds
         if (y + textHeight > h) y = h - textHeight;
         into.Add(new GuiCommand(GuiCommandKind.Label, new Rect(w * 0.08f, y, w * 0.84f, textHeight), ad.Caption,
             TextStyle(Math.Max(10, (int)(26 * dp))), null));
-        into.Add(new GuiCommand(GuiCommandKind.Button, CloseRect(), CloseText, _closeButton, null));
+        into.Add(new GuiCommand(GuiCommandKind.Button, CloseRect(), CloseText, CloseButton, null));
     }
 }
