@@ -36,6 +36,7 @@ public sealed unsafe class RaylibWindow : IDisposable
     private readonly int _screenW;
     private readonly int _screenH;
     private bool _open;
+    private DirectoryInfo? _scratch;
     private Vector2 _lastPointer;
 
     private RaylibWindow(int screenW, int screenH)
@@ -85,14 +86,26 @@ public sealed unsafe class RaylibWindow : IDisposable
         // A first guess; the window is sized to the monitor once raylib can tell what the monitor is.
         int initW = windowW ?? Math.Max(1, screenW / 2);
         int initH = windowH ?? Math.Max(1, screenH / 2);
-        RL.InitWindow(initW, initH, "PinTrail");
+        // raylib keeps the working directory of InitWindow as the folder of its built-in F12 capture.
+        var scratch = Directory.CreateTempSubdirectory("pintrail-raylib-");
+        var cwd = Directory.GetCurrentDirectory();
+        try
+        {
+            Directory.SetCurrentDirectory(scratch.FullName);
+            RL.InitWindow(initW, initH, "PinTrail");
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(cwd);
+        }
         if (s_failure != null || !RL.IsWindowReady())
         {
             failure = s_failure ?? "the window system refused to open a window";
+            try { scratch.Delete(recursive: true); } catch (IOException) { }
             return null;
         }
 
-        var w = new RaylibWindow(screenW, screenH) { _open = true };
+        var w = new RaylibWindow(screenW, screenH) { _open = true, _scratch = scratch };
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(60);
         int monitor = RL.GetCurrentMonitor();
@@ -139,7 +152,19 @@ public sealed unsafe class RaylibWindow : IDisposable
     public void BeginFrame() => RL.BeginDrawing();
 
     /// <summary>Presents the frame; raylib polls the devices and waits for the frame pace here.</summary>
-    public void EndFrame() => RL.EndDrawing();
+    public void EndFrame()
+    {
+        RL.EndDrawing();
+        // raylib's own F12 capture has just written screenshotNNN.png into the folder current at InitWindow;
+        // that is a scratch folder, as the host saves its own pictures where the player keeps them.
+        if (RL.IsKeyPressed(KeyboardKey.F12) && _scratch != null)
+            foreach (var f in Directory.EnumerateFiles(_scratch.FullName)) TryDelete(f);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
 
     public float FrameTime => RL.GetFrameTime();
 
@@ -172,7 +197,11 @@ public sealed unsafe class RaylibWindow : IDisposable
     }
 
     /// <summary>Fullscreen as a borderless window over the monitor, so the letterbox keeps the game's aspect.</summary>
-    public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        RL.ToggleBorderlessWindowed();
+        s_log?.Write($"fullscreen {(IsFullscreen ? "on" : "off")}");
+    }
 
     public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -199,5 +228,6 @@ public sealed unsafe class RaylibWindow : IDisposable
         _open = false;
         RL.CloseWindow();
         s_log = null;
+        try { _scratch?.Delete(recursive: true); } catch (IOException) { }
     }
 }
