@@ -43,12 +43,25 @@ public static class WindowHost
     /// </summary>
     public static int Run(WindowHostOptions o, GameLog log, Func<IAudioBackend, IRenderer, Engine> createEngine)
     {
-        var window = RaylibWindow.TryOpen(o.ScreenWidth, o.ScreenHeight, o.WindowWidth, o.WindowHeight, o.Fullscreen, log, o.Verbose, out var failure);
-        if (window is null)
+        void Report(string reason)
         {
-            var line = "cannot open a window: " + (failure ?? "unknown reason");
+            var line = "cannot open a window: " + reason;
             log.Write(line);
             if (!log.ToStderr) Console.Error.WriteLine(line);
+        }
+
+        var window = RaylibWindow.TryOpen(o.ScreenWidth, o.ScreenHeight, o.WindowWidth, o.WindowHeight, o.Fullscreen, log, o.Verbose,
+            fatal: reason =>
+            {
+                // Called from inside raylib, which would crash if it went on.
+                Report(reason);
+                log.Dispose();
+                Environment.Exit(ExitNoWindow);
+            },
+            out var failure);
+        if (window is null)
+        {
+            Report(failure ?? "unknown reason");
             return ExitNoWindow;
         }
 

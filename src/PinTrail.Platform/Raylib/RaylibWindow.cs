@@ -32,6 +32,7 @@ public sealed unsafe class RaylibWindow : IDisposable
     private static string? s_glRenderer;
     private static string? s_glVersion;
     private static bool s_verboseRaylib;
+    private static Action<string>? s_fatal;
 
     private readonly int _screenW;
     private readonly int _screenH;
@@ -65,7 +66,7 @@ public sealed unsafe class RaylibWindow : IDisposable
     /// the display is checked first and its log is watched for a failed GLFW start.
     /// </summary>
     public static RaylibWindow? TryOpen(int screenW, int screenH, int? windowW, int? windowH, bool fullscreen, GameLog log,
-        bool verbose, out string? failure)
+        bool verbose, Action<string> fatal, out string? failure)
     {
         failure = null;
         if (OperatingSystem.IsLinux()
@@ -79,6 +80,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         s_log = log;
         s_failure = null;
         s_verboseRaylib = verbose;
+        s_fatal = fatal;
         RL.SetTraceLogCallback(&OnTraceLog);
         RL.SetTraceLogLevel(TraceLogLevel.Info);
         RL.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
@@ -141,12 +143,17 @@ public sealed unsafe class RaylibWindow : IDisposable
         var trimmed = message.Trim();
         if (trimmed.StartsWith("> Renderer:", StringComparison.Ordinal)) s_glRenderer = trimmed["> Renderer:".Length..].Trim();
         else if (trimmed.StartsWith("> Version:", StringComparison.Ordinal)) s_glVersion = trimmed["> Version:".Length..].Trim();
-        if (message.Contains("GLFW", StringComparison.Ordinal) && message.Contains("Fail", StringComparison.OrdinalIgnoreCase))
-            s_failure ??= message.Trim();
-        else if (message.Contains("GLFW: Error", StringComparison.Ordinal))
-            s_failure ??= message.Trim();
+        const string Description = "Description: ";
+        if (message.Contains("GLFW: Error", StringComparison.Ordinal))
+        {
+            int at = message.IndexOf(Description, StringComparison.Ordinal);
+            s_failure ??= at >= 0 ? message[(at + Description.Length)..].Trim() : trimmed;
+        }
         if (level >= (int)TraceLogLevel.Warning || s_verboseRaylib)
             s_log?.Write("raylib: " + message);
+        // raylib goes on after this and crashes; leave first, with the reason GLFW gave.
+        if (message.Contains("Failed to initialize GLFW", StringComparison.Ordinal))
+            s_fatal?.Invoke(s_failure ?? trimmed);
     }
 
     public void BeginFrame() => RL.BeginDrawing();
