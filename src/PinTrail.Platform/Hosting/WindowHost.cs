@@ -103,6 +103,7 @@ public static class WindowHost
     {
         long frames = 0;
         bool firstDrawn = false;
+        var clock = Stopwatch.StartNew();
         while (true)
         {
             InputFrame input = window.ReadInput();
@@ -135,6 +136,8 @@ public static class WindowHost
             }
             if (last) break;
         }
+        if (frames > 0)
+            log.Write($"{frames} frames in {clock.Elapsed.TotalSeconds:F1} s ({clock.Elapsed.TotalMilliseconds / frames:F1} ms per frame)");
     }
 
     private static void Save(RaylibWindow window, GameLog log, string path)

@@ -149,7 +149,9 @@ public sealed unsafe class RaylibWindow : IDisposable
             int at = message.IndexOf(Description, StringComparison.Ordinal);
             s_failure ??= at >= 0 ? message[(at + Description.Length)..].Trim() : trimmed;
         }
-        if (level >= (int)TraceLogLevel.Warning || s_verboseRaylib)
+        // The audio backend says in its own words that there is no sound device.
+        bool audioFailure = trimmed.StartsWith("AUDIO: Failed to initialize", StringComparison.Ordinal);
+        if ((level >= (int)TraceLogLevel.Warning && !audioFailure) || s_verboseRaylib)
             s_log?.Write("raylib: " + message);
         // raylib goes on after this and crashes; leave first, with the reason GLFW gave.
         if (message.Contains("Failed to initialize GLFW", StringComparison.Ordinal))
