@@ -90,6 +90,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Render(Engine engine)
     {
         var box = _window.FramebufferBox;
+        if (box.Scale != LastBox.Scale && _fonts.Count > MaxFonts) DropFonts();
         LastBox = box;
         int fbH = Math.Max(1, RL.GetRenderHeight());
         int glY = fbH - box.Y - box.Height;
@@ -356,6 +357,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _lines.Add(current);
     }
 
+    // Fonts are rasterised at the window's scale; dragging the window's edge would otherwise keep every size.
+    private const int MaxFonts = 48;
+
+    private void DropFonts()
+    {
+        foreach (var f in _fonts.Values) RL.UnloadFont(f);
+        _fonts.Clear();
+        _layouts.Clear();
+    }
+
     private static readonly int[] Latin1 = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
 
     private (Font Font, bool IsDefault) FontFor(string? relative, int pixels)
@@ -399,8 +410,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 t.RendererData = null;
             }
         _uploaded.Clear();
-        foreach (var f in _fonts.Values) RL.UnloadFont(f);
-        _fonts.Clear();
+        DropFonts();
         RL.UnloadShader(_shader);
     }
 }
