@@ -38,7 +38,7 @@ public sealed class SceneLintTests
         var unresolved = new List<string>();
         foreach (var b in g.Engine.ComponentsOf<UiButton>())
             if (!b.TryResolve(out var why)) unresolved.Add($"{b.GameObject.Name}: {b.OnClick} ({why})");
-        Assert.Empty(unresolved);
+        Assert.True(unresolved.Count == 0, $"{scene}: unresolved buttons:\n" + string.Join("\n", unresolved));
     }
 
     [Theory]
@@ -58,7 +58,7 @@ public sealed class SceneLintTests
         var bad = new List<string>();
         foreach (var b in g.Engine.ComponentsOf<UiButton>())
             if (b.OnClick?.FindMethod(g.Engine.Registry, out var why) is null) bad.Add($"{b.GameObject.Name}: {b.OnClick}");
-        Assert.Empty(bad);
+        Assert.True(bad.Count == 0, $"{path}: buttons without a handler method:\n" + string.Join("\n", bad));
     }
 
     [Theory]
