@@ -57,11 +57,9 @@ public sealed class WindowTests : IDisposable
         // 720 x 1280 in 1000 x 1000: a 563-pixel-wide column in the middle, black bars beside it.
         Assert.Equal((0, 0, 0), Pixel(png, 20, 500));
         Assert.Equal((0, 0, 0), Pixel(png, 980, 500));
-        var lane = Pixel(png, 500, 940);
-        Assert.True(lane.R > 150 && lane.R > lane.G && lane.G > lane.B, $"lane pixel {lane} is not wood-coloured");
-        var sky = Pixel(png, 500, 40);
-        Assert.NotEqual(lane, sky);
-        Assert.True(DistinctColours(png, 230, 770) >= 2);
+        // The game scene opens on the menu over the lane: many colours, whatever the menu looks like.
+        int colours = DistinctColours(png, 230, 770);
+        Assert.True(colours >= 50, $"only {colours} colours in the game area");
 
         var log = File.ReadAllLines(Path.Combine(_dir, "logs", "pintrail.log"));
         Assert.Single(log, l => Regex.IsMatch(l, @"^Start  \d{4}$"));
@@ -69,8 +67,10 @@ public sealed class WindowTests : IDisposable
         Assert.Contains(log, l => l.StartsWith("GL renderer: ", StringComparison.Ordinal));
     }
 
+    private static bool IsWood((int R, int G, int B) p) => p.R > 120 && p.R > p.G && p.G > p.B && p.R - p.B > 50;
+
     [XvfbFact]
-    public void The_start_scene_shows_a_lit_ball()
+    public void The_start_scene_shows_its_lane_and_a_lit_ball()
     {
         var shot = Path.Combine(_dir, "start.png");
         var r = GameProcess.Run(["--data-dir", _dir, "--frames", "3", "--mute", "--screenshot", shot, "--window", "360x640"], OnDisplay());
@@ -79,6 +79,12 @@ public sealed class WindowTests : IDisposable
         var png = Texture.Decode("start.png", File.ReadAllBytes(shot));
         // Shading across the sphere gives many colours; a blank or unlit frame has a handful.
         Assert.True(DistinctColours(png, 0, png.Width) >= 50, $"only {DistinctColours(png, 0, png.Width)} colours");
+        // The lane runs up the middle of the lower half, towards the pins.
+        int wood = 0, total = 0;
+        for (int y = png.Height / 2; y < png.Height; y++)
+            for (int x = png.Width / 4; x < png.Width * 3 / 4; x++, total++)
+                if (IsWood(Pixel(png, x, y))) wood++;
+        Assert.True(wood > total / 4, $"only {wood} of {total} pixels below the middle are lane-coloured");
     }
 
     [Theory]
