@@ -33,6 +33,7 @@ public sealed unsafe class RaylibWindow : IDisposable
     private static string? s_glVersion;
     private static bool s_verboseRaylib;
     private static Action<string>? s_fatal;
+    private static string? s_scratchPath;
 
     private readonly int _screenW;
     private readonly int _screenH;
@@ -90,6 +91,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         int initH = windowH ?? Math.Max(1, screenH / 2);
         // raylib keeps the working directory of InitWindow as the folder of its built-in F12 capture.
         var scratch = Directory.CreateTempSubdirectory("pintrail-raylib-");
+        s_scratchPath = scratch.FullName;
         var cwd = Directory.GetCurrentDirectory();
         try
         {
@@ -155,7 +157,10 @@ public sealed unsafe class RaylibWindow : IDisposable
             s_log?.Write("raylib: " + message);
         // raylib goes on after this and crashes; leave first, with the reason GLFW gave.
         if (message.Contains("Failed to initialize GLFW", StringComparison.Ordinal))
+        {
+            try { if (s_scratchPath != null) Directory.Delete(s_scratchPath, recursive: true); } catch (IOException) { }
             s_fatal?.Invoke(s_failure ?? trimmed);
+        }
     }
 
     public void BeginFrame() => RL.BeginDrawing();
