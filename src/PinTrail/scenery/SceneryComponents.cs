@@ -6,5 +6,6 @@ public static class SceneryComponents
 {
     public static void Register(ComponentRegistry registry)
     {
+        registry.Register<CameraController>();
     }
 }
