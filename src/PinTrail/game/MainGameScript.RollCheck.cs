@@ -45,26 +45,7 @@ public sealed partial class MainGameScript
 
     private void CountRoll()
     {
-        OneStrikeCountr = 0;
-        Array.Clear(OneStrikeTabler);
-        OneStrikeCount = 0;
-        Array.Clear(OneStrikeTable);
-
-        foreach (var o in StrikingChild)
-        {
-            if (!IsPinName(o.Name, exact: true)) continue;
-            var q = o.Transform.Rotation;
-            if (q.X < -0.05f || q.X > 0.05f || q.Z < -0.05f || q.Z > 0.05f)
-            {
-                int n = PinIndex(o.Name);
-                if (n >= 0 && n <= 9)
-                {
-                    OneStrikeTable[n] = true;
-                    OneStrikeCount++;
-                }
-            }
-        }
-
+        CountKnockedPins();
         int r = CaleToNextFrame();
         FrameScoreToStringA();
         CaleScore();
@@ -87,6 +68,30 @@ public sealed partial class MainGameScript
         PinspottingMoveToUp();
         ChangeCircleStatus();
         CheckStrikeStep = 1003;
+    }
+
+    /// <summary>A pin is knocked when its world rotation tilts it about a horizontal axis (upright: x = z = 0).</summary>
+    internal void CountKnockedPins()
+    {
+        OneStrikeCountr = 0;
+        Array.Clear(OneStrikeTabler);
+        OneStrikeCount = 0;
+        Array.Clear(OneStrikeTable);
+
+        foreach (var o in StrikingChild)
+        {
+            if (!IsPinName(o.Name, exact: true)) continue;
+            var q = o.Transform.Rotation;
+            if (q.X < -0.05f || q.X > 0.05f || q.Z < -0.05f || q.Z > 0.05f)
+            {
+                int n = PinIndex(o.Name);
+                if (n >= 0 && n <= 9)
+                {
+                    OneStrikeTable[n] = true;
+                    OneStrikeCount++;
+                }
+            }
+        }
     }
 
     internal void PinspottingMoveToUp()
