@@ -9,6 +9,10 @@ public abstract partial class Collider : Component
     /// <summary>A trigger never pushes anything; it reports bodies that enter it.</summary>
     public bool IsTrigger;
     public Vector3 Center;
+
+    internal override void OnAttached() => GameObject.Engine?.Physics.MarkDirty(GameObject);
+    internal override void OnDetached() => GameObject.Engine?.Physics.Forget(GameObject);
+    internal override void OnActiveChanged(bool active) => GameObject.Engine?.Physics.MarkDirty(GameObject);
 }
 
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
@@ -25,5 +29,6 @@ public sealed class Collision
 
     public GameObject GameObject { get; }
     public Collider? Collider { get; }
+    /// <summary>Contact normals point towards the object that receives the callback.</summary>
     public IReadOnlyList<ContactPoint> Contacts { get; }
 }

@@ -1,3 +1,9 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Scene;
 
@@ -6,18 +12,410 @@ namespace PinTrail.Platform.Physics;
 /// <summary>The rigid-body world of one engine.</summary>
 public sealed partial class PhysicsWorld
 {
+    /// <summary>A predicted contact further apart than this is not a touch.</summary>
+    private const float TouchEpsilon = 0.01f;
+
     private readonly Engine _engine;
     private readonly GameLog _log;
+    private readonly World _world;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly Dictionary<GameObject, PhysicsBody> _byObject = new();
+    private readonly Dictionary<ulong, (Collider Collider, PhysicsBody Body)> _shapes = new();
+    private readonly List<GameObject> _dirty = new();
+    private readonly HashSet<GameObject> _dirtySet = new();
+    private int _nextOrder;
+
+    // Triggers: overlaps recorded by the broad-phase filter during the step, diffed against the step before.
+    private readonly List<(Collider Trigger, PhysicsBody Body)> _overlaps = new();
+    private HashSet<(ulong Shape, ulong Body)> _overlapPrev = new();
+    private HashSet<(ulong Shape, ulong Body)> _overlapNow = new();
+    private readonly List<(Collider Trigger, PhysicsBody Body, ulong Shape)> _previousOverlaps = new();
+    private List<(Collider Trigger, PhysicsBody Body, ulong Shape)> _currentOverlaps = new();
+
+    // Collisions: shape pairs that began colliding, those that touch, and touching counts per body pair.
+    private readonly List<(ulong A, ulong B)> _pendingTouch = new();
+    private readonly HashSet<(ulong A, ulong B)> _touching = new();
+    private readonly Dictionary<(ulong, ulong), int> _touchCount = new();
+
+    private readonly List<PendingEvent> _events = new();
 
     internal PhysicsWorld(Engine engine, GameLog log)
     {
         _engine = engine;
         _log = log;
+        _world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = 4,
+            SolverIterations = (8, 4),
+            Gravity = new Vector3(0, -98.1f, 0).ToJitter(),
+            AllowDeactivation = true,
+        };
+        _world.BroadPhaseFilter = new TriggerFilter(this);
     }
 
+    /// <summary>World units (decimetres) per second squared.</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToNumerics();
+        set => _world.Gravity = value.ToJitter();
+    }
+
+    /// <summary>Bodies in the world, static ones included.</summary>
+    public int BodyCount => _bodies.Count;
+
+    internal bool InStep { get; private set; }
+
+    // ---- bodies ----
+
+    internal void MarkDirty(GameObject go)
+    {
+        if (_dirtySet.Add(go)) _dirty.Add(go);
+    }
+
+    /// <summary>The object is being destroyed: its body leaves now, or right after the step if one runs.</summary>
+    internal void Forget(GameObject go)
+    {
+        MarkDirty(go);
+        if (!InStep) Flush(go);
+    }
+
+    /// <summary>Brings the body of one object up to date with its components, if it was marked.</summary>
+    internal void Flush(GameObject go)
+    {
+        if (InStep || !_dirtySet.Remove(go)) return;
+        _dirty.Remove(go);
+        Rebuild(go);
+    }
+
+    private void FlushAll()
+    {
+        if (_dirty.Count == 0) return;
+        var batch = _dirty.ToArray();
+        _dirty.Clear();
+        _dirtySet.Clear();
+        foreach (var go in batch) Rebuild(go);
+    }
+
+    private void Rebuild(GameObject go)
+    {
+        Rigidbody? rb = null;
+        var colliders = new List<Collider>();
+        bool alive = !go.IsDestroyed && go.Engine == _engine && go.ActiveInHierarchy;
+        if (alive)
+            foreach (var c in go.Components)
+            {
+                if (c.Destroyed) continue;
+                if (c is Rigidbody r) rb ??= r;
+                else if (c is Collider col) colliders.Add(col);
+            }
+        bool wanted = alive && (rb != null || colliders.Count > 0);
+
+        if (_byObject.TryGetValue(go, out var existing))
+        {
+            if (wanted && existing.Rigidbody == rb && SameColliders(existing.Colliders, colliders)) return;
+            RemoveBody(existing);
+        }
+        if (!wanted) return;
+
+        var body = new PhysicsBody(this, go, rb, colliders, _nextOrder++);
+        body.Create(_world);
+        foreach (var (shape, collider) in body.Shapes) _shapes[shape.ShapeId] = (collider, body);
+        _byObject[go] = body;
+        _bodies.Add(body);
+        body.Body.BeginCollide += a => OnBeginCollide(body, a);
+        body.Body.EndCollide += a => OnEndCollide(body, a);
+    }
+
+    private static bool SameColliders(List<Collider> a, List<Collider> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i] != b[i]) return false;
+        return true;
+    }
+
+    private void RemoveBody(PhysicsBody body)
+    {
+        _byObject.Remove(body.Owner);
+        _bodies.Remove(body);
+        ulong id = body.Body.RigidBodyId;
+        foreach (var (shape, _) in body.Shapes) _shapes.Remove(shape.ShapeId);
+        _currentOverlaps.RemoveAll(o => o.Body == body || o.Trigger.GameObject == body.Owner);
+        _overlapPrev.RemoveWhere(k => k.Body == id || IsShapeOf(body, k.Shape));
+        _pendingTouch.RemoveAll(k => IsShapeOf(body, k.A) || IsShapeOf(body, k.B));
+        _touching.RemoveWhere(k => IsShapeOf(body, k.A) || IsShapeOf(body, k.B));
+        var stale = new List<(ulong, ulong)>();
+        foreach (var key in _touchCount.Keys)
+            if (key.Item1 == id || key.Item2 == id) stale.Add(key);
+        foreach (var key in stale) _touchCount.Remove(key);
+        _events.RemoveAll(e => e.A == body || e.B == body);
+        body.Destroy(_world);
+    }
+
+    private static bool IsShapeOf(PhysicsBody body, ulong shapeId)
+    {
+        foreach (var (shape, _) in body.Shapes)
+            if (shape.ShapeId == shapeId) return true;
+        return false;
+    }
+
+    // ---- the step ----
+
     /// <summary>One fixed step of length h.</summary>
-    internal void Step(float h) { }
+    internal void Step(float h)
+    {
+        FlushAll();
+        foreach (var b in _bodies)
+            if (b.IsDynamic) b.Sync();
+
+        _overlaps.Clear();
+        InStep = true;
+        try
+        {
+            _world.Step(h, false);
+        }
+        finally
+        {
+            InStep = false;
+        }
+
+        foreach (var b in _bodies)
+            if (b.IsDynamic && !b.IsSleeping) b.WritePose();
+
+        DiffTriggers();
+        CheckPendingTouches();
+        FlushAll();
+    }
+
+    private void DiffTriggers()
+    {
+        _overlapNow.Clear();
+        _currentOverlaps.Clear();
+        foreach (var (trigger, body) in _overlaps)
+        {
+            var key = (ShapeOf(trigger, out _), body.Body.RigidBodyId);
+            if (!_overlapNow.Add(key)) continue;
+            _currentOverlaps.Add((trigger, body, key.Item1));
+            if (!_overlapPrev.Contains(key)) _events.Add(PendingEvent.Trigger(trigger, body));
+        }
+        // A sleeping body is not tested by the broad phase; it stays where it was.
+        foreach (var prev in _previousOverlaps)
+        {
+            var key = (prev.Shape, prev.Body.Body.RigidBodyId);
+            if (prev.Body.IsSleeping && _overlapPrev.Contains(key) && _overlapNow.Add(key)) _currentOverlaps.Add(prev);
+        }
+        (_overlapPrev, _overlapNow) = (_overlapNow, _overlapPrev);
+        _previousOverlaps.Clear();
+        _previousOverlaps.AddRange(_currentOverlaps);
+    }
+
+    private ulong ShapeOf(Collider trigger, out PhysicsBody? body)
+    {
+        body = null;
+        if (!_byObject.TryGetValue(trigger.GameObject, out var b)) return 0;
+        body = b;
+        foreach (var (shape, c) in b.Shapes)
+            if (c == trigger) return shape.ShapeId;
+        return 0;
+    }
+
+    private void RecordOverlap(RigidBodyShape trigger, RigidBodyShape other)
+    {
+        var otherBody = other.RigidBody;
+        if (otherBody is null || otherBody.MotionType != MotionType.Dynamic) return;
+        if (!_shapes.TryGetValue(trigger.ShapeId, out var t) || otherBody.Tag is not PhysicsBody body) return;
+        if (_shapes.TryGetValue(other.ShapeId, out var o) && o.Collider.IsTrigger) return;
+        var tb = trigger.RigidBody;
+        if (NarrowPhase.Overlap(trigger, other, tb.Orientation, otherBody.Orientation, tb.Position, otherBody.Position))
+            _overlaps.Add((t.Collider, body));
+    }
+
+    private bool IsTrigger(RigidBodyShape shape) => _shapes.TryGetValue(shape.ShapeId, out var s) && s.Collider.IsTrigger;
+
+    private sealed class TriggerFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            bool ta = owner.IsTrigger(a), tb = owner.IsTrigger(b);
+            if (!ta && !tb) return true;
+            if (ta && !tb) owner.RecordOverlap(a, b);
+            else if (tb && !ta) owner.RecordOverlap(b, a);
+            return false;
+        }
+    }
+
+    // ---- collisions ----
+
+    private void OnBeginCollide(PhysicsBody self, Arbiter arbiter)
+    {
+        // Both bodies hear of the pair; one of them handles it.
+        if (arbiter.Body1 != self.Body) return;
+        ref var data = ref arbiter.Handle.Data;
+        var key = (data.Key.Key1, data.Key.Key2);
+        if (!TryTouch(arbiter, key)) _pendingTouch.Add(key);
+    }
+
+    private void OnEndCollide(PhysicsBody self, Arbiter arbiter)
+    {
+        if (arbiter.Body1 != self.Body) return;
+        ref var data = ref arbiter.Handle.Data;
+        var key = (data.Key.Key1, data.Key.Key2);
+        _pendingTouch.Remove(key);
+        if (_touching.Remove(key))
+        {
+            var pair = BodyPair(arbiter.Body1, arbiter.Body2);
+            if (_touchCount.TryGetValue(pair, out int n))
+            {
+                if (n <= 1) _touchCount.Remove(pair);
+                else _touchCount[pair] = n - 1;
+            }
+        }
+    }
+
+    private void CheckPendingTouches()
+    {
+        for (int i = _pendingTouch.Count - 1; i >= 0; i--)
+        {
+            var key = _pendingTouch[i];
+            if (!_world.GetArbiter(key.A, key.B, out var arbiter))
+            {
+                _pendingTouch.RemoveAt(i);
+                continue;
+            }
+            if (TryTouch(arbiter, key)) _pendingTouch.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Copies the contacts of a shape pair that really touches; false for a contact only predicted.</summary>
+    private bool TryTouch(Arbiter arbiter, (ulong A, ulong B) key)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var b1 = arbiter.Body1;
+        var b2 = arbiter.Body2;
+        var contacts = new List<ContactPoint>(4);
+        bool touching = false;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((data.UsageMask & (1u << i)) == 0) continue;
+            ref var c = ref ContactAt(ref data, i);
+            var p1 = (b1.Position + c.RelativePosition1).ToNumerics();
+            var p2 = (b2.Position + c.RelativePosition2).ToNumerics();
+            var n = c.Normal.ToNumerics();
+            float separation = Vector3.Dot(p2 - p1, n);
+            if (separation <= TouchEpsilon) touching = true;
+            // Normal from body 1 towards body 2, as Jitter2 stores it.
+            contacts.Add(new ContactPoint((p1 + p2) * 0.5f, n, separation));
+        }
+        if (!touching) return false;
+        if (!_touching.Add(key)) return true;
+        var pair = BodyPair(b1, b2);
+        _touchCount.TryGetValue(pair, out int count);
+        _touchCount[pair] = count + 1;
+        if (count == 0 && b1.Tag is PhysicsBody a && b2.Tag is PhysicsBody b)
+        {
+            var ca = _shapes.TryGetValue(key.A, out var sa) && sa.Body == a ? sa.Collider : ColliderOf(a, key.B);
+            var cb = _shapes.TryGetValue(key.B, out var sb) && sb.Body == b ? sb.Collider : ColliderOf(b, key.A);
+            _events.Add(PendingEvent.Touch(a, ca, b, cb, contacts));
+        }
+        return true;
+    }
+
+    private Collider? ColliderOf(PhysicsBody body, ulong shapeId) =>
+        _shapes.TryGetValue(shapeId, out var s) && s.Body == body ? s.Collider : null;
+
+    private static (ulong, ulong) BodyPair(RigidBody a, RigidBody b) =>
+        a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
+
+    private static ref ContactData.Contact ContactAt(ref ContactData data, int i)
+    {
+        switch (i)
+        {
+            case 0: return ref data.Contact0;
+            case 1: return ref data.Contact1;
+            case 2: return ref data.Contact2;
+            default: return ref data.Contact3;
+        }
+    }
+
+    // ---- events ----
+
+    private readonly struct PendingEvent
+    {
+        public readonly PhysicsBody A;
+        public readonly PhysicsBody? B;
+        public readonly Collider? ColliderA;
+        public readonly Collider? ColliderB;
+        public readonly List<ContactPoint>? Contacts;
+        public readonly int Seq;
+
+        public PendingEvent(PendingEvent e, int seq)
+        {
+            this = e;
+            Seq = seq;
+        }
+
+        private PendingEvent(PhysicsBody a, Collider? ca, PhysicsBody? b, Collider? cb, List<ContactPoint>? contacts)
+        {
+            A = a;
+            ColliderA = ca;
+            B = b;
+            ColliderB = cb;
+            Contacts = contacts;
+        }
+
+        /// <summary>Body <paramref name="body"/> entered <paramref name="trigger"/>.</summary>
+        public static PendingEvent Trigger(Collider trigger, PhysicsBody body) => new(body, trigger, null, null, null);
+
+        public static PendingEvent Touch(PhysicsBody a, Collider? ca, PhysicsBody b, Collider? cb, List<ContactPoint> contacts) =>
+            new(a, ca, b, cb, contacts);
+    }
 
     /// <summary>Trigger-enter and collision-enter callbacks of the last step.</summary>
-    internal void DispatchEvents() { }
+    internal void DispatchEvents()
+    {
+        if (_events.Count == 0) return;
+        var batch = new PendingEvent[_events.Count];
+        for (int i = 0; i < batch.Length; i++) batch[i] = new PendingEvent(_events[i], i);
+        _events.Clear();
+        // Stable order whatever order the solver found them in.
+        Array.Sort(batch, (x, y) =>
+        {
+            int c = x.A.Order.CompareTo(y.A.Order);
+            if (c != 0) return c;
+            c = (x.B?.Order ?? -1).CompareTo(y.B?.Order ?? -1);
+            return c != 0 ? c : x.Seq.CompareTo(y.Seq);
+        });
+        foreach (var e in batch)
+        {
+            if (e.B is null)
+            {
+                if (e.ColliderA is { } trigger && trigger.GameObject.ActiveInHierarchy && !trigger.Destroyed)
+                    Send(e.A.Owner, b => b.OnTriggerEnter(trigger));
+                continue;
+            }
+            var toB = new List<ContactPoint>(e.Contacts!.Count);
+            var toA = new List<ContactPoint>(e.Contacts.Count);
+            foreach (var p in e.Contacts)
+            {
+                toB.Add(p);
+                toA.Add(p with { Normal = -p.Normal });
+            }
+            var owner = e.A.Owner;
+            var other = e.B.Owner;
+            var ca = e.ColliderA;
+            var cb = e.ColliderB;
+            Send(owner, b => b.OnCollisionEnter(new Collision(other, cb, toA)));
+            Send(other, b => b.OnCollisionEnter(new Collision(owner, ca, toB)));
+        }
+    }
+
+    private static void Send(GameObject target, Action<Behaviour> call)
+    {
+        if (target.IsDestroyed) return;
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && b.IsActiveAndEnabled) call(b);
+    }
 }

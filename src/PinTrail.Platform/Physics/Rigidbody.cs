@@ -16,6 +16,68 @@ public sealed partial class Rigidbody : Component
     public bool ContinuousDetection;
     public float Friction = 0.2f;
     public float Restitution = 0.1f;
+
+    // Kept while the object has no body (not yet in the world, or inactive).
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+
+    internal PhysicsBody? Body;
+
+    private PhysicsBody? LiveBody
+    {
+        get
+        {
+            if (GameObject?.Engine is { } engine) engine.Physics.Flush(GameObject);
+            return Body;
+        }
+    }
+
+    /// <summary>World velocity in units per second.</summary>
+    public Vector3 Velocity
+    {
+        get => LiveBody is { } b ? b.Velocity : _velocity;
+        set
+        {
+            _velocity = value;
+            if (LiveBody is { } b) b.Velocity = value;
+        }
+    }
+
+    /// <summary>World angular velocity in radians per second.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => LiveBody is { } b ? b.AngularVelocity : _angularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            if (LiveBody is { } b) b.AngularVelocity = value;
+        }
+    }
+
+    /// <summary>World position of the object's origin as physics sees it.</summary>
+    public Vector3 Position => LiveBody is { } b ? b.OriginPosition : Transform.Position;
+
+    /// <summary>True while the body rests and the solver leaves it alone.</summary>
+    public bool IsSleeping => LiveBody is { } b && b.IsSleeping;
+
+    /// <summary>The ordinary force mode: the velocity changes by f × step / mass at once.</summary>
+    public void AddForce(Vector3 force)
+    {
+        var h = GameTime.FixedStep;
+        Velocity += force * (h / Mass);
+    }
+
+    internal void Remember(Vector3 velocity, Vector3 angular)
+    {
+        _velocity = velocity;
+        _angularVelocity = angular;
+    }
+
+    internal (Vector3 Linear, Vector3 Angular) Remembered => (_velocity, _angularVelocity);
+
+    internal override void OnAttached() => GameObject.Engine?.Physics.MarkDirty(GameObject);
+    internal override void OnDetached() => GameObject.Engine?.Physics.Forget(GameObject);
+    internal override void OnActiveChanged(bool active) => GameObject.Engine?.Physics.MarkDirty(GameObject);
 }
 
 public sealed partial class BoxCollider : Collider

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using PinTrail.Platform.Scene;
+
+namespace PinTrail.Platform.Physics;
+
+/// <summary>One Jitter2 body of one object: a dynamic body with a <see cref="Rigidbody"/>, a static one otherwise.</summary>
+internal sealed class PhysicsBody
+{
+    private readonly PhysicsWorld _world;
+    private readonly Action<Transform> _moved;
+
+    public PhysicsBody(PhysicsWorld world, GameObject owner, Rigidbody? rigidbody, List<Collider> colliders, int order)
+    {
+        _world = world;
+        Owner = owner;
+        Rigidbody = rigidbody;
+        Colliders = colliders;
+        Order = order;
+        _moved = _ => Teleport();
+    }
+
+    public GameObject Owner { get; }
+    public Rigidbody? Rigidbody { get; }
+    public List<Collider> Colliders { get; }
+    /// <summary>Creation order, for a stable order of events.</summary>
+    public int Order { get; }
+    public bool IsDynamic => Rigidbody != null;
+    public RigidBody Body { get; private set; } = null!;
+    /// <summary>Centre of mass in the object's own frame: the body origin sits there, the object's origin does not.</summary>
+    public Vector3 CenterOfMass { get; private set; }
+    public List<(RigidBodyShape Shape, Collider Collider)> Shapes { get; } = new();
+
+    private float _mass;
+    private bool _gravity;
+
+    public void Create(Jitter2.World world)
+    {
+        Body = world.CreateRigidBody();
+        Body.Tag = this;
+        BuildShapes();
+        var t = Owner.Transform;
+        Body.Orientation = t.Rotation.ToJitter();
+        Body.Position = (t.Position + Vector3.Transform(CenterOfMass, t.Rotation)).ToJitter();
+        if (Rigidbody is { } rb)
+        {
+            _mass = rb.Mass;
+            Body.SetMassInertia(MathF.Max(rb.Mass, 1e-4f));
+            _gravity = rb.UseGravity;
+            Sync();
+            var (v, w) = rb.Remembered;
+            Body.Velocity = v.ToJitter();
+            Body.AngularVelocity = w.ToJitter();
+            rb.Body = this;
+        }
+        else
+        {
+            Body.MotionType = MotionType.Static;
+        }
+        t.Moved += _moved;
+    }
+
+    public void Destroy(Jitter2.World world)
+    {
+        Owner.Transform.Moved -= _moved;
+        if (Rigidbody is { } rb)
+        {
+            rb.Remember(Velocity, AngularVelocity);
+            if (rb.Body == this) rb.Body = null;
+        }
+        world.Remove(Body);
+    }
+
+    /// <summary>Copies the component's settings; they are plain fields and may change at any time.</summary>
+    public void Sync()
+    {
+        var rb = Rigidbody!;
+        if (rb.Mass != _mass && rb.Mass > 0)
+        {
+            _mass = rb.Mass;
+            Body.SetMassInertia(rb.Mass);
+        }
+        if (Body.AffectedByGravity != rb.UseGravity || _gravity != rb.UseGravity)
+        {
+            Body.AffectedByGravity = rb.UseGravity;
+            if (_gravity != rb.UseGravity) Body.SetActivationState(true);
+            _gravity = rb.UseGravity;
+        }
+        var damping = (Math.Clamp(rb.LinearDamping, 0f, 1f), Math.Clamp(rb.AngularDamping, 0f, 1f));
+        if (Body.Damping != damping) Body.Damping = damping;
+        if (Body.EnableCcd != rb.ContinuousDetection) Body.EnableCcd = rb.ContinuousDetection;
+        if (Body.Friction != rb.Friction) Body.Friction = MathF.Max(0f, rb.Friction);
+        if (Body.Restitution != rb.Restitution) Body.Restitution = Math.Clamp(rb.Restitution, 0f, 1f);
+    }
+
+    public Vector3 Velocity
+    {
+        get => Body.Velocity.ToNumerics();
+        set
+        {
+            Body.Velocity = value.ToJitter();
+            if (value != Vector3.Zero) Body.SetActivationState(true);
+        }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => Body.AngularVelocity.ToNumerics();
+        set
+        {
+            Body.AngularVelocity = value.ToJitter();
+            if (value != Vector3.Zero) Body.SetActivationState(true);
+        }
+    }
+
+    public Quaternion Rotation => Body.Orientation.ToNumerics();
+
+    public Vector3 OriginPosition => Body.Position.ToNumerics() - Vector3.Transform(CenterOfMass, Rotation);
+
+    public bool IsSleeping => !Body.IsActive;
+
+    /// <summary>Code moved the object or one of its parents: the body jumps there and keeps its velocity.</summary>
+    private void Teleport()
+    {
+        if (_world.InStep) return;
+        var t = Owner.Transform;
+        var rot = t.Rotation;
+        Body.Orientation = rot.ToJitter();
+        Body.Position = (t.Position + Vector3.Transform(CenterOfMass, rot)).ToJitter();
+    }
+
+    public void WritePose()
+    {
+        var rot = Rotation;
+        Owner.Transform.SetPoseFromPhysics(Body.Position.ToNumerics() - Vector3.Transform(CenterOfMass, rot), rot);
+    }
+
+    private void BuildShapes()
+    {
+        // Raw shapes in the object's frame first, so that the centre of mass of the solid ones can be found.
+        var raw = new List<(RigidBodyShape Shape, Vector3 Offset, Collider Collider)>();
+        foreach (var c in Colliders)
+        {
+            switch (c)
+            {
+                case BoxCollider box:
+                    raw.Add((new BoxShape(Abs(box.Size).ToJitter()), c.Center, c));
+                    break;
+                case SphereCollider sphere:
+                    raw.Add((new SphereShape(MathF.Max(sphere.Radius, 1e-4f)), c.Center, c));
+                    break;
+                case CapsuleCollider capsule:
+                    float r = MathF.Max(capsule.Radius, 1e-4f);
+                    raw.Add((new CapsuleShape(r, MathF.Max(capsule.Height - 2f * r, 0f)), c.Center, c));
+                    break;
+                case HullCollider hull when HullPoints(hull) is { Count: >= 4 } points:
+                    raw.Add((new PointCloudShape(points), Vector3.Zero, c));
+                    break;
+            }
+        }
+
+        var com = Vector3.Zero;
+        if (IsDynamic)
+        {
+            float total = 0;
+            var sum = Vector3.Zero;
+            foreach (var (shape, offset, collider) in raw)
+            {
+                if (collider.IsTrigger) continue;
+                shape.CalculateMassInertia(out _, out JVector c, out float m);
+                sum += (c.ToNumerics() + offset) * m;
+                total += m;
+            }
+            if (total > 0) com = sum / total;
+        }
+        CenterOfMass = com;
+
+        var shapes = new List<RigidBodyShape>(raw.Count);
+        foreach (var (shape, offset, collider) in raw)
+        {
+            RigidBodyShape placed;
+            if (shape is PointCloudShape cloud)
+            {
+                cloud.Shift = (-com).ToJitter();
+                placed = cloud;
+            }
+            else
+            {
+                var d = offset - com;
+                placed = d == Vector3.Zero ? shape : new TransformedShape(shape, d.ToJitter());
+            }
+            shapes.Add(placed);
+            Shapes.Add((placed, collider));
+        }
+        if (shapes.Count > 0) Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Max(MathF.Abs(v.X), 1e-4f), MathF.Max(MathF.Abs(v.Y), 1e-4f), MathF.Max(MathF.Abs(v.Z), 1e-4f));
+
+    /// <summary>The profile revolved about the up axis, in the object's frame.</summary>
+    internal static List<JVector> HullPoints(HullCollider hull)
+    {
+        var points = new List<JVector>();
+        int segments = Math.Max(3, hull.Segments);
+        foreach (var p in hull.Profile)
+        {
+            float r = MathF.Abs(p.X);
+            if (r < 1e-5f)
+            {
+                points.Add((hull.Center + new Vector3(0, p.Y, 0)).ToJitter());
+                continue;
+            }
+            for (int s = 0; s < segments; s++)
+            {
+                float a = 2f * MathF.PI * s / segments;
+                points.Add((hull.Center + new Vector3(r * MathF.Cos(a), p.Y, r * MathF.Sin(a))).ToJitter());
+            }
+        }
+        return points;
+    }
+}
