@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Text.Json;
+using PinTrail.Classic;
+using PinTrail.Platform.Gui;
+using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Scene;
+
+namespace PinTrail.Autopilot;
+
+/// <summary>
+/// Plays the classic scene like a player would: clicks its start button, steers the ball towards the head pin by
+/// dragging sideways, and clicks the again button at the game-over screen. One JSON line per game on the output.
+/// </summary>
+public static class ClassicAutoplay
+{
+    public const string Scene = "MiniGame";
+
+    // Dragging turns the heading by (pixels × sensitivity × 0.5) / 3 degrees; a jump of 5 or more is dropped.
+    private const float MaxDragReading = 4.9f;
+    // Just right of the head pin, into the pocket.
+    private const float AimX = 0.5f;
+    private const int FrameLimitPerGame = 60 * 60 * 10;
+
+    public static int Run(HeadlessHost host, int games, TextWriter output)
+    {
+        int played = 0, completed = 0;
+        for (int g = 1; g <= games; g++)
+        {
+            var c = WaitForController(host);
+            if (c is null)
+            {
+                output.WriteLine(JsonSerializer.Serialize(new { game = g, error = "no classic controller in the scene" }));
+                return 1;
+            }
+            var result = PlayOne(host, c, g);
+            output.WriteLine(result.Json);
+            output.Flush();
+            played++;
+            if (result.Completed) completed++;
+            if (!result.Ended) return 1;
+            if (g < games && !ClickButton(host, "GuiTexture2D/Pb_Again", 1)) return 1;
+        }
+        output.WriteLine(JsonSerializer.Serialize(new { games = played, completed, fell = played - completed }));
+        return 0;
+    }
+
+    private static PlayerController? WaitForController(HeadlessHost host)
+    {
+        PlayerController? c = null;
+        host.RunUntil(() => (c = host.Engine.ComponentsOf<PlayerController>().FirstOrDefault()) is { RunStep: >= 1000 }, 120);
+        return c;
+    }
+
+    private sealed record Outcome(bool Ended, bool Completed, string Json);
+
+    private static Outcome PlayOne(HeadlessHost host, PlayerController c, int game)
+    {
+        var engine = host.Engine;
+        long startFrame = engine.Time.FrameCount;
+        ClickButton(host, "GuiTexture2D/Pb_Start", 0);
+        host.RunUntil(() => c.StartGameFlag == 2 || c.GameOverType != 0, 240);
+
+        var input = host.Input;
+        float sensitivity = engine.Input.MouseSensitivity;
+        float w = engine.Device.ScreenWidth, h = engine.Device.ScreenHeight;
+        if (c.GameOverType == 0) input.Press(w / 2, h * 0.8f);
+        int frames = 0;
+        while (c.GameOverType == 0 && frames++ < FrameLimitPerGame && !c.GameObject.IsDestroyed)
+        {
+            // Keep the pointer inside the screen: recentre it with a release and press when it nears an edge.
+            var ball = c.Transform.Position;
+            var velocity = c.GameObject.GetComponent<Platform.Physics.Rigidbody>()?.Velocity ?? default;
+            float wanted = Math.Clamp(-2.5f * (ball.X - AimAt(engine, ball)) - 3.4f * velocity.X, -15f, 15f);
+            float reading = Math.Clamp((wanted - c.Angel) * 6f, -MaxDragReading, MaxDragReading);
+            float dx = reading / sensitivity;
+            if (input.Position.X + dx < 20 || input.Position.X + dx > w - 20)
+            {
+                input.Release();
+                host.RunFrame();
+                input.Press(w / 2, h * 0.8f);
+                host.RunFrame();
+                continue;
+            }
+            input.MoveBy(dx, 0);
+            host.RunFrame();
+        }
+        if (input.Held) input.Release();
+        host.RunFrame();
+
+        bool ended = c.GameOverType != 0;
+        var rows = new List<int[]>();
+        for (int r = 0; r < c.RunFrameCount; r++) rows.Add([c.RunPinOneCount[r, 0], c.RunPinOneCount[r, 1]]);
+        var json = JsonSerializer.Serialize(new
+        {
+            game,
+            scene = Scene,
+            ending = c.GameOverType switch { 1 => "completed", 2 => "fell", _ => "timeout" },
+            score = c.ScoreTotal,
+            rows = c.RunFrameCount,
+            pins = rows,
+            pickups = c.count,
+            pickupsTotal = c.numberOfGameObjects,
+            seconds = Math.Round((engine.Time.FrameCount - startFrame) * host.FrameTime, 2),
+        });
+        return new Outcome(ended, c.GameOverType == 1, json);
+    }
+
+    /// <summary>The middle of the standing pins of the rack ahead, just right of it; the pocket for a full rack.</summary>
+    private static float AimAt(Engine engine, System.Numerics.Vector3 ball)
+    {
+        GameObject? ahead = null;
+        foreach (var go in engine.Objects)
+        {
+            if (go.Transform.Parent != null || !go.Name.StartsWith("BowlingGroup") || go.IsDestroyed) continue;
+            float z = go.Transform.Position.Z;
+            if (z > ball.Z - 2 && (ahead is null || z < ahead.Transform.Position.Z)) ahead = go;
+        }
+        if (ahead is null) return AimX;
+        float sum = 0;
+        int n = 0;
+        foreach (var t in ahead.Transform.Children)
+        {
+            // lifted pins hang 8 units up
+            if (!t.GameObject.Name.StartsWith('B') || t.Position.Y > ahead.Transform.Position.Y + 4) continue;
+            sum += t.Position.X;
+            n++;
+        }
+        return n is 0 or 10 ? ahead.Transform.Position.X + AimX : sum / n;
+    }
+
+    /// <summary>Clicks the GUI button that draws <paramref name="picture"/>, or the button at <paramref name="order"/> in the pass.</summary>
+    private static bool ClickButton(HeadlessHost host, string picture, int order)
+    {
+        for (int tries = 0; tries < 120; tries++)
+        {
+            var buttons = host.Gui.Where(g => g.Kind == GuiCommandKind.Button).ToList();
+            var hit = buttons.FirstOrDefault(b => b.Background?.Name == picture);
+            if (hit == default && buttons.Count > order) hit = buttons[order];
+            if (hit != default)
+            {
+                var r = hit.Rect;
+                host.Input.Press(r.X + r.Width / 2, r.Y + r.Height / 2);
+                host.RunFrame();
+                host.Input.Release();
+                host.RunFrame();
+                return true;
+            }
+            host.RunFrame();
+        }
+        return false;
+    }
+}
