@@ -190,6 +190,7 @@ public static class CommandLine
                 return ExitBadSetup;
             }
             var host = new HeadlessHost(engine, 1f / 60f);
+            if (o.Autoplay && o.Scene == PinTrail.Autopilot.ClassicAutoplay.Scene) return PinTrail.Autopilot.ClassicAutoplay.Run(host, o.Games, Console.Out);
             if (o.Autoplay) return RunAutoplay(host, o.Games, options.Seed, stderr);
             host.Run(o.Frames ?? long.MaxValue);
             return 0;
