@@ -63,7 +63,7 @@ public static class ClassicAutoplay
         var input = host.Input;
         float sensitivity = engine.Input.MouseSensitivity;
         float w = engine.Device.ScreenWidth, h = engine.Device.ScreenHeight;
-        if (c.GameOverType == 0) input.Press(w / 2, h * 0.8f);
+        if (c.GameOverType == 0) PressAt(host, w / 2, h * 0.8f);
         int frames = 0;
         while (c.GameOverType == 0 && frames++ < FrameLimitPerGame && !c.GameObject.IsDestroyed)
         {
@@ -77,8 +77,7 @@ public static class ClassicAutoplay
             {
                 input.Release();
                 host.RunFrame();
-                input.Press(w / 2, h * 0.8f);
-                host.RunFrame();
+                PressAt(host, w / 2, h * 0.8f);
                 continue;
             }
             input.MoveBy(dx, 0);
@@ -103,6 +102,15 @@ public static class ClassicAutoplay
             seconds = Math.Round((engine.Time.FrameCount - startFrame) * host.FrameTime, 2),
         });
         return new Outcome(ended, c.GameOverType == 1, json);
+    }
+
+    /// <summary>Moves there first and presses a frame later, so the press itself carries no pointer motion.</summary>
+    private static void PressAt(HeadlessHost host, float x, float y)
+    {
+        host.Input.MoveTo(x, y);
+        host.RunFrame();
+        host.Input.Press(x, y);
+        host.RunFrame();
     }
 
     /// <summary>The middle of the standing pins of the rack ahead, just right of it; the pocket for a full rack.</summary>
