@@ -62,7 +62,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Bodies in the world, static ones included.</summary>
-    public int BodyCount => _bodies.Count;
+    public int BodyCount
+    {
+        get
+        {
+            if (!InStep) FlushAll();
+            return _bodies.Count;
+        }
+    }
 
     internal bool InStep { get; private set; }
 
@@ -76,8 +83,14 @@ public sealed partial class PhysicsWorld
     /// <summary>The object is being destroyed: its body leaves now, or right after the step if one runs.</summary>
     internal void Forget(GameObject go)
     {
-        MarkDirty(go);
-        if (!InStep) Flush(go);
+        if (InStep)
+        {
+            // Rebuilt after the step, when the object already counts as destroyed.
+            MarkDirty(go);
+            return;
+        }
+        if (_dirtySet.Remove(go)) _dirty.Remove(go);
+        if (_byObject.TryGetValue(go, out var body)) RemoveBody(body);
     }
 
     /// <summary>Brings the body of one object up to date with its components, if it was marked.</summary>
@@ -181,7 +194,7 @@ public sealed partial class PhysicsWorld
         }
 
         foreach (var b in _bodies)
-            if (b.IsDynamic && !b.IsSleeping) b.WritePose();
+            if (b.IsDynamic) b.WritePose();
 
         DiffTriggers();
         CheckPendingTouches();
@@ -262,7 +275,8 @@ public sealed partial class PhysicsWorld
         if (arbiter.Body1 != self.Body) return;
         ref var data = ref arbiter.Handle.Data;
         var key = (data.Key.Key1, data.Key.Key2);
-        _pendingTouch.Remove(key);
+        // A fast body may hit and leave within one step: the solver's impulse still shows the touch.
+        if (_pendingTouch.Remove(key)) TryTouch(arbiter, key);
         if (_touching.Remove(key))
         {
             var pair = BodyPair(arbiter.Body1, arbiter.Body2);
@@ -298,8 +312,11 @@ public sealed partial class PhysicsWorld
         bool touching = false;
         for (int i = 0; i < 4; i++)
         {
-            if ((data.UsageMask & (1u << i)) == 0) continue;
+            bool valid = (data.UsageMask & (1u << i)) != 0;
+            bool solved = (data.UsageMask & (0x10u << i)) != 0;
+            if (!valid && !solved) continue;
             ref var c = ref ContactAt(ref data, i);
+            if (solved && c.Impulse > 0f) touching = true;
             var p1 = (b1.Position + c.RelativePosition1).ToNumerics();
             var p2 = (b2.Position + c.RelativePosition2).ToNumerics();
             var n = c.Normal.ToNumerics();

@@ -1,0 +1,11 @@
+using PinTrail.Bench;
+
+var which = args.Length > 0 ? args[0] : "";
+switch (which)
+{
+    case "physics":
+        return PhysicsBench.Run(args[1..]);
+    default:
+        Console.Error.WriteLine("usage: PinTrail.Bench physics");
+        return 2;
+}
