@@ -70,7 +70,9 @@ public static class GameSetup
             Renderer = renderer,
             MouseSensitivity = o.MouseSensitivity,
         });
-        engine.SetService(new MobileAds(log.Write));
+        var ads = new MobileAds(device, engine.Resources, adsEnabled: true, loadLatencySeconds: 0.3f);
+        engine.SetService(ads);
+        engine.Overlays.Add(ads);
         return engine;
     }
 }

@@ -1,19 +1,57 @@
+using PinTrail.Platform.Device;
+using PinTrail.Platform.Gui;
+using PinTrail.Platform.Input;
+using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Scene;
+
 namespace PinTrail.Platform.Ads;
 
 /// <summary>
 /// Desktop stand-in for a mobile advertising SDK's entry point. It serves house ads from the game's own files; there
-/// is no ad network behind it.
+/// is no ad network behind it. Loads finish after a simulated latency and every event is raised from
+/// <see cref="Update"/>, that is on the engine's main thread. As an overlay it draws shown ads over the game and
+/// takes the pointer while a full-screen ad is up.
 /// </summary>
-public sealed partial class MobileAds
+public sealed partial class MobileAds : IOverlay
 {
-    private readonly Action<string> _log;
+    private static MobileAds? _instance;
 
-    public MobileAds(Action<string> log) => _log = log;
+    private readonly DeviceContext _device;
+    private readonly Resources? _resources;
+    private readonly List<PendingLoad> _loads = new();
+    private readonly List<(AdObject Ad, Action Raise)> _events = new();
+    private readonly List<BannerView> _banners = new();
+    private readonly List<string> _journal = new();
 
+    public MobileAds(DeviceContext device, Resources? resources = null, bool adsEnabled = true, float loadLatencySeconds = 0.3f)
+    {
+        _device = device;
+        _resources = resources;
+        AdsEnabled = adsEnabled;
+        LoadLatency = MathF.Max(0f, loadLatencySeconds);
+    }
+
+    /// <summary>The SDK that was initialised last; new ad objects are served by it.</summary>
+    public static MobileAds? Instance => Volatile.Read(ref _instance);
+
+    public bool AdsEnabled { get; }
+    /// <summary>Seconds of frame time from a load to its loaded or failed event.</summary>
+    public float LoadLatency { get; }
     public bool Initialized { get; private set; }
     public string? AppId { get; private set; }
     public bool PauseOnBackground { get; private set; }
     public int InitializeCalls { get; private set; }
+
+    /// <summary>Creates, loads, shows and destroys in the order they happened (hides are left out: they repeat).</summary>
+    public IReadOnlyList<string> Journal => _journal;
+    /// <summary>Banners not yet destroyed.</summary>
+    public IReadOnlyList<BannerView> Banners => _banners;
+    /// <summary>The full-screen ad up on the screen, if any.</summary>
+    public FullScreenAd? Cover { get; private set; }
+
+    internal float PixelsPerDp => _device.Dpi / 160f;
+    internal float ScreenWidth => _device.ScreenWidth;
+    internal float ScreenHeight => _device.ScreenHeight;
 
     /// <summary>An iOS-only option of the real SDK; kept so that callers read the same.</summary>
     public void SetiOSAppPauseOnBackground(bool pause) => PauseOnBackground = pause;
@@ -23,5 +61,118 @@ public sealed partial class MobileAds
         InitializeCalls++;
         AppId = appId;
         Initialized = true;
+        Volatile.Write(ref _instance, this);
+    }
+
+    // ---- what the ad objects ask of the SDK ----
+
+    internal void Note(string entry) => _journal.Add(entry);
+
+    internal void Track(BannerView banner) => _banners.Add(banner);
+
+    internal void Forget(AdObject ad)
+    {
+        if (ad is BannerView b) _banners.Remove(b);
+        _loads.RemoveAll(l => l.Ad == ad);
+    }
+
+    internal void StartLoad(AdObject ad)
+    {
+        _loads.RemoveAll(l => l.Ad == ad);
+        string? error = !AdsEnabled ? "Ads are switched off in the settings"
+            : string.IsNullOrEmpty(ad.UnitId) ? "No ad unit identifier"
+            : null;
+        _loads.Add(new PendingLoad(ad, LoadLatency, error));
+    }
+
+    internal void Post(AdObject ad, Action raise) => _events.Add((ad, raise));
+
+    internal void PutUp(FullScreenAd ad)
+    {
+        Cover = ad;
+        Post(ad, ad.RaiseOpening);
+    }
+
+    internal void TakeDown(FullScreenAd ad, bool raiseClosed)
+    {
+        if (Cover != ad) return;
+        Cover = null;
+        if (raiseClosed) Post(ad, ad.RaiseClosed);
+    }
+
+    // ---- overlay ----
+
+    public bool HandleInput(InputState input)
+    {
+        if (Cover is not { } ad) return ClickBanner(input);
+        if (input.PointerWentUp)
+        {
+            if (CloseRect().Contains(input.PointerPosition))
+            {
+                Note($"{ad.Kind} close {ad.UnitId}");
+                TakeDown(ad, raiseClosed: true);
+            }
+            else if (!CloseRect().Contains(input.PressPosition))
+                Post(ad, ad.RaiseLeavingApplication);
+        }
+        // the game underneath sees nothing of the pointer while the ad is up
+        return true;
+    }
+
+    private bool ClickBanner(InputState input)
+    {
+        if (!input.PointerWentUp) return false;
+        for (int i = _banners.Count - 1; i >= 0; i--)
+        {
+            var b = _banners[i];
+            var r = b.ScreenRect();
+            if (!b.OnScreen || !r.Contains(input.PointerPosition) || !r.Contains(input.PressPosition)) continue;
+            Note($"{b.Kind} click {b.UnitId}");
+            Post(b, b.RaiseClicked);
+            return true;
+        }
+        return false;
+    }
+
+    public void Update(float dt)
+    {
+        for (int i = 0; i < _loads.Count; i++)
+        {
+            var load = _loads[i];
+            // the frame a load starts in does not count towards its latency
+            if (load.Fresh) load.Fresh = false;
+            else load.Remaining -= dt;
+            if (load.Remaining > 0) continue;
+            _loads.RemoveAt(i--);
+            load.Ad.CompleteLoad(load.Error);
+        }
+        if (_events.Count == 0) return;
+        // handlers may call back into the SDK; what they cause is raised next frame
+        var batch = _events.ToArray();
+        _events.Clear();
+        foreach (var (ad, raise) in batch)
+            if (!ad.IsDestroyed) raise();
+    }
+
+    public void Draw(List<GuiCommand> into)
+    {
+        foreach (var b in _banners)
+            if (b.OnScreen) DrawBanner(b, into);
+        if (Cover is { } ad) DrawCover(ad, into);
+    }
+
+    /// <summary>The close control of a full-screen ad, in the game screen's top-right corner.</summary>
+    public Rect CloseRect()
+    {
+        float size = 40f * PixelsPerDp, margin = 12f * PixelsPerDp;
+        return new Rect(ScreenWidth - size - margin, margin, size, size);
+    }
+
+    private sealed class PendingLoad(AdObject ad, float remaining, string? error)
+    {
+        public AdObject Ad { get; } = ad;
+        public float Remaining { get; set; } = remaining;
+        public string? Error { get; } = error;
+        public bool Fresh { get; set; } = true;
     }
 }

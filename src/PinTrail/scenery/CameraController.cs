@@ -3,17 +3,14 @@ using PinTrail.Platform.Scene;
 
 namespace PinTrail.Scenery;
 
-/// <summary>Keeps its object at a fixed offset from a player object, after everything else has moved.</summary>
+/// <summary>Keeps its object at a fixed offset from the player, after all other per-frame work.</summary>
 public sealed class CameraController : Behaviour
 {
     public GameObject? player;
-    private Vector3 offset;
+    internal Vector3 offset;
 
-    public override void Start()
-    {
-        // The offset is the object's own start position, not taken relative to the player.
-        offset = Transform.Position;
-    }
+    // The offset is the camera's own start position, not taken relative to the player.
+    public override void Start() => offset = Transform.Position;
 
     public override void LateUpdate()
     {

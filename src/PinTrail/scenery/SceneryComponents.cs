@@ -6,6 +6,11 @@ public static class SceneryComponents
 {
     public static void Register(ComponentRegistry registry)
     {
-        registry.Register<CameraController>();
+        registry.Register<AutoFreeRotateScript>()
+            .Register<AutoMoveScript>()
+            .Register<AutoMoveSyncScript>()
+            .Register<AutoRotateScript>()
+            .Register<Rotator>()
+            .Register<CameraController>();
     }
 }

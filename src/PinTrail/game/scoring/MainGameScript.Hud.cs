@@ -1,19 +1,162 @@
+using PinTrail.Platform.Gui;
+using PinTrail.Platform.Rendering;
+
 namespace PinTrail.Game;
 
-// The in-game HUD, drawn on every GUI pass.
+// The in-game HUD, drawn on every GUI pass. Geometry is authored for a 1920-wide screen and scaled by ScaleRateX.
 public sealed partial class MainGameScript
 {
-    internal void InitGuiSwipeToStart() { }
-    internal void InitGuiPanel() { }
-    internal void InitGuiCirclePanel() { }
-    internal void InitGuiTurkey() { }
-    internal void ChangeCircleStatus() { }
-    internal void ShowUI() { }
-    internal void ShowGuiCirclePanel() { }
-    internal void ShowGuiTurkey() { }
+    private static readonly Color ScoreTextColor = new(0.75f, 0.75f, 0.75f, 1f);
+
+    // Pin diagram offsets (dx, dy) per pin number − 1: head pin at the bottom, back row at the top.
+    private static readonly int[] CircleDx = [0, -15, 15, -30, 0, 30, -45, -15, 15, 45];
+    private static readonly int[] CircleDy = [0, -26, -26, -52, -52, -52, -78, -78, -78, -78];
+
+    private float ScreenW => Engine.Device.ScreenWidth;
+    private float ScreenH => Engine.Device.ScreenHeight;
+    private float BoardHeight => ScreenW / 580f * 80f;
+
+    private Texture? LoadPicture(string path) => Engine.Resources.Load<Texture>(path);
+
+    internal void InitGuiSwipeToStart()
+    {
+        // Early players are taught to steer; later ones only to start.
+        bool chinese = Langauge == "Chinese";
+        string path = RecordTotal[0] > 2
+            ? chinese ? "GuiTexture2D/Text_SwipeToStartZh" : "GuiTexture2D/Text_SwipeToStart"
+            : chinese ? "GuiTexture2D/Text_SwipeToControlZh" : "GuiTexture2D/Text_SwipeToControl";
+        gsSwipeToStart.Normal.Background = LoadPicture(path);
+        SwipeToStartWidth = 0.7f * ScreenW;
+        SwipeToStartHeight = SwipeToStartWidth * 256f / 1024f;
+        SwipeToStartStartX = 0.5f * ScreenW - 0.5f * SwipeToStartWidth;
+        SwipeToStartStartY = 0.6f * ScreenH;
+    }
+
+    internal void InitGuiPanel()
+    {
+        float w = ScreenW, b = BoardHeight, c = 160f * ScaleRateX;
+        GuiScoreBoardStartX = 0;
+        GuiScoreBoardStartY = 0;
+        GuiScoreBoardWidth = w;
+        GuiScoreBoardHeight = b;
+        myGUI_ScoreBoard = LoadPicture("GuiTexture2D/ScoreBoard");
+        gsScoreBoard.Normal.Background = myGUI_ScoreBoard;
+
+        for (int i = 0; i <= 12; i++)
+        {
+            // The tenth frame's three balls sit half a column apart inside the tenth column.
+            float col = i == 10 ? 9.5f : i == 11 ? 10f : i;
+            GuiScoreTextA0StartX[i] = c * col + 0.009f * w;
+            GuiScoreTextA0StartY[i] = 0.32f * b;
+            GuiScoreTextA1StartX[i] = c * i + 0.05f * w;
+            GuiScoreTextA1StartY[i] = 0.32f * b;
+            GuiScoreTextBStartX[i] = c * i + 0.006f * w;
+            GuiScoreTextBStartY[i] = 0.62f * b;
+        }
+        GuiScoreTextTotalStartX = c * 10.55f + 0.019f * w;
+        GuiScoreTextTotalStartY = 0.475f * b;
+
+        ScoreTextA0Font = TextStyle(72);
+        ScoreTextBFont = TextStyle(78);
+        ScoreTextTotalFont = TextStyle(90);
+    }
+
+    private GuiStyle TextStyle(int referenceSize) => new()
+    {
+        FontSize = (int)(referenceSize * ScaleRateX),
+        Normal = { TextColor = ScoreTextColor },
+    };
+
+    internal void InitGuiCirclePanel()
+    {
+        float b = BoardHeight;
+        GuiCircleWidth = 256f * 0.25f * ScaleRateX;
+        GuiCircleHeight = 256f * 0.25f * ScaleRateX;
+        var initial = LoadPicture("GuiTexture2D/Circle0");
+        for (int i = 0; i < 10; i++)
+        {
+            GuiCircleStartX[i] = 0.09f * ScreenW + 3f * ScaleRateX * CircleDx[i];
+            GuiCircleStartY[i] = 260f * ScaleRateX + b + 3f * ScaleRateX * CircleDy[i];
+            myGUI_Circle[i] = initial;
+            gsCircle[i].Normal.Background = initial;
+        }
+    }
+
+    internal void InitGuiTurkey()
+    {
+        GuiTurkeyStartX = 0.21f * ScreenW;
+        GuiTurkeyStartY = ScreenW / 580f * 90f;
+        GuiTurkeyWidth = 256f * 1.2f * ScaleRateX;
+        GuiTurkeyHeight = 256f * 1.2f * ScaleRateX;
+        gsTurkey.Normal.Background = LoadPicture("GuiTexture2D/Turkey");
+    }
+
+    /// <summary>Circle0 for a pin the last ball knocked down, Circle1 for a standing pin.</summary>
+    internal void ChangeCircleStatus()
+    {
+        var down = LoadPicture("GuiTexture2D/Circle0");
+        var up = LoadPicture("GuiTexture2D/Circle1");
+        for (int i = 0; i < 10; i++)
+        {
+            myGUI_Circle[i] = OneStrikeTable[i] ? down : up;
+            gsCircle[i].Normal.Background = myGUI_Circle[i];
+        }
+    }
+
+    internal void ShowUI()
+    {
+        var gui = Engine.Gui;
+        if (MainPage == 1 || SwipeToStartShowTime > 0)
+            gui.Label(new Rect(SwipeToStartStartX, SwipeToStartStartY, SwipeToStartWidth, SwipeToStartHeight), "", gsSwipeToStart);
+        if (MainPage != 10) return;
+
+        gui.Label(new Rect(GuiScoreBoardStartX, GuiScoreBoardStartY, GuiScoreBoardWidth, GuiScoreBoardHeight), "", gsScoreBoard);
+        for (int i = 0; i <= RunFrameCount; i++)
+        {
+            gui.Label(new Rect(GuiScoreTextA0StartX[i], GuiScoreTextA0StartY[i], 100, 150), RunPinOneScoreAString[i, 0], ScoreTextA0Font);
+            gui.Label(new Rect(GuiScoreTextA1StartX[i], GuiScoreTextA1StartY[i], 100, 150), RunPinOneScoreAString[i, 1], ScoreTextA0Font);
+            if (i <= 9)
+                gui.Label(new Rect(GuiScoreTextBStartX[i], GuiScoreTextBStartY[i], 100, 150), ScoreTableString[i], ScoreTextBFont);
+        }
+        gui.Label(new Rect(GuiScoreTextTotalStartX, GuiScoreTextTotalStartY, 100, 150), ScoreTotalString, ScoreTextTotalFont);
+    }
+
+    internal void ShowGuiCirclePanel()
+    {
+        for (int i = 0; i < 10; i++)
+            Engine.Gui.Label(new Rect(GuiCircleStartX[i], GuiCircleStartY[i], GuiCircleWidth, GuiCircleHeight), "", gsCircle[i]);
+    }
+
+    internal void ShowGuiTurkey()
+    {
+        if (ShowTurkeyTime > 0 && ShowTurkeyOnTime > 0)
+            Engine.Gui.Label(new Rect(GuiTurkeyStartX, GuiTurkeyStartY, GuiTurkeyWidth, GuiTurkeyHeight), "", gsTurkey);
+    }
 
     public override void OnGUI()
     {
+        var gui = Engine.Gui;
+        gui.Skin = skin;
+
+        if (MainPage != 10 && MyAdsLoadFlag)
+        {
+            float w = texture2DWeb?.Width ?? 0, h = texture2DWeb?.Height ?? 0;
+            var tile = new Rect(0.5f * ScreenW - DevScale * w * 0.5f, 0, DevScale * w, DevScale * h);
+            if (gui.Button(tile, "", gs99))
+            {
+                Engine.Log.Write("Loadurl");
+                RunStepTime = 0.5f;
+                SelFunction = 90;
+                return;
+            }
+        }
+
         CheckMouseKey();
+        ShowUI();
+        if (MainPage == 10)
+        {
+            ShowGuiCirclePanel();
+            ShowGuiTurkey();
+        }
     }
 }

@@ -3,9 +3,81 @@ namespace PinTrail.Game;
 // Sound setting, streaks and records in the preferences store.
 public sealed partial class MainGameScript
 {
-    internal void ReadSetting() { }
-    internal void WriteSetting() { }
-    internal void ReadRecord() { }
-    internal void CheckTurkeyDoubleCount() { }
-    internal void WriteRecord() { }
+    // The store keeps the opposite sense: 0 = sound on, so a new device starts with sound.
+    internal void ReadSetting() => SelSound = Engine.Preferences.GetInt("SelSound") == 0;
+
+    internal void WriteSetting() => Engine.Preferences.SetInt("SelSound", SelSound ? 0 : 1);
+
+    internal void ReadRecord()
+    {
+        var prefs = Engine.Preferences;
+        for (int s = 0; s < AchiMonthMax; s++) RecordMonth[s] = prefs.GetInt(StrMonth[s]);
+        for (int s = 0; s < AchiTotalMax; s++) RecordTotal[s] = prefs.GetInt(StrTotal[s]);
+        RecordAtMonth = prefs.GetInt("RecordAtMonth");
+
+        // Only the month number counts: the same month a year later keeps the table.
+        int month = Engine.Device.Now.Month;
+        if (month != RecordAtMonth)
+        {
+            for (int s = 0; s < AchiMonthMax; s++)
+            {
+                RecordMonth[s] = 0;
+                prefs.SetInt(StrMonth[s], 0);
+            }
+            prefs.SetInt("RecordAtMonth", month);
+        }
+    }
+
+    /// <summary>Turkeys and doubles of the finished game, each run counted once, without overlap.</summary>
+    internal void CheckTurkeyDoubleCount()
+    {
+        OneTurkeyCount = 0;
+        OneDoubleCount = 0;
+        for (int i = 0; i < 10;)
+        {
+            if (IsStrikeRow(i) && IsStrikeRow(i + 1) && IsStrikeRow(i + 2))
+            {
+                OneTurkeyCount++;
+                i += 3;
+            }
+            else i++;
+        }
+        for (int i = 0; i < 11;)
+        {
+            if (IsStrikeRow(i) && IsStrikeRow(i + 1))
+            {
+                OneDoubleCount++;
+                i += 2;
+            }
+            else i++;
+        }
+        Engine.Log.Write($"CheckTurkeyDoubleCount {OneTurkeyCount} {OneDoubleCount}");
+    }
+
+    internal void WriteRecord()
+    {
+        WriteRecordTable(StrMonth, RecordMonth);
+        WriteRecordTable(StrTotal, RecordTotal);
+    }
+
+    private void WriteRecordTable(string[] keys, int[] values)
+    {
+        var prefs = Engine.Preferences;
+        void Store(int slot, int value)
+        {
+            values[slot] = value;
+            prefs.SetInt(keys[slot], value);
+        }
+
+        Store(0, values[0] + 1);
+        if (OneTurkeyCount > 0) Store(2, values[2] + OneTurkeyCount);
+        if (OneDoubleCount > 0) Store(3, values[3] + OneDoubleCount);
+        if (ScoreTotal == 300) Store(4, values[4] + 1);
+        // Slot 5 sits between the 300 and 200 games; it counts the games of 250 or more.
+        if (ScoreTotal >= 250) Store(5, values[5] + 1);
+        if (ScoreTotal >= 200) Store(6, values[6] + 1);
+        if (ScoreTotal > values[1]) Store(1, ScoreTotal);
+    }
+
+    private bool IsStrikeRow(int row) => RunPinOneCount[row, 0] == 10;
 }

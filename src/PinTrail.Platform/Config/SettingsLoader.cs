@@ -1,0 +1,357 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace PinTrail.Platform.Config;
+
+/// <summary>
+/// Builds the settings from layers, later ones winning: the defaults shipped with the game, the
+/// player's settings.json, then PINTRAIL_* environment variables. Files are read strictly: an unknown
+/// member, a value of the wrong kind or out of range stops the start with a message naming the place.
+/// </summary>
+public static class SettingsLoader
+{
+    public const string ShippedDefaultsFileName = "settings.default.json";
+    public const int MinSide = 120;
+    public const int MaxSide = 8192;
+    public const int MaxFileBytes = 1 << 20;
+
+    public const string ScreenVariable = "PINTRAIL_SCREEN";
+    public const string WindowVariable = "PINTRAIL_WINDOW";
+
+    private static readonly Field[] Fields =
+    [
+        new("AppID", "PINTRAIL_APP_ID", Kind.Text, (s, v) => s with { AppID = (string)v! }),
+        new("AdBannerId", "PINTRAIL_AD_BANNER_ID", Kind.Text, (s, v) => s with { AdBannerId = (string)v! }),
+        new("AdInterId", "PINTRAIL_AD_INTER_ID", Kind.Text, (s, v) => s with { AdInterId = (string)v! }),
+        new("AdsEnabled", "PINTRAIL_ADS_ENABLED", Kind.Bool, (s, v) => s with { AdsEnabled = (bool)v! }),
+        new("AdLatencySeconds", "PINTRAIL_AD_LATENCY_SECONDS", Kind.Seconds, (s, v) => s with { AdLatencySeconds = (float)v! }),
+        new("PromotionBaseUrl", "PINTRAIL_PROMOTION_BASE_URL", Kind.Url, (s, v) => s with { PromotionBaseUrl = (string)v! }),
+        new("MouseSensitivity", "PINTRAIL_MOUSE_SENSITIVITY", Kind.Sensitivity, (s, v) => s with { MouseSensitivity = (float)v! }),
+        new("WindowWidth", null, Kind.OptionalSide, (s, v) => s with { WindowWidth = (int?)v }),
+        new("WindowHeight", null, Kind.OptionalSide, (s, v) => s with { WindowHeight = (int?)v }),
+        new("ScreenWidth", null, Kind.Side, (s, v) => s with { ScreenWidth = (int)v! }),
+        new("ScreenHeight", null, Kind.Side, (s, v) => s with { ScreenHeight = (int)v! }),
+        new("Fullscreen", "PINTRAIL_FULLSCREEN", Kind.Bool, (s, v) => s with { Fullscreen = (bool)v! }),
+        new("Mute", "PINTRAIL_MUTE", Kind.Bool, (s, v) => s with { Mute = (bool)v! }),
+    ];
+
+    private static readonly JsonReaderOptions ReaderOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 4,
+    };
+
+    /// <summary>The variables read, for the help text and the README.</summary>
+    public static IReadOnlyList<string> EnvironmentVariables { get; } =
+        [.. Fields.Where(f => f.Env is not null).Select(f => f.Env!), ScreenVariable, WindowVariable];
+
+    /// <summary>
+    /// Loads the layers. <paramref name="settingsFile"/> may be null or missing; the shipped defaults
+    /// file must exist. Throws <see cref="SettingsException"/> for anything unusable.
+    /// </summary>
+    public static GameSettings Load(string? settingsFile, string shippedDefaultsFile, Func<string, string?> env)
+    {
+        ArgumentNullException.ThrowIfNull(shippedDefaultsFile);
+        ArgumentNullException.ThrowIfNull(env);
+
+        var settings = new GameSettings();
+        string? windowSource = null;
+        settings = ApplyFile(settings, shippedDefaultsFile, required: true, ref windowSource);
+        if (settingsFile is not null)
+        {
+            settings = ApplyFile(settings, settingsFile, required: false, ref windowSource);
+        }
+
+        settings = ApplyEnvironment(settings, env, ref windowSource);
+
+        if (settings.WindowWidth.HasValue != settings.WindowHeight.HasValue)
+        {
+            throw new SettingsException(
+                $"{windowSource}: 'WindowWidth' and 'WindowHeight' must both be set or both be null (null fits the monitor)");
+        }
+
+        return settings;
+    }
+
+    /// <summary>Parses "WxH" (for example "720x1280") with both sides from <see cref="MinSide"/> to <see cref="MaxSide"/>.</summary>
+    public static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = 0;
+        height = 0;
+        if (text is null)
+        {
+            return false;
+        }
+
+        var x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0
+            || !TryParseSide(text.AsSpan(0, x), out var w)
+            || !TryParseSide(text.AsSpan(x + 1), out var h))
+        {
+            return false;
+        }
+
+        width = w;
+        height = h;
+        return true;
+    }
+
+    private static bool TryParseSide(ReadOnlySpan<char> text, out int side) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out side)
+        && side is >= MinSide and <= MaxSide;
+
+    private static GameSettings ApplyFile(GameSettings settings, string path, bool required, ref string? windowSource)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                if (required)
+                {
+                    throw new SettingsException($"{path}: the file is missing (it is shipped with the game)");
+                }
+
+                return settings;
+            }
+
+            if (new FileInfo(path).Length > MaxFileBytes)
+            {
+                throw new SettingsException($"{path}: the file is larger than {MaxFileBytes / (1 << 20)} MiB");
+            }
+
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"{path}: cannot be read: {e.Message}", e);
+        }
+
+        ReadOnlySpan<byte> json = bytes;
+        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            json = json[3..];
+        }
+
+        var start = bytes.Length - json.Length;
+        var reader = new Utf8JsonReader(json, ReaderOptions);
+        try
+        {
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                throw new SettingsException($"{path}: line {LineOf(bytes, start + reader.TokenStartIndex)}: the settings must be one JSON object {{ ... }}");
+            }
+
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = reader.GetString()!;
+                var line = LineOf(bytes, start + reader.TokenStartIndex);
+                var field = Array.Find(Fields, f => f.Name == name)
+                    ?? throw new SettingsException($"{path}: line {line}: unknown setting '{name}'");
+                if (!seen.Add(name))
+                {
+                    throw new SettingsException($"{path}: line {line}: '{name}' is given twice");
+                }
+
+                reader.Read();
+                line = LineOf(bytes, start + reader.TokenStartIndex);
+                if (!TryReadJson(ref reader, field.Kind, out var value))
+                {
+                    throw new SettingsException($"{path}: line {line}: '{name}' {Requirement(field.Kind)}");
+                }
+
+                settings = field.Set(settings, value);
+                if (name.StartsWith("Window", StringComparison.Ordinal))
+                {
+                    windowSource = path;
+                }
+            }
+
+            // Anything after the closing brace other than comments is an error of the reader.
+            reader.Read();
+        }
+        catch (JsonException e)
+        {
+            var message = e.Message;
+            var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            throw new SettingsException($"{path}: line {(e.LineNumber ?? 0) + 1}: not valid JSON: {(cut >= 0 ? message[..cut] : message)}", e);
+        }
+
+        return settings;
+    }
+
+    private static bool TryReadJson(ref Utf8JsonReader reader, Kind kind, out object? value)
+    {
+        value = null;
+        switch (kind)
+        {
+            case Kind.Text or Kind.Url:
+                if (reader.TokenType != JsonTokenType.String)
+                {
+                    return false;
+                }
+
+                var text = reader.GetString()!;
+                value = text;
+                return kind == Kind.Text || IsPromotionUrl(text);
+
+            case Kind.Bool:
+                if (reader.TokenType is not (JsonTokenType.True or JsonTokenType.False))
+                {
+                    return false;
+                }
+
+                value = reader.GetBoolean();
+                return true;
+
+            case Kind.Seconds or Kind.Sensitivity:
+                if (reader.TokenType != JsonTokenType.Number || !reader.TryGetDouble(out var number) || !InRange(kind, number))
+                {
+                    return false;
+                }
+
+                value = (float)number;
+                return true;
+
+            default:
+                if (kind == Kind.OptionalSide && reader.TokenType == JsonTokenType.Null)
+                {
+                    return true;
+                }
+
+                if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var side) || side is < MinSide or > MaxSide)
+                {
+                    return false;
+                }
+
+                value = side;
+                return true;
+        }
+    }
+
+    private static GameSettings ApplyEnvironment(GameSettings settings, Func<string, string?> env, ref string? windowSource)
+    {
+        foreach (var field in Fields)
+        {
+            if (field.Env is null || env(field.Env) is not { Length: > 0 } text)
+            {
+                continue;
+            }
+
+            if (!TryParseText(text, field.Kind, out var value))
+            {
+                throw new SettingsException($"{field.Env}: {Requirement(field.Kind)} (got '{text}')");
+            }
+
+            settings = field.Set(settings, value);
+        }
+
+        if (env(ScreenVariable) is { Length: > 0 } screen)
+        {
+            if (!TryParseSize(screen, out var w, out var h))
+            {
+                throw new SettingsException($"{ScreenVariable}: {SizeRequirement} (got '{screen}')");
+            }
+
+            settings = settings with { ScreenWidth = w, ScreenHeight = h };
+        }
+
+        if (env(WindowVariable) is { Length: > 0 } window)
+        {
+            if (!TryParseSize(window, out var w, out var h))
+            {
+                throw new SettingsException($"{WindowVariable}: {SizeRequirement} (got '{window}')");
+            }
+
+            settings = settings with { WindowWidth = w, WindowHeight = h };
+            windowSource = WindowVariable;
+        }
+
+        return settings;
+    }
+
+    private static bool TryParseText(string text, Kind kind, out object? value)
+    {
+        value = null;
+        switch (kind)
+        {
+            case Kind.Text:
+                value = text;
+                return true;
+
+            case Kind.Url:
+                value = text;
+                return IsPromotionUrl(text);
+
+            case Kind.Bool:
+                if (text.Equals("true", StringComparison.OrdinalIgnoreCase) || text == "1")
+                {
+                    value = true;
+                    return true;
+                }
+
+                if (text.Equals("false", StringComparison.OrdinalIgnoreCase) || text == "0")
+                {
+                    value = false;
+                    return true;
+                }
+
+                return false;
+
+            default:
+                if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) || !InRange(kind, number))
+                {
+                    return false;
+                }
+
+                value = (float)number;
+                return true;
+        }
+    }
+
+    private static bool IsPromotionUrl(string text) =>
+        text.Length == 0
+        || (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps));
+
+    private static bool InRange(Kind kind, double number) => kind switch
+    {
+        Kind.Seconds => number is >= 0 and <= 60,
+        Kind.Sensitivity => number is >= 0.001 and <= 100,
+        _ => false,
+    };
+
+    private const string SizeRequirement = "must be a size WxH with both sides from 120 to 8192, for example 720x1280";
+
+    private static string Requirement(Kind kind) => kind switch
+    {
+        Kind.Text => "must be a string",
+        Kind.Url => "must be empty or an absolute http or https URL",
+        Kind.Bool => "must be true or false",
+        Kind.Seconds => "must be a number from 0 to 60",
+        Kind.Sensitivity => "must be a number from 0.001 to 100",
+        Kind.Side => $"must be an integer from {MinSide} to {MaxSide}",
+        _ => $"must be null or an integer from {MinSide} to {MaxSide}",
+    };
+
+    private static int LineOf(byte[] bytes, long offset)
+    {
+        var end = (int)Math.Min(offset, bytes.Length);
+        return bytes.AsSpan(0, end).Count((byte)'\n') + 1;
+    }
+
+    private enum Kind
+    {
+        Text,
+        Url,
+        Bool,
+        Seconds,
+        Sensitivity,
+        Side,
+        OptionalSide,
+    }
+
+    private sealed record Field(string Name, string? Env, Kind Kind, Func<GameSettings, object?, GameSettings> Set);
+}

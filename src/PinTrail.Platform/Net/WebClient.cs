@@ -1,0 +1,104 @@
+using System.Net;
+using PinTrail.Platform.Scene;
+
+namespace PinTrail.Platform.Net;
+
+/// <summary>
+/// One HTTP GET in flight. A routine yields it and is resumed on the main thread once <see cref="IsDone"/> holds.
+/// The body is capped: a longer reply fails rather than being read whole.
+/// </summary>
+public sealed class WebFetch : IAsyncOperation
+{
+    private volatile bool _done;
+
+    internal WebFetch(string url) => Url = url;
+
+    public string Url { get; }
+    public bool IsDone => _done;
+    /// <summary>A success status and a whole body within the cap.</summary>
+    public bool Succeeded { get; private set; }
+    public int StatusCode { get; private set; }
+    public byte[]? Body { get; private set; }
+    public string? Error { get; private set; }
+    public string Text => Body is null ? "" : System.Text.Encoding.UTF8.GetString(Body);
+
+    internal void Complete(int status, byte[]? body, string? error)
+    {
+        StatusCode = status;
+        Body = body;
+        Error = error;
+        Succeeded = error is null && body is not null && status is >= 200 and < 300;
+        _done = true;
+    }
+}
+
+/// <summary>The engine's HTTP client: GET with a time limit and a size cap, results picked up on the main thread.</summary>
+public sealed class WebClient : IDisposable
+{
+    private readonly HttpClient _http;
+
+    public WebClient(TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    {
+        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: true);
+        _http.Timeout = timeout ?? TimeSpan.FromSeconds(30);
+        _http.DefaultRequestHeaders.UserAgent.ParseAdd("PinTrail/1.0");
+    }
+
+    public TimeSpan Timeout => _http.Timeout;
+
+    public WebFetch Get(string url, long maxBytes)
+    {
+        var fetch = new WebFetch(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            fetch.Complete(0, null, $"not an http or https URL: {url}");
+            return fetch;
+        }
+        _ = RunAsync(fetch, uri, maxBytes);
+        return fetch;
+    }
+
+    private async Task RunAsync(WebFetch fetch, Uri uri, long maxBytes)
+    {
+        int status = 0;
+        try
+        {
+            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+            {
+                fetch.Complete(status, null, $"HTTP {status} {response.ReasonPhrase}");
+                return;
+            }
+            if (response.Content.Headers.ContentLength is long declared && declared > maxBytes)
+            {
+                fetch.Complete(status, null, $"reply of {declared} bytes exceeds the limit of {maxBytes}");
+                return;
+            }
+            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            int n;
+            while ((n = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + n > maxBytes)
+                {
+                    fetch.Complete(status, null, $"reply exceeds the limit of {maxBytes} bytes");
+                    return;
+                }
+                buffer.Write(chunk, 0, n);
+            }
+            fetch.Complete(status, buffer.ToArray(), null);
+        }
+        catch (TaskCanceledException)
+        {
+            fetch.Complete(status, null, $"timed out after {_http.Timeout.TotalSeconds:0} s");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or WebException or InvalidOperationException)
+        {
+            fetch.Complete(status, null, e.Message);
+        }
+    }
+
+    public void Dispose() => _http.Dispose();
+}

@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace PinTrail.Scenery;
+
+internal static class SceneryMath
+{
+    /// <summary>Positions closer than 1e-5 world units count as equal.</summary>
+    public const float EqualitySquared = 9.99999944e-11f;
+
+    public static bool SamePosition(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < EqualitySquared;
+
+    /// <summary>Straight towards the target by at most maxDelta, landing exactly on it when it is closer.</summary>
+    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
+    {
+        var to = target - current;
+        float sq = to.LengthSquared();
+        if (sq == 0f || (maxDelta >= 0f && sq <= maxDelta * maxDelta)) return target;
+        return current + to / MathF.Sqrt(sq) * maxDelta;
+    }
+}

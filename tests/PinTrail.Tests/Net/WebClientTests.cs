@@ -1,0 +1,44 @@
+using PinTrail.Platform.Net;
+using PinTrail.Tests.Support;
+
+namespace PinTrail.Tests.Net;
+
+public sealed class WebClientTests
+{
+    private static WebFetch Wait(WebFetch f)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!f.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.True(f.IsDone);
+        return f;
+    }
+
+    [Fact]
+    public void Gets_a_body_and_refuses_what_is_too_big_missing_slow_or_not_http()
+    {
+        using var server = new LocalHttpServer();
+        server.RouteText("/ok", "{\"a\":1}");
+        server.Route("/big", 200, "application/octet-stream", new byte[5000]);
+        server.Route("/slow", 200, "text/plain", [1], TimeSpan.FromSeconds(3));
+        using var client = new WebClient(TimeSpan.FromMilliseconds(500));
+
+        var ok = Wait(client.Get(server.BaseUrl + "/ok", 1024));
+        Assert.True(ok.Succeeded);
+        Assert.Equal("{\"a\":1}", ok.Text);
+
+        var big = Wait(client.Get(server.BaseUrl + "/big", 4096));
+        Assert.False(big.Succeeded);
+        Assert.Contains("limit", big.Error);
+
+        var missing = Wait(client.Get(server.BaseUrl + "/nothing", 1024));
+        Assert.False(missing.Succeeded);
+        Assert.Equal(404, missing.StatusCode);
+
+        var slow = Wait(client.Get(server.BaseUrl + "/slow", 1024));
+        Assert.False(slow.Succeeded);
+        Assert.Contains("timed out", slow.Error);
+
+        var file = Wait(client.Get("file:///etc/passwd", 1024));
+        Assert.False(file.Succeeded);
+    }
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using PinTrail.Platform.Gui;
+using PinTrail.Platform.Input;
+using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Storage;
+
+namespace PinTrail.Tests.Scoring;
+
+public sealed class HudTests : IDisposable
+{
+    private static readonly string[] Pictures =
+    [
+        "ScoreBoard", "Circle0", "Circle1", "Turkey",
+        "Text_SwipeToStart", "Text_SwipeToStartZh", "Text_SwipeToControl", "Text_SwipeToControlZh",
+    ];
+
+    private readonly string _assets = ScoringRig.MakePictureAssets(Pictures);
+
+    public void Dispose() => Directory.Delete(_assets, recursive: true);
+
+    // Positions on the 1920 × 1080 reference screen, rows 0 to 12.
+    private static readonly float[] Box0X =
+        [17.28f, 177.28f, 337.28f, 497.28f, 657.28f, 817.28f, 977.28f, 1137.28f, 1297.28f, 1457.28f, 1537.28f, 1617.28f, 1937.28f];
+    private static readonly float[] Box1X =
+        [96f, 256f, 416f, 576f, 736f, 896f, 1056f, 1216f, 1376f, 1536f, 1696f, 1856f, 2016f];
+    private static readonly float[] ScoreX =
+        [11.52f, 171.52f, 331.52f, 491.52f, 651.52f, 811.52f, 971.52f, 1131.52f, 1291.52f, 1451.52f];
+    private static readonly (float X, float Y)[] Circles =
+    [
+        (172.8f, 524.83f), (127.8f, 446.83f), (217.8f, 446.83f), (82.8f, 368.83f), (172.8f, 368.83f),
+        (262.8f, 368.83f), (37.8f, 290.83f), (127.8f, 290.83f), (217.8f, 290.83f), (307.8f, 290.83f),
+    ];
+
+    private static void Near(Rect expected, Rect actual, string what)
+    {
+        bool ok = Math.Abs(expected.X - actual.X) < 0.006f && Math.Abs(expected.Y - actual.Y) < 0.006f
+            && Math.Abs(expected.Width - actual.Width) < 0.006f && Math.Abs(expected.Height - actual.Height) < 0.006f;
+        Assert.True(ok, $"{what}: expected {expected}, drawn {actual}");
+    }
+
+    private ScoringRig Rig(int w = 1920, int h = 1080, string language = "English", int completed = 0)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("AchTextT_Wins", completed);
+        var rig = new ScoringRig(w, h, prefs, _assets);
+        rig.C.ReadRecord();
+        rig.InitHud(language);
+        return rig;
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 72, 78, 90)]
+    [InlineData(960, 540, 36, 39, 45)]
+    public void Every_element_sits_where_the_reference_layout_puts_it_scaled_by_width(int w, int h, int a0, int b, int total)
+    {
+        var rig = Rig(w, h);
+        var c = rig.C;
+        float k = w / 1920f;
+        for (int i = 0; i < 12; i++) rig.Bowl(10);
+        c.MainPage = 10;
+        c.SwipeToStartShowTime = 0.3f;
+        c.ShowTurkeyTime = 1f;
+        c.ShowTurkeyOnTime = 0.2f;
+
+        var cmds = rig.Pass();
+        var expected = new List<(Rect Rect, string What)>
+        {
+            (new Rect(288 * k, 648 * k, 1344 * k, 336 * k), "hint"),
+            (new Rect(0, 0, 1920 * k, 264.83f * k), "board"),
+        };
+        for (int i = 0; i <= 12; i++)
+        {
+            expected.Add((new Rect(Box0X[i] * k, 84.74f * k, 100, 150), $"box 0 of row {i}"));
+            expected.Add((new Rect(Box1X[i] * k, 84.74f * k, 100, 150), $"box 1 of row {i}"));
+            if (i <= 9) expected.Add((new Rect(ScoreX[i] * k, 164.19f * k, 100, 150), $"score of row {i}"));
+        }
+        expected.Add((new Rect(1724.48f * k, 125.79f * k, 100, 150), "total"));
+        for (int p = 0; p < 10; p++) expected.Add((new Rect(Circles[p].X * k, Circles[p].Y * k, 64 * k, 64 * k), $"pin {p + 1}"));
+        expected.Add((new Rect(403.2f * k, 297.93f * k, 307.2f * k, 307.2f * k), "badge"));
+
+        Assert.Equal(expected.Count, cmds.Count);
+        for (int i = 0; i < cmds.Count; i++) Near(expected[i].Rect, cmds[i].Rect, expected[i].What);
+        Assert.All(cmds, x => Assert.Equal(GuiCommandKind.Label, x.Kind));
+
+        // Row 12 is drawn off the right edge with no text; the total and the tenth frame read 300.
+        Assert.True(cmds[^13].Rect.X > w);
+        Assert.Equal("", cmds[^13].Text);
+        Assert.Equal("300", cmds[^12].Text);
+
+        Assert.Equal(a0, c.ScoreTextA0Font!.FontSize);
+        Assert.Equal(b, c.ScoreTextBFont!.FontSize);
+        Assert.Equal(total, c.ScoreTextTotalFont!.FontSize);
+        foreach (var style in new[] { c.ScoreTextA0Font, c.ScoreTextBFont, c.ScoreTextTotalFont })
+            Assert.Equal(new Color(0.75f, 0.75f, 0.75f, 1f), style.Normal.TextColor);
+        Assert.Equal("GuiTexture2D/ScoreBoard", cmds[1].Background?.Name);
+        Assert.Equal("GuiTexture2D/Turkey", cmds[^1].Background?.Name);
+    }
+
+    [Fact]
+    public void Font_sizes_are_cut_to_whole_numbers()
+    {
+        var rig = Rig(720, 1280);
+        // 72, 78 and 90 × 0.375 = 27, 29.25 and 33.75.
+        Assert.Equal((27, 29, 33), (rig.C.ScoreTextA0Font!.FontSize, rig.C.ScoreTextBFont!.FontSize, rig.C.ScoreTextTotalFont!.FontSize));
+    }
+
+    [Fact]
+    public void The_board_shows_rows_up_to_the_current_one()
+    {
+        var rig = Rig();
+        var c = rig.C;
+        c.MainPage = 10;
+        List<string> BoxTexts() => rig.Pass().Where(x => ReferenceEquals(x.Style, c.ScoreTextA0Font)).Select(x => x.Text).ToList();
+
+        var first = rig.Pass();
+        Assert.Equal(["", ""], BoxTexts());
+        Assert.All(first, x => Assert.Equal("", x.Text));
+        Assert.Equal(2 + 1 + 1, first.Count(x => x.Text == "" && (ReferenceEquals(x.Style, c.ScoreTextA0Font)
+            || ReferenceEquals(x.Style, c.ScoreTextBFont) || ReferenceEquals(x.Style, c.ScoreTextTotalFont))));
+
+        rig.Bowl(6);
+        Assert.Equal(["6", " "], BoxTexts());
+        rig.Bowl(4);
+        Assert.Equal(["6", "/", " ", " "], BoxTexts());
+        rig.Bowl(10);
+        Assert.Equal(["6", "/", " ", "X", " ", " "], BoxTexts());
+    }
+
+    [Fact]
+    public void Circles_show_the_pins_the_last_ball_knocked_down_until_the_frame_ends()
+    {
+        var rig = Rig();
+        var c = rig.C;
+        c.MainPage = 10;
+        List<string?> CircleNames() => rig.Pass().Where(x => c.gsCircle.Contains(x.Style)).Select(x => x.Background?.Name).ToList();
+        const string down = "GuiTexture2D/Circle0", up = "GuiTexture2D/Circle1";
+
+        Assert.Equal(Enumerable.Repeat<string?>(up, 10), CircleNames());
+        Assert.Equal(0, rig.Bowl(3, 1, 2, 4));
+        Assert.Equal([down, down, up, down, up, up, up, up, up, up], CircleNames());
+        Assert.Equal(1, rig.Bowl(2, 3, 5));
+        Assert.Equal(Enumerable.Repeat<string?>(up, 10), CircleNames());
+    }
+
+    [Fact]
+    public void The_turkey_badge_blinks_half_a_second_on_and_off_for_three_seconds()
+    {
+        var rig = Rig();
+        var c = rig.C;
+        c.MainPage = 10;
+        for (int i = 0; i < 3; i++) rig.Bowl(10);
+        const float dt = 1f / 60f;
+        var shown = new List<(float T, bool On)>();
+        for (int frame = 0; frame < 300; frame++)
+        {
+            float t = frame * dt;
+            shown.Add((t, rig.Pass().Any(x => ReferenceEquals(x.Style, c.gsTurkey))));
+            // The per-frame badge timers, as the controller's frame runs them.
+            if (c.ShowTurkeyTime > 0)
+            {
+                c.ShowTurkeyTime -= dt;
+                c.ShowTurkeyOnTime -= dt;
+                if (c.ShowTurkeyOnTime < -0.5f) c.ShowTurkeyOnTime = 0.5f;
+            }
+        }
+        bool At(float t) => shown.First(s => s.T >= t).On;
+        Assert.Equal([true, false, true, false, true, false, false, false],
+            new[] { 0.25f, 0.75f, 1.25f, 1.75f, 2.25f, 2.75f, 3.25f, 4.5f }.Select(At).ToArray());
+        float onTime = shown.Count(s => s.On) * dt;
+        Assert.InRange(onTime, 1.5f - 3 * dt, 1.5f + 3 * dt);
+    }
+
+    [Theory]
+    [InlineData(0, "English", "GuiTexture2D/Text_SwipeToControl")]
+    [InlineData(2, "English", "GuiTexture2D/Text_SwipeToControl")]
+    [InlineData(3, "English", "GuiTexture2D/Text_SwipeToStart")]
+    [InlineData(2, "Chinese", "GuiTexture2D/Text_SwipeToControlZh")]
+    [InlineData(3, "Chinese", "GuiTexture2D/Text_SwipeToStartZh")]
+    [InlineData(3, "Japanese", "GuiTexture2D/Text_SwipeToStart")]
+    public void The_hint_picture_follows_completed_games_and_language(int completed, string language, string picture)
+    {
+        var rig = Rig(language: language, completed: completed);
+        rig.C.MainPage = 1;
+        var cmds = rig.Pass();
+        var hint = Assert.Single(cmds);
+        Assert.Equal(picture, hint.Background?.Name);
+        Near(new Rect(288, 648, 1344, 336), hint.Rect, "hint");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(20)]
+    [InlineData(30)]
+    public void Nothing_of_the_board_is_drawn_off_the_play_page(int page)
+    {
+        var rig = Rig();
+        var c = rig.C;
+        for (int i = 0; i < 3; i++) rig.Bowl(10);
+        Assert.True(c.ShowTurkeyTime > 0);
+        c.skin = new GuiSkin { Name = "game" };
+        c.MainPage = page;
+        Assert.Empty(rig.Pass());
+        Assert.Same(c.skin, rig.Engine.Gui.Skin);
+    }
+
+    [Fact]
+    public void The_promotion_tile_is_offered_off_play_and_a_click_ends_the_pass()
+    {
+        var rig = Rig(720, 1280);
+        var c = rig.C;
+        c.texture2DWeb = Texture.Solid("tile", 360, 100, 255, 255, 255);
+        c.gs99.Normal.Background = c.texture2DWeb;
+        c.DevScale = 720 / 720f;
+        c.MainPage = 1;
+        Assert.Single(rig.Pass());
+
+        c.MyAdsLoadFlag = true;
+        var cmds = rig.Pass();
+        Assert.Equal(2, cmds.Count);
+        Assert.Equal(GuiCommandKind.Button, cmds[0].Kind);
+        Assert.Same(c.gs99, cmds[0].Style);
+        Near(new Rect(180, 0, 360, 100), cmds[0].Rect, "tile");
+
+        c.MainPage = 10;
+        Assert.DoesNotContain(rig.Pass(), x => x.Kind == GuiCommandKind.Button);
+
+        c.MainPage = 1;
+        rig.Engine.Input.BeginFrame(new InputFrame { PointerPosition = new Vector2(300, 50), PointerHeld = true, PointerWentDown = true });
+        Assert.Equal(2, rig.Pass().Count);
+        rig.Engine.Input.BeginFrame(new InputFrame { PointerPosition = new Vector2(300, 50), PointerWentUp = true });
+        Assert.Single(rig.Pass());
+        Assert.Equal(1, rig.Game.LogCount("Loadurl"));
+        Assert.Equal(90, c.SelFunction);
+        Assert.Equal(0.5f, c.RunStepTime);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace PinTrail.Tests.Support;
+
+/// <summary>A real HTTP server on 127.0.0.1 for a test: routes by path, records every request line.</summary>
+public sealed class LocalHttpServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly ConcurrentDictionary<string, Func<HttpListenerRequest, (int Status, string Type, byte[] Body, TimeSpan Delay)>> _routes = new();
+    private readonly Task _loop;
+
+    public LocalHttpServer()
+    {
+        Port = FreePort();
+        BaseUrl = $"http://127.0.0.1:{Port}";
+        _listener.Prefixes.Add(BaseUrl + "/");
+        _listener.Start();
+        _loop = Task.Run(LoopAsync);
+    }
+
+    public int Port { get; }
+    public string BaseUrl { get; }
+    public ConcurrentQueue<string> Requests { get; } = new();
+
+    public void Route(string path, int status, string type, byte[] body, TimeSpan delay = default) =>
+        _routes[path] = _ => (status, type, body, delay);
+
+    public void RouteText(string path, string text, int status = 200) =>
+        Route(path, status, "application/json", System.Text.Encoding.UTF8.GetBytes(text));
+
+    private async Task LoopAsync()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); }
+            catch (Exception) { return; }
+            _ = Task.Run(async () =>
+            {
+                var path = ctx.Request.Url!.AbsolutePath;
+                Requests.Enqueue(ctx.Request.Url.PathAndQuery);
+                try
+                {
+                    if (_routes.TryGetValue(path, out var route))
+                    {
+                        var (status, type, body, delay) = route(ctx.Request);
+                        if (delay > TimeSpan.Zero) await Task.Delay(delay);
+                        ctx.Response.StatusCode = status;
+                        ctx.Response.ContentType = type;
+                        ctx.Response.ContentLength64 = body.Length;
+                        await ctx.Response.OutputStream.WriteAsync(body);
+                    }
+                    else ctx.Response.StatusCode = 404;
+                    ctx.Response.Close();
+                }
+                catch (Exception) { /* the client went away */ }
+            });
+        }
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        try { _loop.Wait(2000); } catch (AggregateException) { }
+    }
+}
