@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using PinTrail.Game;
-using PinTrail.Platform.Gui;
 using PinTrail.Platform.Hosting;
-using PinTrail.Platform.Input;
+using PinTrail.Platform.Ui;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Autopilot;
@@ -128,42 +127,29 @@ public static class Autoplay
 
         private bool PressStart(MainGameScript c)
         {
-            if (!MainGameScript.MenuHasButtons(Engine))
-            {
-                // Temporary: the menu has no Start button yet; Enter asks for the start instead.
-                Input.PressKey(Key.Enter);
-                return _host.RunUntil(() => c.StartGameFlag != 0, 5);
-            }
-            if (!Click(b => b.Text.Contains("Start", StringComparison.OrdinalIgnoreCase))) return false;
-            return _host.RunUntil(() => c.StartGameFlag != 0, 30);
+            // the menu refuses its buttons for a moment after a page change
+            if (!_host.RunUntil(() => c.PressKeyDelayTime <= 0, 120)) return false;
+            return Click("OnButtonStart") && _host.RunUntil(() => c.StartGameFlag != 0, 30);
         }
 
-        public bool NextGame()
+        public bool NextGame() => Click("OnButtonAgain") && _host.RunUntil(() => Controller is { RunStep: 1001 or 1002 }, 600);
+
+        /// <summary>Clicks the visible retained-UI button bound to the handler: move over it, press, hold a frame, release.</summary>
+        private bool Click(string handler)
         {
-            if (Click(b => b.Text.Contains("Again", StringComparison.OrdinalIgnoreCase))) return true;
-            // Temporary until the final dialog has its Again button: reload the game scene.
-            Engine.LoadScene("MainGame");
+            var button = Engine.ComponentsOf<UiButton>()
+                .FirstOrDefault(b => b.OnClick?.Method == handler && b.GameObject.ActiveInHierarchy);
+            if (button is null) return false;
+            var r = button.ScreenRect;
+            float x = r.X + r.Width / 2, y = r.Y + r.Height / 2;
+            Input.MoveTo(x, y);
+            _host.RunFrame();
+            Input.Press(x, y);
+            _host.RunFrame();
+            _host.RunFrame();
+            Input.Release();
             _host.RunFrame();
             return true;
-        }
-
-        /// <summary>Clicks a retained-UI button drawn in the last frame: press over it, hold a frame, release.</summary>
-        private bool Click(Func<GuiCommand, bool> match)
-        {
-            foreach (var cmd in Engine.UiCommands)
-            {
-                if (cmd.Kind != GuiCommandKind.Button || !match(cmd)) continue;
-                var x = cmd.Rect.X + cmd.Rect.Width / 2;
-                var y = cmd.Rect.Y + cmd.Rect.Height / 2;
-                Input.MoveTo(x, y);
-                _host.RunFrame();
-                Input.Press(x, y);
-                _host.RunFrame();
-                Input.Release();
-                _host.RunFrame();
-                return true;
-            }
-            return false;
         }
 
         /// <summary>One frame of steering: drag the pointer sideways to turn the heading towards the aim.</summary>
