@@ -17,6 +17,7 @@ public static class Autoplay
     private const float PressX = 360, PressY = 1000;
     /// <summary>A game that has not ended after this much simulated time is given up.</summary>
     internal static float MaxGameSeconds = 600;
+    internal static float PocketOffset = 0.5f;
 
     /// <summary>Plays the games; 0 when every game reached an ending, 1 otherwise.</summary>
     public static int Run(HeadlessHost host, int games, int seed, TextWriter output)
@@ -164,7 +165,7 @@ public static class Autoplay
             {
                 _aimGroup = group;
                 _aimNoise = (float)(_random.NextDouble() * 2 - 1) * 0.2f;
-                _pocketSide = _random.Next(2) == 0 ? 0.5f : -0.5f;
+                _pocketSide = _random.Next(2) == 0 ? PocketOffset : -PocketOffset;
             }
             // the rack ahead may still be losing its knocked pins to the pinsetter: look again every frame
             float aimX = group is null ? 0 : Aim(group);
