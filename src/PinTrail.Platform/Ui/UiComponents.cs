@@ -121,11 +121,13 @@ public sealed class UiButton : Component
     public UiBinding? OnClick;
 
     private Action? _handler;
+    private Component? _target;
 
     /// <summary>Binds OnClick to its component in the world. False (with the reason) when it does not resolve.</summary>
     public bool TryResolve(out string? error)
     {
         _handler = null;
+        _target = null;
         var engine = GameObject?.Engine;
         if (OnClick is null)
         {
@@ -148,6 +150,7 @@ public sealed class UiButton : Component
             return false;
         }
         _handler = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
+        _target = target;
         return true;
     }
 
@@ -172,7 +175,8 @@ public sealed class UiButton : Component
 
     internal void Click()
     {
-        if (_handler is null && !TryResolve(out var error))
+        bool stale = _target is null || _target.Destroyed || _target.GameObject.IsDestroyed;
+        if (stale && !TryResolve(out var error))
         {
             Engine.Log.Write($"Button {GameObject.Name}: {OnClick} does not resolve ({error})");
             return;

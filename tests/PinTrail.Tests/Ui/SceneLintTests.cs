@@ -17,13 +17,17 @@ public sealed class SceneLintTests
     public static TheoryData<string> Scenes() =>
         new(Directory.GetFiles(Path.Combine(Assets, "Scenes"), "*.json").Select(Path.GetFileNameWithoutExtension).Order()!);
 
-    public static TheoryData<string> Templates()
+    /// <summary>JSON resources with a "root" are templates; the others are GUI skins.</summary>
+    public static TheoryData<string, bool> Resources()
     {
         var root = Path.Combine(Assets, "Resources");
-        return new(Directory.GetFiles(root, "*.json", SearchOption.AllDirectories)
-            .Select(f => Path.ChangeExtension(Path.GetRelativePath(root, f), null).Replace('\\', '/'))
-            .Where(p => !p.StartsWith("GuiSkin", StringComparison.Ordinal) && !p.EndsWith("Skin", StringComparison.Ordinal))
-            .Order());
+        var data = new TheoryData<string, bool>();
+        foreach (var f in Directory.GetFiles(root, "*.json", SearchOption.AllDirectories).Order())
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(f), new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            data.Add(Path.ChangeExtension(Path.GetRelativePath(root, f), null).Replace('\\', '/'), doc.RootElement.TryGetProperty("root", out _));
+        }
+        return data;
     }
 
     [Theory]
@@ -34,14 +38,19 @@ public sealed class SceneLintTests
         var unresolved = new List<string>();
         foreach (var b in g.Engine.ComponentsOf<UiButton>())
             if (!b.TryResolve(out var why)) unresolved.Add($"{b.GameObject.Name}: {b.OnClick} ({why})");
-        Assert.Empty(unresolved);
+        Assert.True(unresolved.Count == 0, $"{scene}: unresolved buttons:\n" + string.Join("\n", unresolved));
     }
 
     [Theory]
-    [MemberData(nameof(Templates))]
-    public void Template_builds_and_its_button_handlers_exist(string path)
+    [MemberData(nameof(Resources))]
+    public void Resource_file_builds_and_its_button_handlers_exist(string path, bool isTemplate)
     {
         var g = new TestGame(new GameOptions { Seed = 1 });
+        if (!isTemplate)
+        {
+            Assert.NotNull(g.Engine.Resources.Load<PinTrail.Platform.Gui.GuiSkin>(path));
+            return;
+        }
         var template = g.Engine.Resources.Load<Template>(path);
         Assert.NotNull(template);
         g.Engine.Instantiate(template, Vector3.Zero);
@@ -49,7 +58,7 @@ public sealed class SceneLintTests
         var bad = new List<string>();
         foreach (var b in g.Engine.ComponentsOf<UiButton>())
             if (b.OnClick?.FindMethod(g.Engine.Registry, out var why) is null) bad.Add($"{b.GameObject.Name}: {b.OnClick}");
-        Assert.Empty(bad);
+        Assert.True(bad.Count == 0, $"{path}: buttons without a handler method:\n" + string.Join("\n", bad));
     }
 
     [Theory]

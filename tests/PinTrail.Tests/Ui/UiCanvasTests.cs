@@ -40,15 +40,16 @@ public sealed class UiCanvasTests : IDisposable
 
     public void Dispose() => Directory.Delete(_assets, recursive: true);
 
-    private (TestGame Game, ClickProbe Probe) Build(int width = 720, int height = 1280)
+    private (TestGame Game, ClickProbe Probe) Build(int width = 720, int height = 1280, bool probeFirst = true)
     {
         Directory.CreateDirectory(Path.Combine(_assets, "Resources"));
         File.WriteAllText(Path.Combine(_assets, "Resources", "Probe.json"), Probe);
         File.WriteAllText(Path.Combine(_assets, "Resources", "Second.json"), Second);
         var g = new TestGame(new GameOptions { AssetsRoot = _assets, ScreenWidth = width, ScreenHeight = height, Seed = 1 });
         g.Engine.Registry.Register<ClickProbe>();
-        var probe = g.Engine.Add(new GameObject("Probe")).AddComponent<ClickProbe>();
+        ClickProbe? probe = probeFirst ? g.Engine.Add(new GameObject("Probe")).AddComponent<ClickProbe>() : null;
         g.Engine.Instantiate(g.Engine.Resources.Load<Template>("Probe")!, Vector3.Zero);
+        probe ??= g.Engine.Add(new GameObject("Probe")).AddComponent<ClickProbe>();
         g.Engine.Instantiate(g.Engine.Resources.Load<Template>("Second")!, Vector3.Zero);
         return (g, probe);
     }
@@ -78,6 +79,15 @@ public sealed class UiCanvasTests : IDisposable
         if (hide.Length > 0) g.Engine.Find("Ui/" + (hide == "Canvas" ? "Canvas" : "Canvas/" + hide))!.SetActive(false);
         Click(g, px, py, rx, ry);
         Assert.Equal(expected, string.Concat(probe.Hits));
+    }
+
+    [Fact]
+    public void A_button_built_before_its_handler_object_binds_at_the_click()
+    {
+        var (g, probe) = Build(probeFirst: false);
+        Click(g, 200, 440, 200, 440);
+        Click(g, 420, 440, 420, 440);
+        Assert.Equal("AB", string.Concat(probe.Hits));
     }
 
     [Theory]
