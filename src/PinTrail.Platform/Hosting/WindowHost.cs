@@ -43,12 +43,25 @@ public static class WindowHost
     /// </summary>
     public static int Run(WindowHostOptions o, GameLog log, Func<IAudioBackend, IRenderer, Engine> createEngine)
     {
-        var window = RaylibWindow.TryOpen(o.ScreenWidth, o.ScreenHeight, o.WindowWidth, o.WindowHeight, o.Fullscreen, log, o.Verbose, out var failure);
-        if (window is null)
+        void Report(string reason)
         {
-            var line = "cannot open a window: " + (failure ?? "unknown reason");
+            var line = "cannot open a window: " + reason;
             log.Write(line);
             if (!log.ToStderr) Console.Error.WriteLine(line);
+        }
+
+        var window = RaylibWindow.TryOpen(o.ScreenWidth, o.ScreenHeight, o.WindowWidth, o.WindowHeight, o.Fullscreen, log, o.Verbose,
+            fatal: reason =>
+            {
+                // Called from inside raylib, which would crash if it went on.
+                Report(reason);
+                log.Dispose();
+                Environment.Exit(ExitNoWindow);
+            },
+            out var failure);
+        if (window is null)
+        {
+            Report(failure ?? "unknown reason");
             return ExitNoWindow;
         }
 
@@ -90,6 +103,7 @@ public static class WindowHost
     {
         long frames = 0;
         bool firstDrawn = false;
+        var clock = Stopwatch.StartNew();
         while (true)
         {
             InputFrame input = window.ReadInput();
@@ -122,6 +136,8 @@ public static class WindowHost
             }
             if (last) break;
         }
+        if (frames > 0)
+            log.Write($"{frames} frames in {clock.Elapsed.TotalSeconds:F1} s ({clock.Elapsed.TotalMilliseconds / frames:F1} ms per frame)");
     }
 
     private static void Save(RaylibWindow window, GameLog log, string path)

@@ -29,6 +29,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = new();
     private readonly List<GameTexture> _uploaded = new();
     private readonly List<string> _lines = new();
+    private readonly Dictionary<(string, uint, int, float), (string, float)[]> _layouts = new();
     private Shader _shader;
     private Material _material;
     private Texture2D _white;
@@ -89,6 +90,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Render(Engine engine)
     {
         var box = _window.FramebufferBox;
+        if (box.Scale != LastBox.Scale && _fonts.Count > MaxFonts) DropFonts();
         LastBox = box;
         int fbH = Math.Max(1, RL.GetRenderHeight());
         int glY = fbH - box.Y - box.Height;
@@ -299,22 +301,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var color = ToRl(style.Normal.TextColor);
         var r = cmd.Rect;
 
-        _lines.Clear();
-        foreach (var para in cmd.Text.Split('\n'))
-        {
-            if (!style.WordWrap) { _lines.Add(para); continue; }
-            Wrap(para, font, size, spacing, r.Width);
-        }
+        var lines = Layout(cmd.Text, font, size, spacing, style.WordWrap ? r.Width : float.PositiveInfinity);
         float lineHeight = size * 1.15f;
-        float total = lineHeight * (_lines.Count - 1) + size;
+        float total = lineHeight * (lines.Length - 1) + size;
         float y = style.Alignment switch
         {
             TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => r.Y + (r.Height - total) / 2,
             _ => r.Y,
         };
-        foreach (var line in _lines)
+        foreach (var (line, w) in lines)
         {
-            float w = RL.MeasureTextEx(font, line, size, spacing).X;
             float x = style.Alignment switch
             {
                 TextAnchor.UpperCenter or TextAnchor.MiddleCenter => r.X + (r.Width - w) / 2,
@@ -324,6 +320,24 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             RL.DrawTextEx(font, line, new Vector2(MathF.Round(x * scale) / scale, MathF.Round(y * scale) / scale), size, spacing, color);
             y += lineHeight;
         }
+    }
+
+    /// <summary>Lines and their widths; kept between frames, as the same texts are drawn every frame.</summary>
+    private (string Line, float Width)[] Layout(string text, Font font, int size, float spacing, float width)
+    {
+        var key = (text, font.Texture.Id, size, width);
+        if (_layouts.TryGetValue(key, out var cached)) return cached;
+        if (_layouts.Count > 1024) _layouts.Clear();
+        _lines.Clear();
+        foreach (var para in text.Split('\n'))
+        {
+            if (float.IsPositiveInfinity(width)) _lines.Add(para);
+            else Wrap(para, font, size, spacing, width);
+        }
+        var result = new (string, float)[_lines.Count];
+        for (int i = 0; i < _lines.Count; i++) result[i] = (_lines[i], RL.MeasureTextEx(font, _lines[i], size, spacing).X);
+        _layouts[key] = result;
+        return result;
     }
 
     private void Wrap(string text, Font font, int size, float spacing, float width)
@@ -341,6 +355,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             else current = attempt;
         }
         _lines.Add(current);
+    }
+
+    // Fonts are rasterised at the window's scale; dragging the window's edge would otherwise keep every size.
+    private const int MaxFonts = 48;
+
+    private void DropFonts()
+    {
+        foreach (var f in _fonts.Values) RL.UnloadFont(f);
+        _fonts.Clear();
+        _layouts.Clear();
     }
 
     private static readonly int[] Latin1 = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
@@ -386,8 +410,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 t.RendererData = null;
             }
         _uploaded.Clear();
-        foreach (var f in _fonts.Values) RL.UnloadFont(f);
-        _fonts.Clear();
+        DropFonts();
         RL.UnloadShader(_shader);
     }
 }

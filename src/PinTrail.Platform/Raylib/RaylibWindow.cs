@@ -32,10 +32,12 @@ public sealed unsafe class RaylibWindow : IDisposable
     private static string? s_glRenderer;
     private static string? s_glVersion;
     private static bool s_verboseRaylib;
+    private static Action<string>? s_fatal;
 
     private readonly int _screenW;
     private readonly int _screenH;
     private bool _open;
+    private DirectoryInfo? _scratch;
     private Vector2 _lastPointer;
 
     private RaylibWindow(int screenW, int screenH)
@@ -64,7 +66,7 @@ public sealed unsafe class RaylibWindow : IDisposable
     /// the display is checked first and its log is watched for a failed GLFW start.
     /// </summary>
     public static RaylibWindow? TryOpen(int screenW, int screenH, int? windowW, int? windowH, bool fullscreen, GameLog log,
-        bool verbose, out string? failure)
+        bool verbose, Action<string> fatal, out string? failure)
     {
         failure = null;
         if (OperatingSystem.IsLinux()
@@ -78,6 +80,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         s_log = log;
         s_failure = null;
         s_verboseRaylib = verbose;
+        s_fatal = fatal;
         RL.SetTraceLogCallback(&OnTraceLog);
         RL.SetTraceLogLevel(TraceLogLevel.Info);
         RL.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
@@ -85,14 +88,26 @@ public sealed unsafe class RaylibWindow : IDisposable
         // A first guess; the window is sized to the monitor once raylib can tell what the monitor is.
         int initW = windowW ?? Math.Max(1, screenW / 2);
         int initH = windowH ?? Math.Max(1, screenH / 2);
-        RL.InitWindow(initW, initH, "PinTrail");
+        // raylib keeps the working directory of InitWindow as the folder of its built-in F12 capture.
+        var scratch = Directory.CreateTempSubdirectory("pintrail-raylib-");
+        var cwd = Directory.GetCurrentDirectory();
+        try
+        {
+            Directory.SetCurrentDirectory(scratch.FullName);
+            RL.InitWindow(initW, initH, "PinTrail");
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(cwd);
+        }
         if (s_failure != null || !RL.IsWindowReady())
         {
             failure = s_failure ?? "the window system refused to open a window";
+            try { scratch.Delete(recursive: true); } catch (IOException) { }
             return null;
         }
 
-        var w = new RaylibWindow(screenW, screenH) { _open = true };
+        var w = new RaylibWindow(screenW, screenH) { _open = true, _scratch = scratch };
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(60);
         int monitor = RL.GetCurrentMonitor();
@@ -128,18 +143,37 @@ public sealed unsafe class RaylibWindow : IDisposable
         var trimmed = message.Trim();
         if (trimmed.StartsWith("> Renderer:", StringComparison.Ordinal)) s_glRenderer = trimmed["> Renderer:".Length..].Trim();
         else if (trimmed.StartsWith("> Version:", StringComparison.Ordinal)) s_glVersion = trimmed["> Version:".Length..].Trim();
-        if (message.Contains("GLFW", StringComparison.Ordinal) && message.Contains("Fail", StringComparison.OrdinalIgnoreCase))
-            s_failure ??= message.Trim();
-        else if (message.Contains("GLFW: Error", StringComparison.Ordinal))
-            s_failure ??= message.Trim();
-        if (level >= (int)TraceLogLevel.Warning || s_verboseRaylib)
+        const string Description = "Description: ";
+        if (message.Contains("GLFW: Error", StringComparison.Ordinal))
+        {
+            int at = message.IndexOf(Description, StringComparison.Ordinal);
+            s_failure ??= at >= 0 ? message[(at + Description.Length)..].Trim() : trimmed;
+        }
+        // The audio backend says in its own words that there is no sound device.
+        bool audioFailure = trimmed.StartsWith("AUDIO: Failed to initialize", StringComparison.Ordinal);
+        if ((level >= (int)TraceLogLevel.Warning && !audioFailure) || s_verboseRaylib)
             s_log?.Write("raylib: " + message);
+        // raylib goes on after this and crashes; leave first, with the reason GLFW gave.
+        if (message.Contains("Failed to initialize GLFW", StringComparison.Ordinal))
+            s_fatal?.Invoke(s_failure ?? trimmed);
     }
 
     public void BeginFrame() => RL.BeginDrawing();
 
     /// <summary>Presents the frame; raylib polls the devices and waits for the frame pace here.</summary>
-    public void EndFrame() => RL.EndDrawing();
+    public void EndFrame()
+    {
+        RL.EndDrawing();
+        // raylib's own F12 capture has just written screenshotNNN.png into the folder current at InitWindow;
+        // that is a scratch folder, as the host saves its own pictures where the player keeps them.
+        if (RL.IsKeyPressed(KeyboardKey.F12) && _scratch != null)
+            foreach (var f in Directory.EnumerateFiles(_scratch.FullName)) TryDelete(f);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
 
     public float FrameTime => RL.GetFrameTime();
 
@@ -172,7 +206,11 @@ public sealed unsafe class RaylibWindow : IDisposable
     }
 
     /// <summary>Fullscreen as a borderless window over the monitor, so the letterbox keeps the game's aspect.</summary>
-    public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        RL.ToggleBorderlessWindowed();
+        s_log?.Write($"fullscreen {(IsFullscreen ? "on" : "off")}");
+    }
 
     public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -199,5 +237,6 @@ public sealed unsafe class RaylibWindow : IDisposable
         _open = false;
         RL.CloseWindow();
         s_log = null;
+        try { _scratch?.Delete(recursive: true); } catch (IOException) { }
     }
 }

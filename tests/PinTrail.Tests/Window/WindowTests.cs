@@ -81,10 +81,20 @@ public sealed class WindowTests : IDisposable
         Assert.True(DistinctColours(png, 0, png.Width) >= 50, $"only {DistinctColours(png, 0, png.Width)} colours");
     }
 
-    [Fact]
-    public void Without_a_display_the_game_says_so_in_one_line_and_exits_with_2()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_with_2(bool unreachableDisplay)
     {
-        var r = GameProcess.Run(["--data-dir", _dir, "--frames", "10"], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        // No DISPLAY at all is caught before raylib starts; a DISPLAY nobody serves fails inside GLFW.
+        string? display = null;
+        if (unreachableDisplay)
+        {
+            int n = 900;
+            while (File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+            display = $":{n}";
+        }
+        var r = GameProcess.Run(["--data-dir", _dir, "--frames", "10"], new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
 
         Assert.Equal(2, r.ExitCode);
         var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
