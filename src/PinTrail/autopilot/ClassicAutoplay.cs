@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
 using PinTrail.Classic;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Hosting;
@@ -21,26 +19,25 @@ public static class ClassicAutoplay
     private const float AimX = 0.5f;
     private const int FrameLimitPerGame = 60 * 60 * 10;
 
-    public static int Run(HeadlessHost host, int games, TextWriter output)
+    /// <summary>Plays the games; 0 when every game reached an ending, 1 otherwise. Lines as <see cref="Autoplay"/> writes them.</summary>
+    public static int Run(HeadlessHost host, int games, int seed, TextWriter output)
     {
-        int played = 0, completed = 0;
+        // the headings are drawn from the device's generator: the seed fixes the run
+        host.Engine.Device.Random.Reseed(seed);
         for (int g = 1; g <= games; g++)
         {
             var c = WaitForController(host);
-            if (c is null)
+            var result = c is null ? null : PlayOne(host, c);
+            if (result is null)
             {
-                output.WriteLine(JsonSerializer.Serialize(new { game = g, error = "no classic controller in the scene" }));
+                output.WriteLine($"{{\"game\":{g},\"ending\":\"unfinished\"}}");
                 return 1;
             }
-            var result = PlayOne(host, c, g);
-            output.WriteLine(result.Json);
+            output.WriteLine(result.ToJson(g));
             output.Flush();
-            played++;
-            if (result.Completed) completed++;
-            if (!result.Ended) return 1;
             if (g < games && !ClickButton(host, "GuiTexture2D/Pb_Again", 1)) return 1;
         }
-        output.WriteLine(JsonSerializer.Serialize(new { games = played, completed, fell = played - completed }));
+        host.Input.Release();
         return 0;
     }
 
@@ -51,9 +48,7 @@ public static class ClassicAutoplay
         return c;
     }
 
-    private sealed record Outcome(bool Ended, bool Completed, string Json);
-
-    private static Outcome PlayOne(HeadlessHost host, PlayerController c, int game)
+    private static Autoplay.GameResult? PlayOne(HeadlessHost host, PlayerController c)
     {
         var engine = host.Engine;
         long startFrame = engine.Time.FrameCount;
@@ -86,22 +81,22 @@ public static class ClassicAutoplay
         if (input.Held) input.Release();
         host.RunFrame();
 
-        bool ended = c.GameOverType != 0;
-        var rows = new List<int[]>();
-        for (int r = 0; r < c.RunFrameCount; r++) rows.Add([c.RunPinOneCount[r, 0], c.RunPinOneCount[r, 1]]);
-        var json = JsonSerializer.Serialize(new
+        if (c.GameOverType == 0) return null;
+        return new Autoplay.GameResult(c.GameOverType == 1 ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c),
+            (engine.Time.FrameCount - startFrame) * (double)host.FrameTime);
+    }
+
+    /// <summary>The pins knocked per ball, in order, as the controller recorded them.</summary>
+    internal static List<int> RecordedRolls(PlayerController c)
+    {
+        var rolls = new List<int>();
+        int rows = Math.Min(c.RunFrameCount, 12);
+        for (int r = 0; r < rows; r++)
         {
-            game,
-            scene = Scene,
-            ending = c.GameOverType switch { 1 => "completed", 2 => "fell", _ => "timeout" },
-            score = c.ScoreTotal,
-            rows = c.RunFrameCount,
-            pins = rows,
-            pickups = c.count,
-            pickupsTotal = c.numberOfGameObjects,
-            seconds = Math.Round((engine.Time.FrameCount - startFrame) * host.FrameTime, 2),
-        });
-        return new Outcome(ended, c.GameOverType == 1, json);
+            rolls.Add(c.RunPinOneCount[r, 0]);
+            if (r <= 8 && c.RunBallOneCount[r] == 2) rolls.Add(c.RunPinOneCount[r, 1]);
+        }
+        return rolls;
     }
 
     /// <summary>Moves there first and presses a frame later, so the press itself carries no pointer motion.</summary>

@@ -124,14 +124,15 @@ public class ClassicScoringTests
     {
         var game = new TestGame(new GameOptions { Seed = 5 }).Load(ClassicAutoplay.Scene);
         var output = new StringWriter();
-        Assert.Equal(0, ClassicAutoplay.Run(game.Host, 1, output));
+        Assert.Equal(0, ClassicAutoplay.Run(game.Host, 1, 5, output));
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(2, lines.Length);
+        Assert.Single(lines);
         using var doc = System.Text.Json.JsonDocument.Parse(lines[0]);
         var root = doc.RootElement;
         Assert.Contains(root.GetProperty("ending").GetString(), new[] { "completed", "fell" });
         var c = game.Engine.ComponentsOf<PlayerController>().Single();
         Assert.Equal(c.ScoreTotal, root.GetProperty("score").GetInt32());
+        Assert.Equal(ClassicAutoplay.RecordedRolls(c), root.GetProperty("rolls").EnumerateArray().Select(e => e.GetInt32()));
         Assert.True(game.Log.Lines.Contains("> RunFrameCount End ") == (root.GetProperty("ending").GetString() == "completed"));
     }
 }
