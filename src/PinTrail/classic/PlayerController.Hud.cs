@@ -78,30 +78,13 @@ public sealed partial class PlayerController
 
     internal void InitGuiCirclePanel()
     {
-        float b = BoardHeight;
-        GuiCircleWidth = 256f * 0.25f * ScaleRateX;
-        GuiCircleHeight = 256f * 0.25f * ScaleRateX;
-        var initial = LoadPicture("GuiTexture2D/Circle0");
-        for (int i = 0; i < 10; i++)
-        {
-            GuiCircleStartX[i] = 0.09f * ScreenW + 3f * ScaleRateX * Bowling.CircleDx[i];
-            GuiCircleStartY[i] = 260f * ScaleRateX + b + 3f * ScaleRateX * Bowling.CircleDy[i];
-            myGUI_Circle[i] = initial;
-            gsCircle[i].Normal.Background = initial;
-        }
+        GuiCircleWidth = GuiCircleHeight = PinDiagram.Layout(ScreenW, ScaleRateX, BoardHeight, GuiCircleStartX, GuiCircleStartY);
+        PinDiagram.Show(null, LoadPicture("GuiTexture2D/Circle0"), null, myGUI_Circle, gsCircle);
     }
 
     /// <summary>Circle0 for a pin the last ball knocked down, Circle1 for a standing pin.</summary>
-    internal void ChangeCircleStatus()
-    {
-        var down = LoadPicture("GuiTexture2D/Circle0");
-        var up = LoadPicture("GuiTexture2D/Circle1");
-        for (int i = 0; i < 10; i++)
-        {
-            myGUI_Circle[i] = OneStrikeTable[i] ? down : up;
-            gsCircle[i].Normal.Background = myGUI_Circle[i];
-        }
-    }
+    internal void ChangeCircleStatus() =>
+        PinDiagram.Show(OneStrikeTable, LoadPicture("GuiTexture2D/Circle0"), LoadPicture("GuiTexture2D/Circle1"), myGUI_Circle, gsCircle);
 
     internal Rect PbStartRect => new(PbStartStartX, PbStartStartY, PbStartWidth, PbStartHeight);
     internal Rect GameOverRect(int i) => new(GuiGameOver1StartX[i], GuiGameOver1StartY[i], GuiGameOver1Width[i], GuiGameOver1Height[i]);
@@ -141,11 +124,8 @@ public sealed partial class PlayerController
         gui.Label(new Rect(GuiScoreTextTotalStartX, GuiScoreTextTotalStartY, 100, 150), ScoreTotalString, ScoreTextTotalFont);
     }
 
-    internal void ShowGuiCirclePanel()
-    {
-        for (int i = 0; i < 10; i++)
-            Engine.Gui.Label(new Rect(GuiCircleStartX[i], GuiCircleStartY[i], GuiCircleWidth, GuiCircleHeight), "", gsCircle[i]);
-    }
+    internal void ShowGuiCirclePanel() =>
+        PinDiagram.Draw(Engine.Gui, GuiCircleStartX, GuiCircleStartY, GuiCircleWidth, GuiCircleHeight, gsCircle);
 
     public override void OnGUI()
     {

@@ -10,10 +10,6 @@ namespace PinTrail.Game;
 /// </summary>
 internal static class Bowling
 {
-    // Pin diagram offsets (dx, dy) per pin number − 1: head pin at the bottom, back row at the top.
-    internal static readonly int[] CircleDx = [0, -15, 15, -30, 0, 30, -45, -15, 15, 45];
-    internal static readonly int[] CircleDy = [0, -26, -26, -52, -52, -52, -78, -78, -78, -78];
-
     internal static bool IsPinName(string name, bool exact) =>
         name.StartsWith('B') && (exact ? name.Length == 12 : name.Length >= 12);
 

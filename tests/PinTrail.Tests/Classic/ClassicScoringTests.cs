@@ -120,6 +120,36 @@ public class ClassicScoringTests
     }
 
     [Fact]
+    public void A_counted_roll_switches_the_circles_and_lifts_the_knocked_pins_out_of_the_next_rack()
+    {
+        var f = new ClassicFixture(width: 1920, height: 1080);
+        var c = f.Controller;
+        f.StartPlay();
+        var group = f.Engine.Find("BowlingGroup0")!;
+        f.Enter(group);
+        foreach (int pin in new[] { 1, 2, 4 })
+        {
+            var t = group.Transform.Find($"BowlingPin{pin:00}")!;
+            t.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, 1.2f);
+            t.GameObject.GetComponent<PinTrail.Platform.Physics.Rigidbody>()!.UseGravity = false;
+        }
+        Assert.True(f.Game.Host.RunUntil(() => c.CheckStrikeStep == 1003, 60));
+        Assert.Equal(3, c.RunPinOneCount[0, 0]);
+        Assert.Equal("3", c.RunPinOneScoreAString[0, 0]);
+
+        for (int i = 0; i < 10; i++)
+            Assert.Equal(i is 0 or 1 or 3 ? "GuiTexture2D/Circle0" : "GuiTexture2D/Circle1", c.gsCircle[i].Normal.Background?.Name);
+        Assert.Equal((172.8f, 524.83f, 64f), (c.GuiCircleStartX[0], MathF.Round(c.GuiCircleStartY[0], 2), c.GuiCircleWidth));
+        var next = f.Engine.Find("BowlingGroup1")!;
+        for (int pin = 1; pin <= 10; pin++)
+        {
+            var body = next.Transform.Find($"BowlingPin{pin:00}")!.GameObject.GetComponent<PinTrail.Platform.Physics.Rigidbody>()!;
+            Assert.Equal(pin is not (1 or 2 or 4), body.UseGravity);
+        }
+        Assert.Equal(2.75f, c.PinsMoveTime[1], 1);
+    }
+
+    [Fact]
     public void The_autopilot_bowls_a_classic_game_to_an_ending_and_reports_it()
     {
         var game = new TestGame(new GameOptions { Seed = 5 }).Load(ClassicAutoplay.Scene);
