@@ -191,6 +191,7 @@ public static class CommandLine
             }
             if (o.Screenshot != null) log.Write("--screenshot needs the window; nothing is drawn headless");
             var host = new HeadlessHost(engine, 1f / 60f);
+            if (o.Autoplay && o.Scene == PinTrail.Autopilot.ClassicAutoplay.Scene) return PinTrail.Autopilot.ClassicAutoplay.Run(host, o.Games, options.Seed, Console.Out);
             if (o.Autoplay) return RunAutoplay(host, o.Games, options.Seed, stderr);
             host.Run(o.Frames ?? long.MaxValue);
             return 0;
