@@ -1,0 +1,200 @@
+using System.Numerics;
+using PinTrail.Platform.Audio;
+using PinTrail.Platform.Input;
+using PinTrail.Platform.Physics;
+using PinTrail.Platform.Scene;
+using PinTrail.Shell;
+
+namespace PinTrail.Game;
+
+// Scene start, the per-frame sequence and the game's step machine.
+public sealed partial class MainGameScript
+{
+    private Rigidbody? BallBody => GameObject.GetComponent<Rigidbody>();
+    private AudioSource? BallAudio => GameObject.GetComponent<AudioSource>();
+
+    public override void Start()
+    {
+        var device = Engine.Device;
+        RateWH = device.ScreenWidth / (float)device.ScreenHeight;
+        ScaleRateX = device.ScreenWidth / 1920f;
+
+        // The ball waits hidden on the lane while the menu is up; scale hides it, the collider still rests on the lane.
+        Transform.Position = BallPosition;
+        BallScale = Transform.LocalScale;
+        Transform.LocalScale = Vector3.Zero;
+
+        OrgObjects = Engine.Find("ChkArrow");
+        if (OrgObjects != null) OrgObjects.Transform.EulerAngles = Vector3.Zero;
+
+        Langauge = StartScript.Langauge;
+        Engine.Log.Write("Langauge " + Langauge);
+
+        ReadSetting();
+        ReadRecord();
+        InitMenuDialogObject();
+        InitFinalDialogObject();
+        InitAchDialog();
+        InitHelpDialog();
+        InitGuiSwipeToStart();
+        InitGuiPanel();
+        InitGuiCirclePanel();
+        InitGuiTurkey();
+        ChangeCircleStatus();
+
+        MastObjectAddIndex = 0;
+        MastObjectPresentIndex = 0;
+        AddNextObject(0);
+        AddNextObject(1);
+
+        InitScore();
+
+        for (int i = 0; i < 10; i++) PinsMoveTime[i] = -1;
+
+        GameOverType = 0;
+        LastShowTurkeyFrameCount = -1;
+
+        var random = device.Random;
+        int a = random.Range(0, 360);
+        int b = random.Range(0, 360);
+        int c = random.Range(0, 40);
+        Transform.EulerAngles = new Vector3(a, b, c);
+
+        MainPage = 0;
+        RunStep = 1000;
+        StartGameFlag = 0;
+    }
+
+    public override void Update()
+    {
+        float dt = Engine.Time.DeltaTime;
+
+        if (ShowTurkeyTime > 0)
+        {
+            ShowTurkeyTime -= dt;
+            ShowTurkeyOnTime -= dt;
+            if (ShowTurkeyOnTime < -0.5f) ShowTurkeyOnTime = 0.5f;
+        }
+
+        if (PressKeyDelayTime > 0) PressKeyDelayTime -= dt;
+        if (MenuWaitKeyTime > 0) MenuWaitKeyTime -= dt;
+        if (SwipeToStartShowTime > 0) SwipeToStartShowTime -= dt;
+
+        if (KeyMoveTime > 0)
+        {
+            KeyMoveTime -= dt;
+            if (KeyMoveTime <= 0)
+            {
+                moveHorizontal = 0;
+                moveVertical = 0;
+            }
+        }
+
+        if (GameOverType == 0)
+        {
+            UpdatePinspottingMoveToUp(dt);
+            CheckStrike(dt);
+            if (Transform.Position.Y < -3)
+            {
+                RunStep = 11000;
+                GameOverType = 2;
+            }
+        }
+
+        if (RunStepTime > 0) RunStepTime -= dt;
+
+        RunStepAction();
+
+        if (SelFunction == 90)
+        {
+            RunStepTime = 0.3f;
+            SelFunction = 0;
+            Engine.OpenUrl(MyAdsUrl);
+        }
+
+        if (MainPage == 0 && Engine.Input.GetKeyDown(Key.Escape)) Engine.Quit();
+
+        TemporaryStartKey();
+    }
+
+    private void RunStepAction()
+    {
+        switch (RunStep)
+        {
+            case 1000:
+                RunStepTime = 0.5f;
+                RunStep = 1001;
+                break;
+            case 1001:
+                if (RunStepTime > 0) break;
+                StartScript.InterstitialReloadFlag = true;
+                RunStep = 1002;
+                break;
+            case 1002:
+                if (StartGameFlag == 1) StartGame();
+                break;
+            case 1003:
+                if (RunStepTime > 0) break;
+                StartGameFlag = 2;
+                RunStep = 1004;
+                break;
+            case 10000:
+                CheckTurkeyDoubleCount();
+                FinalDialogSetType(true);
+                if (SelSound) StopRollingSound();
+                RunStepTime = 0.5f;
+                RunStep = 10001;
+                break;
+            case 10001:
+                if (RunStepTime > 0) break;
+                if (SelSound) BallAudio?.PlayOneShot(AudioFinal, 0.7f);
+                WriteRecord();
+                StartScript.InterstitialReloadFlag = true;
+                RunStep = 10002;
+                break;
+            case 11000:
+                Transform.Position = new Vector3(150, 0, 250);
+                if (BallBody is { } body) body.UseGravity = false;
+                FinalDialogSetType(false);
+                if (SelSound) StopRollingSound();
+                RunStep = 11001;
+                break;
+        }
+    }
+
+    private void StartGame()
+    {
+        Transform.Position = BallPosition;
+        Transform.LocalScale = BallScale;
+        PinspottingMoveToUp();
+        Angel = Engine.Device.Random.Range(-10f, 10f);
+        TurnArrow();
+        Engine.Log.Write("Game 2 ");
+        RunStep = 1003;
+        RunStepTime = 1;
+    }
+
+    private void StopRollingSound()
+    {
+        var audio = BallAudio;
+        if (audio is null) return;
+        audio.Clip = AudioBall;
+        audio.Stop();
+    }
+
+    /// <summary>
+    /// Temporary: until the menu has its Start button, Enter on the menu page asks for a start the way the button
+    /// will. Off as soon as "MenuDialog/Canvas" holds any children.
+    /// </summary>
+    private void TemporaryStartKey()
+    {
+        if (MainPage != 0 || !Engine.Input.GetKeyDown(Key.Enter) || MenuHasButtons(Engine)) return;
+        StartGameFlag = 1;
+        PressKeyDelayTime = 0.5f;
+        KeyMoveTime = 0.73f;
+        MainPage = 1;
+        MenuWaitKeyTime = 0.3f;
+    }
+
+    internal static bool MenuHasButtons(Engine engine) => engine.Find("MenuDialog/Canvas") is { } canvas && canvas.Transform.ChildCount > 0;
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using PinTrail.Platform.Physics;
+using PinTrail.Platform.Scene;
+
+namespace PinTrail.Game;
+
+// The lane ring: alleys and pin groups placed ahead of the ball and removed once passed.
+public sealed partial class MainGameScript
+{
+    internal void AddNextObject(int type)
+    {
+        MastRoadPosition.Z += type != 0 ? MastRoadLength1 : MastRoadLength;
+        var alley = Engine.Resources.Load<Template>(type != 0 ? "Component/AlleyGroup1" : "Component/AlleyGroup");
+        int slot = MastObjectAddIndex & 7;
+        if (alley != null)
+        {
+            var road = Engine.Instantiate(alley, MastRoadPosition);
+            road.Name = "RoadGroup" + slot;
+            MastRoadObject[slot] = road;
+        }
+        var pins = Engine.Resources.Load<Template>("Component/BowlingGroup");
+        if (pins != null)
+        {
+            var group = Engine.Instantiate(pins, MastRoadPosition + new Vector3(0, 0, 100));
+            group.Name = "BowlingGroup" + slot;
+            MastBowlingObject[slot] = group;
+        }
+        MastObjectAddIndex = (slot + 1) % 8;
+    }
+
+    internal void DelObject()
+    {
+        var name = StrikingGroup?.Name;
+        if (name is null || name.Length < 6) return;
+        int slot = name[^1] - '0';
+        // A captured object not named after a ring slot has no alley to go with it.
+        if (slot < 0 || slot > 7) return;
+        Engine.Destroy(StrikingGroup);
+        Engine.Destroy(MastRoadObject[slot]);
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        var go = other.GameObject;
+        StrikingGroup = go;
+        StrikingChild.Clear();
+        go.CollectActiveDescendants(StrikingChild);
+        if (go.Name.Length >= 8 && go.Name[7] == 'G') CheckStrikeStep = 1000;
+    }
+}

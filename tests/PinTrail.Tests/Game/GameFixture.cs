@@ -1,0 +1,50 @@
+using System.Numerics;
+using PinTrail.Game;
+using PinTrail.Platform.Physics;
+using PinTrail.Platform.Scene;
+using PinTrail.Tests.Support;
+
+namespace PinTrail.Tests.Game;
+
+/// <summary>The game scene on a headless host, with handles on the controller and the lane ring.</summary>
+internal sealed class GameFixture
+{
+    public GameFixture(int seed = 1234, float frameTime = 1f / 60f)
+    {
+        Game = new TestGame(new GameOptions { Seed = seed }, frameTime: frameTime).Load("MainGame");
+        Ball = Game.Engine.Find("Ball")!;
+        Controller = Ball.GetComponent<MainGameScript>()!;
+        // scene start runs in the first frame
+        Frames(1);
+    }
+
+    public TestGame Game { get; }
+    public GameObject Ball { get; }
+    public MainGameScript Controller { get; }
+    public Engine Engine => Game.Engine;
+
+    public void Frames(int n) => Game.Host.RunFrames(n);
+
+    /// <summary>Asks for a start as the menu's start button does, and runs until play is reached.</summary>
+    public void StartPlay()
+    {
+        var c = Controller;
+        c.StartGameFlag = 1;
+        c.MainPage = 1;
+        c.MenuWaitKeyTime = 0.3f;
+        Assert.True(Game.Host.RunUntil(() => c.RunStep == 1003 && c.MenuWaitKeyTime <= 0, 120));
+        Game.Host.Input.Press(360, 900);
+        Frames(1);
+        Game.Host.Input.Release();
+        Frames(1);
+        Assert.Equal(10, c.MainPage);
+    }
+
+    public GameObject Group(int slot) => Engine.Find("BowlingGroup" + slot)!;
+    public GameObject Pin(int slot, int number) => Group(slot).Transform.Find($"BowlingPin{number:00}")!.GameObject;
+
+    /// <summary>The ball entering a pin group's trigger volume, as the physics step reports it.</summary>
+    public void EnterTrigger(GameObject go) => Controller.OnTriggerEnter(go.GetComponent<BoxCollider>() ?? go.GetComponentInChildren<BoxCollider>()!);
+
+    public int CountRoots(string prefix) => Engine.Objects.Count(o => o.Transform.Parent is null && o.Name.StartsWith(prefix));
+}
