@@ -77,6 +77,8 @@ public static class GameSetup
         var ads = new MobileAds(device, engine.Resources, adsEnabled: true, loadLatencySeconds: 0.3f);
         engine.SetService(ads);
         engine.Overlays.Add(ads);
+        engine.SetService(new WebClient());
+        engine.SetService(new PromotionSettings(o.PromotionBaseUrl));
         return engine;
     }
 }
