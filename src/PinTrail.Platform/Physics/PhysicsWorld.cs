@@ -155,6 +155,7 @@ public sealed partial class PhysicsWorld
         ulong id = body.Body.RigidBodyId;
         foreach (var (shape, _) in body.Shapes) _shapes.Remove(shape.ShapeId);
         _currentOverlaps.RemoveAll(o => o.Body == body || o.Trigger.GameObject == body.Owner);
+        _previousOverlaps.RemoveAll(o => o.Body == body || o.Trigger.GameObject == body.Owner);
         _overlapPrev.RemoveWhere(k => k.Body == id || IsShapeOf(body, k.Shape));
         _pendingTouch.RemoveAll(k => IsShapeOf(body, k.A) || IsShapeOf(body, k.B));
         _touching.RemoveWhere(k => IsShapeOf(body, k.A) || IsShapeOf(body, k.B));

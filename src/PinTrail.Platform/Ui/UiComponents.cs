@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Reflection;
+using PinTrail.Platform.Gui;
+using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Platform.Ui;
@@ -7,5 +11,176 @@ public static class UiComponents
     /// <summary>The retained UI component types scene files may name.</summary>
     public static void Register(ComponentRegistry registry)
     {
+        registry.Register<Canvas>().Register<UiImage>().Register<UiText>().Register<UiButton>();
+    }
+}
+
+/// <summary>
+/// Root of a UI tree. Its elements are laid out on a reference canvas (720 × 1280 by default) that is scaled
+/// uniformly to fit the game screen and centred on it, so nothing authored on the reference is ever cut off.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public float ReferenceWidth = 720;
+    public float ReferenceHeight = 1280;
+    /// <summary>Font defaults for the canvas' texts; none leaves them to the renderer.</summary>
+    public GuiSkin? Skin;
+
+    internal override void OnAttached() => GameObject.Engine?.Ui.AddCanvas(this);
+    internal override void OnDetached() => GameObject.Engine?.Ui.RemoveCanvas(this);
+}
+
+/// <summary>
+/// A picture, stretched over Size canvas units (times the object's scale), centred on the object. A zero Size takes
+/// the picture's own size in pixels as canvas units.
+/// </summary>
+public sealed class UiImage : Component
+{
+    private static readonly Texture White = Texture.Solid("UiWhite", 1, 1, 255, 255, 255);
+    private readonly GuiStyle _style = new();
+
+    public Texture? Texture;
+    public Color Color = Color.White;
+    public Vector2 Size;
+    /// <summary>Without a picture, draw a plain rectangle of Color (a shade behind a dialog) instead of nothing.</summary>
+    public bool FlatColor;
+
+    internal Vector2 DrawSize => Size == Vector2.Zero && Texture != null ? new Vector2(Texture.Width, Texture.Height) : Size;
+
+    internal GuiStyle Style()
+    {
+        _style.Normal.Background = Texture ?? (FlatColor ? White : null);
+        _style.Normal.Tint = Color;
+        return _style;
+    }
+}
+
+/// <summary>A text in a box of Size canvas units centred on the object; FontSize is in canvas units too.</summary>
+public sealed class UiText : Component
+{
+    private readonly GuiStyle _style = new();
+
+    public string Text { get; set; } = "";
+    public int FontSize = 32;
+    public Color Color = Color.White;
+    public TextAnchor Alignment = TextAnchor.MiddleCenter;
+    public Vector2 Size;
+    public bool WordWrap;
+    /// <summary>Font file relative to the assets folder; empty takes the canvas skin's.</summary>
+    public string Font = "";
+
+    public void SetText(string? text) => Text = text ?? "";
+
+    // The classic controller's own spelling.
+    public int fontSize
+    {
+        get => FontSize;
+        set => FontSize = value;
+    }
+
+    internal GuiStyle Style(float scale, float objectScale)
+    {
+        _style.Normal.TextColor = Color;
+        _style.FontSize = (int)(FontSize * scale * objectScale);
+        _style.Alignment = Alignment;
+        _style.WordWrap = WordWrap;
+        _style.Font = Font;
+        return _style;
+    }
+}
+
+/// <summary>Which public parameterless method a button calls: on Component (a registered type name) of Target.</summary>
+public sealed class UiBinding
+{
+    /// <summary>Object path; empty means the first object in the world that carries Component.</summary>
+    public string Target = "";
+    public string Component = "";
+    public string Method = "";
+
+    public override string ToString() => $"{(Target.Length == 0 ? "*" : Target)}.{Component}.{Method}";
+
+    /// <summary>The method on the type, or an error; needs no world, so templates can be checked alone.</summary>
+    public MethodInfo? FindMethod(ComponentRegistry registry, out string? error)
+    {
+        var type = registry.Find(Component);
+        if (type is null)
+        {
+            error = $"no component type \"{Component}\"";
+            return null;
+        }
+        var m = type.GetMethod(Method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+        error = m is null ? $"{Component} has no public parameterless method \"{Method}\"" : null;
+        return m;
+    }
+}
+
+/// <summary>A clickable area of Size canvas units; its look comes from an image or text on the same object.</summary>
+public sealed class UiButton : Component
+{
+    public Vector2 Size;
+    public UiBinding? OnClick;
+
+    private Action? _handler;
+    private Component? _target;
+
+    /// <summary>Binds OnClick to its component in the world. False (with the reason) when it does not resolve.</summary>
+    public bool TryResolve(out string? error)
+    {
+        _handler = null;
+        _target = null;
+        var engine = GameObject?.Engine;
+        if (OnClick is null)
+        {
+            error = "no OnClick binding";
+            return false;
+        }
+        if (engine is null)
+        {
+            error = "not in a running engine";
+            return false;
+        }
+        var method = OnClick.FindMethod(engine.Registry, out error);
+        if (method is null) return false;
+        var target = FindTarget(engine, engine.Registry.Find(OnClick.Component)!);
+        if (target is null)
+        {
+            error = OnClick.Target.Length == 0
+                ? $"no object carries {OnClick.Component}"
+                : $"no {OnClick.Component} on an object at \"{OnClick.Target}\"";
+            return false;
+        }
+        _handler = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
+        _target = target;
+        return true;
+    }
+
+    private Component? FindTarget(Engine engine, Type type)
+    {
+        if (OnClick!.Target.Length == 0)
+        {
+            foreach (var go in engine.Objects)
+                if (go.GetComponent(type) is { } c) return c;
+            return null;
+        }
+        var roots = engine.Objects.Where(o => o.Transform.Parent is null).ToList();
+        return SceneBuilder.FindPath(OnClick.Target, null, roots, [])?.GetComponent(type);
+    }
+
+    /// <summary>Where the button takes clicks now, in game-screen pixels.</summary>
+    public Rect ScreenRect => Engine.Ui.RectOf(Transform, Size);
+
+    // The handler's object may be built after the button (a template added to a running scene), so a failed
+    // bind is tried again at the click.
+    internal override void OnAttached() => TryResolve(out _);
+
+    internal void Click()
+    {
+        bool stale = _target is null || _target.Destroyed || _target.GameObject.IsDestroyed;
+        if (stale && !TryResolve(out var error))
+        {
+            Engine.Log.Write($"Button {GameObject.Name}: {OnClick} does not resolve ({error})");
+            return;
+        }
+        _handler!();
     }
 }

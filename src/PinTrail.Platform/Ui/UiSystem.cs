@@ -1,16 +1,120 @@
+using System.Numerics;
+using PinTrail.Platform.Gui;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Platform.Ui;
 
-/// <summary>The retained UI canvas: its buttons get their clicks at input time.</summary>
+/// <summary>
+/// The retained UI canvas: its buttons get their clicks at input time, its images and texts are drawn after the
+/// GUI pass. Positions are canvas units from the canvas centre, y up, read from each element's world x and y;
+/// the canvas is scaled by min(screen width / 720, screen height / 1280) and centred on the game screen.
+/// </summary>
 public sealed partial class UiSystem
 {
     private readonly Engine _engine;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<(UiButton Button, Rect Rect)> _buttons = new();
 
     internal UiSystem(Engine engine) => _engine = engine;
 
-    internal void ProcessInput() { }
+    /// <summary>Canvases in creation order.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+    }
+
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
+    /// <summary>Game-screen pixels per canvas unit.</summary>
+    public float ScaleFor(Canvas? c)
+    {
+        float w = c?.ReferenceWidth ?? 720, h = c?.ReferenceHeight ?? 1280;
+        return MathF.Min(_engine.Device.ScreenWidth / w, _engine.Device.ScreenHeight / h);
+    }
+
+    /// <summary>A canvas point (units from the centre, y up) in game-screen pixels (y down).</summary>
+    public Vector2 CanvasToScreen(Vector2 p, float scale) =>
+        new(_engine.Device.ScreenWidth * 0.5f + p.X * scale, _engine.Device.ScreenHeight * 0.5f - p.Y * scale);
+
+    /// <summary>The screen rectangle of a box of Size canvas units centred on the transform, times its scale.</summary>
+    public Rect RectOf(Transform t, Vector2 size) => RectOf(t, size, ScaleFor(CanvasOf(t)));
+
+    private Rect RectOf(Transform t, Vector2 size, float scale)
+    {
+        var pos = t.Position;
+        var ls = t.LossyScale;
+        float w = size.X * MathF.Abs(ls.X) * scale, h = size.Y * MathF.Abs(ls.Y) * scale;
+        var c = CanvasToScreen(new Vector2(pos.X, pos.Y), scale);
+        return new Rect(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
+    }
+
+    private static Canvas? CanvasOf(Transform t)
+    {
+        Canvas? found = null;
+        for (var p = t; p != null; p = p.Parent)
+            if (p.GameObject.GetComponent<Canvas>() is { } c) found = c;
+        return found;
+    }
+
+    /// <summary>The buttons that take clicks now, in draw order (the last one is on top).</summary>
+    public IReadOnlyList<(UiButton Button, Rect Rect)> ActiveButtons()
+    {
+        Walk(null);
+        return _buttons.ToArray();
+    }
+
+    internal void ProcessInput()
+    {
+        var input = _engine.Input;
+        if (!input.PointerWentUp || _canvases.Count == 0) return;
+        Walk(null);
+        for (int i = _buttons.Count - 1; i >= 0; i--)
+        {
+            var (button, rect) = _buttons[i];
+            if (!rect.Contains(input.PointerPosition)) continue;
+            // The topmost button under the pointer takes the release, even when the press began elsewhere.
+            if (rect.Contains(input.PressPosition)) button.Click();
+            return;
+        }
+    }
 
     /// <summary>Appends the visible canvases' elements in draw order, in game-screen pixels.</summary>
-    internal void Draw(List<PinTrail.Platform.Gui.GuiCommand> into) { }
+    internal void Draw(List<GuiCommand> into) => Walk(into);
+
+    private void Walk(List<GuiCommand>? into)
+    {
+        _buttons.Clear();
+        // A handler may add or remove canvases; walk a snapshot.
+        foreach (var canvas in _canvases.ToArray())
+        {
+            if (canvas.Destroyed || !canvas.GameObject.ActiveInHierarchy) continue;
+            if (canvas.Transform.Parent is { } parent && CanvasOf(parent) != null) continue; // drawn by its root
+            var skin = canvas.Skin;
+            WalkObject(canvas.Transform, ScaleFor(canvas), skin, into);
+        }
+    }
+
+    private void WalkObject(Transform t, float scale, Gui.GuiSkin? skin, List<GuiCommand>? into)
+    {
+        if (!t.GameObject.ActiveSelf) return;
+        foreach (var c in t.GameObject.Components)
+        {
+            switch (c)
+            {
+                case UiImage img when into != null:
+                    into.Add(new GuiCommand(GuiCommandKind.Label, RectOf(t, img.DrawSize, scale), "", img.Style(), skin));
+                    break;
+                case UiText txt when into != null:
+                    into.Add(new GuiCommand(GuiCommandKind.Label, RectOf(t, txt.Size, scale), txt.Text,
+                        txt.Style(scale, MathF.Abs(t.LossyScale.Y)), skin));
+                    break;
+                case UiButton btn:
+                    _buttons.Add((btn, RectOf(t, btn.Size, scale)));
+                    break;
+            }
+        }
+        foreach (var child in t.Children) WalkObject(child, scale, skin, into);
+    }
 }

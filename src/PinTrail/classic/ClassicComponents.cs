@@ -6,5 +6,6 @@ public static class ClassicComponents
 {
     public static void Register(ComponentRegistry registry)
     {
+        registry.Register<PlayerController>();
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Physics;
-using PinTrail.Platform.Scene;
 using PinTrail.Shell;
 
 namespace PinTrail.Game;
@@ -114,8 +113,6 @@ public sealed partial class MainGameScript
         }
 
         if (MainPage == 0 && Engine.Input.GetKeyDown(Key.Escape)) Engine.Quit();
-
-        TemporaryStartKey();
     }
 
     private void RunStepAction()
@@ -183,19 +180,4 @@ public sealed partial class MainGameScript
         audio.Stop();
     }
 
-    /// <summary>
-    /// Temporary: until the menu has its Start button, Enter on the menu page asks for a start the way the button
-    /// will. Off as soon as "MenuDialog/Canvas" holds any children.
-    /// </summary>
-    private void TemporaryStartKey()
-    {
-        if (MainPage != 0 || !Engine.Input.GetKeyDown(Key.Enter) || MenuHasButtons(Engine)) return;
-        StartGameFlag = 1;
-        PressKeyDelayTime = 0.5f;
-        KeyMoveTime = 0.73f;
-        MainPage = 1;
-        MenuWaitKeyTime = 0.3f;
-    }
-
-    internal static bool MenuHasButtons(Engine engine) => engine.Find("MenuDialog/Canvas") is { } canvas && canvas.Transform.ChildCount > 0;
 }

@@ -77,7 +77,8 @@ public sealed partial class MainGameScript
 
     private void PushBall(Vector3 force)
     {
-        _ = force;
+        // A zero push must not wake a resting ball.
+        if (force != Vector3.Zero) BallBody?.AddForce(force);
     }
 
     private void TurnArrow()

@@ -166,15 +166,4 @@ public sealed class ControllerFlowTests
         Assert.Equal(2, c.GameOverType);
         Assert.Equal(new Vector3(150, 0, 250), f.Ball.Transform.Position);
     }
-
-    [Fact]
-    public void Enter_on_the_menu_asks_for_a_start_while_the_menu_has_no_buttons()
-    {
-        var f = new GameFixture();
-        f.Frames(2);
-        f.Game.Host.Input.PressKey(Key.Enter);
-        f.Frames(1);
-        Assert.Equal(1, f.Controller.StartGameFlag);
-        Assert.Equal(1, f.Controller.MainPage);
-    }
 }

@@ -32,6 +32,7 @@ internal sealed class GameFixture
         c.StartGameFlag = 1;
         c.MainPage = 1;
         c.MenuWaitKeyTime = 0.3f;
+        Game.Host.Input.MoveTo(360, 900);
         Assert.True(Game.Host.RunUntil(() => c.RunStep == 1003 && c.MenuWaitKeyTime <= 0, 120));
         Game.Host.Input.Press(360, 900);
         Frames(1);

@@ -34,7 +34,7 @@ public sealed class RollCheckTests
     {
         var f = new GameFixture();
         var c = f.Controller;
-        f.StartPlay();                       // raised the first rack's pinsetter, next is slot 1
+        c.MastObjectPresentIndex = 1;        // the ball has passed the first rack
         int[] knocked = [1, 2, 4, 7];
         foreach (var n in knocked) c.OneStrikeTable[n - 1] = true;
         var start = Enumerable.Range(1, 10).ToDictionary(n => n, n => f.Pin(1, n).Transform.Position);

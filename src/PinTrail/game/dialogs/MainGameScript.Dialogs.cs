@@ -1,23 +1,236 @@
+using System.Globalization;
+using System.Numerics;
+using PinTrail.Platform.Scene;
+using PinTrail.Platform.Ui;
+using PinTrail.Shell;
+
 namespace PinTrail.Game;
 
 // Menu, final, achievements and help dialogs and their button handlers.
 public sealed partial class MainGameScript
 {
-    internal void InitMenuDialogObject() { }
-    internal void InitFinalDialogObject() { }
-    internal void InitAchDialog() { }
-    internal void InitHelpDialog() { }
-    internal void MenuButtonSoundSetVisible() { }
-    internal void SetAllButtonVisible(bool flag) { }
-    internal void ShowAchDialog() { }
-    internal void HideAchDialog() { }
-    internal void ShowHelpDialog(bool flag) { }
-    internal void FinalDialogSetType(bool flag) { }
+    private static readonly Vector3 DialogPosition = new(0, 0, -10);
 
-    public void OnButtonStart() { }
-    public void OnButtonAchievement() { }
-    public void OnButtonHelp() { }
-    public void OnButtonSoundOn() { }
-    public void OnButtonSoundOff() { }
-    public void OnButtonAgain() { }
+    internal void InitMenuDialogObject()
+    {
+        MenuDialogObject = FindDialogObject("MenuDialog");
+        if (MenuDialogObject is null) return;
+        MenuDialogObject.Transform.Position = DialogPosition;
+        MenuButtonCount = HoldChildren("MenuDialog/Canvas", MenuButtonObject);
+
+        bool chinese = Langauge == "Chinese";
+        for (int k = 0; k < MenuButtonCount; k++)
+        {
+            var go = MenuButtonObject[k]!;
+            if (go.Name == "Title_ZH") go.SetActive(chinese);
+            else if (go.Name == "Title_EN") go.SetActive(!chinese);
+        }
+
+        // Wider screens leave less height: shrink the titles and the picture and move them down.
+        if (RateWH > 0.73f)
+        {
+            for (int k = 0; k < MenuButtonCount; k++)
+            {
+                var t = MenuButtonObject[k]!.Transform;
+                if (t.GameObject.Name is "Title_ZH" or "Title_EN")
+                {
+                    t.LocalScale *= 0.8f;
+                    t.Position -= new Vector3(0, 30, 0);
+                }
+                else if (t.GameObject.Name == "Image1")
+                {
+                    t.LocalScale *= 0.8f;
+                    t.Position -= new Vector3(0, 10, 0);
+                }
+            }
+        }
+        MenuButtonSoundSetVisible();
+    }
+
+    internal void InitFinalDialogObject()
+    {
+        FinalDialogObject = FindDialogObject("FinalDialog");
+        if (FinalDialogObject is null) return;
+        FinalButtonCount = HoldChildren("FinalDialog/Canvas", FinalButtonObject);
+        FinalDialogObject.SetActive(false);
+    }
+
+    internal void InitAchDialog()
+    {
+        AchDialogObject = FindDialogObject("AchDialog");
+        AchDialogObject?.SetActive(false);
+    }
+
+    internal void InitHelpDialog()
+    {
+        HelpDialogObject = FindDialogObject("HelpDialog");
+        HelpDialogObject?.SetActive(false);
+    }
+
+    internal void MenuButtonSoundSetVisible()
+    {
+        for (int k = 0; k < MenuButtonCount; k++)
+        {
+            var go = MenuButtonObject[k]!;
+            if (go.Name == "PB_SoundOn") go.SetActive(SelSound);
+            else if (go.Name == "PB_SoundOff") go.SetActive(!SelSound);
+        }
+    }
+
+    internal void SetAllButtonVisible(bool flag)
+    {
+        for (int k = 0; k < MenuButtonCount; k++)
+        {
+            var go = MenuButtonObject[k]!;
+            if (go.Name.StartsWith("PB", StringComparison.Ordinal)) go.SetActive(flag);
+        }
+        if (flag) MenuButtonSoundSetVisible();
+    }
+
+    internal void ShowAchDialog()
+    {
+        if (AchDialogObject is null) return;
+        AchDialogObject.SetActive(true);
+        AchDialogObject.Transform.Position = DialogPosition;
+        for (int s = 0; s < AchiMonthMax; s++) SetRecordText(StrMonth[s], RecordMonth[s]);
+        for (int s = 0; s < AchiTotalMax; s++) SetRecordText(StrTotal[s], RecordTotal[s]);
+    }
+
+    internal void HideAchDialog() => AchDialogObject?.SetActive(false);
+
+    internal void ShowHelpDialog(bool flag)
+    {
+        if (HelpDialogObject is null) return;
+        if (flag) HelpDialogObject.Transform.Position = DialogPosition;
+        HelpDialogObject.SetActive(flag);
+    }
+
+    internal void FinalDialogSetType(bool flag)
+    {
+        if (FinalDialogObject is null) return;
+        FinalDialogObject.SetActive(true);
+        FinalDialogObject.Transform.Position = DialogPosition;
+        for (int k = 0; k < FinalButtonCount; k++)
+        {
+            var go = FinalButtonObject[k]!;
+            if (flag)
+            {
+                if (go.Name == "GameOverImage") go.SetActive(false);
+                else if (go.Name.StartsWith('S'))
+                {
+                    go.SetActive(true);
+                    go.GetComponent<UiText>()?.SetText(ScoreTotalString);
+                }
+            }
+            else if (go.Name is "ScoreText1" or "ScoreText" or "GameFinalLight") go.SetActive(false);
+            else if (go.Name == "GameOverImage") go.SetActive(true);
+        }
+    }
+
+    public void OnButtonStart()
+    {
+        if (MainPage != 0 || PressKeyDelayTime > 0) return;
+        if (SettingChangeFlag)
+        {
+            WriteSetting();
+            SettingChangeFlag = false;
+        }
+        MenuDialogObject?.SetActive(false);
+        StartGameFlag = 1;
+        PressKeyDelayTime = 0.5f;
+        KeyMoveTime = 0.73f;
+        MainPage = 1;
+        MenuWaitKeyTime = 0.3f;
+    }
+
+    public void OnButtonAchievement()
+    {
+        if (MainPage != 0 || PressKeyDelayTime > 0) return;
+        MainPage = 20;
+        KeyMoveTime = 0.73f;
+        PressKeyDelayTime = 0.5f;
+        ShowAchDialog();
+        SetAllButtonVisible(false);
+    }
+
+    public void OnButtonHelp()
+    {
+        if (MainPage != 0 || PressKeyDelayTime > 0) return;
+        MainPage = 30;
+        KeyMoveTime = 0.73f;
+        PressKeyDelayTime = 0.5f;
+        ShowHelpDialog(true);
+        SetAllButtonVisible(false);
+    }
+
+    // Turning the sound off is always allowed on the menu, even right after a dialog closed.
+    public void OnButtonSoundOn()
+    {
+        if (MainPage != 0) return;
+        SelSound = false;
+        SettingChangeFlag = true;
+        MenuButtonSoundSetVisible();
+    }
+
+    public void OnButtonSoundOff()
+    {
+        if (MainPage != 0 || PressKeyDelayTime > 0) return;
+        SelSound = true;
+        SettingChangeFlag = true;
+        MenuButtonSoundSetVisible();
+    }
+
+    public void OnButtonAgain()
+    {
+        StartScript.InterstitialShowFlag = true;
+        Engine.Log.Write("OnButtonAgain");
+        Engine.LoadScene("MainGame");
+    }
+
+    /// <summary>Opens the classic game; a changed sound setting is saved first so that it is not lost.</summary>
+    public void OnButtonClassic()
+    {
+        if (MainPage != 0 || PressKeyDelayTime > 0) return;
+        if (SettingChangeFlag)
+        {
+            WriteSetting();
+            SettingChangeFlag = false;
+        }
+        Engine.LoadScene("MiniGame");
+    }
+
+    private GameObject? FindDialogObject(string name)
+    {
+        var go = Engine.Find(name);
+        if (go is null) Engine.Log.Write($"Scene object not found: {name}");
+        return go;
+    }
+
+    /// <summary>Holds the direct children of the object at path, in child order, as many as the table takes.</summary>
+    private int HoldChildren(string path, GameObject?[] table)
+    {
+        var canvas = Engine.Find(path);
+        if (canvas is null)
+        {
+            Engine.Log.Write($"Scene object not found: {path}");
+            return 0;
+        }
+        int n = Math.Min(canvas.Transform.ChildCount, table.Length);
+        for (int k = 0; k < n; k++) table[k] = canvas.Transform.GetChild(k).GameObject;
+        return n;
+    }
+
+    private void SetRecordText(string name, int value)
+    {
+        var t = FindInTree(AchDialogObject!.Transform, name);
+        t?.GameObject.GetComponent<UiText>()?.SetText(value == 0 ? "-" : value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static Transform? FindInTree(Transform t, string name)
+    {
+        if (t.GameObject.Name == name) return t;
+        foreach (var c in t.Children)
+            if (FindInTree(c, name) is { } found) return found;
+        return null;
+    }
 }

@@ -1,0 +1,239 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using PinTrail.Game;
+using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Ui;
+using PinTrail.Platform.Scene;
+
+namespace PinTrail.Autopilot;
+
+/// <summary>
+/// Plays whole games through synthetic pointer input only: it reads the scene to aim (ball, heading arrow, the
+/// standing pins ahead) and drags the pointer like a player would. One JSON line per game goes to the output.
+/// </summary>
+public static class Autoplay
+{
+    private const float PressX = 360, PressY = 1000;
+    /// <summary>A game that has not ended after this much simulated time is given up.</summary>
+    internal static float MaxGameSeconds = 600;
+    internal static float PocketOffset = 0.5f;
+
+    /// <summary>Plays the games; 0 when every game reached an ending, 1 otherwise.</summary>
+    public static int Run(HeadlessHost host, int games, int seed, TextWriter output)
+    {
+        var engine = host.Engine;
+        // The game draws its headings and the pin nudges from the device's generator: the seed fixes the run.
+        engine.Device.Random.Reseed(seed);
+        var bot = new Bot(host, new Random(seed));
+        if (engine.ActiveSceneName == "") engine.LoadSceneNow(GameSetup.StartScene);
+
+        int failures = 0;
+        for (int game = 1; game <= games && !engine.QuitRequested; game++)
+        {
+            var result = bot.PlayOne();
+            if (result is null)
+            {
+                failures++;
+                output.WriteLine($"{{\"game\":{game},\"ending\":\"unfinished\"}}");
+                break;
+            }
+            output.WriteLine(result.ToJson(game));
+            output.Flush();
+            if (game < games && !bot.NextGame())
+            {
+                failures++;
+                break;
+            }
+        }
+        host.Input.Release();
+        return failures == 0 ? 0 : 1;
+    }
+
+    internal sealed record GameResult(string Ending, int Score, IReadOnlyList<int> Rolls, double SimSeconds)
+    {
+        public string ToJson(int game)
+        {
+            var sb = new StringBuilder();
+            sb.Append("{\"game\":").Append(game)
+              .Append(",\"ending\":\"").Append(Ending).Append('"')
+              .Append(",\"score\":").Append(Score)
+              .Append(",\"rolls\":[").Append(string.Join(",", Rolls)).Append(']')
+              .Append(",\"simSeconds\":").Append(SimSeconds.ToString("0.0", CultureInfo.InvariantCulture))
+              .Append('}');
+            return sb.ToString();
+        }
+    }
+
+    /// <summary>The pins knocked per ball, in order, as the controller recorded them.</summary>
+    internal static List<int> RecordedRolls(MainGameScript c)
+    {
+        var rolls = new List<int>();
+        int rows = Math.Min(c.RunFrameCount, 12);
+        for (int r = 0; r < rows; r++)
+        {
+            rolls.Add(c.RunPinOneCount[r, 0]);
+            if (r <= 8 && c.RunBallOneCount[r] == 2) rolls.Add(c.RunPinOneCount[r, 1]);
+        }
+        return rolls;
+    }
+
+    private sealed class Bot
+    {
+        private readonly HeadlessHost _host;
+        private readonly Random _random;
+        private Engine Engine => _host.Engine;
+        private ScriptedInput Input => _host.Input;
+
+        private GameObject? _aimGroup;
+        private float _aimNoise;
+        private float _pocketSide;
+
+        public Bot(HeadlessHost host, Random random)
+        {
+            _host = host;
+            _random = random;
+        }
+
+        private MainGameScript? Controller => Engine.ActiveSceneName == "MainGame" ? Engine.ComponentsOf<MainGameScript>().FirstOrDefault() : null;
+
+        public GameResult? PlayOne()
+        {
+            long startFrame = Engine.Time.FrameCount;
+            int maxFrames = (int)(MaxGameSeconds / _host.FrameTime);
+            _aimGroup = null;
+
+            // the shell opens the game scene after its start delay
+            if (!_host.RunUntil(() => Controller is { RunStep: 1002 }, maxFrames)) return null;
+            var c = Controller!;
+            if (!PressStart(c)) return null;
+            if (!_host.RunUntil(() => c.MainPage == 1 && c.MenuWaitKeyTime <= 0, 600)) return null;
+
+            Input.MoveTo(PressX, PressY);
+            _host.RunFrame();
+            Input.Press(PressX, PressY);
+            for (int i = 0; i < maxFrames && c.GameOverType == 0; i++)
+            {
+                Steer(c);
+                _host.RunFrame();
+            }
+            Input.Release();
+            // let the ending's steps run out (the records are written 0.5 s after a completed game)
+            _host.RunUntil(() => c.RunStep is 10002 or 11001, 120);
+            if (c.RunStep is not (10002 or 11001)) return null;
+
+            return new GameResult(c.GameOverType == 1 ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c),
+                (Engine.Time.FrameCount - startFrame) * (double)_host.FrameTime);
+        }
+
+        private bool PressStart(MainGameScript c)
+        {
+            // the menu refuses its buttons for a moment after a page change
+            if (!_host.RunUntil(() => c.PressKeyDelayTime <= 0, 120)) return false;
+            return Click("OnButtonStart") && _host.RunUntil(() => c.StartGameFlag != 0, 30);
+        }
+
+        public bool NextGame() => Click("OnButtonAgain") && _host.RunUntil(() => Controller is { RunStep: 1001 or 1002 }, 600);
+
+        /// <summary>Clicks the visible retained-UI button bound to the handler: move over it, press, hold a frame, release.</summary>
+        private bool Click(string handler)
+        {
+            var button = Engine.ComponentsOf<UiButton>()
+                .FirstOrDefault(b => b.OnClick?.Method == handler && b.GameObject.ActiveInHierarchy);
+            if (button is null) return false;
+            var r = button.ScreenRect;
+            float x = r.X + r.Width / 2, y = r.Y + r.Height / 2;
+            Input.MoveTo(x, y);
+            _host.RunFrame();
+            Input.Press(x, y);
+            _host.RunFrame();
+            _host.RunFrame();
+            Input.Release();
+            _host.RunFrame();
+            return true;
+        }
+
+        /// <summary>One frame of steering: drag the pointer sideways to turn the heading towards the aim.</summary>
+        private void Steer(MainGameScript c)
+        {
+            var ball = c.Transform.Position;
+            var body = c.GameObject.GetComponent<PinTrail.Platform.Physics.Rigidbody>();
+            var v = body?.Velocity ?? Vector3.Zero;
+
+            var group = NextGroup(ball.Z);
+            if (group != null && group != _aimGroup)
+            {
+                _aimGroup = group;
+                _aimNoise = (float)(_random.NextDouble() * 2 - 1) * 0.2f;
+                _pocketSide = _random.Next(2) == 0 ? PocketOffset : -PocketOffset;
+            }
+            // the rack ahead may still be losing its knocked pins to the pinsetter: look again every frame
+            float aimX = group is null ? 0 : Aim(group);
+
+            // Lateral PD towards the aim; the heading tilts the push, which is what moves the ball sideways.
+            float accel = 4f * (aimX - ball.X) - 4f * v.X;
+            float push = 40f;
+            float s = Math.Clamp((accel + 0.5f * v.X) / push, -0.3f, 0.3f);
+            float wanted = MathF.Asin(s) * 180f / MathF.PI;
+            float heading = Heading();
+            float turn = Math.Clamp(wanted - heading, -0.5f, 0.5f);
+            // 0.2° per axis unit, 0.1 axis units per pixel
+            float dx = turn / 0.02f;
+
+            var p = Input.Position;
+            if (p.X + dx is < 40 or > 680)
+            {
+                // out of room: let go, come back to the middle and grab again
+                Input.Release();
+                Input.MoveTo(PressX, PressY);
+                _host.RunFrame();
+                Input.Press(PressX, PressY);
+                return;
+            }
+            Input.MoveBy(dx, 0);
+        }
+
+        private float Heading()
+        {
+            var arrow = Engine.Find("ChkArrow");
+            if (arrow is null) return 0;
+            float y = Euler.ToEuler(arrow.Transform.Rotation).Y;
+            y %= 360f;
+            if (y > 180) y -= 360;
+            if (y < -180) y += 360;
+            return y;
+        }
+
+        private GameObject? NextGroup(float ballZ)
+        {
+            GameObject? best = null;
+            foreach (var o in Engine.Objects)
+            {
+                if (o.Transform.Parent != null || !o.Name.StartsWith("BowlingGroup", StringComparison.Ordinal) || o.IsDestroyed) continue;
+                float z = o.Transform.Position.Z;
+                if (z < ballZ - 0.5f) continue;
+                if (best is null || z < best.Transform.Position.Z) best = o;
+            }
+            return best;
+        }
+
+        private float Aim(GameObject group)
+        {
+            float sum = 0;
+            int n = 0;
+            foreach (var t in group.Transform.Children)
+            {
+                var pin = t.GameObject;
+                if (!pin.Name.StartsWith('B')) continue;
+                var q = t.Rotation;
+                // lifted pins hang 8 up; knocked ones lie tilted
+                if (t.Position.Y > 1 || MathF.Abs(q.X) > 0.05f || MathF.Abs(q.Z) > 0.05f) continue;
+                sum += t.LocalPosition.X;
+                n++;
+            }
+            float root = group.Transform.Position.X;
+            if (n == 10 || n == 0) return root + _pocketSide + _aimNoise;
+            return root + Math.Clamp(sum / n, -3.8f, 3.8f) + _aimNoise;
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using PinTrail.Shell;
+
+namespace PinTrail.Classic;
+
+// Scene start, the per-frame sequence and the step machine.
+public sealed partial class PlayerController
+{
+    public override void Start()
+    {
+        ScaleRateX = Engine.Device.ScreenWidth / 1920f;
+
+        Transform.Position = BallPosition;
+
+        count = 0;
+        SetCountText();
+        // SetCountText has just declared a win over zero pick-ups.
+        winText?.SetText("");
+        if (countText != null) countText.fontSize = 24;
+        if (winText != null) winText.fontSize = 48;
+
+        numberOfGameObjects = Engine.CountWithTag("PickUp");
+
+        OrgObjects = Engine.Find("ChkArrow");
+        if (OrgObjects != null) OrgObjects.Transform.EulerAngles = Vector3.Zero;
+
+        Langauge = StartScript.Langauge;
+
+        moveHorizontal = Engine.Input.GetAxis("Mouse X");
+        moveVertical = Engine.Input.GetAxis("Mouse Y");
+
+        InitGuiPbStart();
+        InitGuiGameOver1();
+        InitGuiPanel();
+        InitGuiCirclePanel();
+        ChangeCircleStatus();
+
+        StartScript.BannerViewReloadFlag = true;
+
+        MastObjectAddIndex = 0;
+        MastObjectPresentIndex = 0;
+        AddNextObject();
+        AddNextObject();
+
+        InitScore();
+
+        for (int i = 0; i < 10; i++) PinsMoveTime[i] = -1;
+
+        RunStep = 1000;
+        GameOverType = 0;
+        StartGameFlag = 0;
+    }
+
+    public override void Update()
+    {
+        float dt = Engine.Time.DeltaTime;
+
+        if (KeyMoveTime > 0)
+        {
+            KeyMoveTime -= dt;
+            if (KeyMoveTime <= 0)
+            {
+                moveHorizontal = 0;
+                moveVertical = 0;
+            }
+        }
+
+        if (GameOverType == 0)
+        {
+            UpdatePinspottingMoveToUp(dt);
+            CheckStrike(dt);
+            if (Transform.Position.Y < -3)
+            {
+                RunStep = 11000;
+                GameOverType = 2;
+            }
+        }
+
+        if (RunStepTime > 0) RunStepTime -= dt;
+
+        switch (RunStep)
+        {
+            case 1000:
+                RunStepTime = 0.5f;
+                RunStep = 1001;
+                break;
+            case 1001:
+                if (RunStepTime > 0) break;
+                RunStep = 1002;
+                break;
+            case 1002:
+                if (StartGameFlag == 1) StartGame();
+                break;
+            case 1003:
+                if (RunStepTime > 0) break;
+                StartGameFlag = 2;
+                RunStep = 1004;
+                break;
+        }
+    }
+
+    private void StartGame()
+    {
+        PinspottingMoveToUp();
+        Angel = Engine.Device.Random.Range(-10f, 10f);
+        TurnArrow();
+        Engine.Log.Write("Game 2 ");
+        RunStep = 1003;
+        RunStepTime = 1;
+    }
+}

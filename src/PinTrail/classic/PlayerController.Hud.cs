@@ -1,0 +1,157 @@
+using PinTrail.Game;
+using PinTrail.Platform.Gui;
+using PinTrail.Platform.Rendering;
+
+namespace PinTrail.Classic;
+
+// The classic GUI pass: start button, game-over screen, score board and pin diagram, laid out once at scene start.
+public sealed partial class PlayerController
+{
+    private static readonly Color ScoreTextColor = new(0.75f, 0.75f, 0.75f, 1f);
+
+    private float ScreenW => Engine.Device.ScreenWidth;
+    private float ScreenH => Engine.Device.ScreenHeight;
+    private float BoardHeight => ScreenW / 580f * 80f;
+
+    private Texture? LoadPicture(string path) => Engine.Resources.Load<Texture>(path);
+
+    internal void InitGuiPbStart()
+    {
+        gsPbStart = new GuiStyle();
+        PbStartWidth = 0.5f * ScreenW;
+        PbStartHeight = PbStartWidth * 256f / 1024f;
+        PbStartStartX = 0.5f * ScreenW - 0.5f * PbStartWidth;
+        PbStartStartY = 0.45f * ScreenH;
+        gsPbStart.Normal.Background = LoadPicture("GuiTexture2D/Pb_Start");
+    }
+
+    internal void InitGuiGameOver1()
+    {
+        float w = ScreenW, h = ScreenH;
+        string[] pictures = ["GuiTexture2D/Text_GameOver", "GuiTexture2D/Pb_Exit", "GuiTexture2D/Pb_Again"];
+        float[] widths = [0.9f * w, 0.3f * w, 0.3f * w];
+        for (int i = 0; i < 3; i++)
+        {
+            float width = widths[i];
+            GuiGameOver1Width[i] = width;
+            GuiGameOver1Height[i] = width * 256f / 1024f;
+            GuiGameOver1StartX[i] = i switch { 0 => 0.5f * w - 0.5f * width, 1 => 0.45f * w - width, _ => 0.55f * w };
+            GuiGameOver1StartY[i] = i == 0 ? 0.4f * h : 0.6f * h;
+            gsGameOver1[i] = new GuiStyle { Normal = { Background = LoadPicture(pictures[i]) } };
+        }
+    }
+
+    internal void InitGuiPanel()
+    {
+        float w = ScreenW, b = BoardHeight, c = 156f * ScaleRateX;
+        GuiScoreBoardStartX = 0;
+        GuiScoreBoardStartY = 0;
+        GuiScoreBoardWidth = w;
+        GuiScoreBoardHeight = b;
+
+        for (int i = 0; i <= 12; i++)
+        {
+            float col = i == 10 ? 9.5f : i == 11 ? 10f : i;
+            GuiScoreTextA0StartX[i] = 0.01f * w + col * c;
+            GuiScoreTextA0StartY[i] = 0.33f * b;
+            GuiScoreTextA1StartX[i] = 0.055f * w + i * c;
+            GuiScoreTextA1StartY[i] = 0.33f * b;
+            GuiScoreTextBStartX[i] = 0.015f * w + i * c;
+            GuiScoreTextBStartY[i] = 0.6f * b;
+        }
+        GuiScoreTextTotalStartX = 0.015f * w + 1666.0801f * ScaleRateX;
+        GuiScoreTextTotalStartY = 0.475f * b;
+
+        myGUI_ScoreBoard = LoadPicture("GuiTexture2D/ScoreBoard");
+        gsScoreBoard.Normal.Background = myGUI_ScoreBoard;
+
+        ScoreTextA0Font = TextStyle(72);
+        ScoreTextBFont = TextStyle(82);
+        ScoreTextTotalFont = TextStyle(90);
+    }
+
+    private GuiStyle TextStyle(int referenceSize) => new()
+    {
+        FontSize = (int)(referenceSize * ScaleRateX),
+        Normal = { TextColor = ScoreTextColor },
+    };
+
+    internal void InitGuiCirclePanel()
+    {
+        float b = BoardHeight;
+        GuiCircleWidth = 256f * 0.25f * ScaleRateX;
+        GuiCircleHeight = 256f * 0.25f * ScaleRateX;
+        var initial = LoadPicture("GuiTexture2D/Circle0");
+        for (int i = 0; i < 10; i++)
+        {
+            GuiCircleStartX[i] = 0.09f * ScreenW + 3f * ScaleRateX * Bowling.CircleDx[i];
+            GuiCircleStartY[i] = 260f * ScaleRateX + b + 3f * ScaleRateX * Bowling.CircleDy[i];
+            myGUI_Circle[i] = initial;
+            gsCircle[i].Normal.Background = initial;
+        }
+    }
+
+    /// <summary>Circle0 for a pin the last ball knocked down, Circle1 for a standing pin.</summary>
+    internal void ChangeCircleStatus()
+    {
+        var down = LoadPicture("GuiTexture2D/Circle0");
+        var up = LoadPicture("GuiTexture2D/Circle1");
+        for (int i = 0; i < 10; i++)
+        {
+            myGUI_Circle[i] = OneStrikeTable[i] ? down : up;
+            gsCircle[i].Normal.Background = myGUI_Circle[i];
+        }
+    }
+
+    internal Rect PbStartRect => new(PbStartStartX, PbStartStartY, PbStartWidth, PbStartHeight);
+    internal Rect GameOverRect(int i) => new(GuiGameOver1StartX[i], GuiGameOver1StartY[i], GuiGameOver1Width[i], GuiGameOver1Height[i]);
+
+    internal void ShowUI()
+    {
+        var gui = Engine.Gui;
+        if (StartGameFlag == 0 && gui.Button(PbStartRect, "", gsPbStart))
+        {
+            StartGameFlag = 1;
+            KeyMoveTime = 0.73f;
+        }
+
+        if (GameOverType != 0)
+        {
+            gui.Label(GameOverRect(0), "", gsGameOver1[0]);
+            if (gui.Button(GameOverRect(1), "", gsGameOver1[1]))
+            {
+                Engine.LoadScene("MainGame");
+                KeyMoveTime = 0.73f;
+            }
+            if (gui.Button(GameOverRect(2), "", gsGameOver1[2]))
+            {
+                Engine.LoadScene("MiniGame");
+                KeyMoveTime = 0.73f;
+            }
+        }
+
+        gui.Label(new Rect(GuiScoreBoardStartX, GuiScoreBoardStartY, GuiScoreBoardWidth, GuiScoreBoardHeight), "", gsScoreBoard);
+        for (int i = 0; i <= RunFrameCount; i++)
+        {
+            gui.Label(new Rect(GuiScoreTextA0StartX[i], GuiScoreTextA0StartY[i], 100, 150), RunPinOneScoreAString[i, 0], ScoreTextA0Font);
+            gui.Label(new Rect(GuiScoreTextA1StartX[i], GuiScoreTextA1StartY[i], 100, 150), RunPinOneScoreAString[i, 1], ScoreTextA0Font);
+            if (i <= 9)
+                gui.Label(new Rect(GuiScoreTextBStartX[i], GuiScoreTextBStartY[i], 100, 150), ScoreTableString[i], ScoreTextBFont);
+        }
+        gui.Label(new Rect(GuiScoreTextTotalStartX, GuiScoreTextTotalStartY, 100, 150), ScoreTotalString, ScoreTextTotalFont);
+    }
+
+    internal void ShowGuiCirclePanel()
+    {
+        for (int i = 0; i < 10; i++)
+            Engine.Gui.Label(new Rect(GuiCircleStartX[i], GuiCircleStartY[i], GuiCircleWidth, GuiCircleHeight), "", gsCircle[i]);
+    }
+
+    public override void OnGUI()
+    {
+        Engine.Gui.Skin = skin;
+        CheckMouseKey();
+        ShowUI();
+        ShowGuiCirclePanel();
+    }
+}

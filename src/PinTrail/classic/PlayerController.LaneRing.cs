@@ -1,0 +1,143 @@
+using System.Numerics;
+using PinTrail.Game;
+using PinTrail.Platform.Physics;
+using PinTrail.Platform.Scene;
+
+namespace PinTrail.Classic;
+
+// The lane ring, the roll check, the pinsetter and the pick-ups.
+public sealed partial class PlayerController
+{
+    private Bowling.Lift Lift => new(PinsMoveTime, PinsMovePos, PinsMoveObject, PinsMoveObjectChild, PinsMoveObjectChildPos);
+
+    internal void AddNextObject()
+    {
+        MastRoadPosition.Z += MastRoadLength;
+        var road = Engine.Resources.Load<Template>("Component/RoadGroup");
+        MastObjectAddIndex &= 7;
+        int slot = MastObjectAddIndex;
+        if (road != null)
+        {
+            var alley = Engine.Instantiate(road, MastRoadPosition);
+            alley.Name = "RoadGroup" + slot;
+            MastRoadObject[slot] = alley;
+        }
+        var pins = Engine.Resources.Load<Template>("Component/BowlingGroup");
+        if (pins != null)
+        {
+            var group = Engine.Instantiate(pins, MastRoadPosition + new Vector3(0, 0, 70));
+            group.Name = "BowlingGroup" + slot;
+            MastBowlingObject[slot] = group;
+        }
+        MastObjectAddIndex = (slot + 1) % 8;
+    }
+
+    internal void DelObject()
+    {
+        // A name that does not end in a ring slot digit has no alley to go with it.
+        int slot = Bowling.RingSlot(StrikingGroup?.Name);
+        if (slot < 0) return;
+        Engine.Destroy(StrikingGroup);
+        Engine.Destroy(MastRoadObject[slot]);
+    }
+
+    internal void CheckStrike(float dtime)
+    {
+        if (CheckStrikeTime > 0) CheckStrikeTime -= dtime;
+        switch (CheckStrikeStep)
+        {
+            case 1000:
+                CheckStrikeTime = 0.55f;
+                CheckStrikeStep = 1001;
+                break;
+            case 1001:
+                if (CheckStrikeTime > 0) break;
+                CheckStrikeStep = 1002;
+                break;
+            case 1002:
+                if (StrikingChild.Count == 0) break;
+                CountRoll();
+                break;
+            case 1003:
+                StrikingChild.Clear();
+                AddNextObject();
+                CheckStrikeTime = 0.25f;
+                CheckStrikeStep = 1004;
+                break;
+            case 1004:
+                if (CheckStrikeTime > 0) break;
+                CheckStrikeTime = 1.5f;
+                CheckStrikeStep = 1005;
+                break;
+            case 1005:
+                if (CheckStrikeTime > 0) break;
+                DelObject();
+                CheckStrikeStep = 0;
+                break;
+        }
+    }
+
+    private void CountRoll()
+    {
+        Array.Clear(OneStrikeTable);
+        OneStrikeCount = Bowling.CountKnocked(StrikingChild, OneStrikeTable);
+        int r = CaleToNextFrame();
+        FrameScoreToStringA();
+        CaleScore();
+
+        if (RunFrameCount == RunFrameCountMax)
+        {
+            Engine.Log.Write("> RunFrameCount End ");
+            GameOverType = 1;
+            CheckStrikeStep = 0;
+            RunStep = 10000;
+            return;
+        }
+
+        if (r == 1 || r == -1)
+        {
+            OneStrikeCount = 0;
+            Array.Clear(OneStrikeTable);
+            ChangeCircleStatus();
+        }
+        PinspottingMoveToUp();
+        ChangeCircleStatus();
+        CheckStrikeStep = 1003;
+    }
+
+    internal void PinspottingMoveToUp()
+    {
+        int slot = MastObjectPresentIndex % 8;
+        Bowling.RaisePinsetter(MastBowlingObject[slot], slot, OneStrikeTable, Lift);
+        MastObjectPresentIndex = (MastObjectPresentIndex + 1) % 8;
+    }
+
+    internal void UpdatePinspottingMoveToUp(float dtime) => Bowling.UpdateLift(dtime, OneStrikeTable, Lift);
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        var go = other.GameObject;
+        // Only a pin group's trigger is a roll: a pick-up counted as one would record a ball never bowled and,
+        // captured mid-check, would leave the entered group uncounted and its alley in place.
+        if (Bowling.IsPinGroupName(go.Name))
+        {
+            StrikingGroup = go;
+            StrikingChild.Clear();
+            go.CollectActiveDescendants(StrikingChild);
+            CheckStrikeStep = 1000;
+        }
+
+        if (go.Tag == "PickUp")
+        {
+            go.SetActive(false);
+            count++;
+            SetCountText();
+        }
+    }
+
+    internal void SetCountText()
+    {
+        countText?.SetText("Count: " + count);
+        if (count >= numberOfGameObjects) winText?.SetText("YOU WIN!");
+    }
+}

@@ -1,0 +1,44 @@
+using PinTrail.Game;
+
+namespace PinTrail.Classic;
+
+// Frames, rolls, marks and score: the main controller's rules with the classic log lines and small-score text.
+public sealed partial class PlayerController
+{
+    private Bowling.Rows Sheet => new(RunBallOneCount, RunPinOneCount, ScoreTable, ScoreTableString, RunPinOneScoreAString);
+
+    internal void InitScore()
+    {
+        RunFrameCount = 0;
+        for (int r = 0; r <= 12; r++)
+        {
+            RunBallOneCount[r] = 0;
+            for (int k = 0; k < 3; k++) RunPinOneCount[r, k] = 0;
+        }
+    }
+
+    internal int CaleToNextFrame() =>
+        Bowling.NextFrame(Sheet, ref RunFrameCount, ref RunFrameCountMax, OneStrikeCount, Engine.Log.Write, Engine.Log.Write);
+
+    /// <summary>
+    /// Marks the completed rows, and the first ball of the frame in progress as the main board does, so the player
+    /// sees it before the frame's second ball.
+    /// </summary>
+    internal void FrameScoreToStringA()
+    {
+        var sheet = Sheet;
+        int n = RunFrameCount;
+        for (int i = 0; i < n; i++) Bowling.MarkRow(sheet, i, n, Engine.Log.Write, Engine.Log.Write);
+        if (n <= 8 && RunBallOneCount[n] == 1) Bowling.MarkRow(sheet, n, n, Engine.Log.Write, Engine.Log.Write);
+    }
+
+    internal void CaleScore()
+    {
+        ScoreTotal = Bowling.CaleScore(Sheet, RunFrameCount, 2, Engine.Log.Write);
+        ScoreTotalString = ScoreTotal == 0 ? "" : Bowling.TenthForm(ScoreTotal);
+        if (RunFrameCount < 1) return;
+        var line = new System.Text.StringBuilder(">>Score  ");
+        for (int i = 0; i <= 11; i++) line.Append(i == 0 ? "" : " ").Append(ScoreTable[i]);
+        Engine.Log.Write(line.ToString());
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using PinTrail.Platform.Physics;
+
+namespace PinTrail.Classic;
+
+// Steering: the pointer pass and the push force.
+public sealed partial class PlayerController
+{
+    internal void CheckMouseKey()
+    {
+        if (GameOverType != 0 || StartGameFlag != 2)
+        {
+            moveHorizontal = moveVertical = 0;
+            return;
+        }
+
+        var input = Engine.Input;
+        moveVertical = 3.5f;
+
+        if (input.GetMouseButtonUp(0))
+        {
+            MouseDownFlag = false;
+            moveHorizontal = input.GetAxis("Mouse X");
+            moveVertical = input.GetAxis("Mouse Y");
+        }
+
+        if (input.GetMouseButtonDown(0)) MouseDownFlag = true;
+        else if (!MouseDownFlag) return;
+
+        moveHorizontal = input.GetVirtualAxis("Mouse X");
+        moveVertical += input.GetVirtualAxis("Mouse Y");
+
+        // A large jump of the pointer is dropped, not limited.
+        float m = 0.5f * moveHorizontal;
+        if (m > 2.5f || m < -2.5f) m = 0;
+        moveHorizontal = m;
+
+        Angel += m / 3f;
+        TurnArrow();
+    }
+
+    public override void FixedUpdate()
+    {
+        float h = Engine.Time.FixedDeltaTime;
+        float a = Angel * 3.1415927f / 180f;
+        var d = new Vector3(moveVertical * MathF.Sin(a) * 1.2f, 0, moveVertical * MathF.Cos(a) * 1.2f);
+        GameObject.GetComponent<Rigidbody>()?.AddForce(d * speed * h);
+    }
+
+    private void TurnArrow()
+    {
+        if (OrgObjects != null) OrgObjects.Transform.EulerAngles = new Vector3(0, Angel, 0);
+    }
+}

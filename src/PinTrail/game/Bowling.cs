@@ -1,0 +1,272 @@
+using System.Numerics;
+using PinTrail.Platform.Physics;
+using PinTrail.Platform.Scene;
+
+namespace PinTrail.Game;
+
+/// <summary>
+/// The bowling rules both controllers run on their own fields: pin names and tilt, the pinsetter lift, the frame
+/// bookkeeping, the marks and the running score. Everything is passed in; nothing here keeps state.
+/// </summary>
+internal static class Bowling
+{
+    // Pin diagram offsets (dx, dy) per pin number − 1: head pin at the bottom, back row at the top.
+    internal static readonly int[] CircleDx = [0, -15, 15, -30, 0, 30, -45, -15, 15, 45];
+    internal static readonly int[] CircleDy = [0, -26, -26, -52, -52, -52, -78, -78, -78, -78];
+
+    internal static bool IsPinName(string name, bool exact) =>
+        name.StartsWith('B') && (exact ? name.Length == 12 : name.Length >= 12);
+
+    /// <summary>Pin number − 1 from the name's characters 10 and 11.</summary>
+    internal static int PinIndex(string name) => 10 * (name[10] - '0') + (name[11] - '0') - 1;
+
+    /// <summary>Tilted about a horizontal axis: an upright pin has x = z = 0 in its world rotation.</summary>
+    internal static bool IsKnocked(Quaternion q) => q.X < -0.05f || q.X > 0.05f || q.Z < -0.05f || q.Z > 0.05f;
+
+    /// <summary>Is this trigger a pin group's root ("BowlingGroup" + slot: "G" at position 7)?</summary>
+    internal static bool IsPinGroupName(string name) => name.Length >= 8 && name[7] == 'G';
+
+    /// <summary>The ring slot named by the last character, or −1 when the name is short or that is no slot digit.</summary>
+    internal static int RingSlot(string? name)
+    {
+        if (name is null || name.Length < 6) return -1;
+        int slot = name[^1] - '0';
+        return slot is >= 0 and <= 7 ? slot : -1;
+    }
+
+    /// <summary>Marks the tilted pins of a captured group in <paramref name="table"/>; returns how many.</summary>
+    internal static int CountKnocked(List<GameObject> objects, bool[] table)
+    {
+        int count = 0;
+        foreach (var o in objects)
+        {
+            if (!IsPinName(o.Name, exact: true) || !IsKnocked(o.Transform.Rotation)) continue;
+            int n = PinIndex(o.Name);
+            if (n < 0 || n > 9) continue;
+            table[n] = true;
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>The pinsetter lift of a ring slot's group: its "P" child rises, and pins knocked last roll go up with it.</summary>
+    internal sealed record Lift(float[] Time, Vector3[] Pos, GameObject?[] Object, GameObject?[] Child, Vector3[] ChildPos);
+
+    internal static void RaisePinsetter(GameObject? group, int slot, bool[] knocked, Lift lift)
+    {
+        if (group is null || group.IsDestroyed) return;
+        foreach (var child in group.Transform.Children)
+        {
+            var c = child.GameObject;
+            if (c.Name.StartsWith('P'))
+            {
+                lift.Object[slot] = c;
+                lift.Pos[slot] = child.Position + new Vector3(0, 8, 0);
+                lift.Time[slot] = 2.75f;
+            }
+            if (!IsPinName(c.Name, exact: true)) continue;
+            int n = PinIndex(c.Name);
+            if (n < 0 || n > 9 || !knocked[n]) continue;
+            if (c.GetComponent<Rigidbody>() is { } body) body.UseGravity = false;
+            lift.Child[n] = c;
+            lift.ChildPos[n] = child.Position + new Vector3(0, 8, 0);
+        }
+    }
+
+    internal static void UpdateLift(float dtime, bool[] knocked, Lift lift)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            if (lift.Time[i] <= 0) continue;
+            lift.Time[i] -= dtime;
+            MoveTowards(lift.Object[i], lift.Pos[i], 8 * dtime);
+            for (int j = 0; j < 10; j++)
+                if (knocked[j]) MoveTowards(lift.Child[j], lift.ChildPos[j], 8 * dtime);
+        }
+    }
+
+    internal static void MoveTowards(GameObject? go, Vector3 target, float maxStep)
+    {
+        if (go is null || go.IsDestroyed) return;
+        var p = go.Transform.Position;
+        var d = target - p;
+        float len = d.Length();
+        go.Transform.Position = len <= maxStep || len == 0 ? target : p + d / len * maxStep;
+    }
+
+    /// <summary>The roll rows of one game, as the controller holds them.</summary>
+    internal sealed record Rows(int[] BallCount, int[,] Pins, int[] Score, string[] ScoreText, string?[,] Marks);
+
+    /// <summary>
+    /// Stores the ball just rolled and advances the row: 1 fresh rack next, 0 pins left standing, −1 game already
+    /// over. <paramref name="trace"/> gets the classic controller's extra lines; null writes none.
+    /// </summary>
+    internal static int NextFrame(Rows rows, ref int frameCount, ref int frameCountMax, int pinsDown, Action<string> log, Action<string>? trace)
+    {
+        int f = frameCount;
+        if (f >= frameCountMax)
+        {
+            log(">>Game Too Over ");
+            return -1;
+        }
+        var pins = rows.Pins;
+        int b = rows.BallCount[f];
+        pins[f, b] = pinsDown;
+        trace?.Invoke($">>CaleScore {f} {b}");
+        if (b == 1)
+        {
+            rows.BallCount[f] = 2;
+            frameCount = f + 1;
+            return 1;
+        }
+
+        int result = 0;
+        if (f == 9 && pins[9, 0] == 10)
+        {
+            frameCountMax = 12;
+            result = 1;
+            trace?.Invoke(">>RunFrameCountMax11A ");
+        }
+        if (f == 10)
+        {
+            trace?.Invoke($">>RunFrame10   {pins[10, 0]} {pins[9, 0]}");
+            if (pins[10, 0] == 10 || pins[9, 0] + pins[10, 0] == 10)
+            {
+                frameCountMax = 12;
+                result = 1;
+                trace?.Invoke(pins[10, 0] == 10 ? ">>RunFrameCountMax12A " : ">>RunFrameCountMax12B ");
+            }
+        }
+        rows.BallCount[f] = 1;
+        if (f <= 8)
+        {
+            if (pinsDown != 10) return 0;
+            frameCount = f + 1;
+            return 1;
+        }
+        trace?.Invoke($">>RunFrameCount {f}");
+        frameCount = f + 1;
+        return result;
+    }
+
+    /// <summary>Rebuilds the boxes of one roll row; also settles a spare's ball so the frame adds up to 10.</summary>
+    internal static void MarkRow(Rows rows, int i, int n, Action<string> log, Action<string>? trace)
+    {
+        var pins = rows.Pins;
+        var marks = rows.Marks;
+        int b = rows.BallCount[i];
+        int p = pins[i, 0];
+        int q = pins[i, 1];
+        marks[i, 0] = Mark(p);
+        marks[i, 1] = Mark(q);
+        if (b == 0 && i == n)
+        {
+            marks[i, 0] = " ";
+            marks[i, 1] = " ";
+        }
+
+        if (i <= 8)
+        {
+            if (p == 10)
+            {
+                marks[i, 0] = " ";
+                marks[i, 1] = "X";
+            }
+            else if (p + q >= 10)
+            {
+                pins[i, 1] = 10 - p;
+                marks[i, 1] = "/";
+            }
+        }
+        else
+        {
+            int v = pins[i, 0];
+            marks[i, 0] = Mark(v);
+            marks[i, 1] = " ";
+            if (i == 11 && v != 10) trace?.Invoke($">>Score11  {v} {pins[10, 0]}");
+            if (v == 10)
+            {
+                marks[i, 0] = "X";
+                log(">>Score10  " + i);
+            }
+            else if (i == 10 && pins[9, 0] != 10 && pins[9, 0] + v == 10)
+            {
+                marks[i, 0] = "/";
+                trace?.Invoke(">>Score10B  10");
+            }
+            else if (i == 11 && pins[9, 0] == 10 && pins[10, 0] != 10 && pins[10, 0] + v >= 10)
+            {
+                pins[11, 0] = 10 - pins[10, 0];
+                marks[i, 0] = "/";
+            }
+        }
+
+        if (i == n && b == 1)
+        {
+            marks[i, 0] = Mark(p);
+            marks[i, 1] = " ";
+        }
+    }
+
+    internal static string Mark(int pins) => pins == 0 ? "-" : pins.ToString();
+
+    /// <summary>
+    /// Rebuilds the running score and its texts from the roll rows; returns the total. <paramref name="smallFrameSpaces"/>
+    /// is the number of spaces before a frame score of 0 to 8 (the two controllers differ).
+    /// </summary>
+    internal static int CaleScore(Rows rows, int n, int smallFrameSpaces, Action<string> log)
+    {
+        var table = rows.Score;
+        var texts = rows.ScoreText;
+        for (int r = 0; r <= 12; r++)
+        {
+            table[r] = 0;
+            texts[r] = "";
+        }
+        if (n < 1) return 0;
+
+        int R(int row, int ball) => rows.Pins[row, ball];
+        int frames = Math.Min(n, 9);
+        for (int i = 0; i < frames; i++)
+        {
+            // A strike directly before the latest strike waits with the latest one.
+            if (i >= 1 && R(i, 0) == 10 && R(i - 1, 0) == 10 && i == n - 1)
+            {
+                texts[i - 1] = "";
+                break;
+            }
+            if (R(i, 0) == 10 && i == n - 1) break;
+
+            int s;
+            if (R(i, 0) == 10 && R(i + 1, 0) == 10 && R(i + 2, 0) == 10) s = 30;
+            else if (R(i, 0) == 10 && R(i + 1, 0) == 10) s = 20 + R(i + 2, 0);
+            else if (R(i, 0) == 10) s = 10 + (i <= 7 ? R(i + 1, 0) + R(i + 1, 1) : R(9, 0) + R(10, 0));
+            else if (R(i, 0) + R(i, 1) == 10) s = 10 + R(i + 1, 0);
+            else s = R(i, 0) + R(i, 1);
+
+            table[i] = s + (i >= 1 ? table[i - 1] : 0);
+            texts[i] = FrameForm(table[i], smallFrameSpaces);
+        }
+
+        if (n >= 10)
+        {
+            for (int j = 9; j <= n - 1; j++)
+            {
+                log($">>is {j} {n} {R(j, 0)} {table[8]}");
+                table[j] = R(j, 0);
+                texts[j] = TenthForm(table[j]);
+            }
+            table[9] = table[8] + table[9] + table[10] + table[11];
+            texts[9] = TenthForm(table[9]);
+        }
+
+        int a = 0;
+        for (int j = 0; j < n && texts[j] != ""; j++) a = Math.Max(a, table[j]);
+        return a;
+    }
+
+    internal static string FrameForm(int v, int smallSpaces) =>
+        v <= 8 ? new string(' ', smallSpaces) + v : v <= 98 ? " " + v : v.ToString();
+
+    internal static string TenthForm(int v) => v <= 8 ? "  " + v : v <= 98 ? " " + v : v.ToString();
+}

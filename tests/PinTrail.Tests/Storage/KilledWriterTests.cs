@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using PinTrail.Platform.Storage;
+using Xunit.Abstractions;
+
+namespace PinTrail.Tests.Storage;
+
+public class KilledWriterTests(ITestOutputHelper output)
+{
+    private const int Pads = 200;
+    private const int PadValue = 4711;
+    private const int Kills = 10;
+
+    [Fact]
+    public void WriterKilledAtRandomMomentsNeverLeavesABrokenFile()
+    {
+        using var dir = new TempFolder();
+        var prefs = dir["preferences.json"];
+        // Padding makes each write long enough for a kill to land inside it now and then.
+        var initial = Enumerable.Range(0, Pads).ToDictionary(i => $"pad{i:000}", _ => PadValue);
+        initial["counter"] = 0;
+        File.WriteAllText(prefs, JsonSerializer.Serialize(initial));
+
+        var seed = Environment.TickCount;
+        output.WriteLine($"seed {seed}");
+        var random = new Random(seed);
+        var last = 0;
+        for (var kill = 0; kill < Kills; kill++)
+        {
+            RunAndKill(dir.Path, TimeSpan.FromMilliseconds(random.Next(5, 100)));
+            var midWrite = File.Exists(dir["preferences.json.tmp"]);
+
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(prefs));
+            var values = doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
+            Assert.Equal(Pads + 1, values.Count);
+            Assert.All(values.Where(v => v.Key != "counter"), v => Assert.Equal(PadValue, v.Value));
+            Assert.True(values["counter"] >= last, $"counter went back from {last} to {values["counter"]}");
+            last = values["counter"];
+            output.WriteLine($"kill {kill}: counter {last}{(midWrite ? ", killed while writing" : "")}");
+        }
+
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.bad-*"));
+        var log = new List<string>();
+        using var store = PreferencesStore.Open(dir.Path, log.Add);
+        Assert.Empty(log);
+        Assert.True(store.CanSave);
+        Assert.True(last > 0, "the writer never stored a value");
+        Assert.Equal(last, store.GetInt("counter"));
+    }
+
+    private static void RunAndKill(string folder, TimeSpan delay)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PinTrail.StoreProbe.dll"));
+        start.ArgumentList.Add(folder);
+
+        using var child = Process.Start(start)!;
+        try
+        {
+            var ready = child.StandardOutput.ReadLineAsync();
+            Assert.True(ready.Wait(TimeSpan.FromSeconds(30)), "the writer did not start");
+            Assert.Equal("ready", ready.Result);
+            Thread.Sleep(delay);
+            if (child.HasExited)
+            {
+                Assert.Fail($"the writer stopped by itself: {child.StandardError.ReadToEnd()}");
+            }
+        }
+        finally
+        {
+            if (!child.HasExited)
+            {
+                child.Kill();
+            }
+
+            child.WaitForExit();
+        }
+    }
+
+    private static string DotnetHost()
+    {
+        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli))
+        {
+            return fromCli;
+        }
+
+        // The runtime lives in <root>/shared/Microsoft.NETCore.App/<version>/, the host in <root>.
+        var root = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
+        var host = Path.Combine(root, OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet");
+        return File.Exists(host) ? host : "dotnet";
+    }
+}

@@ -1,0 +1,274 @@
+using System.Text;
+using System.Text.Json;
+using PinTrail.Platform.Storage;
+
+namespace PinTrail.Tests.Storage;
+
+public class PreferencesStoreTests
+{
+    private const string GoodBackup = """{ "SelSound": 1, "AchBestScore": 250 }""";
+
+    public enum Backup
+    {
+        None,
+        Good,
+        Damaged,
+    }
+
+    public static TheoryData<string, Backup> DamagedCases()
+    {
+        var data = new TheoryData<string, Backup>();
+        foreach (var damage in new[] { "garbage bytes", "truncated", "array", "string", "2 MiB", "empty", "whitespace" })
+        {
+            foreach (var backup in Enum.GetValues<Backup>())
+            {
+                data.Add(damage, backup);
+            }
+        }
+
+        return data;
+    }
+
+    private static byte[] Damaged(string damage) => damage switch
+    {
+        "garbage bytes" => [0xFF, 0xFE, 0x00, 0x7B, 0x13, 0x37, 0x80, 0x22, 0x9C],
+        "truncated" => Encoding.UTF8.GetBytes("""{ "SelSound": 1, "AchBestSc"""),
+        "array" => Encoding.UTF8.GetBytes("[1, 2, 3]"),
+        "string" => Encoding.UTF8.GetBytes("\"SelSound\""),
+        // Valid JSON, but far beyond anything the game writes.
+        "2 MiB" => Encoding.UTF8.GetBytes("{ \"SelSound\": 0" + new string(' ', 2 << 20) + "}"),
+        "empty" => [],
+        "whitespace" => Encoding.UTF8.GetBytes(" \n\t "),
+        _ => throw new ArgumentOutOfRangeException(nameof(damage)),
+    };
+
+    private static Dictionary<string, int> ReadFileStrictly(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        return doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
+    }
+
+    [Fact]
+    public void ValuesSurviveReopenAndThePreviousVersionIsTheBackup()
+    {
+        using var dir = new TempFolder();
+        var log = new List<string>();
+        using (var store = PreferencesStore.Open(dir.Path, log.Add))
+        {
+            Assert.True(store.CanSave);
+            Assert.Equal(dir["preferences.json"], store.FilePath);
+            Assert.False(store.HasKey("SelSound"));
+            Assert.Equal(7, store.GetInt("SelSound", 7));
+
+            store.SetInt("SelSound", 1);
+            store.SetInt("AchBestScore", int.MaxValue);
+            store.SetInt("AchTurkeys", int.MinValue);
+            store.SetInt("SelSound", 0);
+
+            Assert.True(store.HasKey("SelSound"));
+            Assert.Equal(0, store.GetInt("SelSound", 7));
+        }
+
+        using (var reopened = PreferencesStore.Open(dir.Path, log.Add))
+        {
+            Assert.Equal(0, reopened.GetInt("SelSound", 7));
+            Assert.Equal(int.MaxValue, reopened.GetInt("AchBestScore"));
+            Assert.Equal(int.MinValue, reopened.GetInt("AchTurkeys"));
+            Assert.False(reopened.HasKey("RecordAtMonth"));
+        }
+
+        Assert.Empty(log);
+        Assert.Equal(
+            new Dictionary<string, int> { ["SelSound"] = 0, ["AchBestScore"] = int.MaxValue, ["AchTurkeys"] = int.MinValue },
+            ReadFileStrictly(dir["preferences.json"]));
+        Assert.Equal(
+            new Dictionary<string, int> { ["SelSound"] = 1, ["AchBestScore"] = int.MaxValue, ["AchTurkeys"] = int.MinValue },
+            ReadFileStrictly(dir["preferences.json.bak"]));
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedCases))]
+    public void DamagedFileIsMovedAsideAndTheGameStartsFromBackupOrDefaults(string damage, Backup backup)
+    {
+        using var dir = new TempFolder();
+        var bad = Damaged(damage);
+        File.WriteAllBytes(dir["preferences.json"], bad);
+        var badBackup = Encoding.UTF8.GetBytes("""{ "SelSound": 1,""");
+        if (backup != Backup.None)
+        {
+            File.WriteAllBytes(dir["preferences.json.bak"], backup == Backup.Good ? Encoding.UTF8.GetBytes(GoodBackup) : badBackup);
+        }
+
+        var log = new List<string>();
+        using (var store = PreferencesStore.Open(dir.Path, log.Add))
+        {
+            var line = Assert.Single(log);
+            var aside = Assert.Single(Directory.GetFiles(dir.Path, "preferences.json.bad-*"));
+            Assert.Equal(bad, File.ReadAllBytes(aside));
+            Assert.Contains(dir["preferences.json"], line);
+            Assert.Contains(aside, line);
+            Assert.True(store.CanSave);
+
+            switch (backup)
+            {
+                case Backup.Good:
+                    Assert.Equal(1, store.GetInt("SelSound"));
+                    Assert.Equal(250, store.GetInt("AchBestScore"));
+                    Assert.Contains("backup", line);
+                    // A readable file is back in place even if nothing is stored in this run.
+                    Assert.Equal(new Dictionary<string, int> { ["SelSound"] = 1, ["AchBestScore"] = 250 }, ReadFileStrictly(dir["preferences.json"]));
+                    break;
+                case Backup.Damaged:
+                    Assert.False(store.HasKey("SelSound"));
+                    Assert.Equal(badBackup, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.Path, "preferences.json.bak.bad-*"))));
+                    Assert.False(File.Exists(dir["preferences.json.bak"]));
+                    Assert.Contains("defaults", line);
+                    break;
+                default:
+                    Assert.False(store.HasKey("SelSound"));
+                    Assert.Contains("defaults", line);
+                    break;
+            }
+
+            store.SetInt("AchGames", 3);
+        }
+
+        log.Clear();
+        using (var reopened = PreferencesStore.Open(dir.Path, log.Add))
+        {
+            Assert.Empty(log);
+            Assert.Equal(3, reopened.GetInt("AchGames"));
+            Assert.Equal(backup == Backup.Good ? 250 : -1, reopened.GetInt("AchBestScore", -1));
+        }
+
+        Assert.Equal(bad, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.Path, "preferences.json.bad-*"))));
+    }
+
+    [Fact]
+    public void EntriesThatAreNotIntegersAreSkippedAndTheOriginalIsKept()
+    {
+        using var dir = new TempFolder();
+        var original = Encoding.UTF8.GetBytes(
+            """{ "SelSound": 1, "RecordAtMonth": "March", "AchBestScore": 299.5, "AchTurkeys": { "n": 2 }, "AchDoubles": 3000000000, "AchGames": 12 }""");
+        File.WriteAllBytes(dir["preferences.json"], original);
+        var log = new List<string>();
+
+        using var store = PreferencesStore.Open(dir.Path, log.Add);
+
+        Assert.Equal(1, store.GetInt("SelSound"));
+        Assert.Equal(12, store.GetInt("AchGames"));
+        foreach (var key in new[] { "RecordAtMonth", "AchBestScore", "AchTurkeys", "AchDoubles" })
+        {
+            Assert.False(store.HasKey(key));
+            Assert.Contains($"\"{key}\"", Assert.Single(log));
+        }
+
+        Assert.Equal(original, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.Path, "preferences.json.bad-*"))));
+        Assert.True(store.CanSave);
+    }
+
+    [Fact]
+    public void SecondInstanceReadsButDoesNotSave()
+    {
+        using var dir = new TempFolder();
+        var firstLog = new List<string>();
+        var secondLog = new List<string>();
+        var first = PreferencesStore.Open(dir.Path, firstLog.Add);
+        first.SetInt("SelSound", 1);
+
+        using (var second = PreferencesStore.Open(dir.Path, secondLog.Add))
+        {
+            Assert.True(first.CanSave);
+            Assert.False(second.CanSave);
+            Assert.Contains("without saving", Assert.Single(secondLog));
+            Assert.Equal(1, second.GetInt("SelSound"));
+
+            second.SetInt("SelSound", 5);
+            Assert.Equal(5, second.GetInt("SelSound"));
+            Assert.Equal(1, ReadFileStrictly(dir["preferences.json"])["SelSound"]);
+        }
+
+        first.Dispose();
+        Assert.False(first.CanSave);
+        using var third = PreferencesStore.Open(dir.Path, firstLog.Add);
+        Assert.True(third.CanSave);
+        Assert.Equal(1, third.GetInt("SelSound"));
+        Assert.Empty(firstLog);
+    }
+
+    [Theory]
+    [InlineData("folder under a regular file")]
+    [InlineData("lock file is a folder")]
+    public void UnwritableFolderRunsInMemory(string how)
+    {
+        using var dir = new TempFolder();
+        string folder;
+        if (how == "folder under a regular file")
+        {
+            // chmod does not stop root; a regular file in the path stops everyone.
+            File.WriteAllText(dir["plain-file"], "x");
+            folder = Path.Combine(dir["plain-file"], "data");
+        }
+        else
+        {
+            folder = dir.Path;
+            Directory.CreateDirectory(dir["pintrail.lock"]);
+            File.WriteAllText(dir["preferences.json"], """{ "SelSound": 1 }""");
+        }
+
+        var log = new List<string>();
+        using var store = PreferencesStore.Open(folder, log.Add);
+        store.SetInt("AchGames", 4);
+
+        Assert.False(store.CanSave);
+        Assert.Contains("in memory", Assert.Single(log));
+        Assert.Equal(4, store.GetInt("AchGames"));
+        if (how == "folder under a regular file")
+        {
+            Assert.False(Directory.Exists(folder));
+        }
+        else
+        {
+            // What was on disk is still read, and left as it was.
+            Assert.Equal(1, store.GetInt("SelSound"));
+            Assert.Equal(new Dictionary<string, int> { ["SelSound"] = 1 }, ReadFileStrictly(dir["preferences.json"]));
+        }
+    }
+
+    [Fact]
+    public void FailedSaveIsLoggedOnceKeepsTheValueAndRecovers()
+    {
+        using var dir = new TempFolder();
+        var log = new List<string>();
+        using var store = PreferencesStore.Open(dir.Path, log.Add);
+        // The temporary file cannot be created while a folder has its name.
+        Directory.CreateDirectory(dir["preferences.json.tmp"]);
+
+        store.SetInt("AchGames", 1);
+        store.SetInt("AchGames", 2);
+
+        Assert.Contains("cannot save", Assert.Single(log));
+        Assert.Equal(2, store.GetInt("AchGames"));
+        Assert.False(File.Exists(dir["preferences.json"]));
+
+        Directory.Delete(dir["preferences.json.tmp"]);
+        store.SetInt("AchGames", 3);
+
+        Assert.Single(log);
+        Assert.Equal(3, ReadFileStrictly(dir["preferences.json"])["AchGames"]);
+    }
+
+    [Fact]
+    public void NullArgumentsDoNotThrow()
+    {
+        var log = new List<string>();
+        using var store = PreferencesStore.Open(null!, log.Add);
+
+        store.SetInt(null!, 1);
+
+        Assert.False(store.CanSave);
+        Assert.Single(log);
+        Assert.Equal(4, store.GetInt(null!, 4));
+        Assert.False(store.HasKey(null!));
+    }
+}
