@@ -112,9 +112,14 @@ public static class Promotion
         if (!IsConfigured(engine)) yield break;
         var baseUrl = BaseUrl(engine);
         var web = engine.GetService<WebClient>();
-        if (baseUrl is null || web is null)
+        if (baseUrl is null)
         {
             engine.Log.Write("Promotion: base URL is not an absolute http or https URL: " + engine.GetService<PromotionSettings>()!.BaseUrl);
+            yield break;
+        }
+        if (web is null)
+        {
+            engine.Log.Write("Promotion: no HTTP client in this engine");
             yield break;
         }
 
