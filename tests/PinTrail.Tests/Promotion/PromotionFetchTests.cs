@@ -1,4 +1,5 @@
 using PinTrail.Game;
+using PinTrail.Platform.Net;
 using static PinTrail.Tests.Promotion.PromotionRig;
 
 namespace PinTrail.Tests.Promotion;
@@ -65,6 +66,21 @@ public sealed class PromotionFetchTests
         AssertNoTile(c);
         Assert.Single(rig.Requests);
         Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion")), "a log line says why");
+    }
+
+    [Fact]
+    public void A_reply_that_times_out_stores_nothing()
+    {
+        using var rig = new PromotionRig();
+        // the same client with a short limit, so the test need not wait 30 s
+        rig.Engine.SetService(new WebClient(TimeSpan.FromMilliseconds(200)));
+        rig.Server.Route(ReplyPath, 200, "application/json", System.Text.Encoding.UTF8.GetBytes(ReplyJson(1)), TimeSpan.FromSeconds(2));
+        var c = rig.IdleController();
+        Fetch(rig, c);
+
+        Assert.Null(c.MyAdsUrl);
+        AssertNoTile(c);
+        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion request failed: timed out")));
     }
 
     [Theory]
