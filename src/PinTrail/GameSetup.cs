@@ -1,8 +1,10 @@
 using PinTrail.Game;
+using PinTrail.Net;
 using PinTrail.Platform.Ads;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Net;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Scene;
@@ -27,6 +29,8 @@ public sealed record GameOptions
     public string AppId { get; init; } = "";
     public string BannerId { get; init; } = "";
     public string InterstitialId { get; init; } = "";
+    /// <summary>Scheme and host of the promotion server; empty asks it nothing.</summary>
+    public string PromotionBaseUrl { get; init; } = "";
 
     public static string DefaultAssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 }
@@ -73,6 +77,8 @@ public static class GameSetup
         var ads = new MobileAds(device, engine.Resources, adsEnabled: true, loadLatencySeconds: 0.3f);
         engine.SetService(ads);
         engine.Overlays.Add(ads);
+        engine.SetService(new WebClient());
+        engine.SetService(new PromotionSettings(o.PromotionBaseUrl));
         return engine;
     }
 }

@@ -49,6 +49,7 @@ public sealed partial class PlayerController
         RunStep = 1000;
         GameOverType = 0;
         StartGameFlag = 0;
+        StartPromotion();
     }
 
     public override void Update()

@@ -62,6 +62,7 @@ public sealed partial class MainGameScript
         MainPage = 0;
         RunStep = 1000;
         StartGameFlag = 0;
+        StartPromotion();
     }
 
     public override void Update()

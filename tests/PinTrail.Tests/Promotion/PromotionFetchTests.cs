@@ -1,0 +1,174 @@
+using PinTrail.Game;
+using PinTrail.Platform.Net;
+using static PinTrail.Tests.Promotion.PromotionRig;
+
+namespace PinTrail.Tests.Promotion;
+
+/// <summary>The fetch against a real server on 127.0.0.1, on a controller that only fetches.</summary>
+public sealed class PromotionFetchTests
+{
+    private const string Link = "https://example.org/app";
+
+    private static void Fetch(PromotionRig rig, MainGameScript c)
+    {
+        rig.Engine.StartRoutine(c.GetPhotos(), c);
+        rig.RunUntilFetched();
+    }
+
+    private static void AssertNoTile(MainGameScript c)
+    {
+        Assert.Null(c.texture2DWeb);
+        Assert.Null(c.gs99.Normal.Background);
+        Assert.False(c.MyAdsLoadFlag);
+    }
+
+    [Fact]
+    public void Enable_zero_stores_the_link_and_asks_for_no_picture()
+    {
+        using var rig = new PromotionRig();
+        rig.Reply(ReplyJson(0, url: Link));
+        rig.Picture("tile.png", Png(8, 4));
+        var c = rig.IdleController();
+        Fetch(rig, c);
+
+        Assert.Equal(Link, c.MyAdsUrl);
+        AssertNoTile(c);
+        Assert.Single(rig.Requests);
+    }
+
+    public static TheoryData<int, string> UnreadableReplies => new()
+    {
+        { 200, ReplyJson("\"1\"") },
+        { 200, ReplyJson("true") },
+        { 200, ReplyJson("1.5") },
+        { 200, "enable=1&picture=tile.png" },
+        { 200, "[1, \"tile.png\", \"https://example.org/app\"]" },
+        { 200, """{"enable": 1, "picture": "tile.png"}""" },
+        { 200, """{"enable": 1, "url": "https://example.org/app"}""" },
+        { 200, """{"picture": "tile.png", "url": "https://example.org/app"}""" },
+        { 200, """{"enable": 1, "picture": 7, "url": "https://example.org/app"}""" },
+        { 200, """{"enable": 1, "picture": "tile.png", "url": "https://example.org/app",}""" },
+        { 200, ReplyJson(1)[..^1] + ", \"pad\": \"" + new string('x', 64 * 1024) + "\"}" },
+        { 404, ReplyJson(1) },
+        { 500, ReplyJson(1) },
+    };
+
+    [Theory, MemberData(nameof(UnreadableReplies))]
+    public void A_reply_that_cannot_be_read_stores_nothing(int status, string body)
+    {
+        using var rig = new PromotionRig();
+        rig.Reply(body, status);
+        rig.Picture("tile.png", Png(8, 4));
+        var c = rig.IdleController();
+        Fetch(rig, c);
+
+        Assert.Null(c.MyAdsUrl);
+        AssertNoTile(c);
+        Assert.Single(rig.Requests);
+        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion")), "a log line says why");
+    }
+
+    [Fact]
+    public void A_reply_that_times_out_stores_nothing()
+    {
+        using var rig = new PromotionRig();
+        // the same client with a short limit, so the test need not wait 30 s
+        rig.Engine.SetService(new WebClient(TimeSpan.FromMilliseconds(200)));
+        rig.Server.Route(ReplyPath, 200, "application/json", System.Text.Encoding.UTF8.GetBytes(ReplyJson(1)), TimeSpan.FromSeconds(2));
+        var c = rig.IdleController();
+        Fetch(rig, c);
+
+        Assert.Null(c.MyAdsUrl);
+        AssertNoTile(c);
+        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion request failed: timed out")));
+    }
+
+    [Theory]
+    [InlineData("../secret.png")]
+    [InlineData("sub/../../secret.png")]
+    [InlineData("%2e%2e/secret.png")]
+    [InlineData("/secret.png")]
+    [InlineData("//example.org/tile.png")]
+    [InlineData("http://example.org/tile.png")]
+    [InlineData("sub\\tile.png")]
+    [InlineData("tile.png?size=big")]
+    public void A_picture_outside_the_promotion_folder_is_not_requested(string picture)
+    {
+        using var rig = new PromotionRig();
+        rig.Reply(ReplyJson(1, picture: picture, url: Link));
+        var c = rig.IdleController();
+        Fetch(rig, c);
+
+        Assert.Equal(Link, c.MyAdsUrl);
+        AssertNoTile(c);
+        Assert.Single(rig.Requests);
+        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion picture refused")));
+    }
+
+    public static TheoryData<string, int, byte[]> BadPictures => new()
+    {
+        { "text", 200, System.Text.Encoding.UTF8.GetBytes("<html>no picture here</html>") },
+        { "truncated", 200, Png(64, 64)[..40] },
+        { "over 4 MiB", 200, new byte[4 * 1024 * 1024 + 1] },
+        { "too wide", 200, Png(2049, 1) },
+        { "too tall", 200, Png(1, 2049) },
+        { "missing", 404, Png(8, 4) },
+    };
+
+    [Theory, MemberData(nameof(BadPictures))]
+    public void A_picture_that_is_unusable_leaves_the_tile_hidden(string what, int status, byte[] body)
+    {
+        using var rig = new PromotionRig();
+        rig.Reply(ReplyJson(1, url: Link));
+        rig.Picture("tile.png", body, status);
+        var c = rig.IdleController();
+        Fetch(rig, c);
+
+        AssertNoTile(c);
+        Assert.Equal(2, rig.Requests.Length);
+        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion picture")), what);
+    }
+
+    [Fact]
+    public void A_good_exchange_stores_the_link_first_and_the_ready_flag_last()
+    {
+        using var rig = new PromotionRig();
+        rig.Reply(ReplyJson(1, picture: "tiles/banner.png", url: Link));
+        // the picture is slow, so the frames between the two requests can be seen
+        rig.Picture("tiles/banner.png", Png(2048, 16), delay: TimeSpan.FromMilliseconds(150));
+        var c = rig.IdleController();
+        rig.Engine.StartRoutine(c.GetPhotos(), c);
+
+        int frame = 0, linkFrame = -1, pictureFrame = -1;
+        rig.RunUntilFetched(() =>
+        {
+            frame++;
+            if (c.MyAdsUrl != null && linkFrame < 0) linkFrame = frame;
+            if (c.texture2DWeb != null && pictureFrame < 0) pictureFrame = frame;
+            // whenever the tile is enabled, its picture is in place
+            if (c.MyAdsLoadFlag) Assert.Same(c.texture2DWeb, c.gs99.Normal.Background);
+            else Assert.Null(c.texture2DWeb);
+        });
+
+        Assert.True(linkFrame > 0 && pictureFrame > linkFrame, $"link on frame {linkFrame}, picture on frame {pictureFrame}");
+        Assert.True(c.MyAdsLoadFlag);
+        Assert.Equal(Link, c.MyAdsUrl);
+        Assert.Equal((2048, 16), (c.texture2DWeb!.Width, c.texture2DWeb.Height));
+        Assert.Same(c.texture2DWeb, c.gs99.Normal.Background);
+        Assert.Equal([ReplyPath + "?type=quillmoor&height=1280&width=720&lang=English&seque=2000", Dir + "tiles/banner.png"], rig.Requests);
+    }
+
+    [Fact]
+    public void A_reply_at_the_size_limit_is_still_read()
+    {
+        using var rig = new PromotionRig();
+        var head = ReplyJson(0, url: Link)[..^1] + ", \"pad\": \"";
+        var body = head + new string('x', 64 * 1024 - head.Length - 2) + "\"}";
+        Assert.Equal(64 * 1024, body.Length);
+        rig.Reply(body);
+        var c = rig.IdleController();
+        Fetch(rig, c);
+
+        Assert.Equal(Link, c.MyAdsUrl);
+    }
+}
