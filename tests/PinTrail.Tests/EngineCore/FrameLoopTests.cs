@@ -104,15 +104,15 @@ public sealed class FrameLoopTests
         var keeper = new GameObject("keeper");
         g.Engine.Add(keeper);
         g.Engine.DontDestroyOnLoad(keeper);
-        var lane = g.Engine.Find("Lane");
+        var lane = g.Engine.Find("Sun");
         Assert.NotNull(lane);
 
         g.Engine.LoadScene("MainGame");
-        Assert.Same(lane, g.Engine.Find("Lane"));
+        Assert.Same(lane, g.Engine.Find("Sun"));
         g.Host.RunFrame();
         Assert.True(lane!.IsDestroyed);
-        Assert.NotNull(g.Engine.Find("Lane"));
-        Assert.NotSame(lane, g.Engine.Find("Lane"));
+        Assert.NotNull(g.Engine.Find("Sun"));
+        Assert.NotSame(lane, g.Engine.Find("Sun"));
         Assert.Same(keeper, g.Engine.Find("keeper"));
         Assert.Equal(2, g.Engine.SceneLoadCount);
     }
