@@ -31,6 +31,11 @@ public sealed record GameOptions
     public string InterstitialId { get; init; } = "";
     /// <summary>Scheme and host of the promotion server; empty asks it nothing.</summary>
     public string PromotionBaseUrl { get; init; } = "";
+    public bool AdsEnabled { get; init; } = true;
+    /// <summary>Simulated time a house ad takes to load.</summary>
+    public float AdLatencySeconds { get; init; } = 0.3f;
+    /// <summary>The scene the app shell opens after its start delay.</summary>
+    public string LaunchScene { get; init; } = StartScript.GameScene;
 
     public static string DefaultAssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 }
@@ -61,7 +66,7 @@ public static class GameSetup
 
     public static Engine CreateEngine(GameOptions o, GameLog log, IPreferences prefs, IAudioBackend? audio = null, IRenderer? renderer = null)
     {
-        StartScript.ApplySettings(o.AppId, o.BannerId, o.InterstitialId);
+        StartScript.ApplySettings(o.AppId, o.BannerId, o.InterstitialId, o.LaunchScene);
         var device = new DeviceContext(o.ScreenWidth, o.ScreenHeight, o.Dpi, o.Language, o.Seed, o.Clock, o.Browser);
         var engine = new Engine(new EngineServices
         {
@@ -74,7 +79,7 @@ public static class GameSetup
             Renderer = renderer,
             MouseSensitivity = o.MouseSensitivity,
         });
-        var ads = new MobileAds(device, engine.Resources, adsEnabled: true, loadLatencySeconds: 0.3f);
+        var ads = new MobileAds(device, engine.Resources, adsEnabled: o.AdsEnabled, loadLatencySeconds: o.AdLatencySeconds);
         engine.SetService(ads);
         engine.Overlays.Add(ads);
         engine.SetService(new WebClient());

@@ -8,6 +8,7 @@ using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Storage;
+using PinTrail.Shell;
 
 namespace PinTrail.Cli;
 
@@ -61,7 +62,7 @@ public static class CommandLine
         var verbose = new Option<bool>("--verbose") { Description = "Copy the log to stderr" };
         var lang = new Option<string?>("--lang") { HelpName = "NAME", Description = "Language name instead of the system's (e.g. English, Japanese, ChineseSimplified)" };
         lang.AcceptOnlyFromAmong([.. SystemLanguage.Names]);
-        var scene = new Option<string>("--scene") { HelpName = "NAME", Description = "First scene instead of \"Start\"", DefaultValueFactory = _ => GameSetup.StartScene };
+        var scene = new Option<string>("--scene") { HelpName = "NAME", Description = "Scene the app opens after its start screen (default MainGame; MiniGame is the classic mode)", DefaultValueFactory = _ => GameSetup.StartScene };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, 1/60 s per frame" };
         var frames = new Option<long?>("--frames") { HelpName = "N", Description = "Exit after N frames" };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "PATH", Description = "Save the last frame as a PNG (window only)" };
@@ -178,15 +179,25 @@ public static class CommandLine
             AppId = settings.AppID,
             BannerId = settings.AdBannerId,
             InterstitialId = settings.AdInterId,
+            PromotionBaseUrl = settings.PromotionBaseUrl,
+            AdsEnabled = settings.AdsEnabled,
+            AdLatencySeconds = settings.AdLatencySeconds,
+            LaunchScene = o.Scene == GameSetup.StartScene ? StartScript.GameScene : o.Scene,
         };
+        // The app shell always opens first; --scene names the scene it opens after its start delay.
+        if (!File.Exists(Path.Combine(assetsRoot, "Scenes", o.Scene + ".json")))
+        {
+            stderr.WriteLine($"pintrail: no scene named {o.Scene}");
+            return ExitBadSetup;
+        }
 
         if (o.Headless || o.Autoplay)
         {
             log.Write($"headless, game screen {options.ScreenWidth}x{options.ScreenHeight}");
             var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
-            if (!engine.LoadSceneNow(o.Scene))
+            if (!engine.LoadSceneNow(GameSetup.StartScene))
             {
-                stderr.WriteLine($"pintrail: no scene named {o.Scene}");
+                stderr.WriteLine($"pintrail: no scene named {GameSetup.StartScene}");
                 return ExitBadSetup;
             }
             if (o.Screenshot != null) log.Write("--screenshot needs the window; nothing is drawn headless");
@@ -210,7 +221,7 @@ public static class CommandLine
             ScreenshotPath = o.Screenshot,
             ScreenshotsFolder = paths.ScreenshotsFolder,
             AssetsRoot = assetsRoot,
-            FirstScene = o.Scene,
+            FirstScene = GameSetup.StartScene,
         }, log, (audio, renderer) => GameSetup.CreateEngine(options, log, prefs, audio, renderer));
     }
 

@@ -38,12 +38,19 @@ public sealed partial class StartScript : Behaviour
     private static string AD_REWARD_ID = "";
     private static string AD_MIDBANNER_ID = "";
 
+    public const string GameScene = "MainGame";
+
+    // "MainGame" unless the command line names another scene to open (--scene MiniGame), so that the shell and its
+    // ads still run around it.
+    private static string LaunchScene = GameScene;
+
     /// <summary>Sets the advertising identifiers from the settings before the first scene opens.</summary>
-    public static void ApplySettings(string appId, string bannerId, string interId)
+    public static void ApplySettings(string appId, string bannerId, string interId, string launchScene = GameScene)
     {
         AppID = appId;
         AD_BANNER_ID = bannerId;
         AD_INTER_ID = interId;
+        LaunchScene = launchScene;
     }
 
     /// <summary>Puts every static back to its value at launch (one process may run many games in tests).</summary>
@@ -87,5 +94,5 @@ public sealed partial class StartScript : Behaviour
         AdFrameWork();
     }
 
-    public void Start1() => Engine.LoadScene("MainGame");
+    public void Start1() => Engine.LoadScene(LaunchScene);
 }
