@@ -5,7 +5,9 @@ switch (which)
 {
     case "physics":
         return PhysicsBench.Run(args[1..]);
+    case "launch":
+        return LaunchBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: PinTrail.Bench physics");
+        Console.Error.WriteLine("usage: PinTrail.Bench physics|launch");
         return 2;
 }

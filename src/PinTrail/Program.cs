@@ -1,1 +1,3 @@
-return 0;
+using PinTrail.Cli;
+
+return CommandLine.Run(args);

@@ -9,7 +9,7 @@ namespace PinTrail.Platform.Storage;
 /// A damaged file is moved aside, never overwritten; the game always starts. Nothing throws
 /// out of the public members: records are not worth a crash.
 /// </summary>
-public sealed class PreferencesStore : IDisposable
+public sealed class PreferencesStore : IPreferences, IDisposable
 {
     public const string FileName = "preferences.json";
     public const string LockFileName = "pintrail.lock";

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Globalization;
+using PinTrail.Platform.Audio;
+using PinTrail.Platform.Input;
+using PinTrail.Platform.Raylib;
+using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Scene;
+
+namespace PinTrail.Platform.Hosting;
+
+public sealed record WindowHostOptions
+{
+    public int ScreenWidth { get; init; } = 720;
+    public int ScreenHeight { get; init; } = 1280;
+    /// <summary>Window client size; null fits the window to the monitor.</summary>
+    public int? WindowWidth { get; init; }
+    public int? WindowHeight { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+    /// <summary>raylib's own information lines go to the log too.</summary>
+    public bool Verbose { get; init; }
+    /// <summary>Stop after this many frames; null runs until the window is closed or the game quits.</summary>
+    public long? Frames { get; init; }
+    /// <summary>Saves the last frame here as a PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Where F12 saves pictures of the frame.</summary>
+    public required string ScreenshotsFolder { get; init; }
+    public required string AssetsRoot { get; init; }
+    public required string FirstScene { get; init; }
+}
+
+/// <summary>
+/// Runs the engine in a raylib window: the game screen letterboxed into a resizable window, frame time from the
+/// real clock, input from the mouse and keyboard. The window's close button quits; Escape is left to the game.
+/// </summary>
+public static class WindowHost
+{
+    public const int ExitNoWindow = 2;
+
+    /// <summary>
+    /// Opens the window and runs until it closes. <paramref name="createEngine"/> builds the engine once the window,
+    /// renderer and audio exist. Returns the process exit code.
+    /// </summary>
+    public static int Run(WindowHostOptions o, GameLog log, Func<IAudioBackend, IRenderer, Engine> createEngine)
+    {
+        void Report(string reason)
+        {
+            var line = "cannot open a window: " + reason;
+            log.Write(line);
+            if (!log.ToStderr) Console.Error.WriteLine(line);
+        }
+
+        var window = RaylibWindow.TryOpen(o.ScreenWidth, o.ScreenHeight, o.WindowWidth, o.WindowHeight, o.Fullscreen, log, o.Verbose,
+            fatal: reason =>
+            {
+                // Called from inside raylib, which would crash if it went on.
+                Report(reason);
+                log.Dispose();
+                Environment.Exit(ExitNoWindow);
+            },
+            out var failure);
+        if (window is null)
+        {
+            Report(failure ?? "unknown reason");
+            return ExitNoWindow;
+        }
+
+        using (window)
+        {
+            log.Write($"GL renderer: {window.GlRenderer}; GL version: {window.GlVersion}");
+            log.Write($"game screen {o.ScreenWidth}x{o.ScreenHeight}, window {window.WindowWidth}x{window.WindowHeight}, monitor {window.MonitorWidth}x{window.MonitorHeight}");
+
+            IAudioBackend audio;
+            RaylibAudio? raylibAudio = null;
+            if (o.Mute)
+            {
+                audio = new RecordingAudioBackend { Recording = false };
+                log.Write("sound muted");
+            }
+            else audio = raylibAudio = new RaylibAudio(log);
+
+            using var renderer = new RaylibRenderer(window, o.AssetsRoot, log);
+            try
+            {
+                var engine = createEngine(audio, renderer);
+                if (!engine.LoadSceneNow(o.FirstScene))
+                {
+                    var line = $"no scene named {o.FirstScene}";
+                    Console.Error.WriteLine(line);
+                    return ExitNoWindow;
+                }
+                Loop(o, log, window, engine);
+            }
+            finally
+            {
+                raylibAudio?.Dispose();
+            }
+        }
+        return 0;
+    }
+
+    private static void Loop(WindowHostOptions o, GameLog log, RaylibWindow window, Engine engine)
+    {
+        long frames = 0;
+        bool firstDrawn = false;
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            InputFrame input = window.ReadInput();
+            if (input.CloseRequested) break;
+            bool snap = false;
+            if (input.KeysDown != null)
+            {
+                if (Array.IndexOf(input.KeysDown, Key.F11) >= 0) window.ToggleFullscreen();
+                snap = Array.IndexOf(input.KeysDown, Key.F12) >= 0;
+            }
+
+            window.BeginFrame();
+            engine.RunFrame(window.FrameTime, input);
+            frames++;
+            bool last = engine.QuitRequested || (o.Frames is { } max && frames >= max);
+
+            if (snap)
+            {
+                var name = "pintrail-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+                Save(window, log, Path.Combine(o.ScreenshotsFolder, name));
+            }
+            if (last && o.ScreenshotPath != null) Save(window, log, o.ScreenshotPath);
+            window.EndFrame();
+
+            if (!firstDrawn)
+            {
+                firstDrawn = true;
+                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                log.Write($"first frame drawn after {(long)since.TotalMilliseconds} ms");
+            }
+            if (last) break;
+        }
+        if (frames > 0)
+            log.Write($"{frames} frames in {clock.Elapsed.TotalSeconds:F1} s ({clock.Elapsed.TotalMilliseconds / frames:F1} ms per frame)");
+    }
+
+    private static void Save(RaylibWindow window, GameLog log, string path)
+    {
+        try
+        {
+            log.Write(window.SaveScreenshot(path) ? $"screenshot saved: {path}" : $"screenshot could not be saved: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"screenshot could not be saved: {path} ({e.Message})");
+        }
+    }
+}

@@ -1,0 +1,416 @@
+using System.Numerics;
+using PinTrail.Platform.Gui;
+using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Scene;
+using Raylib_cs;
+using GameColor = PinTrail.Platform.Rendering.Color;
+using GameTexture = PinTrail.Platform.Rendering.Texture;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace PinTrail.Platform.Raylib;
+
+/// <summary>
+/// Draws the world with raylib into the window's back buffer, letterboxed: the 3D scene from the first active
+/// camera with one directional light, then the GUI pass, the UI canvas and the overlays in game-screen pixels.
+/// The world is left-handed and raylib is right-handed, so x is mirrored on the way in and the cull face flipped.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
+
+    private readonly RaylibWindow _window;
+    private readonly string _assetsRoot;
+    private readonly GameLog _log;
+    private readonly Dictionary<string, Mesh> _meshes = new();
+    private readonly Dictionary<(string, int), Font> _fonts = new();
+    private readonly HashSet<string> _missingFonts = new();
+    private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = new();
+    private readonly List<GameTexture> _uploaded = new();
+    private readonly List<string> _lines = new();
+    private readonly Dictionary<(string, uint, int, float), (string, float)[]> _layouts = new();
+    private Shader _shader;
+    private Material _material;
+    private Texture2D _white;
+    private string? _defaultFontPath;
+    private readonly int _locTiling, _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locViewPos, _locFogColor, _locFogRange;
+
+    private sealed class MeshSlot
+    {
+        public required MeshShape Shape;
+        public required Vector2[] Profile;
+        public required int Segments;
+        public required Mesh Mesh;
+    }
+
+    private sealed class GpuTexture
+    {
+        public Texture2D Texture;
+    }
+
+    public RaylibRenderer(RaylibWindow window, string assetsRoot, GameLog log)
+    {
+        _window = window;
+        _assetsRoot = assetsRoot;
+        _log = log;
+        bool gl33 = Rlgl.GetVersion() is GlVersion.OpenGl33 or GlVersion.OpenGl43;
+        var glsl = gl33 ? "330" : "100";
+        var vs = Path.Combine(assetsRoot, "shaders", $"lighting.{glsl}.vs");
+        var fs = Path.Combine(assetsRoot, "shaders", $"lighting.{glsl}.fs");
+        _shader = RL.LoadShader(vs, fs);
+        if (!RL.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+            log.Write($"lighting shader (GLSL {glsl}) did not load; drawing unlit");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(_shader, "matModel");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(_shader, "matNormal");
+        _locTiling = RL.GetShaderLocation(_shader, "tiling");
+        _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = RL.GetShaderLocation(_shader, "ambient");
+        _locUnlit = RL.GetShaderLocation(_shader, "unlit");
+        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
+        _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+
+        var fontDir = Path.Combine(assetsRoot, "fonts");
+        if (Directory.Exists(fontDir))
+            _defaultFontPath = Directory.EnumerateFiles(fontDir)
+                .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+                .Order(StringComparer.Ordinal).FirstOrDefault();
+    }
+
+    /// <summary>Letterbox of the last frame drawn, in framebuffer pixels.</summary>
+    public Letterbox LastBox { get; private set; }
+
+    public int MeshCacheCount => _meshes.Count;
+
+    public void Render(Engine engine)
+    {
+        var box = _window.FramebufferBox;
+        if (box.Scale != LastBox.Scale && _fonts.Count > MaxFonts) DropFonts();
+        LastBox = box;
+        int fbH = Math.Max(1, RL.GetRenderHeight());
+        int glY = fbH - box.Y - box.Height;
+
+        RL.ClearBackground(RColor.Black);
+        var camera = FindCamera(engine);
+        Rlgl.Viewport(box.X, glY, box.Width, box.Height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(box.X, glY, box.Width, box.Height);
+        RL.ClearBackground(ToRl(camera?.Background ?? GameColor.Black));
+        if (camera != null) Draw3D(engine, camera, box);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, _window.ScreenWidth, _window.ScreenHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        DrawGui(engine.Gui.Commands, box.Scale);
+        DrawGui(engine.UiCommands, box.Scale);
+        DrawGui(engine.OverlayCommands, box.Scale);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    private static Camera? FindCamera(Engine engine)
+    {
+        foreach (var go in engine.Objects)
+        {
+            if (!go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components)
+                if (c is Camera cam && !cam.Destroyed) return cam;
+        }
+        return null;
+    }
+
+    private static Light? FindLight(Engine engine)
+    {
+        foreach (var go in engine.Objects)
+        {
+            if (!go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components)
+                if (c is Light l && !l.Destroyed) return l;
+        }
+        return null;
+    }
+
+    private static Vector3 MirrorX(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    private void Draw3D(Engine engine, Camera camera, Letterbox box)
+    {
+        var t = camera.Transform;
+        var eye = MirrorX(t.Position);
+        var forward = MirrorX(t.Forward);
+        var up = MirrorX(t.Up);
+        var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        double near = Math.Max(camera.Near, 1e-3), far = Math.Max(camera.Far, near + 1);
+        double top = near * Math.Tan(camera.FieldOfView * Math.PI / 360.0);
+        double right = top * box.Width / box.Height;
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(0); // mirrored: what faced the viewer is now wound clockwise
+
+        var light = FindLight(engine);
+        Vector3 lightDir = light != null ? Vector3.Normalize(MirrorX(light.Transform.Forward)) : -Vector3.UnitY;
+        var lightColor = light != null ? Rgb(light.Color) * light.Intensity : Vector3.Zero;
+        var ambient = light != null ? Rgb(light.Ambient) : Vector3.One;
+        SetVec3(_locLightDir, lightDir);
+        SetVec3(_locLightColor, lightColor);
+        SetVec3(_locAmbient, ambient);
+        SetVec3(_locViewPos, eye);
+        SetVec3(_locFogColor, Rgb(camera.FogColor));
+        var fog = camera.FogEnd > camera.FogStart ? new Vector2(camera.FogStart, camera.FogEnd) : Vector2.Zero;
+        RL.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
+
+        _transparent.Clear();
+        foreach (var go in engine.Objects)
+        {
+            if (!go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components)
+            {
+                if (c is not MeshRenderer mr || mr.Destroyed) continue;
+                if (mr.Color.A < 0.999f) _transparent.Add((mr, Vector3.DistanceSquared(t.Position, go.Transform.Position)));
+                else DrawMesh(mr);
+            }
+        }
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            foreach (var (mr, _) in _transparent) DrawMesh(mr);
+        }
+
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawMesh(MeshRenderer mr)
+    {
+        var tr = mr.Transform;
+        var lossy = tr.LossyScale;
+        if (lossy.X == 0 || lossy.Y == 0 || lossy.Z == 0) return;
+        var size = MeshGeometry.SizeScale(mr.Shape, mr.Size);
+        if (size.X == 0 || size.Y == 0 || size.Z == 0) return;
+        var mesh = MeshFor(mr);
+        if (mesh.VertexCount == 0) return;
+
+        var model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(mr.Offset) * Matrix4x4.CreateScale(lossy)
+            * Matrix4x4.CreateFromQuaternion(tr.Rotation) * Matrix4x4.CreateTranslation(tr.Position) * Mirror;
+
+        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = ToRl(mr.Color);
+        map->Texture = mr.Texture != null ? Upload(mr.Texture) : _white;
+        RL.SetShaderValue(_shader, _locTiling, mr.Tiling, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_shader, _locUnlit, mr.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+    }
+
+    private Mesh MeshFor(MeshRenderer mr)
+    {
+        if (mr.RendererData is MeshSlot s && s.Shape == mr.Shape && s.Segments == mr.Segments
+            && (mr.Shape != MeshShape.Lathe || ReferenceEquals(s.Profile, mr.Profile)))
+            return s.Mesh;
+        var key = MeshGeometry.Key(mr.Shape, mr.Profile, mr.Segments);
+        if (!_meshes.TryGetValue(key, out var mesh))
+        {
+            mesh = UploadGeometry(MeshGeometry.For(mr.Shape, mr.Profile, mr.Segments));
+            _meshes[key] = mesh;
+        }
+        mr.RendererData = new MeshSlot { Shape = mr.Shape, Segments = mr.Segments, Profile = mr.Profile, Mesh = mesh };
+        return mesh;
+    }
+
+    private static Mesh UploadGeometry(MeshGeometry g)
+    {
+        var mesh = new Mesh { VertexCount = g.Positions.Count, TriangleCount = g.TriangleCount };
+        if (mesh.VertexCount == 0 || mesh.VertexCount > ushort.MaxValue) return new Mesh();
+        int n = mesh.VertexCount;
+        mesh.Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)RL.MemAlloc((uint)(g.Indices.Count * sizeof(ushort)));
+        for (int i = 0; i < n; i++)
+        {
+            var p = g.Positions[i];
+            var nn = g.Normals[i];
+            var uv = g.Uvs[i];
+            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = nn.X; mesh.Normals[i * 3 + 1] = nn.Y; mesh.Normals[i * 3 + 2] = nn.Z;
+            mesh.TexCoords[i * 2] = uv.X; mesh.TexCoords[i * 2 + 1] = uv.Y;
+        }
+        for (int i = 0; i < g.Indices.Count; i++) mesh.Indices[i] = (ushort)g.Indices[i];
+        RL.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private Texture2D Upload(GameTexture texture)
+    {
+        if (texture.RendererData is GpuTexture gpu) return gpu.Texture;
+        Texture2D tex;
+        fixed (byte* px = texture.Pixels)
+        {
+            var image = new Image { Data = px, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureFromImage(image);
+        }
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Repeat);
+        texture.RendererData = new GpuTexture { Texture = tex };
+        _uploaded.Add(texture);
+        return tex;
+    }
+
+    // ---- GUI ----
+
+    private void DrawGui(IReadOnlyList<GuiCommand> commands, float scale)
+    {
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var cmd = commands[i];
+            var style = cmd.Style;
+            var r = cmd.Rect;
+            if (style.Normal.Background is { } bg)
+            {
+                var tex = Upload(bg);
+                RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.X, r.Y, r.Width, r.Height),
+                    Vector2.Zero, 0, ToRl(style.Normal.Tint));
+            }
+            if (!string.IsNullOrEmpty(cmd.Text)) DrawText(cmd, scale);
+        }
+    }
+
+    private void DrawText(in GuiCommand cmd, float scale)
+    {
+        var style = cmd.Style;
+        int size = style.FontSize > 0 ? style.FontSize : cmd.Skin?.FontSize ?? 24;
+        if (size <= 0) return;
+        var path = !string.IsNullOrEmpty(style.Font) ? style.Font : !string.IsNullOrEmpty(cmd.Skin?.Font) ? cmd.Skin!.Font : null;
+        var (font, isDefault) = FontFor(path, (int)MathF.Max(1, MathF.Round(size * scale)));
+        float spacing = isDefault ? size / 10f : 0f;
+        var color = ToRl(style.Normal.TextColor);
+        var r = cmd.Rect;
+
+        var lines = Layout(cmd.Text, font, size, spacing, style.WordWrap ? r.Width : float.PositiveInfinity);
+        float lineHeight = size * 1.15f;
+        float total = lineHeight * (lines.Length - 1) + size;
+        float y = style.Alignment switch
+        {
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => r.Y + (r.Height - total) / 2,
+            _ => r.Y,
+        };
+        foreach (var (line, w) in lines)
+        {
+            float x = style.Alignment switch
+            {
+                TextAnchor.UpperCenter or TextAnchor.MiddleCenter => r.X + (r.Width - w) / 2,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight => r.X + r.Width - w,
+                _ => r.X,
+            };
+            RL.DrawTextEx(font, line, new Vector2(MathF.Round(x * scale) / scale, MathF.Round(y * scale) / scale), size, spacing, color);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Lines and their widths; kept between frames, as the same texts are drawn every frame.</summary>
+    private (string Line, float Width)[] Layout(string text, Font font, int size, float spacing, float width)
+    {
+        var key = (text, font.Texture.Id, size, width);
+        if (_layouts.TryGetValue(key, out var cached)) return cached;
+        if (_layouts.Count > 1024) _layouts.Clear();
+        _lines.Clear();
+        foreach (var para in text.Split('\n'))
+        {
+            if (float.IsPositiveInfinity(width)) _lines.Add(para);
+            else Wrap(para, font, size, spacing, width);
+        }
+        var result = new (string, float)[_lines.Count];
+        for (int i = 0; i < _lines.Count; i++) result[i] = (_lines[i], RL.MeasureTextEx(font, _lines[i], size, spacing).X);
+        _layouts[key] = result;
+        return result;
+    }
+
+    private void Wrap(string text, Font font, int size, float spacing, float width)
+    {
+        var words = text.Split(' ');
+        var current = "";
+        foreach (var word in words)
+        {
+            var attempt = current.Length == 0 ? word : current + " " + word;
+            if (current.Length > 0 && RL.MeasureTextEx(font, attempt, size, spacing).X > width)
+            {
+                _lines.Add(current);
+                current = word;
+            }
+            else current = attempt;
+        }
+        _lines.Add(current);
+    }
+
+    // Fonts are rasterised at the window's scale; dragging the window's edge would otherwise keep every size.
+    private const int MaxFonts = 48;
+
+    private void DropFonts()
+    {
+        foreach (var f in _fonts.Values) RL.UnloadFont(f);
+        _fonts.Clear();
+        _layouts.Clear();
+    }
+
+    private static readonly int[] Latin1 = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
+
+    private (Font Font, bool IsDefault) FontFor(string? relative, int pixels)
+    {
+        var full = relative != null ? Path.Combine(_assetsRoot, relative) : _defaultFontPath;
+        if (full == null) return (RL.GetFontDefault(), true);
+        if (_fonts.TryGetValue((full, pixels), out var f)) return (f, false);
+        if (_missingFonts.Contains(full)) return relative != null ? FontFor(null, pixels) : (RL.GetFontDefault(), true);
+        if (!File.Exists(full))
+        {
+            _missingFonts.Add(full);
+            _log.Write($"font not found: {full}");
+            return relative != null ? FontFor(null, pixels) : (RL.GetFontDefault(), true);
+        }
+        f = RL.LoadFontEx(full, pixels, Latin1, Latin1.Length);
+        if (!RL.IsFontValid(f) || f.Texture.Id == 0)
+        {
+            _missingFonts.Add(full);
+            _log.Write($"font could not be loaded: {full}");
+            return relative != null ? FontFor(null, pixels) : (RL.GetFontDefault(), true);
+        }
+        RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        _fonts[(full, pixels)] = f;
+        return (f, false);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private static Vector3 Rgb(GameColor c) => new(c.R, c.G, c.B);
+
+    private static RColor ToRl(GameColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Values) RL.UnloadMesh(m);
+        _meshes.Clear();
+        foreach (var t in _uploaded)
+            if (t.RendererData is GpuTexture g)
+            {
+                RL.UnloadTexture(g.Texture);
+                t.RendererData = null;
+            }
+        _uploaded.Clear();
+        DropFonts();
+        RL.UnloadShader(_shader);
+    }
+}

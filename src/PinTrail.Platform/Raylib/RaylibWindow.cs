@@ -1,0 +1,247 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Input;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace PinTrail.Platform.Raylib;
+
+/// <summary>Where the game screen sits in the window's framebuffer (pixels, origin top left) and how much it is scaled.</summary>
+public readonly record struct Letterbox(int X, int Y, int Width, int Height, float Scale)
+{
+    public static Letterbox Fit(int screenW, int screenH, int targetW, int targetH)
+    {
+        float scale = MathF.Min((float)targetW / screenW, (float)targetH / screenH);
+        if (scale <= 0 || float.IsNaN(scale)) scale = 1e-3f;
+        int w = Math.Max(1, (int)MathF.Round(screenW * scale));
+        int h = Math.Max(1, (int)MathF.Round(screenH * scale));
+        return new Letterbox((targetW - w) / 2, (targetH - h) / 2, w, h, scale);
+    }
+
+    /// <summary>Window pixels to game-screen pixels.</summary>
+    public Vector2 ToScreen(Vector2 window) => new((window.X - X) / Scale, (window.Y - Y) / Scale);
+}
+
+/// <summary>The raylib window: opening it safely, the frame boundary, input and screen captures.</summary>
+public sealed unsafe class RaylibWindow : IDisposable
+{
+    private static GameLog? s_log;
+    private static string? s_failure;
+    private static string? s_glRenderer;
+    private static string? s_glVersion;
+    private static bool s_verboseRaylib;
+    private static Action<string>? s_fatal;
+    private static string? s_scratchPath;
+
+    private readonly int _screenW;
+    private readonly int _screenH;
+    private bool _open;
+    private DirectoryInfo? _scratch;
+    private Vector2 _lastPointer;
+
+    private RaylibWindow(int screenW, int screenH)
+    {
+        _screenW = screenW;
+        _screenH = screenH;
+    }
+
+    public int ScreenWidth => _screenW;
+    public int ScreenHeight => _screenH;
+    public string GlRenderer => s_glRenderer ?? "unknown";
+    public string GlVersion => s_glVersion ?? RlglVersionName();
+    public int WindowWidth => RL.GetScreenWidth();
+    public int WindowHeight => RL.GetScreenHeight();
+    public int MonitorWidth { get; private set; }
+    public int MonitorHeight { get; private set; }
+
+    /// <summary>The letterbox in framebuffer pixels (what the viewport and the screen capture use).</summary>
+    public Letterbox FramebufferBox => Letterbox.Fit(_screenW, _screenH, Math.Max(1, RL.GetRenderWidth()), Math.Max(1, RL.GetRenderHeight()));
+
+    /// <summary>The letterbox in window coordinates (what the pointer uses).</summary>
+    public Letterbox WindowBox => Letterbox.Fit(_screenW, _screenH, Math.Max(1, RL.GetScreenWidth()), Math.Max(1, RL.GetScreenHeight()));
+
+    /// <summary>
+    /// Opens the window, or returns null with the reason. raylib crashes inside InitWindow without a display, so
+    /// the display is checked first and its log is watched for a failed GLFW start.
+    /// </summary>
+    public static RaylibWindow? TryOpen(int screenW, int screenH, int? windowW, int? windowH, bool fullscreen, GameLog log,
+        bool verbose, Action<string> fatal, out string? failure)
+    {
+        failure = null;
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            failure = "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+            return null;
+        }
+
+        s_log = log;
+        s_failure = null;
+        s_verboseRaylib = verbose;
+        s_fatal = fatal;
+        RL.SetTraceLogCallback(&OnTraceLog);
+        RL.SetTraceLogLevel(TraceLogLevel.Info);
+        RL.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+
+        // A first guess; the window is sized to the monitor once raylib can tell what the monitor is.
+        int initW = windowW ?? Math.Max(1, screenW / 2);
+        int initH = windowH ?? Math.Max(1, screenH / 2);
+        // raylib keeps the working directory of InitWindow as the folder of its built-in F12 capture.
+        var scratch = Directory.CreateTempSubdirectory("pintrail-raylib-");
+        s_scratchPath = scratch.FullName;
+        var cwd = Directory.GetCurrentDirectory();
+        try
+        {
+            Directory.SetCurrentDirectory(scratch.FullName);
+            RL.InitWindow(initW, initH, "PinTrail");
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(cwd);
+        }
+        if (s_failure != null || !RL.IsWindowReady())
+        {
+            failure = s_failure ?? "the window system refused to open a window";
+            try { scratch.Delete(recursive: true); } catch (IOException) { }
+            return null;
+        }
+
+        var w = new RaylibWindow(screenW, screenH) { _open = true, _scratch = scratch };
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(60);
+        int monitor = RL.GetCurrentMonitor();
+        w.MonitorWidth = RL.GetMonitorWidth(monitor);
+        w.MonitorHeight = RL.GetMonitorHeight(monitor);
+        if (windowW is null && w.MonitorWidth > 0 && w.MonitorHeight > 0)
+        {
+            // Leave room for panels and the title bar.
+            var fit = Letterbox.Fit(screenW, screenH, (int)(w.MonitorWidth * 0.92f), (int)(w.MonitorHeight * 0.88f));
+            RL.SetWindowSize(fit.Width, fit.Height);
+            var pos = RL.GetMonitorPosition(monitor);
+            RL.SetWindowPosition((int)pos.X + (w.MonitorWidth - fit.Width) / 2, (int)pos.Y + (w.MonitorHeight - fit.Height) / 2);
+        }
+        RL.SetWindowMinSize(Math.Max(60, screenW / 8), Math.Max(60, screenH / 8));
+        if (fullscreen) w.ToggleFullscreen();
+        return w;
+    }
+
+    private static string RlglVersionName() => Rlgl.GetVersion().ToString();
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnTraceLog(int level, sbyte* text, sbyte* args)
+    {
+        string message;
+        try
+        {
+            message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        var trimmed = message.Trim();
+        if (trimmed.StartsWith("> Renderer:", StringComparison.Ordinal)) s_glRenderer = trimmed["> Renderer:".Length..].Trim();
+        else if (trimmed.StartsWith("> Version:", StringComparison.Ordinal)) s_glVersion = trimmed["> Version:".Length..].Trim();
+        const string Description = "Description: ";
+        if (message.Contains("GLFW: Error", StringComparison.Ordinal))
+        {
+            int at = message.IndexOf(Description, StringComparison.Ordinal);
+            s_failure ??= at >= 0 ? message[(at + Description.Length)..].Trim() : trimmed;
+        }
+        // The audio backend says in its own words that there is no sound device.
+        bool audioFailure = trimmed.StartsWith("AUDIO: Failed to initialize", StringComparison.Ordinal);
+        if ((level >= (int)TraceLogLevel.Warning && !audioFailure) || s_verboseRaylib)
+            s_log?.Write("raylib: " + message);
+        // raylib goes on after this and crashes; leave first, with the reason GLFW gave.
+        if (message.Contains("Failed to initialize GLFW", StringComparison.Ordinal))
+        {
+            try { if (s_scratchPath != null) Directory.Delete(s_scratchPath, recursive: true); } catch (IOException) { }
+            s_fatal?.Invoke(s_failure ?? trimmed);
+        }
+    }
+
+    public void BeginFrame() => RL.BeginDrawing();
+
+    /// <summary>Presents the frame; raylib polls the devices and waits for the frame pace here.</summary>
+    public void EndFrame()
+    {
+        RL.EndDrawing();
+        // raylib's own F12 capture has just written screenshotNNN.png into the folder current at InitWindow;
+        // that is a scratch folder, as the host saves its own pictures where the player keeps them.
+        if (RL.IsKeyPressed(KeyboardKey.F12) && _scratch != null)
+            foreach (var f in Directory.EnumerateFiles(_scratch.FullName)) TryDelete(f);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    public float FrameTime => RL.GetFrameTime();
+
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    public InputFrame ReadInput()
+    {
+        var box = WindowBox;
+        var p = box.ToScreen(RL.GetMousePosition());
+        _lastPointer = p;
+        List<Key>? keys = null;
+        void Check(KeyboardKey k, Key key)
+        {
+            if (RL.IsKeyPressed(k)) (keys ??= new List<Key>()).Add(key);
+        }
+        Check(KeyboardKey.Escape, Key.Escape);
+        Check(KeyboardKey.Space, Key.Space);
+        Check(KeyboardKey.Enter, Key.Enter);
+        Check(KeyboardKey.F11, Key.F11);
+        Check(KeyboardKey.F12, Key.F12);
+        return new InputFrame
+        {
+            PointerPosition = p,
+            PointerHeld = RL.IsMouseButtonDown(MouseButton.Left),
+            PointerWentDown = RL.IsMouseButtonPressed(MouseButton.Left),
+            PointerWentUp = RL.IsMouseButtonReleased(MouseButton.Left),
+            KeysDown = keys?.ToArray(),
+            CloseRequested = RL.WindowShouldClose(),
+        };
+    }
+
+    /// <summary>Fullscreen as a borderless window over the monitor, so the letterbox keeps the game's aspect.</summary>
+    public void ToggleFullscreen()
+    {
+        RL.ToggleBorderlessWindowed();
+        s_log?.Write($"fullscreen {(IsFullscreen ? "on" : "off")}");
+    }
+
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Saves what has been drawn so far in this frame as a PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            return RL.ExportImage(image, path);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        RL.CloseWindow();
+        s_log = null;
+        try { _scratch?.Delete(recursive: true); } catch (IOException) { }
+    }
+}

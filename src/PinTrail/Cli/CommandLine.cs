@@ -1,0 +1,233 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using PinTrail.Platform.Audio;
+using PinTrail.Platform.Config;
+using PinTrail.Platform.Device;
+using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Storage;
+
+namespace PinTrail.Cli;
+
+/// <summary>What the command line asked for, after parsing.</summary>
+public sealed record LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public string? Window { get; init; }
+    public string? Screen { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+    public bool Verbose { get; init; }
+    public string? Language { get; init; }
+    public string Scene { get; init; } = GameSetup.StartScene;
+    public bool Headless { get; init; }
+    public long? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int? Seed { get; init; }
+    public bool Autoplay { get; init; }
+    public int Games { get; init; } = 1;
+    public string? PromotionUrl { get; init; }
+}
+
+/// <summary>The command line: options, settings, the log, the preferences store, then the chosen host.</summary>
+public static class CommandLine
+{
+    public const int ExitBadSetup = 2;
+
+    public static string Version =>
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(CommandLine).Assembly.GetName().Version?.ToString() ?? "0";
+
+    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
+    {
+        var root = Build(out var bind);
+        root.SetAction(result => Launch(bind(result), error ?? Console.Error));
+        var config = new InvocationConfiguration();
+        if (output != null) config.Output = output;
+        if (error != null) config.Error = error;
+        return root.Parse(args).Invoke(config);
+    }
+
+    /// <summary>The root command; <paramref name="bind"/> reads a parse result into launch options.</summary>
+    public static RootCommand Build(out Func<ParseResult, LaunchOptions> bind)
+    {
+        var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Keep preferences, settings, logs and screenshots in this one folder" };
+        var window = new Option<string?>("--window") { HelpName = "WxH", Description = "Window size in pixels (default: fit the monitor)" };
+        var screen = new Option<string?>("--screen") { HelpName = "WxH", Description = "Game screen size in pixels (default 720x1280)" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
+        var mute = new Option<bool>("--mute") { Description = "No sound" };
+        var verbose = new Option<bool>("--verbose") { Description = "Copy the log to stderr" };
+        var lang = new Option<string?>("--lang") { HelpName = "NAME", Description = "Language name instead of the system's (e.g. English, Japanese, ChineseSimplified)" };
+        lang.AcceptOnlyFromAmong([.. SystemLanguage.Names]);
+        var scene = new Option<string>("--scene") { HelpName = "NAME", Description = "First scene instead of \"Start\"", DefaultValueFactory = _ => GameSetup.StartScene };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, 1/60 s per frame" };
+        var frames = new Option<long?>("--frames") { HelpName = "N", Description = "Exit after N frames" };
+        var screenshot = new Option<string?>("--screenshot") { HelpName = "PATH", Description = "Save the last frame as a PNG (window only)" };
+        var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed of the game's random numbers" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer bowl, headless" };
+        var games = new Option<int>("--games") { HelpName = "N", Description = "Games to autoplay", DefaultValueFactory = _ => 1 };
+        var promotionUrl = new Option<string?>("--promotion-url") { HelpName = "URL", Description = "Base URL of the promotion server" };
+
+        window.Validators.Add(r => CheckSize(r, "--window"));
+        screen.Validators.Add(r => CheckSize(r, "--screen"));
+        frames.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && long.TryParse(r.Tokens[0].Value, out var n) && n < 1) r.AddError("--frames must be 1 or more");
+        });
+        games.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out var n) && n < 1) r.AddError("--games must be 1 or more");
+        });
+        promotionUrl.Validators.Add(r =>
+        {
+            var s = r.GetValueOrDefault<string?>();
+            if (s is null) return;
+            if (!Uri.TryCreate(s, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                r.AddError("--promotion-url must be an absolute http or https URL");
+        });
+        dataDir.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } d && string.IsNullOrWhiteSpace(d)) r.AddError("--data-dir must name a folder");
+        });
+
+        var root = new RootCommand("PinTrail: ten-pin bowling down an endless chain of alleys.")
+        {
+            dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, seed, autoplay, games, promotionUrl,
+        };
+
+        foreach (var option in root.Options)
+            if (option is VersionOption v) v.Action = new PrintVersion();
+
+        bind = r => new LaunchOptions
+        {
+            DataDir = r.GetValue(dataDir),
+            Window = r.GetValue(window),
+            Screen = r.GetValue(screen),
+            Fullscreen = r.GetValue(fullscreen),
+            Mute = r.GetValue(mute),
+            Verbose = r.GetValue(verbose),
+            Language = r.GetValue(lang),
+            Scene = r.GetValue(scene) ?? GameSetup.StartScene,
+            Headless = r.GetValue(headless),
+            Frames = r.GetValue(frames),
+            Screenshot = r.GetValue(screenshot),
+            Seed = r.GetValue(seed),
+            Autoplay = r.GetValue(autoplay),
+            Games = r.GetValue(games),
+            PromotionUrl = r.GetValue(promotionUrl),
+        };
+        return root;
+    }
+
+    // The built-in action prints the entry assembly's version, which is the test host's inside the tests.
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Version);
+            return 0;
+        }
+    }
+
+    private static void CheckSize(OptionResult r, string name)
+    {
+        var s = r.GetValueOrDefault<string?>();
+        if (s != null && !SettingsLoader.TryParseSize(s, out _, out _))
+            r.AddError($"{name} wants WxH with both sides from {SettingsLoader.MinSide} to {SettingsLoader.MaxSide}, e.g. 720x1280 (got '{s}')");
+    }
+
+    /// <summary>Runs the game as the options say; returns the exit code.</summary>
+    public static int Launch(LaunchOptions o, TextWriter stderr)
+    {
+        Func<string, string?> env = Environment.GetEnvironmentVariable;
+        var assetsRoot = GameOptions.DefaultAssetsRoot;
+
+        DataPaths paths;
+        GameSettings settings;
+        try
+        {
+            paths = DataPaths.Resolve(o.DataDir, env);
+            settings = SettingsLoader.Load(paths.SettingsFile, Path.Combine(assetsRoot, SettingsLoader.ShippedDefaultsFileName), env);
+        }
+        catch (Exception e) when (e is SettingsException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine("pintrail: " + e.Message);
+            return ExitBadSetup;
+        }
+        settings = ApplyOptions(settings, o);
+
+        using var log = new GameLog(toStderr: o.Verbose);
+        log.OpenFile(paths.LogFolder);
+        log.Write($"PinTrail {Version}");
+        log.Write($"OS: {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})");
+        log.Write($".NET: {RuntimeInformation.FrameworkDescription}");
+        log.Write($"data folder: {paths.DataFolder}; log folder: {paths.LogFolder}");
+
+        using var prefs = PreferencesStore.Open(paths.DataFolder, log.Write);
+        var language = o.Language ?? SystemLanguage.Detect(env);
+        var options = new GameOptions
+        {
+            AssetsRoot = assetsRoot,
+            ScreenWidth = settings.ScreenWidth,
+            ScreenHeight = settings.ScreenHeight,
+            Language = language,
+            Seed = o.Seed ?? Environment.TickCount,
+            MouseSensitivity = settings.MouseSensitivity,
+            AppId = settings.AppID,
+            BannerId = settings.AdBannerId,
+            InterstitialId = settings.AdInterId,
+        };
+
+        if (o.Headless || o.Autoplay)
+        {
+            log.Write($"headless, game screen {options.ScreenWidth}x{options.ScreenHeight}");
+            var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
+            if (!engine.LoadSceneNow(o.Scene))
+            {
+                stderr.WriteLine($"pintrail: no scene named {o.Scene}");
+                return ExitBadSetup;
+            }
+            if (o.Screenshot != null) log.Write("--screenshot needs the window; nothing is drawn headless");
+            var host = new HeadlessHost(engine, 1f / 60f);
+            if (o.Autoplay) return RunAutoplay(host, o.Games, options.Seed, stderr);
+            host.Run(o.Frames ?? long.MaxValue);
+            return 0;
+        }
+
+        return WindowHost.Run(new WindowHostOptions
+        {
+            ScreenWidth = settings.ScreenWidth,
+            ScreenHeight = settings.ScreenHeight,
+            WindowWidth = settings.WindowWidth,
+            WindowHeight = settings.WindowHeight,
+            Fullscreen = settings.Fullscreen,
+            Mute = settings.Mute,
+            Verbose = o.Verbose,
+            Frames = o.Frames,
+            ScreenshotPath = o.Screenshot,
+            ScreenshotsFolder = paths.ScreenshotsFolder,
+            AssetsRoot = assetsRoot,
+            FirstScene = o.Scene,
+        }, log, (audio, renderer) => GameSetup.CreateEngine(options, log, prefs, audio, renderer));
+    }
+
+    /// <summary>The command line wins over the settings file and the environment.</summary>
+    public static GameSettings ApplyOptions(GameSettings s, LaunchOptions o)
+    {
+        if (o.Window != null && SettingsLoader.TryParseSize(o.Window, out var ww, out var wh)) s = s with { WindowWidth = ww, WindowHeight = wh };
+        if (o.Screen != null && SettingsLoader.TryParseSize(o.Screen, out var sw, out var sh)) s = s with { ScreenWidth = sw, ScreenHeight = sh };
+        if (o.Fullscreen) s = s with { Fullscreen = true };
+        if (o.Mute) s = s with { Mute = true };
+        if (o.PromotionUrl != null) s = s with { PromotionBaseUrl = o.PromotionUrl };
+        return s;
+    }
+
+    // Becomes Autoplay.Run(host, games, seed) once the bowling bot is in.
+    private static int RunAutoplay(HeadlessHost host, int games, int seed, TextWriter stderr)
+    {
+        stderr.WriteLine("pintrail: --autoplay is not available yet");
+        return ExitBadSetup;
+    }
+}

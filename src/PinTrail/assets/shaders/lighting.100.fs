@@ -1,0 +1,32 @@
+#version 100
+
+precision mediump float;
+
+varying vec3 fragPosition;
+varying vec2 fragTexCoord;
+varying vec3 fragNormal;
+
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform vec3 ambient;
+uniform float unlit;
+uniform vec3 viewPos;
+uniform vec3 fogColor;
+uniform vec2 fogRange;
+
+void main()
+{
+    vec4 base = texture2D(texture0, fragTexCoord) * colDiffuse;
+    vec3 n = normalize(fragNormal);
+    float diffuse = max(dot(n, -lightDir), 0.0);
+    vec3 lit = base.rgb * (ambient + lightColor * diffuse);
+    vec3 rgb = mix(lit, base.rgb, unlit);
+    if (fogRange.y > fogRange.x)
+    {
+        float f = clamp((length(fragPosition - viewPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+        rgb = mix(rgb, fogColor, f);
+    }
+    gl_FragColor = vec4(rgb, base.a);
+}

@@ -1,0 +1,91 @@
+using System.Text.RegularExpressions;
+using PinTrail.Cli;
+using PinTrail.Shell;
+
+namespace PinTrail.Tests.Cli;
+
+[Collection("statics")]
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pintrail-cli-" + Guid.NewGuid().ToString("N"));
+
+    public CommandLineTests()
+    {
+        Directory.CreateDirectory(_dir);
+        StartScript.ResetStatics();
+    }
+
+    public void Dispose()
+    {
+        StartScript.ResetStatics();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = CommandLine.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void A_headless_run_plays_its_frames_and_logs_the_start_line_once()
+    {
+        var (code, _, err) = Run("--headless", "--frames", "60", "--data-dir", _dir, "--lang", "Japanese", "--seed", "7");
+
+        Assert.True(code == 0, err);
+        var log = File.ReadAllLines(Path.Combine(_dir, "logs", "pintrail.log"));
+        Assert.Single(log, l => Regex.IsMatch(l, @"^Start  \d{4}$"));
+        Assert.Equal("PinTrail " + CommandLine.Version, log[0]);
+        Assert.Equal("Japanese", StartScript.Langauge);
+        Assert.Equal("ca-app-pub-3940256099942544~3347511713", StartScript.AppIdForTests);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--window", "10x10")]
+    [InlineData("--screen", "wide")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--lang", "Klingon")]
+    [InlineData("--promotion-url", "file:///etc/passwd")]
+    public void Bad_options_print_the_error_and_the_help_and_fail(params string[] args)
+    {
+        var (code, output, err) = Run(["--headless", "--data-dir", _dir, .. args]);
+
+        Assert.NotEqual(0, code);
+        Assert.NotEqual("", err.Trim());
+        Assert.Contains("--data-dir", output + err);
+        Assert.Contains("Usage", output + err);
+        Assert.False(File.Exists(Path.Combine(_dir, "logs", "pintrail.log")), "the game must not have started");
+    }
+
+    [Theory]
+    [InlineData("{ \"AppID\": ")]
+    [InlineData("{ \"NoSuchSetting\": 1 }")]
+    [InlineData("{ \"MouseSensitivity\": \"fast\" }")]
+    public void A_malformed_settings_file_stops_the_start_naming_the_file(string content)
+    {
+        var file = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(file, content);
+
+        var (code, _, err) = Run("--headless", "--frames", "1", "--data-dir", _dir);
+
+        Assert.Equal(2, code);
+        Assert.Contains(file, err);
+    }
+
+    [Fact]
+    public void The_version_and_the_help_print_without_starting_the_game()
+    {
+        var version = Run("--version");
+        Assert.Equal(0, version.Code);
+        Assert.Equal(CommandLine.Version, version.Out.Trim());
+
+        var help = Run("--help");
+        Assert.Equal(0, help.Code);
+        foreach (var option in new[] { "--data-dir", "--window", "--screen", "--fullscreen", "--mute", "--verbose", "--lang", "--scene", "--headless", "--frames", "--screenshot", "--seed" })
+            Assert.Contains(option, help.Out);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Text.RegularExpressions;
+using PinTrail.Platform.Rendering;
+
+namespace PinTrail.Tests.Window;
+
+[Collection("window")]
+public sealed class WindowTests : IDisposable
+{
+    private readonly XvfbDisplay _display;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pintrail-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests(XvfbDisplay display)
+    {
+        _display = display;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private Dictionary<string, string?> OnDisplay() => new()
+    {
+        ["DISPLAY"] = _display.Display ?? throw new InvalidOperationException("Xvfb did not start"),
+        ["WAYLAND_DISPLAY"] = null,
+    };
+
+    private static (int R, int G, int B) Pixel(Texture t, int x, int y)
+    {
+        int i = (y * t.Width + x) * 4;
+        return (t.Pixels[i], t.Pixels[i + 1], t.Pixels[i + 2]);
+    }
+
+    private static int DistinctColours(Texture t, int x0, int x1)
+    {
+        var set = new HashSet<int>();
+        for (int y = 0; y < t.Height; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = Pixel(t, x, y);
+                set.Add((r << 16) | (g << 8) | b);
+            }
+        return set.Count;
+    }
+
+    [XvfbFact]
+    public void The_game_draws_its_scene_letterboxed_and_saves_the_last_frame()
+    {
+        var shot = Path.Combine(_dir, "out.png");
+        var r = GameProcess.Run(["--data-dir", _dir, "--frames", "120", "--screenshot", shot, "--window", "1000x1000"], OnDisplay());
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var png = Texture.Decode("out.png", File.ReadAllBytes(shot));
+        Assert.Equal((1000, 1000), (png.Width, png.Height));
+
+        // 720 x 1280 in 1000 x 1000: a 563-pixel-wide column in the middle, black bars beside it.
+        Assert.Equal((0, 0, 0), Pixel(png, 20, 500));
+        Assert.Equal((0, 0, 0), Pixel(png, 980, 500));
+        // The game scene opens on the menu over the lane: many colours, whatever the menu looks like.
+        int colours = DistinctColours(png, 230, 770);
+        Assert.True(colours >= 50, $"only {colours} colours in the game area");
+
+        var log = File.ReadAllLines(Path.Combine(_dir, "logs", "pintrail.log"));
+        Assert.Single(log, l => Regex.IsMatch(l, @"^Start  \d{4}$"));
+        Assert.Single(log, l => Regex.IsMatch(l, @"^first frame drawn after \d+ ms$"));
+        Assert.Contains(log, l => l.StartsWith("GL renderer: ", StringComparison.Ordinal));
+    }
+
+    private static bool IsWood((int R, int G, int B) p) => p.R > 120 && p.R > p.G && p.G > p.B && p.R - p.B > 50;
+
+    [XvfbFact]
+    public void The_start_scene_shows_its_lane_and_a_lit_ball()
+    {
+        var shot = Path.Combine(_dir, "start.png");
+        var r = GameProcess.Run(["--data-dir", _dir, "--frames", "3", "--mute", "--screenshot", shot, "--window", "360x640"], OnDisplay());
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var png = Texture.Decode("start.png", File.ReadAllBytes(shot));
+        // Shading across the sphere gives many colours; a blank or unlit frame has a handful.
+        Assert.True(DistinctColours(png, 0, png.Width) >= 50, $"only {DistinctColours(png, 0, png.Width)} colours");
+        // The lane runs up the middle of the lower half, towards the pins.
+        int wood = 0, total = 0;
+        for (int y = png.Height / 2; y < png.Height; y++)
+            for (int x = png.Width / 4; x < png.Width * 3 / 4; x++, total++)
+                if (IsWood(Pixel(png, x, y))) wood++;
+        Assert.True(wood > total / 4, $"only {wood} of {total} pixels below the middle are lane-coloured");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_with_2(bool unreachableDisplay)
+    {
+        // No DISPLAY at all is caught before raylib starts; a DISPLAY nobody serves fails inside GLFW.
+        string? display = null;
+        if (unreachableDisplay)
+        {
+            int n = 900;
+            while (File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+            display = $":{n}";
+        }
+        var r = GameProcess.Run(["--data-dir", _dir, "--frames", "10"], new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("cannot open a window: ", lines[0]);
+    }
+}
