@@ -66,6 +66,26 @@ public sealed class AutoplayTests
     }
 
     [Fact]
+    public void Two_processes_with_the_same_seed_print_the_same_games()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pintrail-autoplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string[] Args(string sub) => ["--headless", "--autoplay", "--games", "2", "--seed", "11", "--data-dir", Path.Combine(dir, sub)];
+            var a = PinTrail.Tests.Window.GameProcess.Run(Args("a"));
+            var b = PinTrail.Tests.Window.GameProcess.Run(Args("b"));
+            Assert.True(a.ExitCode == 0, a.Stderr);
+            Assert.Equal(2, a.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+            Assert.Equal(a.Stdout, b.Stdout);
+            Assert.Equal(a.Stdout.Trim(), Play(2, 11).Output.Trim());
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void Rolls_take_3_to_5_s_from_rack_to_rack_and_never_overlap_a_roll_check()
     {
         var run = Play(1, 3);
