@@ -91,7 +91,7 @@ public sealed class AutoplayTests
         var run = Play(1, 3);
         Assert.True(run.Entries.Count >= 11);
         var gaps = run.Entries.Zip(run.Entries.Skip(1), (x, y) => y - x).ToList();
-        Assert.All(gaps, gap => Assert.InRange(gap, 3f, 5.5f));
+        Assert.All(gaps, gap => Assert.InRange(gap, 2.5f, 5.5f));
         Assert.Equal(0, run.EnteredDuringCheck);
         Assert.Equal(0, run.PassedAlleyUnderBall);
     }

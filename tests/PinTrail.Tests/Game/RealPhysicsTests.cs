@@ -121,8 +121,9 @@ public sealed class RealPhysicsTests
         f.Ball.Transform.Position = new Vector3(0, 1.08f, 100);
         body.Velocity = new Vector3(0, 0, 120);   // the push tops out near 85 units/s
         f.Frames(20);
-        Assert.False(Upright(f.Pin(0, 1)), "the head pin was hit");
-        Assert.True(f.Pin(0, 1).Transform.Position.Z > 115.53f, "and driven forward");
+        // a ball that tunnelled would leave the head pin on its spot
+        var pin = f.Pin(0, 1).Transform.Position;
+        Assert.True(pin.Z > 117.5f || MathF.Abs(pin.X) > 2f, $"the head pin was hit and driven off its spot: {pin}");
     }
 
     [Fact]
