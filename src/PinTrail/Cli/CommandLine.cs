@@ -236,10 +236,10 @@ public static class CommandLine
         return s;
     }
 
-    // Becomes Autoplay.Run(host, games, seed) once the bowling bot is in.
     private static int RunAutoplay(HeadlessHost host, int games, int seed, TextWriter stderr)
     {
-        stderr.WriteLine("pintrail: --autoplay is not available yet");
-        return ExitBadSetup;
+        int rc = PinTrail.Autopilot.Autoplay.Run(host, games, seed, Console.Out);
+        if (rc != 0) stderr.WriteLine("pintrail: a game did not reach its end");
+        return rc;
     }
 }

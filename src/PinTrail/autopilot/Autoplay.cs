@@ -17,7 +17,9 @@ public static class Autoplay
     private const float PressX = 360, PressY = 1000;
     /// <summary>A game that has not ended after this much simulated time is given up.</summary>
     internal static float MaxGameSeconds = 600;
-    internal static float PocketOffset = 0.5f;
+    /// <summary>Where a full rack is aimed at: this far either side of the head pin, plus up to ± the noise.</summary>
+    internal static float PocketOffset = 0.6f;
+    internal static float AimNoise = 0.1f;
 
     /// <summary>Plays the games; 0 when every game reached an ending, 1 otherwise.</summary>
     public static int Run(HeadlessHost host, int games, int seed, TextWriter output)
@@ -164,7 +166,7 @@ public static class Autoplay
             if (group != null && group != _aimGroup)
             {
                 _aimGroup = group;
-                _aimNoise = (float)(_random.NextDouble() * 2 - 1) * 0.2f;
+                _aimNoise = (float)(_random.NextDouble() * 2 - 1) * AimNoise;
                 _pocketSide = _random.Next(2) == 0 ? PocketOffset : -PocketOffset;
             }
             // the rack ahead may still be losing its knocked pins to the pinsetter: look again every frame

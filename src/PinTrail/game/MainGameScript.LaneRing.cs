@@ -33,8 +33,8 @@ public sealed partial class MainGameScript
         var name = StrikingGroup?.Name;
         if (name is null || name.Length < 6) return;
         int slot = name[^1] - '0';
-        // A captured object not named after a ring slot has no alley to go with it.
-        if (slot < 0 || slot > 7) return;
+        // A name that does not end in a digit would index outside the ring.
+        if (slot < 0 || slot > 9) return;
         Engine.Destroy(StrikingGroup);
         Engine.Destroy(MastRoadObject[slot]);
     }

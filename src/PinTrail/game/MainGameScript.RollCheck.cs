@@ -153,7 +153,7 @@ public sealed partial class MainGameScript
 
         if (k >= 1 && o.Name.StartsWith('B'))
         {
-            if (SelSound && k - 1 < AudioPin.Length) BallAudio?.PlayOneShot(AudioPin[k - 1], 1f);
+            if (SelSound) BallAudio?.PlayOneShot(AudioPin[k - 1], 1f);
             if (k >= 3)
             {
                 var random = Engine.Device.Random;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace PinTrail.Game;
@@ -64,7 +65,7 @@ public sealed partial class MainGameScript
         Angel += 0.2f * moveHorizontal;
         TurnArrow();
 
-        Engine.Log.Write("moveVertical  " + moveVertical);
+        Engine.Log.Write("moveVertical  " + moveVertical.ToString(CultureInfo.InvariantCulture));
     }
 
     public override void FixedUpdate()

@@ -91,7 +91,6 @@ public sealed class LaneRingTests
     {
         var f = new GameFixture();
         var c = f.Controller;
-        f.StartPlay();
         var passed = f.Group(0);
         f.EnterTrigger(passed);
         Assert.True(f.Game.Host.RunUntil(() => c.CheckStrikeStep == 1004, 60));

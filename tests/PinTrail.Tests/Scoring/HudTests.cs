@@ -225,6 +225,8 @@ public sealed class HudTests : IDisposable
         Assert.DoesNotContain(rig.Pass(), x => x.Kind == GuiCommandKind.Button);
 
         c.MainPage = 1;
+        // within the swipe page's wait, so that the press does not start play
+        c.MenuWaitKeyTime = 1;
         rig.Engine.Input.BeginFrame(new InputFrame { PointerPosition = new Vector2(300, 50), PointerHeld = true, PointerWentDown = true });
         Assert.Equal(2, rig.Pass().Count);
         rig.Engine.Input.BeginFrame(new InputFrame { PointerPosition = new Vector2(300, 50), PointerWentUp = true });
