@@ -65,10 +65,12 @@ public sealed class MeshGeometry
             var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
             var v = Vector3.Cross(n, u);
             var c = n * 0.5f;
-            int a = g.Vertex(c - u * 0.5f - v * 0.5f, n, new Vector2(0, 1));
-            int b = g.Vertex(c + u * 0.5f - v * 0.5f, n, new Vector2(1, 1));
-            int d = g.Vertex(c + u * 0.5f + v * 0.5f, n, new Vector2(1, 0));
-            int e = g.Vertex(c - u * 0.5f + v * 0.5f, n, new Vector2(0, 0));
+            // The top face reads with the picture's top at the far end (+z), as lane markings are drawn.
+            float near = n.Y > 0.5f ? 0f : 1f, far = 1f - near;
+            int a = g.Vertex(c - u * 0.5f - v * 0.5f, n, new Vector2(0, near));
+            int b = g.Vertex(c + u * 0.5f - v * 0.5f, n, new Vector2(1, near));
+            int d = g.Vertex(c + u * 0.5f + v * 0.5f, n, new Vector2(1, far));
+            int e = g.Vertex(c - u * 0.5f + v * 0.5f, n, new Vector2(0, far));
             g.Quad(a, b, d, e);
         }
         return g;
