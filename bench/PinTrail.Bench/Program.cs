@@ -5,6 +5,12 @@ switch (which)
 {
     case "physics":
         return PhysicsBench.Run(args[1..]);
+    case "rest":
+        return RestProbe.Run(args[1..]);
+    case "rest2":
+        return RestProbe2.Run(args[1..]);
+    case "soak":
+        return SoakBench.Run(args[1..]);
     case "launch":
         return LaunchBench.Run(args[1..]);
     default:

@@ -75,12 +75,15 @@ public sealed class HeadlessHost
     public IReadOnlyList<GuiCommand> Gui => Engine.Gui.Commands;
     public RecordingAudioBackend? Audio => Engine.Audio as RecordingAudioBackend;
 
+    /// <summary>Called right before every frame's engine work (the benchmarks time from here).</summary>
+    public Action<HeadlessHost>? BeforeFrame { get; set; }
     /// <summary>Called after every frame (the autopilot and soak use it).</summary>
     public Action<HeadlessHost>? AfterFrame { get; set; }
 
     public void RunFrame()
     {
         var frame = Input.NextFrame();
+        BeforeFrame?.Invoke(this);
         Engine.RunFrame(FrameTime, frame);
         AfterFrame?.Invoke(this);
     }

@@ -182,6 +182,9 @@ public sealed unsafe class RaylibWindow : IDisposable
 
     public float FrameTime => RL.GetFrameTime();
 
+    /// <summary>Frames per second EndFrame waits for; 0 presents at once (the frame-time benchmark).</summary>
+    public void SetFramePace(int fps) => RL.SetTargetFPS(fps);
+
     public bool CloseRequested => RL.WindowShouldClose();
 
     public InputFrame ReadInput()

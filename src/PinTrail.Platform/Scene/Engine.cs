@@ -80,6 +80,7 @@ public sealed class Engine
     public RoutineRunner Routines { get; }
     public GameTime Time { get; } = new();
     public List<IOverlay> Overlays { get; } = new();
+    public FrameProfiler Profiler { get; } = new();
 
     public string ActiveSceneName { get; private set; } = "";
     public int SceneLoadCount { get; private set; }
@@ -229,6 +230,9 @@ public sealed class Engine
         Time.DeltaTime = frameTime;
         Time.Time += frameTime;
         Time.FrameCount++;
+        var prof = Profiler;
+        prof.BeginFrame();
+        long mark = prof.Mark();
 
         // 1. input: overlays first (a covering ad takes the pointer), then the UI canvas' buttons
         Input.BeginFrame(input);
@@ -241,9 +245,11 @@ public sealed class Engine
                 break;
             }
         Ui.ProcessInput();
+        prof.Charge(FrameProfiler.Phase.Input, ref mark);
 
         // 2. start what has not started
         StartPending();
+        prof.Charge(FrameProfiler.Phase.Scripts, ref mark);
 
         // 3. fixed steps
         Time.Accumulator += MathF.Min(frameTime, GameTime.MaxPhysicsFrame);
@@ -257,9 +263,11 @@ public sealed class Engine
                 var b = _behaviours[i];
                 if (b.Started && b.IsActiveAndEnabled) b.FixedUpdate();
             }
+            prof.Charge(FrameProfiler.Phase.Scripts, ref mark);
             Physics.Step(GameTime.FixedStep);
             Time.FixedTime += GameTime.FixedStep;
             Physics.DispatchEvents();
+            prof.Charge(FrameProfiler.Phase.Physics, ref mark);
         }
 
         // 4. update, then routines
@@ -295,14 +303,19 @@ public sealed class Engine
                 if (b.Started && b.IsActiveAndEnabled) b.OnGUI();
             }
         }
+        prof.Charge(FrameProfiler.Phase.Scripts, ref mark);
         UiCommands.Clear();
         Ui.Draw(UiCommands);
         OverlayCommands.Clear();
         foreach (var o in Overlays) o.Draw(OverlayCommands);
+        prof.Charge(FrameProfiler.Phase.UiDraw, ref mark);
         Renderer.Render(this);
+        prof.Charge(FrameProfiler.Phase.Render, ref mark);
 
         // 7. end of frame
         EndOfFrame();
+        prof.Charge(FrameProfiler.Phase.EndOfFrame, ref mark);
+        prof.EndFrame();
     }
 
     private void StartPending()
