@@ -92,7 +92,7 @@ public static class LaunchBench
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
-    private static (Process?, string?) StartXvfb()
+    internal static (Process?, string?) StartXvfb()
     {
         for (int n = 140; n < 190; n++)
         {

@@ -5,15 +5,19 @@ switch (which)
 {
     case "physics":
         return PhysicsBench.Run(args[1..]);
-    case "rest":
-        return RestProbe.Run(args[1..]);
-    case "rest2":
-        return RestProbe2.Run(args[1..]);
+    case "ball":
+        return BallBench.Run(args[1..]);
     case "soak":
         return SoakBench.Run(args[1..]);
+    case "frame":
+        return PlayBench.Run(args[1..], window: true);
+    case "alloc":
+        return PlayBench.Run(args[1..], window: false);
+    case "throughput":
+        return ThroughputBench.Run(args[1..]);
     case "launch":
         return LaunchBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: PinTrail.Bench physics|launch");
+        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] | alloc [games] | soak [games] | ball | launch [runs]");
         return 2;
 }

@@ -309,22 +309,15 @@ public sealed partial class PhysicsWorld
         ref var data = ref arbiter.Handle.Data;
         var b1 = arbiter.Body1;
         var b2 = arbiter.Body2;
-        var contacts = new List<ContactPoint>(4);
         bool touching = false;
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 4 && !touching; i++)
         {
             bool valid = (data.UsageMask & (1u << i)) != 0;
             bool solved = (data.UsageMask & (0x10u << i)) != 0;
             if (!valid && !solved) continue;
             ref var c = ref ContactAt(ref data, i);
             if (solved && c.Impulse > 0f) touching = true;
-            var p1 = (b1.Position + c.RelativePosition1).ToNumerics();
-            var p2 = (b2.Position + c.RelativePosition2).ToNumerics();
-            var n = c.Normal.ToNumerics();
-            float separation = Vector3.Dot(p2 - p1, n);
-            if (separation <= TouchEpsilon) touching = true;
-            // Normal from body 1 towards body 2, as Jitter2 stores it.
-            contacts.Add(new ContactPoint((p1 + p2) * 0.5f, n, separation));
+            else if (Separation(b1, b2, ref c) <= TouchEpsilon) touching = true;
         }
         if (!touching) return false;
         if (!_touching.Add(key)) return true;
@@ -333,11 +326,32 @@ public sealed partial class PhysicsWorld
         _touchCount[pair] = count + 1;
         if (count == 0 && b1.Tag is PhysicsBody a && b2.Tag is PhysicsBody b)
         {
+            // The contacts are copied only for an event: predicted contacts come and go every step.
+            var contacts = new List<ContactPoint>(4);
+            for (int i = 0; i < 4; i++)
+            {
+                bool valid = (data.UsageMask & (1u << i)) != 0;
+                bool solved = (data.UsageMask & (0x10u << i)) != 0;
+                if (!valid && !solved) continue;
+                ref var c = ref ContactAt(ref data, i);
+                var p1 = (b1.Position + c.RelativePosition1).ToNumerics();
+                var p2 = (b2.Position + c.RelativePosition2).ToNumerics();
+                var n = c.Normal.ToNumerics();
+                // Normal from body 1 towards body 2, as Jitter2 stores it.
+                contacts.Add(new ContactPoint((p1 + p2) * 0.5f, n, Vector3.Dot(p2 - p1, n)));
+            }
             var ca = _shapes.TryGetValue(key.A, out var sa) && sa.Body == a ? sa.Collider : ColliderOf(a, key.B);
             var cb = _shapes.TryGetValue(key.B, out var sb) && sb.Body == b ? sb.Collider : ColliderOf(b, key.A);
             _events.Add(PendingEvent.Touch(a, ca, b, cb, contacts));
         }
         return true;
+    }
+
+    private static float Separation(RigidBody b1, RigidBody b2, ref ContactData.Contact c)
+    {
+        var p1 = (b1.Position + c.RelativePosition1).ToNumerics();
+        var p2 = (b2.Position + c.RelativePosition2).ToNumerics();
+        return Vector3.Dot(p2 - p1, c.Normal.ToNumerics());
     }
 
     private Collider? ColliderOf(PhysicsBody body, ulong shapeId) =>

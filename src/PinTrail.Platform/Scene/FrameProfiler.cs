@@ -25,6 +25,9 @@ public sealed class FrameProfiler
 
     private readonly long[] _totals = new long[PhaseCount];
     private readonly long[] _last = new long[PhaseCount];
+    private readonly long[] _allocTotals = new long[PhaseCount];
+    private readonly long[] _allocLast = new long[PhaseCount];
+    private long _allocMark;
 
     public bool Enabled { get; set; }
     public long Frames { get; private set; }
@@ -32,11 +35,16 @@ public sealed class FrameProfiler
     /// <summary>Ticks (Stopwatch) per phase in the last profiled frame.</summary>
     public ReadOnlySpan<long> LastFrame => _last;
     public ReadOnlySpan<long> Totals => _totals;
+    /// <summary>Managed bytes this thread allocated per phase in the last profiled frame.</summary>
+    public ReadOnlySpan<long> LastFrameAllocated => _allocLast;
+    public ReadOnlySpan<long> TotalAllocated => _allocTotals;
 
     public void Reset()
     {
         Array.Clear(_totals);
         Array.Clear(_last);
+        Array.Clear(_allocTotals);
+        Array.Clear(_allocLast);
         Frames = 0;
     }
 
@@ -49,17 +57,27 @@ public sealed class FrameProfiler
         long now = Stopwatch.GetTimestamp();
         _last[(int)phase] += now - mark;
         mark = now;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        _allocLast[(int)phase] += bytes - _allocMark;
+        _allocMark = bytes;
     }
 
     internal void BeginFrame()
     {
-        if (Enabled) Array.Clear(_last);
+        if (!Enabled) return;
+        Array.Clear(_last);
+        Array.Clear(_allocLast);
+        _allocMark = GC.GetAllocatedBytesForCurrentThread();
     }
 
     internal void EndFrame()
     {
         if (!Enabled) return;
-        for (int i = 0; i < PhaseCount; i++) _totals[i] += _last[i];
+        for (int i = 0; i < PhaseCount; i++)
+        {
+            _totals[i] += _last[i];
+            _allocTotals[i] += _allocLast[i];
+        }
         Frames++;
     }
 }

@@ -14,6 +14,7 @@ public sealed partial class UiSystem
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = new();
     private readonly List<(UiButton Button, Rect Rect)> _buttons = new();
+    private readonly List<Canvas> _walking = new();
 
     internal UiSystem(Engine engine) => _engine = engine;
 
@@ -86,8 +87,10 @@ public sealed partial class UiSystem
     private void Walk(List<GuiCommand>? into)
     {
         _buttons.Clear();
-        // A handler may add or remove canvases; walk a snapshot.
-        foreach (var canvas in _canvases.ToArray())
+        // A handler may add or remove canvases; walk a snapshot (kept, so that drawing allocates nothing).
+        _walking.Clear();
+        _walking.AddRange(_canvases);
+        foreach (var canvas in _walking)
         {
             if (canvas.Destroyed || !canvas.GameObject.ActiveInHierarchy) continue;
             if (canvas.Transform.Parent is { } parent && CanvasOf(parent) != null) continue; // drawn by its root
