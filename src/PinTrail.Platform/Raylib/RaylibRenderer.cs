@@ -26,6 +26,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<string, Mesh> _meshes = new();
     private readonly Dictionary<(string, int), Font> _fonts = new();
     private readonly HashSet<string> _missingFonts = new();
+    // Font names resolved once: texts are drawn every frame and the path would be built anew each time.
+    private readonly Dictionary<string, string> _fontPaths = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = new();
     private readonly List<GameTexture> _uploaded = new();
     private readonly List<string> _lines = new();
@@ -117,24 +119,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableScissorTest();
     }
 
+    // Index loops below: a foreach over the read-only list interfaces boxes an enumerator per object per frame.
     private static Camera? FindCamera(Engine engine)
     {
-        foreach (var go in engine.Objects)
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
             if (!go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
-                if (c is Camera cam && !cam.Destroyed) return cam;
+            var components = go.Components;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is Camera cam && !cam.Destroyed) return cam;
         }
         return null;
     }
 
     private static Light? FindLight(Engine engine)
     {
-        foreach (var go in engine.Objects)
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
             if (!go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
-                if (c is Light l && !l.Destroyed) return l;
+            var components = go.Components;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is Light l && !l.Destroyed) return l;
         }
         return null;
     }
@@ -175,12 +184,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
 
         _transparent.Clear();
-        foreach (var go in engine.Objects)
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
             if (!go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
+            var components = go.Components;
+            for (int k = 0; k < components.Count; k++)
             {
-                if (c is not MeshRenderer mr || mr.Destroyed) continue;
+                if (components[k] is not MeshRenderer mr || mr.Destroyed) continue;
                 if (mr.Color.A < 0.999f) _transparent.Add((mr, Vector3.DistanceSquared(t.Position, go.Transform.Position)));
                 else DrawMesh(mr);
             }
@@ -371,7 +383,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private (Font Font, bool IsDefault) FontFor(string? relative, int pixels)
     {
-        var full = relative != null ? Path.Combine(_assetsRoot, relative) : _defaultFontPath;
+        string? full = _defaultFontPath;
+        if (relative != null && !_fontPaths.TryGetValue(relative, out full))
+        {
+            full = Path.Combine(_assetsRoot, relative);
+            _fontPaths[relative] = full;
+        }
         if (full == null) return (RL.GetFontDefault(), true);
         if (_fonts.TryGetValue((full, pixels), out var f)) return (f, false);
         if (_missingFonts.Contains(full)) return relative != null ? FontFor(null, pixels) : (RL.GetFontDefault(), true);

@@ -7,15 +7,16 @@ namespace PinTrail.Tests.Physics;
 public sealed class PhysicsWorldTests
 {
     [Theory]
-    [InlineData(0.5f)]
-    [InlineData(1.08f)]
-    public void A_sphere_falls_and_rests_on_a_static_box(float radius)
+    [InlineData(0.5f, 7f)]
+    [InlineData(1.08f, 7f)]
+    [InlineData(1.08f, 8f)]
+    public void A_sphere_falls_and_rests_on_a_static_box(float radius, float mass)
     {
         var f = new PhysicsFixture();
         f.Ground();
-        var (ball, rb) = f.Ball(new Vector3(0, 5, 0), radius);
+        var (ball, rb) = f.Ball(new Vector3(0, 5, 0), radius, mass);
         f.Step(150);
-        Assert.InRange(ball.Transform.Position.Y, radius - 0.03f, radius + 0.01f);
+        Assert.InRange(ball.Transform.Position.Y, radius - 0.02f, radius + 0.01f);
         Assert.True(rb.Velocity.Length() < 0.05f, $"velocity {rb.Velocity}");
     }
 
