@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Physics;
@@ -10,35 +9,29 @@ namespace PinTrail.Bench;
 
 /// <summary>
 /// How high the game's ball (radius 1.08, 8 kg) rides on a lane whose top is y = 0: at rest, and rolling at the
-/// game's pace. The last two rows run the same fixed step as two or four shorter world steps, to show that the sag
-/// comes from how often contacts are found, not from the substeps in between.
+/// game's pace, with the engine's fixed step as it is.
 /// </summary>
 public static class BallBench
 {
     public static int Run(string[] args)
     {
         Console.WriteLine("ball radius 1.08 on a lane top y = 0 (centre height; 1.08 would be touching):");
-        foreach (var (speed, split) in new[] { (0f, 1), (20f, 1), (50f, 1), (50f, 2), (50f, 4) })
+        Console.WriteLine($"  ({PhysicsWorld.CollisionPasses} collision passes per fixed step of 0.02 s)");
+        foreach (var speed in new[] { 0f, 20f, 50f, 80f })
         {
-            var (min, mean, end) = Ride(speed, split);
-            Console.WriteLine($"  {(speed == 0 ? "at rest" : $"rolling at {speed} units/s"),-24} {(split == 1 ? "fixed step 0.02 s, 4 substeps" : $"{split} world steps of {0.02f / split:0.###} s, {4 / split} substeps")}: " +
-                              $"y min {min:F3}  mean {mean:F3}  after 1 s {end:F3}");
+            var (min, mean, end) = Ride(speed);
+            Console.WriteLine($"  {(speed == 0 ? "at rest" : $"rolling at {speed} units/s"),-24}: y min {min:F3}  mean {mean:F3}  after 1 s {end:F3}");
         }
         return 0;
     }
 
-    private static (float Min, float Mean, float End) Ride(float speed, int split)
+    private static (float Min, float Mean, float End) Ride(float speed)
     {
         var engine = new Engine(new EngineServices
         {
             Log = new GameLog(capture: true), Device = new DeviceContext(720, 1280, 160, "English", 1),
             Preferences = new MemoryPreferences(), AssetsRoot = Path.GetTempPath(), Registry = new ComponentRegistry(),
         });
-        if (split > 1)
-        {
-            var field = typeof(PhysicsWorld).GetField("_world", BindingFlags.NonPublic | BindingFlags.Instance)!;
-            ((Jitter2.World)field.GetValue(engine.Physics)!).SubstepCount = 4 / split;
-        }
         var lane = new GameObject("Lane");
         lane.Transform.Position = new Vector3(0, -0.5f, 0);
         lane.AddComponent(new BoxCollider { Size = new Vector3(10.5f, 1f, 2000f) });
@@ -55,7 +48,7 @@ public static class BallBench
         const int steps = 50;
         for (int i = 0; i < steps; i++)
         {
-            for (int k = 0; k < split; k++) engine.Physics.Step(0.02f / split);
+            engine.Physics.Step(0.02f);
             float y = ball.Transform.Position.Y;
             min = MathF.Min(min, y);
             sum += y;

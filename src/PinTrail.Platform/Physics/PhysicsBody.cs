@@ -88,11 +88,18 @@ internal sealed class PhysicsBody
             if (_gravity != rb.UseGravity) Body.SetActivationState(true);
             _gravity = rb.UseGravity;
         }
-        var damping = (Math.Clamp(rb.LinearDamping, 0f, 1f), Math.Clamp(rb.AngularDamping, 0f, 1f));
+        var damping = (PerPass(rb.LinearDamping), PerPass(rb.AngularDamping));
         if (Body.Damping != damping) Body.Damping = damping;
         if (Body.EnableCcd != rb.ContinuousDetection) Body.EnableCcd = rb.ContinuousDetection;
         if (Body.Friction != rb.Friction) Body.Friction = MathF.Max(0f, rb.Friction);
         if (Body.Restitution != rb.Restitution) Body.Restitution = Math.Clamp(rb.Restitution, 0f, 1f);
+    }
+
+    /// <summary>Jitter2 damps per world step; the component's figure is per fixed step of several passes.</summary>
+    private static float PerPass(float perStep)
+    {
+        float d = Math.Clamp(perStep, 0f, 1f);
+        return d >= 1f ? 1f : 1f - MathF.Pow(1f - d, 1f / PhysicsWorld.CollisionPasses);
     }
 
     public Vector3 Velocity

@@ -15,6 +15,13 @@ public sealed partial class PhysicsWorld
     /// <summary>A predicted contact further apart than this is not a touch.</summary>
     private const float TouchEpsilon = 0.01f;
 
+    /// <summary>
+    /// World steps per fixed step. Jitter2 finds contacts once per world step and keeps them through its substeps;
+    /// the ball covers about its own radius in a fixed step and, with one pass, rode 0.1 deep into the lane.
+    /// </summary>
+    internal const int CollisionPasses = 2;
+    private const int SubstepsPerFixedStep = 4;
+
     private readonly Engine _engine;
     private readonly GameLog _log;
     private readonly World _world;
@@ -46,7 +53,7 @@ public sealed partial class PhysicsWorld
         _world = new World
         {
             SolveMode = SolveMode.Deterministic,
-            SubstepCount = 4,
+            SubstepCount = SubstepsPerFixedStep / CollisionPasses,
             SolverIterations = (8, 4),
             Gravity = new Vector3(0, -98.1f, 0).ToJitter(),
             AllowDeactivation = true,
@@ -187,7 +194,7 @@ public sealed partial class PhysicsWorld
         InStep = true;
         try
         {
-            _world.Step(h, false);
+            for (int i = 0; i < CollisionPasses; i++) _world.Step(h / CollisionPasses, false);
         }
         finally
         {

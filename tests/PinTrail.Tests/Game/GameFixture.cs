@@ -26,7 +26,8 @@ internal sealed class GameFixture
     public void Frames(int n) => Game.Host.RunFrames(n);
 
     /// <summary>Asks for a start as the menu's start button does, and runs until play is reached.</summary>
-    public void StartPlay()
+    /// <param name="heading">Replaces the drawn heading before the first push, when given.</param>
+    public void StartPlay(float? heading = null)
     {
         var c = Controller;
         c.StartGameFlag = 1;
@@ -34,6 +35,7 @@ internal sealed class GameFixture
         c.MenuWaitKeyTime = 0.3f;
         Game.Host.Input.MoveTo(360, 900);
         Assert.True(Game.Host.RunUntil(() => c.RunStep == 1003 && c.MenuWaitKeyTime <= 0, 120));
+        if (heading is { } h) c.Angel = h;
         Game.Host.Input.Press(360, 900);
         Frames(1);
         Game.Host.Input.Release();

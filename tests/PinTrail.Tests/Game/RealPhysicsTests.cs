@@ -131,10 +131,12 @@ public sealed class RealPhysicsTests
     {
         var f = new GameFixture();
         var c = f.Controller;
-        f.StartPlay();
-        c.Angel = 0;
+        f.StartPlay(heading: 0);
         f.Game.Host.RunUntil(() => f.Ball.Transform.Position.Z > 100, 60 * 10);
+        Assert.Equal(0f, c.Angel);
         Assert.InRange(f.Ball.Transform.Position.X, -0.1f, 0.1f);
-        Assert.InRange(f.Ball.Transform.Position.Y, 0.9f, 1.1f);
+        // At full pace the ball rides on the lane, not in it.
+        Assert.True(f.Ball.GetComponent<Rigidbody>()!.Velocity.Z > 40f);
+        Assert.InRange(f.Ball.Transform.Position.Y, 1.05f, 1.09f);
     }
 }
