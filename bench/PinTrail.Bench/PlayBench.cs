@@ -107,6 +107,8 @@ public static class PlayBench
         bool wasPlaying = false;
         long rssMax = 0, hwm = 0;
         var rss = new List<long>();
+        var speeds = new List<float>();
+        var heights = new List<float>();
         long frame = 0;
         host.BeforeFrame = _ =>
         {
@@ -129,6 +131,11 @@ public static class PlayBench
                     Ticks = t1 - t0, Bytes = b1 - b0,
                     Phases = h.Engine.Profiler.LastFrame.ToArray(), PhaseBytes = h.Engine.Profiler.LastFrameAllocated.ToArray(),
                 });
+            if (playing && gamesEnded >= 1 && c!.GameObject.GetComponent<PinTrail.Platform.Physics.Rigidbody>() is { } body && body.Velocity.Z > 1f)
+            {
+                speeds.Add(body.Velocity.Z);
+                heights.Add(c.Transform.Position.Y);
+            }
             if (frame % 300 == 0 && ReadStatus() is var (r, w))
             {
                 if (playing) rss.Add(r);
@@ -168,6 +175,13 @@ public static class PlayBench
         {
             long pb = samples.Sum(x => x.PhaseBytes[i]);
             if (pb > 0) Console.WriteLine($"    {(FrameProfiler.Phase)i,-11} {pb / (double)samples.Count:F0} bytes per frame");
+        }
+        if (speeds.Count > 0)
+        {
+            speeds.Sort();
+            heights.Sort();
+            Console.WriteLine($"  ball while rolling: speed median {speeds[speeds.Count / 2]:F1} units/s (p90 {speeds[(int)(0.9 * (speeds.Count - 1))]:F1}); " +
+                              $"height median {heights[heights.Count / 2]:F3} (p10 {heights[(int)(0.1 * (heights.Count - 1))]:F3}) for radius 1.08");
         }
         if (rss.Count > 0)
             Console.WriteLine($"  resident memory in play: VmRSS median {rss.Order().ElementAt(rss.Count / 2) / 1024.0:F0} MiB (max {rssMax / 1024.0:F0}), VmHWM {hwm / 1024.0:F0} MiB; " +
