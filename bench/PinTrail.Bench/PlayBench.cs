@@ -45,7 +45,8 @@ public static class PlayBench
                 }
                 // The window library reads the process environment at start: run again under the new display.
                 var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-                psi.ArgumentList.Add(typeof(PlayBench).Assembly.Location);
+                // Started as "dotnet PinTrail.Bench.dll" or through its own launcher.
+                if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(PlayBench).Assembly.Location);
                 psi.ArgumentList.Add("frame");
                 foreach (var a in args) psi.ArgumentList.Add(a);
                 psi.Environment["DISPLAY"] = display;
