@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
 namespace PinTrail.Bench;
@@ -77,12 +78,7 @@ public static class LaunchBench
         }
         finally
         {
-            if (xvfb is { HasExited: false })
-            {
-                xvfb.Kill();
-                xvfb.WaitForExit(5000);
-            }
-            xvfb?.Dispose();
+            StopXvfb(xvfb);
         }
     }
 
@@ -96,7 +92,7 @@ public static class LaunchBench
     {
         for (int n = 140; n < 190; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (DisplayInUse(n)) continue;
             Process p;
             try
             {
@@ -116,9 +112,50 @@ public static class LaunchBench
             var sw = Stopwatch.StartNew();
             while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
             if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return (p, $":{n}");
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
+            StopXvfb(p);
         }
         return (null, null);
+    }
+
+    /// <summary>Taken while its lock names a live process; a killed server's stale lock is cleared by the next Xvfb.</summary>
+    private static bool DisplayInUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid)) return true;
+            using var owner = Process.GetProcessById(pid);
+            return !owner.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SysKill(int pid, int signal);
+
+    /// <summary>SIGTERM, so that Xvfb removes its lock and socket; SIGKILL only if it does not go.</summary>
+    internal static void StopXvfb(Process? p)
+    {
+        if (p is null) return;
+        try
+        {
+            if (!p.HasExited)
+            {
+                SysKill(p.Id, 15);
+                if (!p.WaitForExit(5000)) p.Kill();
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        p.Dispose();
     }
 }

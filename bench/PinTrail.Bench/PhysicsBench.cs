@@ -14,10 +14,12 @@ public static class PhysicsBench
     private const float PinSpacing = 3.048f;
     private const float AlleyLength = 191.83f;
 
+    // The game's pin (Resources/Component/BowlingGroup.json).
     private static readonly Vector2[] PinProfile =
     [
-        new(0.25f, 0f), new(0.45f, 0.4f), new(0.605f, 1.0f), new(0.5f, 1.8f), new(0.23f, 2.4f),
-        new(0.33f, 3.1f), new(0.22f, 3.6f), new(0f, 3.81f),
+        new(0f, 0f), new(0.258f, 0f), new(0.45f, 0.4f), new(0.58f, 1.0f), new(0.605f, 1.45f), new(0.55f, 1.9f),
+        new(0.38f, 2.3f), new(0.23f, 2.6f), new(0.26f, 2.95f), new(0.32f, 3.3f), new(0.27f, 3.6f), new(0.12f, 3.78f),
+        new(0f, 3.81f),
     ];
 
     public static int Run(string[] args)
@@ -60,7 +62,7 @@ public static class PhysicsBench
         }
         samples.Sort();
         double Pct(double q) => samples[Math.Min(samples.Count - 1, (int)(q * samples.Count))];
-        Console.WriteLine($"physics step during a hit (10 hull pins, 3 lane boxes, ball at 50 units/s), {samples.Count} steps over {hits} hits:");
+        Console.WriteLine($"physics step during a hit (the game's 10 hull pins and 8 kg ball, 3 lane boxes, ball at 50 units/s), {samples.Count} steps over {hits} hits:");
         Console.WriteLine($"  median {Pct(0.5):F4} ms   p10 {Pct(0.1):F4} ms   p90 {Pct(0.9):F4} ms   p99 {Pct(0.99):F4} ms   max {samples[^1]:F4} ms");
         Console.WriteLine($"  mean pins knocked per hit: {knocked / (double)hits:F1}");
         Console.WriteLine($"  final pin poses checksum: {poseHash:X16}");
@@ -94,14 +96,14 @@ public static class PhysicsBench
                 var pin = new GameObject($"BowlingPin{pins.Count + 1:00}");
                 pin.Transform.SetParent(group.Transform, keepWorld: false);
                 pin.Transform.LocalPosition = new Vector3((i - row / 2f) * PinSpacing, 0, row * rowDepth);
-                pin.AddComponent(new Rigidbody { Mass = 1.5f, Friction = 0.4f });
+                pin.AddComponent(new Rigidbody { Mass = 0.9f, Friction = 0.3f, Restitution = 0.8f, LinearDamping = 0.002f, AngularDamping = 0.005f });
                 pin.AddComponent(new HullCollider { Profile = PinProfile, Segments = 12 });
                 pins.Add(pin);
             }
         engine.Add(group);
         var ball = new GameObject("Ball");
         ball.Transform.Position = new Vector3(ballX, 1.08f, 60f);
-        var rb = ball.AddComponent(new Rigidbody { Mass = 7f, LinearDamping = 0f, AngularDamping = 0.002f, ContinuousDetection = true });
+        var rb = ball.AddComponent(new Rigidbody { Mass = 8f, LinearDamping = 0.01f, AngularDamping = 0.002f, ContinuousDetection = true, Friction = 0.3f, Restitution = 0.05f });
         ball.AddComponent(new SphereCollider { Radius = 1.08f });
         engine.Add(ball);
         // Let the rack settle as it would before a roll.

@@ -72,12 +72,7 @@ public static class PlayBench
         }
         finally
         {
-            if (xvfb is { HasExited: false })
-            {
-                xvfb.Kill();
-                xvfb.WaitForExit(5000);
-            }
-            xvfb?.Dispose();
+            LaunchBench.StopXvfb(xvfb);
         }
     }
 

@@ -211,8 +211,11 @@ internal sealed class PhysicsBody
     {
         var points = new List<JVector>();
         int segments = Math.Max(3, hull.Segments);
+        var outline = OutlineOf(hull.Profile);
         foreach (var p in hull.Profile)
         {
+            // A ring inside the hull of the others (a pin's neck) shapes nothing; the narrow phase would still scan it.
+            if (MathF.Abs(p.X) >= 1e-5f && IsInside(outline, new Vector2(MathF.Abs(p.X), p.Y))) continue;
             float r = MathF.Abs(p.X);
             if (r < 1e-5f)
             {
@@ -226,5 +229,47 @@ internal sealed class PhysicsBody
             }
         }
         return points;
+    }
+
+    /// <summary>Convex outline (counter-clockwise) of the profile's half-section, the axis from its lowest to its highest point included.</summary>
+    private static List<Vector2> OutlineOf(IReadOnlyList<Vector2> profile)
+    {
+        var pts = new List<Vector2>(profile.Count + 2);
+        float lo = float.MaxValue, hi = float.MinValue;
+        foreach (var p in profile)
+        {
+            pts.Add(new Vector2(MathF.Abs(p.X), p.Y));
+            lo = MathF.Min(lo, p.Y);
+            hi = MathF.Max(hi, p.Y);
+        }
+        if (pts.Count == 0) return pts;
+        pts.Add(new Vector2(0, lo));
+        pts.Add(new Vector2(0, hi));
+        pts.Sort((a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
+        // Andrew's monotone chain.
+        var hullPts = new List<Vector2>();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int start = hullPts.Count;
+            for (int i = 0; i < pts.Count; i++)
+            {
+                var p = pass == 0 ? pts[i] : pts[pts.Count - 1 - i];
+                while (hullPts.Count >= start + 2 && Cross(hullPts[^2], hullPts[^1], p) <= 0) hullPts.RemoveAt(hullPts.Count - 1);
+                hullPts.Add(p);
+            }
+            hullPts.RemoveAt(hullPts.Count - 1);
+        }
+        return hullPts;
+    }
+
+    private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+
+    /// <summary>Strictly inside the outline, by more than rounding; points on its edges count as outside.</summary>
+    private static bool IsInside(List<Vector2> outline, Vector2 p)
+    {
+        if (outline.Count < 3) return false;
+        for (int i = 0; i < outline.Count; i++)
+            if (Cross(outline[i], outline[(i + 1) % outline.Count], p) <= 1e-5f) return false;
+        return true;
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace PinTrail.Tests.Window;
 
@@ -21,7 +22,7 @@ public sealed class XvfbDisplay : IDisposable
         if (XvfbPath is null) return;
         for (int n = 90; n < 140 && Display is null; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (InUse(n)) continue;
             var psi = new ProcessStartInfo(XvfbPath, $":{n} -screen 0 1280x1400x24 -nolisten tcp")
             {
                 UseShellExecute = false,
@@ -43,9 +44,47 @@ public sealed class XvfbDisplay : IDisposable
             }
             else
             {
-                if (!p.HasExited) p.Kill();
+                Stop(p);
                 p.Dispose();
             }
+        }
+    }
+
+    /// <summary>
+    /// A display is taken while its lock file names a live process. A killed server leaves its lock behind;
+    /// Xvfb clears such a stale lock itself when it starts on that display.
+    /// </summary>
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid)) return true;
+            using var owner = Process.GetProcessById(pid);
+            return !owner.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // no such process: the lock is stale
+            return e is IOException or UnauthorizedAccessException;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SysKill(int pid, int signal);
+
+    /// <summary>SIGTERM, so that Xvfb removes its lock and socket; SIGKILL only if it does not go.</summary>
+    private static void Stop(Process p)
+    {
+        try
+        {
+            if (p.HasExited) return;
+            SysKill(p.Id, 15);
+            if (!p.WaitForExit(5000)) p.Kill();
+        }
+        catch (InvalidOperationException)
+        {
         }
     }
 
@@ -72,11 +111,7 @@ public sealed class XvfbDisplay : IDisposable
         if (_xvfb is null) return;
         try
         {
-            if (!_xvfb.HasExited)
-            {
-                _xvfb.Kill();
-                _xvfb.WaitForExit(5000);
-            }
+            Stop(_xvfb);
         }
         catch (InvalidOperationException)
         {
