@@ -35,7 +35,7 @@ public sealed partial class PlayerController
     internal void DelObject()
     {
         // A name that does not end in a ring slot digit has no alley to go with it.
-        int slot = Bowling.RingSlot(StrikingGroup?.Name);
+        int slot = Bowling.RingSlot(StrikingGroup?.Name, maxSlot: 7);
         if (slot < 0) return;
         Engine.Destroy(StrikingGroup);
         Engine.Destroy(MastRoadObject[slot]);

@@ -22,12 +22,15 @@ internal static class Bowling
     /// <summary>Is this trigger a pin group's root ("BowlingGroup" + slot: "G" at position 7)?</summary>
     internal static bool IsPinGroupName(string name) => name.Length >= 8 && name[7] == 'G';
 
-    /// <summary>The ring slot named by the last character, or −1 when the name is short or that is no slot digit.</summary>
-    internal static int RingSlot(string? name)
+    /// <summary>
+    /// The ring slot named by the last character, or −1 when the name is short or that character is not a digit from
+    /// 0 to <paramref name="maxSlot"/> (the main controller takes any digit, the classic only 0 to 7).
+    /// </summary>
+    internal static int RingSlot(string? name, int maxSlot)
     {
         if (name is null || name.Length < 6) return -1;
         int slot = name[^1] - '0';
-        return slot is >= 0 and <= 7 ? slot : -1;
+        return slot >= 0 && slot <= maxSlot ? slot : -1;
     }
 
     /// <summary>Marks the tilted pins of a captured group in <paramref name="table"/>; returns how many.</summary>

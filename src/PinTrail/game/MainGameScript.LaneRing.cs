@@ -30,11 +30,9 @@ public sealed partial class MainGameScript
 
     internal void DelObject()
     {
-        var name = StrikingGroup?.Name;
-        if (name is null || name.Length < 6) return;
-        int slot = name[^1] - '0';
         // A name that does not end in a digit would index outside the ring.
-        if (slot < 0 || slot > 9) return;
+        int slot = Bowling.RingSlot(StrikingGroup?.Name, maxSlot: 9);
+        if (slot < 0) return;
         Engine.Destroy(StrikingGroup);
         Engine.Destroy(MastRoadObject[slot]);
     }
@@ -45,6 +43,6 @@ public sealed partial class MainGameScript
         StrikingGroup = go;
         StrikingChild.Clear();
         go.CollectActiveDescendants(StrikingChild);
-        if (go.Name.Length >= 8 && go.Name[7] == 'G') CheckStrikeStep = 1000;
+        if (Bowling.IsPinGroupName(go.Name)) CheckStrikeStep = 1000;
     }
 }

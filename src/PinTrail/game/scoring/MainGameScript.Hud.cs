@@ -8,10 +8,6 @@ public sealed partial class MainGameScript
 {
     private static readonly Color ScoreTextColor = new(0.75f, 0.75f, 0.75f, 1f);
 
-    // Pin diagram offsets (dx, dy) per pin number − 1: head pin at the bottom, back row at the top.
-    private static readonly int[] CircleDx = [0, -15, 15, -30, 0, 30, -45, -15, 15, 45];
-    private static readonly int[] CircleDy = [0, -26, -26, -52, -52, -52, -78, -78, -78, -78];
-
     private float ScreenW => Engine.Device.ScreenWidth;
     private float ScreenH => Engine.Device.ScreenHeight;
     private float BoardHeight => ScreenW / 580f * 80f;
@@ -69,17 +65,9 @@ public sealed partial class MainGameScript
 
     internal void InitGuiCirclePanel()
     {
-        float b = BoardHeight;
-        GuiCircleWidth = 256f * 0.25f * ScaleRateX;
-        GuiCircleHeight = 256f * 0.25f * ScaleRateX;
         var initial = LoadPicture("GuiTexture2D/Circle0");
-        for (int i = 0; i < 10; i++)
-        {
-            GuiCircleStartX[i] = 0.09f * ScreenW + 3f * ScaleRateX * CircleDx[i];
-            GuiCircleStartY[i] = 260f * ScaleRateX + b + 3f * ScaleRateX * CircleDy[i];
-            myGUI_Circle[i] = initial;
-            gsCircle[i].Normal.Background = initial;
-        }
+        GuiCircleWidth = GuiCircleHeight = PinDiagram.Layout(ScreenW, ScaleRateX, BoardHeight, GuiCircleStartX, GuiCircleStartY);
+        PinDiagram.Show(null, initial, null, myGUI_Circle, gsCircle);
     }
 
     internal void InitGuiTurkey()
@@ -92,16 +80,8 @@ public sealed partial class MainGameScript
     }
 
     /// <summary>Circle0 for a pin the last ball knocked down, Circle1 for a standing pin.</summary>
-    internal void ChangeCircleStatus()
-    {
-        var down = LoadPicture("GuiTexture2D/Circle0");
-        var up = LoadPicture("GuiTexture2D/Circle1");
-        for (int i = 0; i < 10; i++)
-        {
-            myGUI_Circle[i] = OneStrikeTable[i] ? down : up;
-            gsCircle[i].Normal.Background = myGUI_Circle[i];
-        }
-    }
+    internal void ChangeCircleStatus() =>
+        PinDiagram.Show(OneStrikeTable, LoadPicture("GuiTexture2D/Circle0"), LoadPicture("GuiTexture2D/Circle1"), myGUI_Circle, gsCircle);
 
     internal void ShowUI()
     {
@@ -121,11 +101,8 @@ public sealed partial class MainGameScript
         gui.Label(new Rect(GuiScoreTextTotalStartX, GuiScoreTextTotalStartY, 100, 150), ScoreTotalString, ScoreTextTotalFont);
     }
 
-    internal void ShowGuiCirclePanel()
-    {
-        for (int i = 0; i < 10; i++)
-            Engine.Gui.Label(new Rect(GuiCircleStartX[i], GuiCircleStartY[i], GuiCircleWidth, GuiCircleHeight), "", gsCircle[i]);
-    }
+    internal void ShowGuiCirclePanel() =>
+        PinDiagram.Draw(Engine.Gui, GuiCircleStartX, GuiCircleStartY, GuiCircleWidth, GuiCircleHeight, gsCircle);
 
     internal void ShowGuiTurkey()
     {
