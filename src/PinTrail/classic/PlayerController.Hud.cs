@@ -7,8 +7,6 @@ namespace PinTrail.Classic;
 // The classic GUI pass: start button, game-over screen, score board and pin diagram, laid out once at scene start.
 public sealed partial class PlayerController
 {
-    private static readonly Color ScoreTextColor = new(0.75f, 0.75f, 0.75f, 1f);
-
     private float ScreenW => Engine.Device.ScreenWidth;
     private float ScreenH => Engine.Device.ScreenHeight;
     private float BoardHeight => ScreenW / 580f * 80f;
@@ -70,11 +68,7 @@ public sealed partial class PlayerController
         ScoreTextTotalFont = TextStyle(90);
     }
 
-    private GuiStyle TextStyle(int referenceSize) => new()
-    {
-        FontSize = (int)(referenceSize * ScaleRateX),
-        Normal = { TextColor = ScoreTextColor },
-    };
+    private GuiStyle TextStyle(int referenceSize) => ScoreBoard.TextStyle(referenceSize, ScaleRateX);
 
     internal void InitGuiCirclePanel()
     {

@@ -43,36 +43,17 @@ public sealed partial class PlayerController
 
     internal void CheckStrike(float dtime)
     {
-        if (CheckStrikeTime > 0) CheckStrikeTime -= dtime;
-        switch (CheckStrikeStep)
+        switch (Bowling.RollCheckDue(ref CheckStrikeStep, ref CheckStrikeTime, dtime, 0.55f, StrikingChild.Count > 0))
         {
-            case 1000:
-                CheckStrikeTime = 0.55f;
-                CheckStrikeStep = 1001;
-                break;
-            case 1001:
-                if (CheckStrikeTime > 0) break;
-                CheckStrikeStep = 1002;
-                break;
             case 1002:
-                if (StrikingChild.Count == 0) break;
                 CountRoll();
                 break;
             case 1003:
                 StrikingChild.Clear();
                 AddNextObject();
-                CheckStrikeTime = 0.25f;
-                CheckStrikeStep = 1004;
-                break;
-            case 1004:
-                if (CheckStrikeTime > 0) break;
-                CheckStrikeTime = 1.5f;
-                CheckStrikeStep = 1005;
                 break;
             case 1005:
-                if (CheckStrikeTime > 0) break;
                 DelObject();
-                CheckStrikeStep = 0;
                 break;
         }
     }

@@ -33,6 +33,43 @@ internal static class Bowling
         return slot >= 0 && slot <= maxSlot ? slot : -1;
     }
 
+    /// <summary>
+    /// The roll check's clock: runs its waits and returns the step whose action is due on this frame (1002 count the
+    /// pins, 1003 add the next alley, 1005 remove the passed one), or 0 for none. Counting sets the next step itself.
+    /// <paramref name="settle"/> is the time the pins get to fall after the trigger.
+    /// </summary>
+    internal static int RollCheckDue(ref int step, ref float time, float dtime, float settle, bool captured)
+    {
+        if (time > 0) time -= dtime;
+        switch (step)
+        {
+            case 1000:
+                time = settle;
+                step = 1001;
+                return 0;
+            case 1001:
+                if (time <= 0) step = 1002;
+                return 0;
+            case 1002:
+                return captured ? 1002 : 0;
+            case 1003:
+                time = 0.25f;
+                step = 1004;
+                return 1003;
+            case 1004:
+                if (time > 0) return 0;
+                time = 1.5f;
+                step = 1005;
+                return 0;
+            case 1005:
+                if (time > 0) return 0;
+                step = 0;
+                return 1005;
+            default:
+                return 0;
+        }
+    }
+
     /// <summary>Marks the tilted pins of a captured group in <paramref name="table"/>; returns how many.</summary>
     internal static int CountKnocked(List<GameObject> objects, bool[] table)
     {
@@ -95,6 +132,16 @@ internal static class Bowling
 
     /// <summary>The roll rows of one game, as the controller holds them.</summary>
     internal sealed record Rows(int[] BallCount, int[,] Pins, int[] Score, string[] ScoreText, string?[,] Marks);
+
+    /// <summary>Empties the roll rows of a new game (rows 0 to 12, all three ball columns).</summary>
+    internal static void ClearRolls(Rows rows)
+    {
+        for (int r = 0; r <= 12; r++)
+        {
+            rows.BallCount[r] = 0;
+            for (int k = 0; k < 3; k++) rows.Pins[r, k] = 0;
+        }
+    }
 
     /// <summary>
     /// Stores the ball just rolled and advances the row: 1 fresh rack next, 0 pins left standing, −1 game already
@@ -266,6 +313,9 @@ internal static class Bowling
 
     internal static string FrameForm(int v, int smallSpaces) =>
         v <= 8 ? new string(' ', smallSpaces) + v : v <= 98 ? " " + v : v.ToString();
+
+    /// <summary>The game total's text: nothing while the score is 0.</summary>
+    internal static string TotalForm(int v) => v == 0 ? "" : TenthForm(v);
 
     internal static string TenthForm(int v) => v <= 8 ? "  " + v : v <= 98 ? " " + v : v.ToString();
 }

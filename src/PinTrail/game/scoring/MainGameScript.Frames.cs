@@ -8,11 +8,7 @@ public sealed partial class MainGameScript
     internal void InitScore()
     {
         RunFrameCount = 0;
-        for (int r = 0; r <= 12; r++)
-        {
-            RunBallOneCount[r] = 0;
-            for (int k = 0; k < 3; k++) RunPinOneCount[r, k] = 0;
-        }
+        Bowling.ClearRolls(Sheet);
     }
 
     private Bowling.Rows Sheet => new(RunBallOneCount, RunPinOneCount, ScoreTable, ScoreTableString, RunPinOneScoreAString);
@@ -25,7 +21,7 @@ public sealed partial class MainGameScript
     internal void CaleScore()
     {
         ScoreTotal = Bowling.CaleScore(Sheet, RunFrameCount, smallFrameSpaces: 3, Engine.Log.Write);
-        ScoreTotalString = ScoreTotal == 0 ? "" : Bowling.TenthForm(ScoreTotal);
+        ScoreTotalString = Bowling.TotalForm(ScoreTotal);
     }
 
     /// <summary>Raises the turkey badge for every new run of three strikes.</summary>

@@ -6,8 +6,6 @@ namespace PinTrail.Game;
 // The in-game HUD, drawn on every GUI pass. Geometry is authored for a 1920-wide screen and scaled by ScaleRateX.
 public sealed partial class MainGameScript
 {
-    private static readonly Color ScoreTextColor = new(0.75f, 0.75f, 0.75f, 1f);
-
     private float ScreenW => Engine.Device.ScreenWidth;
     private float ScreenH => Engine.Device.ScreenHeight;
     private float BoardHeight => ScreenW / 580f * 80f;
@@ -57,11 +55,7 @@ public sealed partial class MainGameScript
         ScoreTextTotalFont = TextStyle(90);
     }
 
-    private GuiStyle TextStyle(int referenceSize) => new()
-    {
-        FontSize = (int)(referenceSize * ScaleRateX),
-        Normal = { TextColor = ScoreTextColor },
-    };
+    private GuiStyle TextStyle(int referenceSize) => ScoreBoard.TextStyle(referenceSize, ScaleRateX);
 
     internal void InitGuiCirclePanel()
     {
