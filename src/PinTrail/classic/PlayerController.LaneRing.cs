@@ -13,22 +13,9 @@ public sealed partial class PlayerController
     internal void AddNextObject()
     {
         MastRoadPosition.Z += MastRoadLength;
-        var road = Engine.Resources.Load<Template>("Component/RoadGroup");
         MastObjectAddIndex &= 7;
         int slot = MastObjectAddIndex;
-        if (road != null)
-        {
-            var alley = Engine.Instantiate(road, MastRoadPosition);
-            alley.Name = "RoadGroup" + slot;
-            MastRoadObject[slot] = alley;
-        }
-        var pins = Engine.Resources.Load<Template>("Component/BowlingGroup");
-        if (pins != null)
-        {
-            var group = Engine.Instantiate(pins, MastRoadPosition + new Vector3(0, 0, 70));
-            group.Name = "BowlingGroup" + slot;
-            MastBowlingObject[slot] = group;
-        }
+        Bowling.PlaceAlley(Engine, "Component/RoadGroup", MastRoadPosition, 70, slot, MastRoadObject, MastBowlingObject);
         MastObjectAddIndex = (slot + 1) % 8;
     }
 

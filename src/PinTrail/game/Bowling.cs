@@ -19,6 +19,28 @@ internal static class Bowling
     /// <summary>Tilted about a horizontal axis: an upright pin has x = z = 0 in its world rotation.</summary>
     internal static bool IsKnocked(Quaternion q) => q.X < -0.05f || q.X > 0.05f || q.Z < -0.05f || q.Z > 0.05f;
 
+    /// <summary>
+    /// Places an alley from <paramref name="alleyPath"/> at <paramref name="at"/> and a pin group
+    /// <paramref name="pinsAhead"/> further down the lane, both in ring <paramref name="slot"/> and named after it.
+    /// </summary>
+    internal static void PlaceAlley(Engine engine, string alleyPath, Vector3 at, float pinsAhead, int slot, GameObject?[] roads, GameObject?[] groups)
+    {
+        var alley = engine.Resources.Load<Template>(alleyPath);
+        if (alley != null)
+        {
+            var road = engine.Instantiate(alley, at);
+            road.Name = "RoadGroup" + slot;
+            roads[slot] = road;
+        }
+        var pins = engine.Resources.Load<Template>("Component/BowlingGroup");
+        if (pins != null)
+        {
+            var group = engine.Instantiate(pins, at + new Vector3(0, 0, pinsAhead));
+            group.Name = "BowlingGroup" + slot;
+            groups[slot] = group;
+        }
+    }
+
     /// <summary>Is this trigger a pin group's root ("BowlingGroup" + slot: "G" at position 7)?</summary>
     internal static bool IsPinGroupName(string name) => name.Length >= 8 && name[7] == 'G';
 

@@ -10,21 +10,9 @@ public sealed partial class MainGameScript
     internal void AddNextObject(int type)
     {
         MastRoadPosition.Z += type != 0 ? MastRoadLength1 : MastRoadLength;
-        var alley = Engine.Resources.Load<Template>(type != 0 ? "Component/AlleyGroup1" : "Component/AlleyGroup");
         int slot = MastObjectAddIndex & 7;
-        if (alley != null)
-        {
-            var road = Engine.Instantiate(alley, MastRoadPosition);
-            road.Name = "RoadGroup" + slot;
-            MastRoadObject[slot] = road;
-        }
-        var pins = Engine.Resources.Load<Template>("Component/BowlingGroup");
-        if (pins != null)
-        {
-            var group = Engine.Instantiate(pins, MastRoadPosition + new Vector3(0, 0, 100));
-            group.Name = "BowlingGroup" + slot;
-            MastBowlingObject[slot] = group;
-        }
+        Bowling.PlaceAlley(Engine, type != 0 ? "Component/AlleyGroup1" : "Component/AlleyGroup", MastRoadPosition, 100, slot,
+            MastRoadObject, MastBowlingObject);
         MastObjectAddIndex = (slot + 1) % 8;
     }
 
