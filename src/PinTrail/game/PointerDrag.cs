@@ -2,9 +2,21 @@ using PinTrail.Platform.Input;
 
 namespace PinTrail.Game;
 
-/// <summary>The part of the steering pointer pass both controllers share.</summary>
+/// <summary>The parts of steering both controllers share.</summary>
 internal static class PointerDrag
 {
+    /// <summary>Runs down the countdown a button press sets; when it runs out both steering inputs drop to 0, once.</summary>
+    internal static void RunKeyMoveTime(ref float keyMoveTime, float dt, ref float horizontal, ref float vertical)
+    {
+        if (keyMoveTime <= 0) return;
+        keyMoveTime -= dt;
+        if (keyMoveTime <= 0)
+        {
+            horizontal = 0;
+            vertical = 0;
+        }
+    }
+
     /// <summary>
     /// A release takes the raw pointer motion; a press starts a drag. Returns false when no drag is held, else takes
     /// the sideways motion into <paramref name="horizontal"/>; what the motion then does is the controller's.
