@@ -1,7 +1,5 @@
-using System.Numerics;
 using PinTrail.Game;
 using PinTrail.Platform.Physics;
-using PinTrail.Platform.Scene;
 
 namespace PinTrail.Classic;
 

@@ -6,7 +6,8 @@ namespace PinTrail.Game;
 
 /// <summary>
 /// The bowling rules both controllers run on their own fields: pin names and tilt, the pinsetter lift, the frame
-/// bookkeeping, the marks and the running score. Everything is passed in; nothing here keeps state.
+/// bookkeeping, the marks and the running score, the alleys of the lane ring and the roll check's clock. Everything is
+/// passed in; nothing here keeps state.
 /// </summary>
 internal static class Bowling
 {

@@ -1,6 +1,4 @@
-using System.Numerics;
 using PinTrail.Platform.Physics;
-using PinTrail.Platform.Scene;
 
 namespace PinTrail.Game;
 
