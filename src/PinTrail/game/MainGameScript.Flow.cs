@@ -80,15 +80,7 @@ public sealed partial class MainGameScript
         if (MenuWaitKeyTime > 0) MenuWaitKeyTime -= dt;
         if (SwipeToStartShowTime > 0) SwipeToStartShowTime -= dt;
 
-        if (KeyMoveTime > 0)
-        {
-            KeyMoveTime -= dt;
-            if (KeyMoveTime <= 0)
-            {
-                moveHorizontal = 0;
-                moveVertical = 0;
-            }
-        }
+        PointerDrag.RunKeyMoveTime(ref KeyMoveTime, dt, ref moveHorizontal, ref moveVertical);
 
         if (GameOverType == 0)
         {
