@@ -98,6 +98,7 @@ public sealed partial class MobileAds : IOverlay
         if (Cover != ad) return;
         Cover = null;
         if (raiseClosed) Post(ad, ad.RaiseClosed);
+        if (ad.DestroyWhenClosed) Post(ad, ad.FinishDestroy);
     }
 
     // ---- overlay ----

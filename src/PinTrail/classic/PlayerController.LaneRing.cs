@@ -20,7 +20,7 @@ public sealed partial class PlayerController
     internal void DelObject()
     {
         // A name that does not end in a ring slot digit has no alley to go with it.
-        int slot = Bowling.RingSlot(StrikingGroup?.Name, maxSlot: 7);
+        int slot = Bowling.RingSlot(StrikingGroup?.Name);
         if (slot < 0) return;
         Engine.Destroy(StrikingGroup);
         Engine.Destroy(MastRoadObject[slot]);

@@ -46,14 +46,14 @@ internal static class Bowling
     internal static bool IsPinGroupName(string name) => name.Length >= 8 && name[7] == 'G';
 
     /// <summary>
-    /// The ring slot named by the last character, or −1 when the name is short or that character is not a digit from
-    /// 0 to <paramref name="maxSlot"/> (the main controller takes any digit, the classic only 0 to 7).
+    /// The ring slot named by the last character, or −1 when the name is short or that character is not a slot digit
+    /// (0 to 7): anything else would index outside the ring.
     /// </summary>
-    internal static int RingSlot(string? name, int maxSlot)
+    internal static int RingSlot(string? name)
     {
         if (name is null || name.Length < 6) return -1;
         int slot = name[^1] - '0';
-        return slot >= 0 && slot <= maxSlot ? slot : -1;
+        return slot is >= 0 and <= 7 ? slot : -1;
     }
 
     /// <summary>

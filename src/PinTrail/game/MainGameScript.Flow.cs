@@ -143,6 +143,8 @@ public sealed partial class MainGameScript
                 RunStep = 10002;
                 break;
             case 11000:
+                // The completed ending has its "CheckTurkeyDoubleCount" line; this one marks the other ending in the log.
+                Engine.Log.Write("Game over: the ball fell off the lane");
                 Transform.Position = new Vector3(150, 0, 250);
                 if (BallBody is { } body) body.UseGravity = false;
                 FinalDialogSetType(false);

@@ -16,8 +16,7 @@ public sealed partial class MainGameScript
 
     internal void DelObject()
     {
-        // A name that does not end in a digit would index outside the ring.
-        int slot = Bowling.RingSlot(StrikingGroup?.Name, maxSlot: 9);
+        int slot = Bowling.RingSlot(StrikingGroup?.Name);
         if (slot < 0) return;
         Engine.Destroy(StrikingGroup);
         Engine.Destroy(MastRoadObject[slot]);
