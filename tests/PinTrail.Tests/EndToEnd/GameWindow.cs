@@ -164,11 +164,16 @@ public sealed class GameWindow : IDisposable
 
     // --- pointer, in window pixels
 
-    public void MoveTo(double x, double y) => Xdo("mousemove", "--window", WindowId, Num(x), Num(y));
+    public void MoveTo(double x, double y)
+    {
+        FinishMoves();
+        Xdo("mousemove", "--window", WindowId, Num(x), Num(y));
+    }
 
     /// <summary>Moves the pointer by steps of at most <paramref name="step"/> pixels, one step per pause, so each lands in its own frame.</summary>
-    public void MoveBy(double dx, double dy, double step = 10, double pauseSeconds = 0.025)
+    public void MoveBy(double dx, double dy, double step = 10, double pauseSeconds = 0.025, bool wait = true)
     {
+        FinishMoves();
         int n = Math.Max(1, (int)Math.Ceiling(Math.Max(Math.Abs(dx), Math.Abs(dy)) / step));
         var args = new List<string>();
         double doneX = 0, doneY = 0;
@@ -180,12 +185,39 @@ public sealed class GameWindow : IDisposable
             doneX = tx;
             doneY = ty;
         }
-        Xdo([.. args]);
+        if (wait)
+        {
+            Xdo([.. args]);
+            return;
+        }
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _display;
+        _moving = Process.Start(psi);
     }
 
-    public void Press() => Xdo("mousedown", "1");
+    private Process? _moving;
 
-    public void Release() => Xdo("mouseup", "1");
+    /// <summary>Waits for a pointer movement started without waiting.</summary>
+    public void FinishMoves()
+    {
+        if (_moving is null) return;
+        _moving.WaitForExit();
+        _moving.Dispose();
+        _moving = null;
+    }
+
+    public void Press()
+    {
+        FinishMoves();
+        Xdo("mousedown", "1");
+    }
+
+    public void Release()
+    {
+        FinishMoves();
+        Xdo("mouseup", "1");
+    }
 
     /// <summary>A click as a person makes it: over the spot, press, hold for several frames, let go.</summary>
     public void Click(double x, double y, double holdSeconds = 0.15)
@@ -280,12 +312,13 @@ public sealed class GameWindow : IDisposable
             for (int i = from; i < lines.Count; i++)
                 if (match(lines[i])) return i;
             if (sw.Elapsed.TotalSeconds > timeoutSeconds || _game.HasExited) return -1;
-            Thread.Sleep(100);
+            Thread.Sleep(30);
         }
     }
 
     public void Dispose()
     {
+        FinishMoves();
         try
         {
             if (!_game.HasExited)

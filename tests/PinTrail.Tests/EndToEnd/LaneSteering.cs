@@ -50,8 +50,8 @@ public sealed class LaneSteering(GameWindow window)
         return bestL < 0 || bestR - bestL < f.Width / 10 ? null : (bestL, bestR);
     }
 
-    /// <summary>The ball's place across the lane (half-widths, positive right), from the band of rows.</summary>
-    public double? Measure(WindowFrame f)
+    /// <summary>The ball's place across the lane (half-widths, positive right) in each row of the band that shows it.</summary>
+    private List<double> Samples(WindowFrame f)
     {
         var box = window.Box;
         double centre = box.X + box.Width / 2.0;
@@ -64,31 +64,56 @@ public sealed class LaneSteering(GameWindow window)
             if (clippedL && clippedR) continue;
             // The lane's width in pixels at a row does not change (the camera keeps its height), so with one edge
             // off the picture the other edge and the width seen before still place the lane.
-            double rowHalf = RowHalfWidth(sy);
-            if (rowHalf <= 0) continue;
+            if (!_rowHalf.TryGetValue(sy, out var rowHalf)) continue;
+            double half = (run.R - run.L) / 2.0;
+            // pins and the pinsetter cut the wood into shorter runs
+            if (!clippedL && !clippedR && Math.Abs(half - rowHalf) > 0.08 * rowHalf) continue;
             double laneCentre = clippedL ? run.R - rowHalf : clippedR ? run.L + rowHalf : (run.L + run.R) / 2.0;
             samples.Add((centre - laneCentre) / rowHalf);
         }
-        if (samples.Count == 0) return null;
-        samples.Sort();
-        return samples[samples.Count / 2];
+        return samples;
     }
 
     private readonly Dictionary<int, double> _rowHalf = [];
+    private int _learnt;
+    private int _misses;
 
-    private double RowHalfWidth(int sy) => _rowHalf.TryGetValue(sy, out var h) ? h : 0;
-
+    /// <summary>The lane's width per row, from the first looks while the ball is still far from the pins.</summary>
     private void Learn(WindowFrame f)
     {
+        if (_learnt >= 5) return;
         var box = window.Box;
+        bool any = false;
         for (int sy = BandTop; sy <= BandBottom; sy += 10)
         {
             int y = (int)(box.Y + sy * box.Scale);
             if (WoodRun(f, y) is not { } run) continue;
             if (run.L <= box.X + 1 || run.R >= box.X + box.Width - 2) continue;
             double half = (run.R - run.L) / 2.0;
-            _rowHalf[sy] = _rowHalf.TryGetValue(sy, out var old) ? 0.8 * old + 0.2 * half : half;
+            _rowHalf[sy] = _rowHalf.TryGetValue(sy, out var old) ? Math.Max(old, half) : half;
+            any = true;
         }
+        if (any) _learnt++;
+    }
+
+    /// <summary>The ball's place: the median of the rows that agree with where it should be by now.</summary>
+    private double? Measure(WindowFrame f, double dt)
+    {
+        var samples = Samples(f);
+        if (samples.Count == 0) return null;
+        if (_lastP is { } lp && _misses < 3)
+        {
+            double predicted = lp + _v * dt;
+            samples = samples.Where(x => Math.Abs(x - predicted) < 0.15).ToList();
+            if (samples.Count == 0)
+            {
+                _misses++;
+                return null;
+            }
+        }
+        _misses = 0;
+        samples.Sort();
+        return samples[samples.Count / 2];
     }
 
     /// <summary>Puts the finger down where a player would, low in the middle of the screen.</summary>
@@ -105,6 +130,7 @@ public sealed class LaneSteering(GameWindow window)
     public void LetGo()
     {
         if (!Holding) return;
+        window.FinishMoves();
         window.Release();
         Holding = false;
         Thread.Sleep(80);
@@ -116,25 +142,26 @@ public sealed class LaneSteering(GameWindow window)
         var f = window.Capture();
         double t = _clock.Elapsed.TotalSeconds;
         Learn(f);
-        var p = Measure(f);
+        double dt = Math.Max(0.02, t - _lastT);
+        var p = Measure(f, dt);
         LastPosition = p;
         if (p is null)
         {
             Trace.Add($"{t:F2} lane not seen");
             return;
         }
-        double dt = Math.Max(0.02, t - _lastT);
         if (_lastP is { } lp) _v = 0.5 * _v + 0.5 * (p.Value - lp) / dt;
         _lastP = p;
         _lastT = t;
 
         double heading = _bias + DegreesPerScreenPixel * _dragPixels;
         // a ball that keeps sitting off the aim is being pushed by a heading we did not account for
-        _bias += 2.0 * (p.Value - Aim) * dt;
-        double accel = 4 * (Aim - p.Value) - 4 * _v;
-        double s = Math.Clamp((accel + 0.5 * _v) / Push, -0.3, 0.3);
+        _bias += 0.5 * (p.Value - Aim) * dt;
+        // gentler than the autopilot's 4 and 4: the eye and the hand here lag a frame or more behind
+        double accel = 1.5 * (Aim - p.Value) - 2.5 * _v;
+        double s = Math.Clamp((accel + 0.5 * _v) / Push, -0.2, 0.2);
         double wanted = Math.Asin(s) * 180 / Math.PI;
-        double turn = Math.Clamp(wanted - heading, -2.0, 2.0);
+        double turn = Math.Clamp(wanted - heading, -1.2, 1.2);
         double dxScreen = turn / DegreesPerScreenPixel;
         double dxWindow = dxScreen * window.Box.Scale;
         Trace.Add($"{t:F2} p={p.Value:F3} v={_v:F3} heading~{heading:F2} wanted={wanted:F2} turn={turn:F2}");
@@ -147,7 +174,8 @@ public sealed class LaneSteering(GameWindow window)
             LetGo();
             Grab();
         }
-        window.MoveBy(dxWindow, 0, step: 10 * box.Scale / 0.75);
+        // the drag runs on while the next look is taken
+        window.MoveBy(dxWindow, 0, step: 12 * box.Scale / 0.75, pauseSeconds: 0.02, wait: false);
         PointerX += Math.Round(dxWindow);
         _dragPixels += dxScreen;
     }

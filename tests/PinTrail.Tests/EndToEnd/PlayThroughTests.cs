@@ -47,6 +47,13 @@ public sealed class PlayThroughTests : IDisposable
 
     public void Dispose()
     {
+        // the game's log goes with the pictures, for whoever reads the CI output
+        var log = Path.Combine(_dir, "logs", "pintrail.log");
+        try
+        {
+            if (File.Exists(log)) File.Copy(log, Path.Combine(_shots, "pintrail.log"), overwrite: true);
+        }
+        catch (IOException) { }
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -69,11 +76,13 @@ public sealed class PlayThroughTests : IDisposable
 
     private static bool IsOrange((double R, double G, double B) c) => c.R > 190 && c.G is > 80 and < 190 && c.B < 110;
 
-    /// <summary>The Start button shows: its middle is the button's orange.</summary>
+    /// <summary>The Start button shows: its middle is the button's orange, on the menu's dark blue panel.</summary>
     private static bool MenuShown(GameWindow g, WindowFrame f)
     {
         var (x, y, w, h) = CanvasRect(g, Start, 300, 60);
-        return IsOrange(f.Mean(x, y, w, h));
+        var (px, py, pw, ph) = CanvasRect(g, (-282, Start.Y), 20, 60);
+        var panel = f.Mean(px, py, pw, ph);
+        return IsOrange(f.Mean(x, y, w, h)) && panel.R < 90 && panel.B > panel.R + 10;
     }
 
     /// <summary>Pixels of a dialog title's gold (#FFC83D) in the title's box.</summary>
@@ -158,7 +167,6 @@ public sealed class PlayThroughTests : IDisposable
         g.ClickCanvas(Again.X, Again.Y);
         Assert.True(g.WaitForLog(l => l == "OnButtonAgain", 5, afterFinal) >= 0, "Again was not taken");
         Assert.True(g.WaitForLog(l => l == "HandleInterstitialOpened event received", 10, afterFinal) >= 0, "the interstitial did not open after Again");
-        Thread.Sleep(500);
         var ad = g.Capture();
         g.Save(Path.Combine(_shots, "interstitial.png"));
         Assert.False(MenuShown(g, ad), "the menu shows through the interstitial");
