@@ -153,7 +153,12 @@ public abstract class FullScreenAd : AdObject
 {
     private protected FullScreenAd(string unitId, string kind) : base(unitId, kind) { }
 
-    public bool IsLoaded() => Loaded && !IsDestroyed;
+    public bool IsLoaded() => Loaded && !IsDestroyed && !DestroyWhenClosed;
+
+    /// <summary>Dropped by its owner while on screen: it stays up until the player closes it, then goes.</summary>
+    internal bool DestroyWhenClosed { get; private protected set; }
+
+    internal void FinishDestroy() => MarkDestroyed();
 
     /// <summary>Up on the screen now.</summary>
     public bool IsShowing => Sdk?.Cover == this;
@@ -193,7 +198,13 @@ public sealed class InterstitialAd : FullScreenAd
 
     public void Destroy()
     {
-        if (IsShowing) Sdk!.TakeDown(this, raiseClosed: false);
+        // A full-screen ad is a screen of its own, as with a real network: the game dropping it (a reload as the next
+        // game starts) must not snatch it away from the player, who closes it.
+        if (IsShowing)
+        {
+            DestroyWhenClosed = true;
+            return;
+        }
         MarkDestroyed();
     }
 

@@ -7,7 +7,7 @@ namespace PinTrail.Platform.Ads;
 public sealed partial class MobileAds
 {
     public const string BannerText = "PinTrail \u2014 Classic mode inside!";
-    public const string CloseText = "Close";
+    public const string CloseText = "\u00D7";
     public const string TitlePicture = "GuiTexture2D/Title_EN";
     public const string BannerPicture = "GuiTexture2D/Image1";
 
@@ -20,10 +20,11 @@ public sealed partial class MobileAds
     private GuiStyle? _bannerPanel, _coverPanel, _closeButton;
 
     private GuiStyle BannerPanel => _bannerPanel ??= Panel(new Color(0.12f, 0.33f, 0.72f));
-    private GuiStyle CoverPanel => _coverPanel ??= Panel(new Color(0.04f, 0.06f, 0.14f, 0.97f));
+    private GuiStyle CoverPanel => _coverPanel ??= Panel(new Color(0.04f, 0.06f, 0.14f));
     private GuiStyle CloseButton => _closeButton ??= new GuiStyle
     {
-        Normal = new GuiStyleState { Background = _blank, Tint = new Color(0.85f, 0.85f, 0.88f), TextColor = Color.Black },
+        Normal = new GuiStyleState { Background = _blank, Tint = new Color(1f, 0.54f, 0.12f), TextColor = Color.White },
+        FontSize = (int)(34 * PixelsPerDp),
         Alignment = TextAnchor.MiddleCenter,
     };
 

@@ -98,6 +98,7 @@ public sealed partial class MobileAds : IOverlay
         if (Cover != ad) return;
         Cover = null;
         if (raiseClosed) Post(ad, ad.RaiseClosed);
+        if (ad.DestroyWhenClosed) Post(ad, ad.FinishDestroy);
     }
 
     // ---- overlay ----
@@ -119,19 +120,29 @@ public sealed partial class MobileAds : IOverlay
         return true;
     }
 
+    // The banner takes the whole press, down and up alike: the game must not see half of it (a press without its
+    // release would leave the steering held).
+    private BannerView? _pressedBanner;
+
     private bool ClickBanner(InputState input)
     {
-        if (!input.PointerWentUp) return false;
-        for (int i = _banners.Count - 1; i >= 0; i--)
+        if (input.PointerWentDown) _pressedBanner = BannerAt(input.PressPosition);
+        if (_pressedBanner is not { } pressed) return false;
+        if (!input.PointerWentUp) return true;
+        _pressedBanner = null;
+        if (pressed.OnScreen && pressed.ScreenRect().Contains(input.PointerPosition))
         {
-            var b = _banners[i];
-            var r = b.ScreenRect();
-            if (!b.OnScreen || !r.Contains(input.PointerPosition) || !r.Contains(input.PressPosition)) continue;
-            Note($"{b.Kind} click {b.UnitId}");
-            Post(b, b.RaiseClicked);
-            return true;
+            Note($"{pressed.Kind} click {pressed.UnitId}");
+            Post(pressed, pressed.RaiseClicked);
         }
-        return false;
+        return true;
+    }
+
+    private BannerView? BannerAt(System.Numerics.Vector2 p)
+    {
+        for (int i = _banners.Count - 1; i >= 0; i--)
+            if (_banners[i].OnScreen && _banners[i].ScreenRect().Contains(p)) return _banners[i];
+        return null;
     }
 
     public void Update(float dt)

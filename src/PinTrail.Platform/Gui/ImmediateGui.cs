@@ -28,15 +28,26 @@ public sealed class ImmediateGui
 
     public IReadOnlyList<GuiCommand> Commands => _commands;
 
-    internal void BeginPass() => _commands.Clear();
+    internal void BeginPass()
+    {
+        _commands.Clear();
+        // Buttons armed by an earlier press stay armed until the next press.
+        if (_input.PointerWentDown) _armed.Clear();
+    }
 
     public void Label(Rect rect, string? text, GuiStyle? style = null) =>
         _commands.Add(new GuiCommand(GuiCommandKind.Label, rect, text ?? "", style ?? Skin?.Label ?? EmptyStyle, Skin));
 
-    /// <summary>True in the frame the pointer is released over the button after being pressed over it.</summary>
+    /// <summary>
+    /// True in the frame the pointer is released over the button after being pressed over it while the button was
+    /// drawn: a press that began before the button appeared (a steering drag that outlasts the game) clicks nothing.
+    /// </summary>
     public bool Button(Rect rect, string? text, GuiStyle? style = null)
     {
         _commands.Add(new GuiCommand(GuiCommandKind.Button, rect, text ?? "", style ?? Skin?.Button ?? EmptyStyle, Skin));
-        return _input.PointerWentUp && rect.Contains(_input.PointerPosition) && rect.Contains(_input.PressPosition);
+        if (_input.PointerWentDown && rect.Contains(_input.PressPosition)) _armed.Add(rect);
+        return _input.PointerWentUp && rect.Contains(_input.PointerPosition) && _armed.Contains(rect);
     }
+
+    private readonly List<Rect> _armed = new();
 }

@@ -1,4 +1,3 @@
-using System.Net;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Platform.Net;
@@ -61,9 +60,11 @@ public sealed class WebClient : IDisposable
     private async Task RunAsync(WebFetch fetch, Uri uri, long maxBytes)
     {
         int status = 0;
+        // The client's own timeout ends with the headers; this one covers the body too, so a stalled reply ends.
+        using var deadline = new CancellationTokenSource(_http.Timeout);
         try
         {
-            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
@@ -75,11 +76,11 @@ public sealed class WebClient : IDisposable
                 fetch.Complete(status, null, $"reply of {declared} bytes exceeds the limit of {maxBytes}");
                 return;
             }
-            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            await using var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
             using var buffer = new MemoryStream();
             var chunk = new byte[16 * 1024];
             int n;
-            while ((n = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+            while ((n = await stream.ReadAsync(chunk, deadline.Token).ConfigureAwait(false)) > 0)
             {
                 if (buffer.Length + n > maxBytes)
                 {
@@ -90,11 +91,11 @@ public sealed class WebClient : IDisposable
             }
             fetch.Complete(status, buffer.ToArray(), null);
         }
-        catch (TaskCanceledException)
+        catch (OperationCanceledException)
         {
             fetch.Complete(status, null, $"timed out after {_http.Timeout.TotalSeconds:0} s");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or WebException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
         {
             fetch.Complete(status, null, e.Message);
         }

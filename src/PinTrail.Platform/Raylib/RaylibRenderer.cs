@@ -379,7 +379,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _layouts.Clear();
     }
 
-    private static readonly int[] Latin1 = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96)];
+    // Latin-1 and the typographic punctuation texts use (dashes, quotes, ellipsis, bullet, multiplication sign).
+    private static readonly int[] Latin1 =
+        [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
 
     private (Font Font, bool IsDefault) FontFor(string? relative, int pixels)
     {

@@ -131,10 +131,11 @@ public sealed class Engine
             Log.Write($"Scene not found: {name}");
             return false;
         }
-        _scratch.Clear();
+        // A list of its own: OnDestroy may call SetActive, which uses the scratch list.
+        var leaving = new List<GameObject>();
         foreach (var go in _objects)
-            if (go.Transform.Parent is null && !go.SurvivesSceneLoad) _scratch.Add(go);
-        foreach (var go in _scratch) DestroyNow(go);
+            if (go.Transform.Parent is null && !go.SurvivesSceneLoad) leaving.Add(go);
+        foreach (var go in leaving) DestroyNow(go);
         Routines.ClearOwned();
         var roots = RootObjects();
         var created = _builder.BuildScene(scene, roots);

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -285,6 +284,4 @@ internal sealed class SceneBuilder
 
     private static SceneFormatException Fail(BuildContext ctx, string where, string what) =>
         new($"{ctx.Source}: {where}: {what}");
-
-    internal static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);
 }

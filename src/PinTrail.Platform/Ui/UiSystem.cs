@@ -69,16 +69,24 @@ public sealed partial class UiSystem
     internal void ProcessInput()
     {
         var input = _engine.Input;
-        if (!input.PointerWentUp || _canvases.Count == 0) return;
+        if (!(input.PointerWentDown || input.PointerWentUp) || _canvases.Count == 0) return;
         Walk(null);
+        // A click is a press and a release on the same button, and the button must already be up when the press
+        // comes: a press that closes a dialog or ends a game must not click whatever appears under the pointer.
+        if (input.PointerWentDown) _pressed = TopmostAt(input.PressPosition);
+        if (!input.PointerWentUp) return;
+        var pressed = _pressed;
+        _pressed = null;
+        if (pressed != null && TopmostAt(input.PointerPosition) == pressed) pressed.Click();
+    }
+
+    private UiButton? _pressed;
+
+    private UiButton? TopmostAt(System.Numerics.Vector2 p)
+    {
         for (int i = _buttons.Count - 1; i >= 0; i--)
-        {
-            var (button, rect) = _buttons[i];
-            if (!rect.Contains(input.PointerPosition)) continue;
-            // The topmost button under the pointer takes the release, even when the press began elsewhere.
-            if (rect.Contains(input.PressPosition)) button.Click();
-            return;
-        }
+            if (_buttons[i].Rect.Contains(p)) return _buttons[i].Button;
+        return null;
     }
 
     /// <summary>Appends the visible canvases' elements in draw order, in game-screen pixels.</summary>

@@ -68,14 +68,17 @@ public static class Autoplay
     }
 
     /// <summary>The pins knocked per ball, in order, as the controller recorded them.</summary>
-    internal static List<int> RecordedRolls(MainGameScript c)
+    internal static List<int> RecordedRolls(MainGameScript c) => RecordedRolls(c.RunFrameCount, c.RunBallOneCount, c.RunPinOneCount);
+
+    /// <summary>The same from the roll rows of either controller.</summary>
+    internal static List<int> RecordedRolls(int frameCount, int[] ballCount, int[,] pins)
     {
         var rolls = new List<int>();
-        int rows = Math.Min(c.RunFrameCount, 12);
+        int rows = Math.Min(frameCount, 12);
         for (int r = 0; r < rows; r++)
         {
-            rolls.Add(c.RunPinOneCount[r, 0]);
-            if (r <= 8 && c.RunBallOneCount[r] == 2) rolls.Add(c.RunPinOneCount[r, 1]);
+            rolls.Add(pins[r, 0]);
+            if (r <= 8 && ballCount[r] == 2) rolls.Add(pins[r, 1]);
         }
         return rolls;
     }

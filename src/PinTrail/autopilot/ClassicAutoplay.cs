@@ -87,17 +87,8 @@ public static class ClassicAutoplay
     }
 
     /// <summary>The pins knocked per ball, in order, as the controller recorded them.</summary>
-    internal static List<int> RecordedRolls(PlayerController c)
-    {
-        var rolls = new List<int>();
-        int rows = Math.Min(c.RunFrameCount, 12);
-        for (int r = 0; r < rows; r++)
-        {
-            rolls.Add(c.RunPinOneCount[r, 0]);
-            if (r <= 8 && c.RunBallOneCount[r] == 2) rolls.Add(c.RunPinOneCount[r, 1]);
-        }
-        return rolls;
-    }
+    internal static List<int> RecordedRolls(PlayerController c) =>
+        Autoplay.RecordedRolls(c.RunFrameCount, c.RunBallOneCount, c.RunPinOneCount);
 
     /// <summary>Moves there first and presses a frame later, so the press itself carries no pointer motion.</summary>
     private static void PressAt(HeadlessHost host, float x, float y)

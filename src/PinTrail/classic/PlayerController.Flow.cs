@@ -1,4 +1,5 @@
 using System.Numerics;
+using PinTrail.Game;
 using PinTrail.Shell;
 
 namespace PinTrail.Classic;
@@ -56,15 +57,7 @@ public sealed partial class PlayerController
     {
         float dt = Engine.Time.DeltaTime;
 
-        if (KeyMoveTime > 0)
-        {
-            KeyMoveTime -= dt;
-            if (KeyMoveTime <= 0)
-            {
-                moveHorizontal = 0;
-                moveVertical = 0;
-            }
-        }
+        PointerDrag.RunKeyMoveTime(ref KeyMoveTime, dt, ref moveHorizontal, ref moveVertical);
 
         if (GameOverType == 0)
         {

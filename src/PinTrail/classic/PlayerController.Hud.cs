@@ -7,11 +7,12 @@ namespace PinTrail.Classic;
 // The classic GUI pass: start button, game-over screen, score board and pin diagram, laid out once at scene start.
 public sealed partial class PlayerController
 {
-    private static readonly Color ScoreTextColor = new(0.75f, 0.75f, 0.75f, 1f);
-
     private float ScreenW => Engine.Device.ScreenWidth;
     private float ScreenH => Engine.Device.ScreenHeight;
-    private float BoardHeight => ScreenW / 580f * 80f;
+    private float BoardHeight => ScoreBoard.Height(ScreenW);
+
+    private ScoreBoard.Layout BoardLayout => new(GuiScoreTextA0StartX, GuiScoreTextA0StartY, GuiScoreTextA1StartX, GuiScoreTextA1StartY,
+        GuiScoreTextBStartX, GuiScoreTextBStartY);
 
     private Texture? LoadPicture(string path) => Engine.Resources.Load<Texture>(path);
 
@@ -70,11 +71,7 @@ public sealed partial class PlayerController
         ScoreTextTotalFont = TextStyle(90);
     }
 
-    private GuiStyle TextStyle(int referenceSize) => new()
-    {
-        FontSize = (int)(referenceSize * ScaleRateX),
-        Normal = { TextColor = ScoreTextColor },
-    };
+    private GuiStyle TextStyle(int referenceSize) => ScoreBoard.TextStyle(referenceSize, ScaleRateX);
 
     internal void InitGuiCirclePanel()
     {
@@ -114,13 +111,7 @@ public sealed partial class PlayerController
         }
 
         gui.Label(new Rect(GuiScoreBoardStartX, GuiScoreBoardStartY, GuiScoreBoardWidth, GuiScoreBoardHeight), "", gsScoreBoard);
-        for (int i = 0; i <= RunFrameCount; i++)
-        {
-            gui.Label(new Rect(GuiScoreTextA0StartX[i], GuiScoreTextA0StartY[i], 100, 150), RunPinOneScoreAString[i, 0], ScoreTextA0Font);
-            gui.Label(new Rect(GuiScoreTextA1StartX[i], GuiScoreTextA1StartY[i], 100, 150), RunPinOneScoreAString[i, 1], ScoreTextA0Font);
-            if (i <= 9)
-                gui.Label(new Rect(GuiScoreTextBStartX[i], GuiScoreTextBStartY[i], 100, 150), ScoreTableString[i], ScoreTextBFont);
-        }
+        ScoreBoard.DrawRows(gui, BoardLayout, RunFrameCount, RunPinOneScoreAString, ScoreTableString, ScoreTextA0Font, ScoreTextBFont);
         gui.Label(new Rect(GuiScoreTextTotalStartX, GuiScoreTextTotalStartY, 100, 150), ScoreTotalString, ScoreTextTotalFont);
     }
 

@@ -1,7 +1,5 @@
-using System.Numerics;
 using PinTrail.Game;
 using PinTrail.Platform.Physics;
-using PinTrail.Platform.Scene;
 
 namespace PinTrail.Classic;
 
@@ -13,22 +11,9 @@ public sealed partial class PlayerController
     internal void AddNextObject()
     {
         MastRoadPosition.Z += MastRoadLength;
-        var road = Engine.Resources.Load<Template>("Component/RoadGroup");
         MastObjectAddIndex &= 7;
         int slot = MastObjectAddIndex;
-        if (road != null)
-        {
-            var alley = Engine.Instantiate(road, MastRoadPosition);
-            alley.Name = "RoadGroup" + slot;
-            MastRoadObject[slot] = alley;
-        }
-        var pins = Engine.Resources.Load<Template>("Component/BowlingGroup");
-        if (pins != null)
-        {
-            var group = Engine.Instantiate(pins, MastRoadPosition + new Vector3(0, 0, 70));
-            group.Name = "BowlingGroup" + slot;
-            MastBowlingObject[slot] = group;
-        }
+        Bowling.PlaceAlley(Engine, "Component/RoadGroup", MastRoadPosition, 70, slot, MastRoadObject, MastBowlingObject);
         MastObjectAddIndex = (slot + 1) % 8;
     }
 
@@ -43,36 +28,17 @@ public sealed partial class PlayerController
 
     internal void CheckStrike(float dtime)
     {
-        if (CheckStrikeTime > 0) CheckStrikeTime -= dtime;
-        switch (CheckStrikeStep)
+        switch (Bowling.RollCheckDue(ref CheckStrikeStep, ref CheckStrikeTime, dtime, 0.55f, StrikingChild.Count > 0))
         {
-            case 1000:
-                CheckStrikeTime = 0.55f;
-                CheckStrikeStep = 1001;
-                break;
-            case 1001:
-                if (CheckStrikeTime > 0) break;
-                CheckStrikeStep = 1002;
-                break;
             case 1002:
-                if (StrikingChild.Count == 0) break;
                 CountRoll();
                 break;
             case 1003:
                 StrikingChild.Clear();
                 AddNextObject();
-                CheckStrikeTime = 0.25f;
-                CheckStrikeStep = 1004;
-                break;
-            case 1004:
-                if (CheckStrikeTime > 0) break;
-                CheckStrikeTime = 1.5f;
-                CheckStrikeStep = 1005;
                 break;
             case 1005:
-                if (CheckStrikeTime > 0) break;
                 DelObject();
-                CheckStrikeStep = 0;
                 break;
         }
     }

@@ -10,11 +10,7 @@ public sealed partial class PlayerController
     internal void InitScore()
     {
         RunFrameCount = 0;
-        for (int r = 0; r <= 12; r++)
-        {
-            RunBallOneCount[r] = 0;
-            for (int k = 0; k < 3; k++) RunPinOneCount[r, k] = 0;
-        }
+        Bowling.ClearRolls(Sheet);
     }
 
     internal int CaleToNextFrame() =>
@@ -35,7 +31,7 @@ public sealed partial class PlayerController
     internal void CaleScore()
     {
         ScoreTotal = Bowling.CaleScore(Sheet, RunFrameCount, 2, Engine.Log.Write);
-        ScoreTotalString = ScoreTotal == 0 ? "" : Bowling.TenthForm(ScoreTotal);
+        ScoreTotalString = Bowling.TotalForm(ScoreTotal);
         if (RunFrameCount < 1) return;
         var line = new System.Text.StringBuilder(">>Score  ");
         for (int i = 0; i <= 11; i++) line.Append(i == 0 ? "" : " ").Append(ScoreTable[i]);

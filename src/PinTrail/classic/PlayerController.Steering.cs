@@ -1,4 +1,5 @@
 using System.Numerics;
+using PinTrail.Game;
 using PinTrail.Platform.Physics;
 
 namespace PinTrail.Classic;
@@ -16,18 +17,8 @@ public sealed partial class PlayerController
 
         var input = Engine.Input;
         moveVertical = 3.5f;
+        if (!PointerDrag.Read(input, ref MouseDownFlag, ref moveHorizontal, ref moveVertical)) return;
 
-        if (input.GetMouseButtonUp(0))
-        {
-            MouseDownFlag = false;
-            moveHorizontal = input.GetAxis("Mouse X");
-            moveVertical = input.GetAxis("Mouse Y");
-        }
-
-        if (input.GetMouseButtonDown(0)) MouseDownFlag = true;
-        else if (!MouseDownFlag) return;
-
-        moveHorizontal = input.GetVirtualAxis("Mouse X");
         moveVertical += input.GetVirtualAxis("Mouse Y");
 
         // A large jump of the pointer is dropped, not limited.

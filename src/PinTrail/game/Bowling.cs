@@ -6,7 +6,8 @@ namespace PinTrail.Game;
 
 /// <summary>
 /// The bowling rules both controllers run on their own fields: pin names and tilt, the pinsetter lift, the frame
-/// bookkeeping, the marks and the running score. Everything is passed in; nothing here keeps state.
+/// bookkeeping, the marks and the running score, the alleys of the lane ring and the roll check's clock. Everything is
+/// passed in; nothing here keeps state.
 /// </summary>
 internal static class Bowling
 {
@@ -19,15 +20,77 @@ internal static class Bowling
     /// <summary>Tilted about a horizontal axis: an upright pin has x = z = 0 in its world rotation.</summary>
     internal static bool IsKnocked(Quaternion q) => q.X < -0.05f || q.X > 0.05f || q.Z < -0.05f || q.Z > 0.05f;
 
+    /// <summary>
+    /// Places an alley from <paramref name="alleyPath"/> at <paramref name="at"/> and a pin group
+    /// <paramref name="pinsAhead"/> further down the lane, both in ring <paramref name="slot"/> and named after it.
+    /// </summary>
+    internal static void PlaceAlley(Engine engine, string alleyPath, Vector3 at, float pinsAhead, int slot, GameObject?[] roads, GameObject?[] groups)
+    {
+        var alley = engine.Resources.Load<Template>(alleyPath);
+        if (alley != null)
+        {
+            var road = engine.Instantiate(alley, at);
+            road.Name = "RoadGroup" + slot;
+            roads[slot] = road;
+        }
+        var pins = engine.Resources.Load<Template>("Component/BowlingGroup");
+        if (pins != null)
+        {
+            var group = engine.Instantiate(pins, at + new Vector3(0, 0, pinsAhead));
+            group.Name = "BowlingGroup" + slot;
+            groups[slot] = group;
+        }
+    }
+
     /// <summary>Is this trigger a pin group's root ("BowlingGroup" + slot: "G" at position 7)?</summary>
     internal static bool IsPinGroupName(string name) => name.Length >= 8 && name[7] == 'G';
 
-    /// <summary>The ring slot named by the last character, or −1 when the name is short or that is no slot digit.</summary>
+    /// <summary>
+    /// The ring slot named by the last character, or −1 when the name is short or that character is not a slot digit
+    /// (0 to 7): anything else would index outside the ring.
+    /// </summary>
     internal static int RingSlot(string? name)
     {
         if (name is null || name.Length < 6) return -1;
         int slot = name[^1] - '0';
         return slot is >= 0 and <= 7 ? slot : -1;
+    }
+
+    /// <summary>
+    /// The roll check's clock: runs its waits and returns the step whose action is due on this frame (1002 count the
+    /// pins, 1003 add the next alley, 1005 remove the passed one), or 0 for none. Counting sets the next step itself.
+    /// <paramref name="settle"/> is the time the pins get to fall after the trigger.
+    /// </summary>
+    internal static int RollCheckDue(ref int step, ref float time, float dtime, float settle, bool captured)
+    {
+        if (time > 0) time -= dtime;
+        switch (step)
+        {
+            case 1000:
+                time = settle;
+                step = 1001;
+                return 0;
+            case 1001:
+                if (time <= 0) step = 1002;
+                return 0;
+            case 1002:
+                return captured ? 1002 : 0;
+            case 1003:
+                time = 0.25f;
+                step = 1004;
+                return 1003;
+            case 1004:
+                if (time > 0) return 0;
+                time = 1.5f;
+                step = 1005;
+                return 0;
+            case 1005:
+                if (time > 0) return 0;
+                step = 0;
+                return 1005;
+            default:
+                return 0;
+        }
     }
 
     /// <summary>Marks the tilted pins of a captured group in <paramref name="table"/>; returns how many.</summary>
@@ -92,6 +155,16 @@ internal static class Bowling
 
     /// <summary>The roll rows of one game, as the controller holds them.</summary>
     internal sealed record Rows(int[] BallCount, int[,] Pins, int[] Score, string[] ScoreText, string?[,] Marks);
+
+    /// <summary>Empties the roll rows of a new game (rows 0 to 12, all three ball columns).</summary>
+    internal static void ClearRolls(Rows rows)
+    {
+        for (int r = 0; r <= 12; r++)
+        {
+            rows.BallCount[r] = 0;
+            for (int k = 0; k < 3; k++) rows.Pins[r, k] = 0;
+        }
+    }
 
     /// <summary>
     /// Stores the ball just rolled and advances the row: 1 fresh rack next, 0 pins left standing, −1 game already
@@ -263,6 +336,9 @@ internal static class Bowling
 
     internal static string FrameForm(int v, int smallSpaces) =>
         v <= 8 ? new string(' ', smallSpaces) + v : v <= 98 ? " " + v : v.ToString();
+
+    /// <summary>The game total's text: nothing while the score is 0.</summary>
+    internal static string TotalForm(int v) => v == 0 ? "" : TenthForm(v);
 
     internal static string TenthForm(int v) => v <= 8 ? "  " + v : v <= 98 ? " " + v : v.ToString();
 }

@@ -80,15 +80,7 @@ public sealed partial class MainGameScript
         if (MenuWaitKeyTime > 0) MenuWaitKeyTime -= dt;
         if (SwipeToStartShowTime > 0) SwipeToStartShowTime -= dt;
 
-        if (KeyMoveTime > 0)
-        {
-            KeyMoveTime -= dt;
-            if (KeyMoveTime <= 0)
-            {
-                moveHorizontal = 0;
-                moveVertical = 0;
-            }
-        }
+        PointerDrag.RunKeyMoveTime(ref KeyMoveTime, dt, ref moveHorizontal, ref moveVertical);
 
         if (GameOverType == 0)
         {
@@ -151,6 +143,8 @@ public sealed partial class MainGameScript
                 RunStep = 10002;
                 break;
             case 11000:
+                // The completed ending has its "CheckTurkeyDoubleCount" line; this one marks the other ending in the log.
+                Engine.Log.Write("Game over: the ball fell off the lane");
                 Transform.Position = new Vector3(150, 0, 250);
                 if (BallBody is { } body) body.UseGravity = false;
                 FinalDialogSetType(false);

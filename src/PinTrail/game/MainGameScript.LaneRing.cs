@@ -1,6 +1,4 @@
-using System.Numerics;
 using PinTrail.Platform.Physics;
-using PinTrail.Platform.Scene;
 
 namespace PinTrail.Game;
 
@@ -10,31 +8,16 @@ public sealed partial class MainGameScript
     internal void AddNextObject(int type)
     {
         MastRoadPosition.Z += type != 0 ? MastRoadLength1 : MastRoadLength;
-        var alley = Engine.Resources.Load<Template>(type != 0 ? "Component/AlleyGroup1" : "Component/AlleyGroup");
         int slot = MastObjectAddIndex & 7;
-        if (alley != null)
-        {
-            var road = Engine.Instantiate(alley, MastRoadPosition);
-            road.Name = "RoadGroup" + slot;
-            MastRoadObject[slot] = road;
-        }
-        var pins = Engine.Resources.Load<Template>("Component/BowlingGroup");
-        if (pins != null)
-        {
-            var group = Engine.Instantiate(pins, MastRoadPosition + new Vector3(0, 0, 100));
-            group.Name = "BowlingGroup" + slot;
-            MastBowlingObject[slot] = group;
-        }
+        Bowling.PlaceAlley(Engine, type != 0 ? "Component/AlleyGroup1" : "Component/AlleyGroup", MastRoadPosition, 100, slot,
+            MastRoadObject, MastBowlingObject);
         MastObjectAddIndex = (slot + 1) % 8;
     }
 
     internal void DelObject()
     {
-        var name = StrikingGroup?.Name;
-        if (name is null || name.Length < 6) return;
-        int slot = name[^1] - '0';
-        // A name that does not end in a digit would index outside the ring.
-        if (slot < 0 || slot > 9) return;
+        int slot = Bowling.RingSlot(StrikingGroup?.Name);
+        if (slot < 0) return;
         Engine.Destroy(StrikingGroup);
         Engine.Destroy(MastRoadObject[slot]);
     }
@@ -45,6 +28,6 @@ public sealed partial class MainGameScript
         StrikingGroup = go;
         StrikingChild.Clear();
         go.CollectActiveDescendants(StrikingChild);
-        if (go.Name.Length >= 8 && go.Name[7] == 'G') CheckStrikeStep = 1000;
+        if (Bowling.IsPinGroupName(go.Name)) CheckStrikeStep = 1000;
     }
 }

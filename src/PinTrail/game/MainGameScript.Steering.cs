@@ -47,18 +47,8 @@ public sealed partial class MainGameScript
         }
 
         moveVertical = 4.4f;
+        if (!PointerDrag.Read(input, ref MouseDownFlag, ref moveHorizontal, ref moveVertical)) return;
 
-        if (input.GetMouseButtonUp(0))
-        {
-            MouseDownFlag = false;
-            moveHorizontal = input.GetAxis("Mouse X");
-            moveVertical = input.GetAxis("Mouse Y");
-        }
-
-        if (input.GetMouseButtonDown(0)) MouseDownFlag = true;
-        else if (!MouseDownFlag) return;
-
-        moveHorizontal = input.GetVirtualAxis("Mouse X");
         moveVertical += Math.Clamp(input.GetVirtualAxis("Mouse Y"), 0f, 0.7f);
         moveHorizontal = Math.Clamp(moveHorizontal, -2.5f, 2.5f);
 

@@ -10,7 +10,7 @@ namespace PinTrail.Game;
 /// <summary>
 /// The game controller on the ball of "MainGame": the whole state of one game in plain fields. A new game is a fresh
 /// load of the scene, so every field starts from the value given here. State other than the editor fields is
-/// internal so that tests can read it; nothing outside this class writes it.
+/// internal rather than private so that tests can read and arrange it; game code outside this class leaves it alone.
 /// </summary>
 public sealed partial class MainGameScript : Behaviour
 {

@@ -18,16 +18,7 @@ public sealed class AutoMoveScript : Behaviour
     public override void Update()
     {
         var target = PosNeg ? StartPosition : EndPosition;
-        if (SceneryMath.SamePosition(Transform.Position, target))
-        {
-            // The countdown only runs while positive: a delay of 0 or less stops the object at its first end for good.
-            if (DelayTime1 > 0)
-            {
-                DelayTime1 -= Engine.Time.DeltaTime;
-                if (DelayTime1 <= 0) PosNeg = !PosNeg;
-            }
-            return;
-        }
+        if (SceneryMath.WaitAtEnd(Transform.Position, target, Engine.Time.DeltaTime, ref DelayTime1, ref PosNeg)) return;
         Transform.Position = SceneryMath.MoveTowards(Transform.Position, target, Speed * Engine.Time.DeltaTime);
         DelayTime1 = DelayTime;
     }

@@ -25,15 +25,7 @@ public sealed class AutoMoveSyncScript : Behaviour
     public override void Update()
     {
         var target = PosNeg ? StartPosition : EndPosition;
-        if (SceneryMath.SamePosition(Transform.Position, target))
-        {
-            if (DelayTime1 > 0)
-            {
-                DelayTime1 -= Engine.Time.DeltaTime;
-                if (DelayTime1 <= 0) PosNeg = !PosNeg;
-            }
-            return;
-        }
+        if (SceneryMath.WaitAtEnd(Transform.Position, target, Engine.Time.DeltaTime, ref DelayTime1, ref PosNeg)) return;
         float step = Speed * Engine.Time.DeltaTime;
         Transform.Position = SceneryMath.MoveTowards(Transform.Position, target, step);
         DelayTime1 = DelayTime;

@@ -9,6 +9,22 @@ internal static class SceneryMath
 
     public static bool SamePosition(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < EqualitySquared;
 
+    /// <summary>
+    /// The pause of a slider standing on the end it was heading for: true while there, counting
+    /// <paramref name="pause"/> down and turning when it runs out.
+    /// </summary>
+    public static bool WaitAtEnd(Vector3 position, Vector3 target, float dt, ref float pause, ref bool turned)
+    {
+        if (!SamePosition(position, target)) return false;
+        // The countdown only runs while positive: a delay of 0 or less stops the object at its first end for good.
+        if (pause > 0)
+        {
+            pause -= dt;
+            if (pause <= 0) turned = !turned;
+        }
+        return true;
+    }
+
     /// <summary>Straight towards the target by at most maxDelta, landing exactly on it when it is closer.</summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {

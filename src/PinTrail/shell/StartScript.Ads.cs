@@ -5,12 +5,6 @@ namespace PinTrail.Shell;
 
 public sealed partial class StartScript
 {
-    // The ad objects belong to the shell from creation until they are destroyed.
-    private BannerView? bannerView;
-    private BannerView? MidBannerView;
-    private InterstitialAd? interstitial;
-    private RewardedAd? rewardedAd;
-
     /// <summary>The ad step machine's frame work: runs after the start delay every frame.</summary>
     private void AdFrameWork()
     {

@@ -10,6 +10,11 @@ namespace PinTrail.Shell;
 public sealed partial class StartScript : Behaviour
 {
     private float StartTime = 0.75f;
+    // The ad objects belong to the shell from creation until they are destroyed.
+    private BannerView? bannerView;
+    private BannerView? MidBannerView;
+    private InterstitialAd? interstitial;
+    private RewardedAd? rewardedAd;
     private bool BannerViewExistFlag;
     private int StepCount;
     private float StepTime;

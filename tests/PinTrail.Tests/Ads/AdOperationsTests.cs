@@ -171,6 +171,33 @@ public sealed class AdOperationsTests
     }
 
     [Fact]
+    public void A_reload_while_the_interstitial_is_up_leaves_it_for_the_player_to_close()
+    {
+        var s = new AdShell(0.04f);
+        StartScript.InterstitialReloadFlag = true;
+        Assert.True(s.StepUntil(() => s.Logged("HandleInterstitialLoaded event received"), 30));
+        StartScript.InterstitialShowFlag = true;
+        s.Step();
+        var shown = s.Sdk.Cover;
+        Assert.NotNull(shown);
+
+        // the next game's controller asks for a fresh interstitial while the player still looks at this one
+        StartScript.InterstitialReloadFlag = true;
+        Assert.True(s.StepUntil(() => s.Game.LogCount("Reload  Interstitial ") >= 2, 3));
+        s.Steps(10);
+        Assert.Same(shown, s.Sdk.Cover);
+
+        var c = s.Sdk.CloseRect();
+        s.Game.Host.Input.Press(c.X + c.Width / 2, c.Y + c.Height / 2);
+        s.Step();
+        s.Game.Host.Input.Release();
+        Assert.Contains("HandleInterstitialClosed event received", s.Step());
+        Assert.Null(s.Sdk.Cover);
+        s.Steps(2);
+        Assert.True(shown!.IsDestroyed);
+    }
+
+    [Fact]
     public void A_rewarded_ad_grants_its_reward_on_close_and_fails_to_show_when_not_loaded()
     {
         var s = new AdShell(0.04f, latency: 0f);

@@ -20,6 +20,7 @@ public sealed class WebClientTests
         server.RouteText("/ok", "{\"a\":1}");
         server.Route("/big", 200, "application/octet-stream", new byte[5000]);
         server.Route("/slow", 200, "text/plain", [1], TimeSpan.FromSeconds(3));
+        server.RouteStalling("/stall", new byte[2000], TimeSpan.FromSeconds(3));
         using var client = new WebClient(TimeSpan.FromMilliseconds(500));
 
         var ok = Wait(client.Get(server.BaseUrl + "/ok", 1024));
@@ -37,6 +38,11 @@ public sealed class WebClientTests
         var slow = Wait(client.Get(server.BaseUrl + "/slow", 1024));
         Assert.False(slow.Succeeded);
         Assert.Contains("timed out", slow.Error);
+
+        // headers arrive in time, then the body stalls: the limit covers the whole reply
+        var stalled = Wait(client.Get(server.BaseUrl + "/stall", 4096));
+        Assert.False(stalled.Succeeded);
+        Assert.Contains("timed out", stalled.Error);
 
         var file = Wait(client.Get("file:///etc/passwd", 1024));
         Assert.False(file.Succeeded);

@@ -27,6 +27,11 @@ public sealed class LocalHttpServer : IDisposable
     public void Route(string path, int status, string type, byte[] body, TimeSpan delay = default) =>
         _routes[path] = _ => (status, type, body, delay);
 
+    /// <summary>Sends the headers and half the body, then stalls for the given time before the rest.</summary>
+    public void RouteStalling(string path, byte[] body, TimeSpan stall) => _stalls[path] = (body, stall);
+
+    private readonly ConcurrentDictionary<string, (byte[] Body, TimeSpan Stall)> _stalls = new();
+
     public void RouteText(string path, string text, int status = 200) =>
         Route(path, status, "application/json", System.Text.Encoding.UTF8.GetBytes(text));
 
@@ -43,7 +48,16 @@ public sealed class LocalHttpServer : IDisposable
                 Requests.Enqueue(ctx.Request.Url.PathAndQuery);
                 try
                 {
-                    if (_routes.TryGetValue(path, out var route))
+                    if (_stalls.TryGetValue(path, out var stall))
+                    {
+                        ctx.Response.StatusCode = 200;
+                        ctx.Response.ContentLength64 = stall.Body.Length;
+                        await ctx.Response.OutputStream.WriteAsync(stall.Body.AsMemory(0, stall.Body.Length / 2));
+                        await ctx.Response.OutputStream.FlushAsync();
+                        await Task.Delay(stall.Stall);
+                        await ctx.Response.OutputStream.WriteAsync(stall.Body.AsMemory(stall.Body.Length / 2));
+                    }
+                    else if (_routes.TryGetValue(path, out var route))
                     {
                         var (status, type, body, delay) = route(ctx.Request);
                         if (delay > TimeSpan.Zero) await Task.Delay(delay);

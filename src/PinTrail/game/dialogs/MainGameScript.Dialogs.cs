@@ -182,6 +182,13 @@ public sealed partial class MainGameScript
 
     public void OnButtonAgain()
     {
+        // Again is taken at once, but a completed game's records are written 0.5 s after its end: write them now
+        // rather than lose them to the reload.
+        if (RunStep == 10001)
+        {
+            WriteRecord();
+            RunStep = 10002;
+        }
         StartScript.InterstitialShowFlag = true;
         Engine.Log.Write("OnButtonAgain");
         Engine.LoadScene("MainGame");

@@ -6,15 +6,12 @@ namespace PinTrail.Game;
 // The in-game HUD, drawn on every GUI pass. Geometry is authored for a 1920-wide screen and scaled by ScaleRateX.
 public sealed partial class MainGameScript
 {
-    private static readonly Color ScoreTextColor = new(0.75f, 0.75f, 0.75f, 1f);
-
-    // Pin diagram offsets (dx, dy) per pin number − 1: head pin at the bottom, back row at the top.
-    private static readonly int[] CircleDx = [0, -15, 15, -30, 0, 30, -45, -15, 15, 45];
-    private static readonly int[] CircleDy = [0, -26, -26, -52, -52, -52, -78, -78, -78, -78];
-
     private float ScreenW => Engine.Device.ScreenWidth;
     private float ScreenH => Engine.Device.ScreenHeight;
-    private float BoardHeight => ScreenW / 580f * 80f;
+    private float BoardHeight => ScoreBoard.Height(ScreenW);
+
+    private ScoreBoard.Layout BoardLayout => new(GuiScoreTextA0StartX, GuiScoreTextA0StartY, GuiScoreTextA1StartX, GuiScoreTextA1StartY,
+        GuiScoreTextBStartX, GuiScoreTextBStartY);
 
     private Texture? LoadPicture(string path) => Engine.Resources.Load<Texture>(path);
 
@@ -61,25 +58,13 @@ public sealed partial class MainGameScript
         ScoreTextTotalFont = TextStyle(90);
     }
 
-    private GuiStyle TextStyle(int referenceSize) => new()
-    {
-        FontSize = (int)(referenceSize * ScaleRateX),
-        Normal = { TextColor = ScoreTextColor },
-    };
+    private GuiStyle TextStyle(int referenceSize) => ScoreBoard.TextStyle(referenceSize, ScaleRateX);
 
     internal void InitGuiCirclePanel()
     {
-        float b = BoardHeight;
-        GuiCircleWidth = 256f * 0.25f * ScaleRateX;
-        GuiCircleHeight = 256f * 0.25f * ScaleRateX;
         var initial = LoadPicture("GuiTexture2D/Circle0");
-        for (int i = 0; i < 10; i++)
-        {
-            GuiCircleStartX[i] = 0.09f * ScreenW + 3f * ScaleRateX * CircleDx[i];
-            GuiCircleStartY[i] = 260f * ScaleRateX + b + 3f * ScaleRateX * CircleDy[i];
-            myGUI_Circle[i] = initial;
-            gsCircle[i].Normal.Background = initial;
-        }
+        GuiCircleWidth = GuiCircleHeight = PinDiagram.Layout(ScreenW, ScaleRateX, BoardHeight, GuiCircleStartX, GuiCircleStartY);
+        PinDiagram.Show(null, initial, null, myGUI_Circle, gsCircle);
     }
 
     internal void InitGuiTurkey()
@@ -92,16 +77,8 @@ public sealed partial class MainGameScript
     }
 
     /// <summary>Circle0 for a pin the last ball knocked down, Circle1 for a standing pin.</summary>
-    internal void ChangeCircleStatus()
-    {
-        var down = LoadPicture("GuiTexture2D/Circle0");
-        var up = LoadPicture("GuiTexture2D/Circle1");
-        for (int i = 0; i < 10; i++)
-        {
-            myGUI_Circle[i] = OneStrikeTable[i] ? down : up;
-            gsCircle[i].Normal.Background = myGUI_Circle[i];
-        }
-    }
+    internal void ChangeCircleStatus() =>
+        PinDiagram.Show(OneStrikeTable, LoadPicture("GuiTexture2D/Circle0"), LoadPicture("GuiTexture2D/Circle1"), myGUI_Circle, gsCircle);
 
     internal void ShowUI()
     {
@@ -111,21 +88,12 @@ public sealed partial class MainGameScript
         if (MainPage != 10) return;
 
         gui.Label(new Rect(GuiScoreBoardStartX, GuiScoreBoardStartY, GuiScoreBoardWidth, GuiScoreBoardHeight), "", gsScoreBoard);
-        for (int i = 0; i <= RunFrameCount; i++)
-        {
-            gui.Label(new Rect(GuiScoreTextA0StartX[i], GuiScoreTextA0StartY[i], 100, 150), RunPinOneScoreAString[i, 0], ScoreTextA0Font);
-            gui.Label(new Rect(GuiScoreTextA1StartX[i], GuiScoreTextA1StartY[i], 100, 150), RunPinOneScoreAString[i, 1], ScoreTextA0Font);
-            if (i <= 9)
-                gui.Label(new Rect(GuiScoreTextBStartX[i], GuiScoreTextBStartY[i], 100, 150), ScoreTableString[i], ScoreTextBFont);
-        }
+        ScoreBoard.DrawRows(gui, BoardLayout, RunFrameCount, RunPinOneScoreAString, ScoreTableString, ScoreTextA0Font, ScoreTextBFont);
         gui.Label(new Rect(GuiScoreTextTotalStartX, GuiScoreTextTotalStartY, 100, 150), ScoreTotalString, ScoreTextTotalFont);
     }
 
-    internal void ShowGuiCirclePanel()
-    {
-        for (int i = 0; i < 10; i++)
-            Engine.Gui.Label(new Rect(GuiCircleStartX[i], GuiCircleStartY[i], GuiCircleWidth, GuiCircleHeight), "", gsCircle[i]);
-    }
+    internal void ShowGuiCirclePanel() =>
+        PinDiagram.Draw(Engine.Gui, GuiCircleStartX, GuiCircleStartY, GuiCircleWidth, GuiCircleHeight, gsCircle);
 
     internal void ShowGuiTurkey()
     {

@@ -1,0 +1,335 @@
+using System.Diagnostics;
+using System.Globalization;
+using PinTrail.Platform.Raylib;
+using PinTrail.Tests.Window;
+
+namespace PinTrail.Tests.EndToEnd;
+
+/// <summary>An RGB picture of the game window as the X server shows it.</summary>
+public sealed class WindowFrame(int width, int height, byte[] rgb)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+
+    public (int R, int G, int B) this[int x, int y]
+    {
+        get
+        {
+            int i = (y * Width + x) * 3;
+            return (rgb[i], rgb[i + 1], rgb[i + 2]);
+        }
+    }
+
+    /// <summary>Mean colour over a rectangle of window pixels.</summary>
+    public (double R, double G, double B) Mean(int x0, int y0, int w, int h)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y0 + h); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x0 + w); x++, n++)
+            {
+                var p = this[x, y];
+                r += p.R; g += p.G; b += p.B;
+            }
+        return n == 0 ? (0, 0, 0) : (r / n, g / n, b / n);
+    }
+
+    /// <summary>Mean absolute difference per channel against another frame over a rectangle.</summary>
+    public double Difference(WindowFrame other, int x0, int y0, int w, int h)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y0 + h); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x0 + w); x++, n++)
+            {
+                var a = this[x, y];
+                var c = other[x, y];
+                sum += Math.Abs(a.R - c.R) + Math.Abs(a.G - c.G) + Math.Abs(a.B - c.B);
+            }
+        return n == 0 ? 0 : sum / (3.0 * n);
+    }
+
+    public int DistinctColours(int x0, int y0, int w, int h)
+    {
+        var set = new HashSet<int>();
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y0 + h); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x0 + w); x++)
+            {
+                var p = this[x, y];
+                set.Add((p.R << 16) | (p.G << 8) | p.B);
+            }
+        return set.Count;
+    }
+}
+
+/// <summary>
+/// The built game running in its own window on an X display, driven with xdotool and watched with ImageMagick's
+/// import and through its log file, the way a person at the screen would drive and watch it.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    public const int ScreenWidth = 720, ScreenHeight = 1280;
+
+    private readonly Process _game;
+    private readonly string _display;
+    private readonly string _logPath;
+    private readonly StringWriter _stderr;
+    private long _tailOffset;
+    private string _tailPartial = "";
+
+    private GameWindow(Process game, StringWriter stderr, string display, string logPath, string windowId, int width, int height)
+    {
+        _game = game;
+        _stderr = stderr;
+        _display = display;
+        _logPath = logPath;
+        WindowId = windowId;
+        Width = width;
+        Height = height;
+        Box = Letterbox.Fit(ScreenWidth, ScreenHeight, width, height);
+    }
+
+    public string WindowId { get; }
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>Where the game screen sits in the window, as the window host fits it.</summary>
+    public Letterbox Box { get; }
+    public bool HasExited => _game.HasExited;
+    public string Stderr
+    {
+        get { lock (_stderr) return _stderr.ToString(); }
+    }
+
+    public static bool ToolsInstalled => XvfbDisplay.CanProvide && OnPath("xdotool") && OnPath("import");
+
+    private static bool OnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, name)));
+
+    /// <summary>Starts the game (`dotnet PinTrail.dll`) with a window of the given size and waits for its window to appear.</summary>
+    public static GameWindow Launch(string display, string dataDir, int width, int height, IEnumerable<string>? extraArgs = null)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.ArgumentList.Add(GameProcess.GameDll);
+        foreach (var a in new[] { "--data-dir", dataDir, "--window", $"{width}x{height}", "--verbose" }) psi.ArgumentList.Add(a);
+        foreach (var a in extraArgs ?? []) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        var p = Process.Start(psi)!;
+        var err = new StringWriter();
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.WriteLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+
+        string? id = null;
+        var sw = Stopwatch.StartNew();
+        while (id is null && sw.Elapsed < TimeSpan.FromSeconds(60) && !p.HasExited)
+        {
+            var found = Run(display, "xdotool", ["search", "--onlyvisible", "--pid", p.Id.ToString(CultureInfo.InvariantCulture)], allowFailure: true);
+            id = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (id is null) Thread.Sleep(200);
+        }
+        if (id is null)
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("the game window did not appear: " + err);
+        }
+        var geometry = Run(display, "xdotool", ["getwindowgeometry", "--shell", id]);
+        int Value(string key) => int.Parse(geometry.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
+        return new GameWindow(p, err, display, Path.Combine(dataDir, "logs", "pintrail.log"), id, Value("WIDTH"), Value("HEIGHT"));
+    }
+
+    private static string Run(string display, string tool, IEnumerable<string> args, bool allowFailure = false)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0 && !allowFailure) throw new InvalidOperationException($"{tool} {string.Join(' ', args)} failed: {stderr.Result}");
+        return stdout;
+    }
+
+    private void Xdo(params string[] args) => Run(_display, "xdotool", args);
+
+    private static string Num(double v) => Math.Round(v).ToString(CultureInfo.InvariantCulture);
+
+    // --- pointer, in window pixels
+
+    public void MoveTo(double x, double y)
+    {
+        FinishMoves();
+        Xdo("mousemove", "--window", WindowId, Num(x), Num(y));
+    }
+
+    /// <summary>Moves the pointer by steps of at most <paramref name="step"/> pixels, one step per pause, so each lands in its own frame.</summary>
+    public void MoveBy(double dx, double dy, double step = 10, double pauseSeconds = 0.025, bool wait = true)
+    {
+        FinishMoves();
+        int n = Math.Max(1, (int)Math.Ceiling(Math.Max(Math.Abs(dx), Math.Abs(dy)) / step));
+        var args = new List<string>();
+        double doneX = 0, doneY = 0;
+        for (int i = 1; i <= n; i++)
+        {
+            double tx = Math.Round(dx * i / n), ty = Math.Round(dy * i / n);
+            if (i > 1) args.AddRange(["sleep", pauseSeconds.ToString("0.###", CultureInfo.InvariantCulture)]);
+            args.AddRange(["mousemove_relative", "--", Num(tx - doneX), Num(ty - doneY)]);
+            doneX = tx;
+            doneY = ty;
+        }
+        if (wait)
+        {
+            Xdo([.. args]);
+            return;
+        }
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _display;
+        _moving = Process.Start(psi);
+    }
+
+    private Process? _moving;
+
+    /// <summary>Waits for a pointer movement started without waiting.</summary>
+    public void FinishMoves()
+    {
+        if (_moving is null) return;
+        _moving.WaitForExit();
+        _moving.Dispose();
+        _moving = null;
+    }
+
+    public void Press()
+    {
+        FinishMoves();
+        Xdo("mousedown", "1");
+    }
+
+    public void Release()
+    {
+        FinishMoves();
+        Xdo("mouseup", "1");
+    }
+
+    /// <summary>A click as a person makes it: over the spot, press, hold for several frames, let go.</summary>
+    public void Click(double x, double y, double holdSeconds = 0.15)
+    {
+        MoveTo(x, y);
+        Thread.Sleep(80);
+        Press();
+        Thread.Sleep(TimeSpan.FromSeconds(holdSeconds));
+        Release();
+        Thread.Sleep(80);
+    }
+
+    /// <summary>Game-screen pixels (y down) to window pixels.</summary>
+    public (double X, double Y) ScreenToWindow(double sx, double sy) => (Box.X + sx * Box.Scale, Box.Y + sy * Box.Scale);
+
+    /// <summary>
+    /// A point of a dialog template (canvas units on the 720 × 1280 reference, y up, origin in the middle) in window
+    /// pixels: the canvas is scaled by min(W/720, H/1280) and centred on the game screen, which is letterboxed.
+    /// </summary>
+    public (double X, double Y) CanvasToWindow(double cx, double cy)
+    {
+        double s = Math.Min(ScreenWidth / 720.0, ScreenHeight / 1280.0);
+        return ScreenToWindow(ScreenWidth / 2.0 + cx * s, ScreenHeight / 2.0 - cy * s);
+    }
+
+    public void ClickCanvas(double cx, double cy)
+    {
+        var (x, y) = CanvasToWindow(cx, cy);
+        Click(x, y);
+    }
+
+    // --- watching
+
+    public WindowFrame Capture()
+    {
+        var psi = new ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-window", WindowId, "-depth", "8", "rgb:-" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _display;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        using var ms = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(ms);
+        p.WaitForExit();
+        var bytes = ms.ToArray();
+        if (p.ExitCode != 0 || bytes.Length != Width * Height * 3)
+            throw new InvalidOperationException($"import gave {bytes.Length} bytes for {Width}x{Height}: {err.Result}");
+        return new WindowFrame(Width, Height, bytes);
+    }
+
+    /// <summary>Saves what the window shows as a PNG.</summary>
+    public void Save(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Run(_display, "import", ["-window", WindowId, path]);
+    }
+
+    public IReadOnlyList<string> LogLines()
+    {
+        if (!File.Exists(_logPath)) return [];
+        using var fs = new FileStream(_logPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var r = new StreamReader(fs);
+        var lines = new List<string>();
+        while (r.ReadLine() is { } l) lines.Add(l);
+        return lines;
+    }
+
+    /// <summary>The complete log lines written since the previous call.</summary>
+    public List<string> NewLogLines()
+    {
+        var lines = new List<string>();
+        if (!File.Exists(_logPath)) return lines;
+        using var fs = new FileStream(_logPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (fs.Length <= _tailOffset) return lines;
+        fs.Position = _tailOffset;
+        var buffer = new byte[fs.Length - _tailOffset];
+        int n = fs.Read(buffer, 0, buffer.Length);
+        _tailOffset += n;
+        var text = _tailPartial + System.Text.Encoding.UTF8.GetString(buffer, 0, n);
+        int last = text.LastIndexOf('\n');
+        _tailPartial = text[(last + 1)..];
+        if (last >= 0) lines.AddRange(text[..last].Split('\n').Select(l => l.TrimEnd('\r')));
+        return lines;
+    }
+
+    /// <summary>Waits until a log line after line <paramref name="from"/> matches; its index, or −1 on time-out.</summary>
+    public int WaitForLog(Func<string, bool> match, double timeoutSeconds, int from = 0)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            var lines = LogLines();
+            for (int i = from; i < lines.Count; i++)
+                if (match(lines[i])) return i;
+            if (sw.Elapsed.TotalSeconds > timeoutSeconds || _game.HasExited) return -1;
+            Thread.Sleep(30);
+        }
+    }
+
+    public void Dispose()
+    {
+        FinishMoves();
+        try
+        {
+            if (!_game.HasExited)
+            {
+                _game.Kill(entireProcessTree: true);
+                _game.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _game.Dispose();
+    }
+}
