@@ -109,7 +109,7 @@ internal static class Bowling
     }
 
     /// <summary>The pinsetter lift of a ring slot's group: its "P" child rises, and pins knocked last roll go up with it.</summary>
-    internal sealed record Lift(float[] Time, Vector3[] Pos, GameObject?[] Object, GameObject?[] Child, Vector3[] ChildPos);
+    internal readonly record struct Lift(float[] Time, Vector3[] Pos, GameObject?[] Object, GameObject?[] Child, Vector3[] ChildPos);
 
     internal static void RaisePinsetter(GameObject? group, int slot, bool[] knocked, Lift lift)
     {

@@ -19,7 +19,7 @@ internal static class ScoreBoard
     };
 
     /// <summary>Where the two mark boxes and the frame score of each roll row are printed.</summary>
-    internal sealed record Layout(float[] A0X, float[] A0Y, float[] A1X, float[] A1Y, float[] BX, float[] BY);
+    internal readonly record struct Layout(float[] A0X, float[] A0Y, float[] A1X, float[] A1Y, float[] BX, float[] BY);
 
     /// <summary>The marks of rows 0 to <paramref name="rows"/> and the frame scores under frames 1 to 10.</summary>
     internal static void DrawRows(ImmediateGui gui, Layout at, int rows, string?[,] marks, string[] texts, GuiStyle? markFont, GuiStyle? scoreFont)
