@@ -87,52 +87,5 @@ internal sealed class PromotionRig : IDisposable
         $$"""{"enable": {{enable}}, "picture": {{JsonSerializer.Serialize(picture)}}, "url": {{JsonSerializer.Serialize(url)}}}""";
 
     /// <summary>A plain RGBA PNG of the given size.</summary>
-    public static byte[] Png(int w, int h)
-    {
-        var raw = new MemoryStream();
-        var row = new byte[1 + w * 4];
-        for (int x = 0; x < w; x++) { row[1 + 4 * x] = 30; row[2 + 4 * x] = 160; row[3 + 4 * x] = 90; row[4 + 4 * x] = 255; }
-        for (int y = 0; y < h; y++) raw.Write(row);
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw.ToArray());
-        var png = new MemoryStream();
-        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        var ihdr = new byte[13];
-        BigEndian(ihdr, 0, w);
-        BigEndian(ihdr, 4, h);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BigEndian(len, 0, data.Length);
-        s.Write(len);
-        var body = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(body);
-        var crc = new byte[4];
-        BigEndian(crc, 0, (int)Crc32(body));
-        s.Write(crc);
-    }
-
-    private static void BigEndian(byte[] b, int at, int v)
-    {
-        b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v;
-    }
-
-    private static uint Crc32(byte[] data)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var d in data)
-        {
-            c ^= d;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return ~c;
-    }
+    public static byte[] Png(int w, int h) => TestPng.Solid(w, h, 30, 160, 90);
 }
