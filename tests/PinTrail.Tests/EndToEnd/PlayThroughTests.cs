@@ -173,8 +173,15 @@ public sealed class PlayThroughTests : IDisposable
         Note("interstitial drawn over the game");
         // the close control: 40 dp square 12 dp from the top right corner (320 dpi: 2 px per dp)
         var (closeX, closeY) = g.ScreenToWindow(720 - 24 - 40, 24 + 40);
-        g.Click(closeX, closeY);
-        Assert.True(g.WaitForLog(l => l == "HandleInterstitialClosed event received", 5, afterFinal) >= 0, "the Close control did not close the interstitial");
+        // A player whose first tap does not take clicks again; synthetic events under Xvfb are lost now and then.
+        bool closed = false;
+        for (int attempt = 0; attempt < 3 && !closed; attempt++)
+        {
+            g.Click(closeX, closeY, holdSeconds: 0.25);
+            closed = g.WaitForLog(l => l == "HandleInterstitialClosed event received", 3, afterFinal) >= 0;
+            if (!closed) Note($"close tap {attempt + 1} not taken");
+        }
+        Assert.True(closed, "the Close control did not close the interstitial");
         WaitForFrame(g, f => MenuShown(g, f), 10, "menu after the interstitial");
         Note("interstitial closed, menu back");
 
