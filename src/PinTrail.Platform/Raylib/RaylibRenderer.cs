@@ -119,22 +119,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    // Index loops below: a foreach over the read-only list interfaces boxes an enumerator per object per frame.
-    private static Camera? FindCamera(Engine engine)
-    {
-        var objects = engine.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var go = objects[i];
-            if (!go.ActiveInHierarchy) continue;
-            var components = go.Components;
-            for (int k = 0; k < components.Count; k++)
-                if (components[k] is Camera cam && !cam.Destroyed) return cam;
-        }
-        return null;
-    }
+    private static Camera? FindCamera(Engine engine) => FindFirst<Camera>(engine);
 
-    private static Light? FindLight(Engine engine)
+    private static Light? FindLight(Engine engine) => FindFirst<Light>(engine);
+
+    // Index loops: a foreach over the read-only list interfaces boxes an enumerator per object per frame.
+    private static T? FindFirst<T>(Engine engine) where T : Component
     {
         var objects = engine.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -143,7 +133,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (!go.ActiveInHierarchy) continue;
             var components = go.Components;
             for (int k = 0; k < components.Count; k++)
-                if (components[k] is Light l && !l.Destroyed) return l;
+                if (components[k] is T found && !found.Destroyed) return found;
         }
         return null;
     }
