@@ -114,7 +114,10 @@ public sealed class BannerView : AdObject
     public float GetWidthInPixels() => ScreenRect().Width;
     public float GetHeightInPixels() => ScreenRect().Height;
 
-    /// <summary>Where the banner lies on the game screen, in pixels.</summary>
+    /// <summary>Top, TopLeft and TopRight banners dock in a strip above the game screen instead of covering it.</summary>
+    public bool DockedAtTop => Position is AdPosition.Top or AdPosition.TopLeft or AdPosition.TopRight;
+
+    /// <summary>Where the banner lies, in game-screen pixels; a docked banner lies above the game screen (y &lt; 0).</summary>
     public Rect ScreenRect()
     {
         float scale = Sdk?.PixelsPerDp ?? 1f;
@@ -123,7 +126,7 @@ public sealed class BannerView : AdObject
         float h = Size.Height * scale;
         if (Position is not { } pos) return new Rect(X * scale, Y * scale, w, h);
         float left = 0, centreX = (screenW - w) * 0.5f, right = screenW - w;
-        float top = 0, middle = (screenH - h) * 0.5f, bottom = screenH - h;
+        float top = -h, middle = (screenH - h) * 0.5f, bottom = screenH - h;
         return pos switch
         {
             AdPosition.Top => new Rect(centreX, top, w, h),

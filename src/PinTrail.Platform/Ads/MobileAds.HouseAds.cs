@@ -81,7 +81,7 @@ public sealed partial class MobileAds
     private void DrawCover(FullScreenAd ad, List<GuiCommand> into)
     {
         float w = ScreenWidth, h = ScreenHeight, dp = PixelsPerDp;
-        into.Add(new GuiCommand(GuiCommandKind.Label, new Rect(0, 0, w, h), "", CoverPanel, null));
+        into.Add(new GuiCommand(GuiCommandKind.Label, CoverRect(), "", CoverPanel, null));
         float y = h * 0.12f;
         if (Picture(TitlePicture) is { } title && title.Width > 0)
         {

@@ -165,6 +165,18 @@ public sealed partial class MobileAds : IOverlay
             if (!ad.IsDestroyed) raise();
     }
 
+    /// <summary>Height of the tallest docked banner on screen: a top banner never hides the game.</summary>
+    public float ReservedTop
+    {
+        get
+        {
+            float top = 0;
+            foreach (var b in _banners)
+                if (b.OnScreen && b.DockedAtTop) top = MathF.Max(top, b.ScreenRect().Height);
+            return top;
+        }
+    }
+
     public void Draw(List<GuiCommand> into)
     {
         foreach (var b in _banners)
@@ -172,11 +184,18 @@ public sealed partial class MobileAds : IOverlay
         if (Cover is { } ad) DrawCover(ad, into);
     }
 
-    /// <summary>The close control of a full-screen ad, in the game screen's top-right corner.</summary>
+    /// <summary>What a full-screen ad covers: the game screen and the docked banners' strip above it.</summary>
+    public Rect CoverRect()
+    {
+        float top = ReservedTop;
+        return new Rect(0, -top, ScreenWidth, ScreenHeight + top);
+    }
+
+    /// <summary>The close control of a full-screen ad, in the covered area's top-right corner.</summary>
     public Rect CloseRect()
     {
         float size = 40f * PixelsPerDp, margin = 12f * PixelsPerDp;
-        return new Rect(ScreenWidth - size - margin, margin, size, size);
+        return new Rect(ScreenWidth - size - margin, -ReservedTop + margin, size, size);
     }
 
     private sealed class PendingLoad(AdObject ad, float remaining, string? error)

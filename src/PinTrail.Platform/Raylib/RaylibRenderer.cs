@@ -91,6 +91,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Render(Engine engine)
     {
+        // the layout of this frame is also what the next frame's pointer is read against
+        _window.ReservedTop = engine.ReservedTop;
         var box = _window.FramebufferBox;
         if (box.Scale != LastBox.Scale && _fonts.Count > MaxFonts) DropFonts();
         LastBox = box;
@@ -106,17 +108,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (camera != null) Draw3D(engine, camera, box);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, _window.ScreenWidth, _window.ScreenHeight, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        ScreenProjection(0);
         Rlgl.DisableDepthTest();
         DrawGui(engine.Gui.Commands, box.Scale);
         DrawGui(engine.UiCommands, box.Scale);
+        Rlgl.DrawRenderBatchActive();
+        if (box.TopStrip > 0)
+        {
+            // the overlays may also draw into the strip reserved above the game screen
+            Rlgl.Viewport(box.X, glY, box.Width, box.Height + box.TopStrip);
+            Rlgl.Scissor(box.X, glY, box.Width, box.Height + box.TopStrip);
+            ScreenProjection(box.TopStrip / box.Scale);
+        }
         DrawGui(engine.OverlayCommands, box.Scale);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Game-screen pixels, y down, from <paramref name="above"/> pixels over the game screen's top edge.</summary>
+    private void ScreenProjection(float above)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, _window.ScreenWidth, _window.ScreenHeight, -above, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     private static Camera? FindCamera(Engine engine) => FindFirst<Camera>(engine);

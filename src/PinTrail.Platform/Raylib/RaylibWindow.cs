@@ -8,19 +8,26 @@ using RL = Raylib_cs.Raylib;
 
 namespace PinTrail.Platform.Raylib;
 
-/// <summary>Where the game screen sits in the window's framebuffer (pixels, origin top left) and how much it is scaled.</summary>
-public readonly record struct Letterbox(int X, int Y, int Width, int Height, float Scale)
+/// <summary>
+/// Where the game screen sits in the window's framebuffer (pixels, origin top left) and how much it is scaled. A
+/// strip reserved above the game screen (a docked banner) is fitted with it at the same scale, so the two together
+/// keep to the window; <see cref="TopStrip"/> is that strip's height in framebuffer pixels.
+/// </summary>
+public readonly record struct Letterbox(int X, int Y, int Width, int Height, float Scale, int TopStrip = 0)
 {
-    public static Letterbox Fit(int screenW, int screenH, int targetW, int targetH)
+    /// <param name="reservedTop">Game-screen pixels to keep free above the game screen.</param>
+    public static Letterbox Fit(int screenW, int screenH, int targetW, int targetH, float reservedTop = 0)
     {
-        float scale = MathF.Min((float)targetW / screenW, (float)targetH / screenH);
+        reservedTop = MathF.Max(0, reservedTop);
+        float scale = MathF.Min((float)targetW / screenW, targetH / (screenH + reservedTop));
         if (scale <= 0 || float.IsNaN(scale)) scale = 1e-3f;
         int w = Math.Max(1, (int)MathF.Round(screenW * scale));
         int h = Math.Max(1, (int)MathF.Round(screenH * scale));
-        return new Letterbox((targetW - w) / 2, (targetH - h) / 2, w, h, scale);
+        int strip = (int)MathF.Round(reservedTop * scale);
+        return new Letterbox((targetW - w) / 2, (targetH - h - strip) / 2 + strip, w, h, scale, strip);
     }
 
-    /// <summary>Window pixels to game-screen pixels.</summary>
+/// <summary>Window pixels to game-screen pixels.</summary>
     public Vector2 ToScreen(Vector2 window) => new((window.X - X) / Scale, (window.Y - Y) / Scale);
 }
 
@@ -39,7 +46,6 @@ public sealed unsafe class RaylibWindow : IDisposable
     private readonly int _screenH;
     private bool _open;
     private DirectoryInfo? _scratch;
-    private Vector2 _lastPointer;
 
     private RaylibWindow(int screenW, int screenH)
     {
@@ -57,10 +63,16 @@ public sealed unsafe class RaylibWindow : IDisposable
     public int MonitorHeight { get; private set; }
 
     /// <summary>The letterbox in framebuffer pixels (what the viewport and the screen capture use).</summary>
-    public Letterbox FramebufferBox => Letterbox.Fit(_screenW, _screenH, Math.Max(1, RL.GetRenderWidth()), Math.Max(1, RL.GetRenderHeight()));
+    public Letterbox FramebufferBox => Letterbox.Fit(_screenW, _screenH, Math.Max(1, RL.GetRenderWidth()), Math.Max(1, RL.GetRenderHeight()), ReservedTop);
 
     /// <summary>The letterbox in window coordinates (what the pointer uses).</summary>
-    public Letterbox WindowBox => Letterbox.Fit(_screenW, _screenH, Math.Max(1, RL.GetScreenWidth()), Math.Max(1, RL.GetScreenHeight()));
+    public Letterbox WindowBox => Letterbox.Fit(_screenW, _screenH, Math.Max(1, RL.GetScreenWidth()), Math.Max(1, RL.GetScreenHeight()), ReservedTop);
+
+    /// <summary>
+    /// Game-screen pixels kept free above the game screen, as of the last frame drawn; the pointer is read against
+    /// the same layout the player saw.
+    /// </summary>
+    public float ReservedTop { get; set; }
 
     /// <summary>
     /// Opens the window, or returns null with the reason. raylib crashes inside InitWindow without a display, so
@@ -191,7 +203,6 @@ public sealed unsafe class RaylibWindow : IDisposable
     {
         var box = WindowBox;
         var p = box.ToScreen(RL.GetMousePosition());
-        _lastPointer = p;
         List<Key>? keys = null;
         void Check(KeyboardKey k, Key key)
         {

@@ -18,8 +18,13 @@ public interface IOverlay
     /// <summary>Returns true when the overlay used the pointer this frame; the game then sees no pointer events.</summary>
     bool HandleInput(InputState input);
     void Update(float dt);
-    /// <summary>Appends what it shows, drawn after everything else.</summary>
+    /// <summary>Appends what it shows, drawn after everything else; it may draw into the strip it reserves.</summary>
     void Draw(List<GuiCommand> into);
+    /// <summary>
+    /// Game-screen pixels it wants kept free above the game screen now. The window lays the game out below that
+    /// strip, so what the overlay puts there hides nothing of the game; there, y is negative.
+    /// </summary>
+    float ReservedTop { get; }
 }
 
 public sealed class EngineServices
@@ -91,6 +96,8 @@ public sealed class Engine
     public List<GuiCommand> UiCommands { get; } = new();
     /// <summary>Overlay draw list of the last frame.</summary>
     public List<GuiCommand> OverlayCommands { get; } = new();
+    /// <summary>The strip the overlays keep free above the game screen in the last frame, in game-screen pixels.</summary>
+    public float ReservedTop { get; private set; }
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -308,7 +315,13 @@ public sealed class Engine
         UiCommands.Clear();
         Ui.Draw(UiCommands);
         OverlayCommands.Clear();
-        foreach (var o in Overlays) o.Draw(OverlayCommands);
+        float reserved = 0;
+        foreach (var o in Overlays)
+        {
+            o.Draw(OverlayCommands);
+            reserved = MathF.Max(reserved, o.ReservedTop);
+        }
+        ReservedTop = reserved;
         prof.Charge(FrameProfiler.Phase.UiDraw, ref mark);
         Renderer.Render(this);
         prof.Charge(FrameProfiler.Phase.Render, ref mark);

@@ -35,8 +35,9 @@ public sealed class AdOperationsTests
         var first = Assert.Single(s.Sdk.Banners);
         Assert.True(s.Logged("HandleAdLoaded event received"));
         Assert.True(first.OnScreen);
-        // smart banner at the top: the game screen's width, 50 dp at 320 dpi
-        Assert.Contains(s.Engine.OverlayCommands, c => c.Rect == new Rect(0, 0, 720, 100) && c.Background != null);
+        // smart banner at the top: the game screen's width, 50 dp at 320 dpi, docked in a strip above the game screen
+        Assert.Contains(s.Engine.OverlayCommands, c => c.Rect == new Rect(0, -100, 720, 100) && c.Background != null);
+        Assert.Equal(100f, s.Engine.ReservedTop);
         Assert.Contains(s.Engine.OverlayCommands, c => c.Text == MobileAds.BannerText);
 
         StartScript.BannerViewCloseFlag = true;
@@ -46,6 +47,7 @@ public sealed class AdOperationsTests
         Assert.False(first.Visible);
         Assert.False(first.IsDestroyed);
         Assert.Empty(s.Engine.OverlayCommands);
+        Assert.Equal(0f, s.Engine.ReservedTop);
 
         StartScript.BannerViewReloadFlag = true;
         Assert.Equal(["sdk: BannerView destroy banner-unit"], s.Step());
@@ -55,7 +57,7 @@ public sealed class AdOperationsTests
         Assert.NotSame(first, second);
         Assert.True(second.OnScreen);
         Assert.Equal(0, second.HideCalls);
-        Assert.Contains(s.Engine.OverlayCommands, c => c.Rect == new Rect(0, 0, 720, 100));
+        Assert.Contains(s.Engine.OverlayCommands, c => c.Rect == new Rect(0, -100, 720, 100));
 
         // every load gets a request of its own, built in the same order
         Assert.NotSame(first.Request, second.Request);

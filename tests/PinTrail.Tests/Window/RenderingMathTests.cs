@@ -22,6 +22,21 @@ public sealed class RenderingMathTests
         Assert.Equal(Vector2.Zero, box.ToScreen(new Vector2(box.X, box.Y)));
     }
 
+    [Theory]
+    [InlineData(540, 960, 19, 70, 501, 890)]
+    [InlineData(400, 2000, 0, 672, 400, 711)]
+    [InlineData(1920, 1080, 678, 78, 563, 1002)]
+    public void A_strip_reserved_above_the_game_screen_is_fitted_with_it_at_the_same_scale(int ww, int wh, int x, int y, int w, int h)
+    {
+        var box = Letterbox.Fit(720, 1280, ww, wh, reservedTop: 100);
+        Assert.Equal((x, y, w, h), (box.X, box.Y, box.Width, box.Height));
+        Assert.Equal(100 * box.Scale, box.TopStrip, 0.5f);
+        // strip and game screen together stay inside the window, the strip right above the game screen
+        Assert.InRange(box.Y - box.TopStrip, 0, wh - box.Height - box.TopStrip);
+        Assert.Equal(-100f, box.ToScreen(new Vector2(box.X, box.Y - box.TopStrip)).Y, 1f);
+        Assert.Equal(Vector2.Zero, box.ToScreen(new Vector2(box.X, box.Y)));
+    }
+
     public static TheoryData<string> Shapes => new() { "Box", "Sphere", "Cylinder", "Lathe" };
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using PinTrail.Platform.Raylib;
 using PinTrail.Platform.Rendering;
 
 namespace PinTrail.Tests.Window;
@@ -85,6 +86,41 @@ public sealed class WindowTests : IDisposable
             for (int x = png.Width / 4; x < png.Width * 3 / 4; x++, total++)
                 if (IsWood(Pixel(png, x, y))) wood++;
         Assert.True(wood > total / 4, $"only {wood} of {total} pixels below the middle are lane-coloured");
+    }
+
+    [XvfbFact]
+    public void The_classic_banner_docks_above_the_game_and_hides_none_of_its_board()
+    {
+        var shot = Path.Combine(_dir, "classic.png");
+        var r = GameProcess.Run(["--data-dir", _dir, "--frames", "200", "--mute", "--scene", "MiniGame", "--screenshot", shot,
+            "--window", "540x960"], OnDisplay());
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var png = Texture.Decode("classic.png", File.ReadAllBytes(shot));
+        // the smart banner is 50 dp = 100 game-screen pixels at 320 dpi
+        var box = Letterbox.Fit(720, 1280, png.Width, png.Height, reservedTop: 100);
+        bool IsBanner((int R, int G, int B) p) => p == (31, 84, 184);
+        int Share(int y0, int y1, int x0, int x1, Func<(int R, int G, int B), bool> test)
+        {
+            int hit = 0, all = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++, all++)
+                    if (test(Pixel(png, x, y))) hit++;
+            return hit * 100 / all;
+        }
+        int left = box.X, right = box.X + box.Width;
+        int boardBottom = box.Y + (int)(720f / 580 * 80 * box.Scale);
+
+        int bannerShare = Share(box.Y - box.TopStrip, box.Y, left, right, IsBanner);
+        Assert.True(bannerShare >= 60, $"the banner's strip is {bannerShare} % banner");
+        // the score board starts right under the strip, whole: none of the banner over it, nothing black
+        Assert.Equal(0, Share(box.Y + 2, boardBottom - 2, left, right, IsBanner));
+        int boardShare = Share(box.Y + 2, boardBottom - 2, left, right, p => p.R + p.G + p.B > 40);
+        Assert.True(boardShare >= 90, $"only {boardShare} % of the board is drawn");
+        // the counter's light text sits under the board on the right, small and anti-aliased at this size
+        int counter = Share(boardBottom, boardBottom + (int)(60 * box.Scale), left + box.Width * 3 / 4, right,
+            p => p.R > 150 && p.G > 150 && p.B > 150);
+        Assert.True(counter > 0, "no counter text under the board");
     }
 
     [Theory]
