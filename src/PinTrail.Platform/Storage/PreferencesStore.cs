@@ -58,29 +58,11 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         }
     }
 
-    public int GetInt(string key, int defaultValue = 0)
-    {
-        try
-        {
-            return _values.TryGetValue(key, out var value) ? value : defaultValue;
-        }
-        catch (Exception)
-        {
-            return defaultValue;
-        }
-    }
+    // A null key (from a caller outside nullable code) reads as absent rather than throwing.
+    public int GetInt(string key, int defaultValue = 0) =>
+        key is not null && _values.TryGetValue(key, out var value) ? value : defaultValue;
 
-    public bool HasKey(string key)
-    {
-        try
-        {
-            return _values.ContainsKey(key);
-        }
-        catch (Exception)
-        {
-            return false;
-        }
-    }
+    public bool HasKey(string key) => key is not null && _values.ContainsKey(key);
 
     public void SetInt(string key, int value)
     {
