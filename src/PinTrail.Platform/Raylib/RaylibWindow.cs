@@ -27,7 +27,7 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height, flo
         return new Letterbox((targetW - w) / 2, (targetH - h - strip) / 2 + strip, w, h, scale, strip);
     }
 
-/// <summary>Window pixels to game-screen pixels.</summary>
+    /// <summary>Window pixels to game-screen pixels.</summary>
     public Vector2 ToScreen(Vector2 window) => new((window.X - X) / Scale, (window.Y - Y) / Scale);
 }
 
