@@ -31,4 +31,30 @@ public sealed record GameSettings
 
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
+
+    /// <summary>
+    /// Edge smoothing: "auto" (picked per renderer), "msaa4", "msaa2", "fxaa" or "off". See <see cref="AntiAliasingModes"/>.
+    /// </summary>
+    public string AntiAliasing { get; init; } = "auto";
+
+    /// <summary>The inset that shows a rack while its pins fall.</summary>
+    public bool PinView { get; init; } = true;
+
+    /// <summary>Heading turn of a held steering key, in degrees per second.</summary>
+    public float KeyTurnRate { get; init; } = 40f;
+
+    /// <summary>Heading turn of a gamepad stick pushed all the way, in degrees per second.</summary>
+    public float StickTurnRate { get; init; } = 40f;
+
+    /// <summary>Volume of the sound effects (pins, callouts, dialogs), 0 to 1.</summary>
+    public float SoundVolume { get; init; } = 1f;
+
+    /// <summary>Volume of the ball's rolling sound, 0 to 1.</summary>
+    public float RollingVolume { get; init; } = 1f;
+
+    /// <summary>Pause the game when the window loses the focus.</summary>
+    public bool PauseOnFocusLoss { get; init; } = true;
+
+    /// <summary>The values <see cref="AntiAliasing"/> may take.</summary>
+    public static IReadOnlyList<string> AntiAliasingModes { get; } = ["auto", "msaa4", "msaa2", "fxaa", "off"];
 }

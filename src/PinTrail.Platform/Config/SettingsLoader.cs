@@ -33,6 +33,13 @@ public static class SettingsLoader
         new("ScreenHeight", null, Kind.Side, (s, v) => s with { ScreenHeight = (int)v! }),
         new("Fullscreen", "PINTRAIL_FULLSCREEN", Kind.Bool, (s, v) => s with { Fullscreen = (bool)v! }),
         new("Mute", "PINTRAIL_MUTE", Kind.Bool, (s, v) => s with { Mute = (bool)v! }),
+        new("AntiAliasing", "PINTRAIL_ANTI_ALIASING", Kind.AntiAliasing, (s, v) => s with { AntiAliasing = (string)v! }),
+        new("PinView", "PINTRAIL_PIN_VIEW", Kind.Bool, (s, v) => s with { PinView = (bool)v! }),
+        new("KeyTurnRate", "PINTRAIL_KEY_TURN_RATE", Kind.TurnRate, (s, v) => s with { KeyTurnRate = (float)v! }),
+        new("StickTurnRate", "PINTRAIL_STICK_TURN_RATE", Kind.TurnRate, (s, v) => s with { StickTurnRate = (float)v! }),
+        new("SoundVolume", "PINTRAIL_SOUND_VOLUME", Kind.Volume, (s, v) => s with { SoundVolume = (float)v! }),
+        new("RollingVolume", "PINTRAIL_ROLLING_VOLUME", Kind.Volume, (s, v) => s with { RollingVolume = (float)v! }),
+        new("PauseOnFocusLoss", "PINTRAIL_PAUSE_ON_FOCUS_LOSS", Kind.Bool, (s, v) => s with { PauseOnFocusLoss = (bool)v! }),
     ];
 
     private static readonly JsonReaderOptions ReaderOptions = new()
@@ -188,7 +195,7 @@ public static class SettingsLoader
         value = null;
         switch (kind)
         {
-            case Kind.Text or Kind.Url:
+            case Kind.Text or Kind.Url or Kind.AntiAliasing:
                 if (reader.TokenType != JsonTokenType.String)
                 {
                     return false;
@@ -196,7 +203,12 @@ public static class SettingsLoader
 
                 var text = reader.GetString()!;
                 value = text;
-                return kind == Kind.Text || IsPromotionUrl(text);
+                return kind switch
+                {
+                    Kind.Url => IsPromotionUrl(text),
+                    Kind.AntiAliasing => IsAntiAliasingMode(text),
+                    _ => true,
+                };
 
             case Kind.Bool:
                 if (reader.TokenType is not (JsonTokenType.True or JsonTokenType.False))
@@ -207,7 +219,7 @@ public static class SettingsLoader
                 value = reader.GetBoolean();
                 return true;
 
-            case Kind.Seconds or Kind.Sensitivity:
+            case Kind.Seconds or Kind.Sensitivity or Kind.TurnRate or Kind.Volume:
                 if (reader.TokenType != JsonTokenType.Number || !reader.TryGetDouble(out var number) || !InRange(kind, number))
                 {
                     return false;
@@ -286,6 +298,10 @@ public static class SettingsLoader
                 value = text;
                 return IsPromotionUrl(text);
 
+            case Kind.AntiAliasing:
+                value = text;
+                return IsAntiAliasingMode(text);
+
             case Kind.Bool:
                 if (text.Equals("true", StringComparison.OrdinalIgnoreCase) || text == "1")
                 {
@@ -316,10 +332,14 @@ public static class SettingsLoader
         text.Length == 0
         || (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps));
 
+    private static bool IsAntiAliasingMode(string text) => GameSettings.AntiAliasingModes.Contains(text, StringComparer.Ordinal);
+
     private static bool InRange(Kind kind, double number) => kind switch
     {
         Kind.Seconds => number is >= 0 and <= 60,
         Kind.Sensitivity => number is >= 0.001 and <= 100,
+        Kind.TurnRate => number is >= 1 and <= 720,
+        Kind.Volume => number is >= 0 and <= 1,
         _ => false,
     };
 
@@ -332,6 +352,9 @@ public static class SettingsLoader
         Kind.Bool => "must be true or false",
         Kind.Seconds => "must be a number from 0 to 60",
         Kind.Sensitivity => "must be a number from 0.001 to 100",
+        Kind.TurnRate => "must be a number of degrees per second from 1 to 720",
+        Kind.Volume => "must be a number from 0 to 1",
+        Kind.AntiAliasing => $"must be one of {string.Join(", ", GameSettings.AntiAliasingModes.Select(m => $"\"{m}\""))}",
         Kind.Side => $"must be an integer from {MinSide} to {MaxSide}",
         _ => $"must be null or an integer from {MinSide} to {MaxSide}",
     };
@@ -351,6 +374,9 @@ public static class SettingsLoader
         Sensitivity,
         Side,
         OptionalSide,
+        AntiAliasing,
+        TurnRate,
+        Volume,
     }
 
     private sealed record Field(string Name, string? Env, Kind Kind, Func<GameSettings, object?, GameSettings> Set);
