@@ -27,6 +27,8 @@ public sealed record WindowHostOptions
     public required string ScreenshotsFolder { get; init; }
     public required string AssetsRoot { get; init; }
     public required string FirstScene { get; init; }
+    /// <summary>Recorded frames to play instead of the mouse and the clock (a replay); the window still closes and F11 still works.</summary>
+    public IFramePlayback? Playback { get; init; }
 }
 
 /// <summary>
@@ -115,8 +117,11 @@ public static class WindowHost
                 snap = Array.IndexOf(input.KeysDown, Key.F12) >= 0;
             }
 
+            float frameTime = window.FrameTime;
+            if (o.Playback is { } playback) Play(playback, engine, ref frameTime, ref input);
+
             window.BeginFrame();
-            engine.RunFrame(window.FrameTime, input);
+            engine.RunFrame(frameTime, input);
             frames++;
             bool last = engine.QuitRequested || (o.Frames is { } max && frames >= max);
 
@@ -138,6 +143,21 @@ public static class WindowHost
         }
         if (frames > 0)
             log.Write($"{frames} frames in {clock.Elapsed.TotalSeconds:F1} s ({clock.Elapsed.TotalMilliseconds / frames:F1} ms per frame)");
+    }
+
+    /// <summary>Runs the frames a replay passes over undrawn, then swaps in the next recorded frame.</summary>
+    private static void Play(IFramePlayback playback, Engine engine, ref float frameTime, ref InputFrame input)
+    {
+        if (playback.Skipping)
+        {
+            var renderer = engine.Renderer;
+            engine.Renderer = new NullRenderer();
+            while (playback.Skipping && playback.Next(out var skipped)) engine.RunFrame(skipped.FrameTime, skipped.Input);
+            engine.Renderer = renderer;
+        }
+        if (!playback.Next(out var frame)) return;
+        frameTime = frame.FrameTime;
+        input = frame.Input with { CloseRequested = input.CloseRequested };
     }
 
     private static void Save(RaylibWindow window, GameLog log, string path)

@@ -86,6 +86,8 @@ public sealed class Engine
     public GameTime Time { get; } = new();
     public List<IOverlay> Overlays { get; } = new();
     public FrameProfiler Profiler { get; } = new();
+    /// <summary>Sees every frame's time and input before the engine does (the game's history records them for replays).</summary>
+    public IInputTap? InputTap { get; set; }
 
     public string ActiveSceneName { get; private set; } = "";
     public int SceneLoadCount { get; private set; }
@@ -235,6 +237,7 @@ public sealed class Engine
     public void RunFrame(float frameTime, in InputFrame input)
     {
         if (frameTime < 0) frameTime = 0;
+        InputTap?.Record(frameTime, input);
         Time.DeltaTime = frameTime;
         Time.Time += frameTime;
         Time.FrameCount++;

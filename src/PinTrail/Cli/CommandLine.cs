@@ -7,7 +7,9 @@ using PinTrail.Platform.Audio;
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
+using PinTrail.History;
 using PinTrail.Platform.Storage;
+using PinTrail.Platform.Storage.History;
 using PinTrail.Shell;
 
 namespace PinTrail.Cli;
@@ -30,6 +32,8 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     public int Games { get; init; } = 1;
     public string? PromotionUrl { get; init; }
+    /// <summary>--stats, --history, --json and --replay.</summary>
+    public HistoryCommands.Choice History { get; init; } = new(false, false, false, null);
 }
 
 /// <summary>The command line: options, settings, the log, the preferences store, then the chosen host.</summary>
@@ -98,6 +102,10 @@ public static class CommandLine
             dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, seed, autoplay, games, promotionUrl,
         };
 
+        // the game history's options
+        var historyOptions = HistoryCommands.Build(out var bindHistory);
+        foreach (var option in historyOptions) root.Options.Add(option);
+
         foreach (var option in root.Options)
             if (option is VersionOption v) v.Action = new PrintVersion();
 
@@ -118,6 +126,7 @@ public static class CommandLine
             Autoplay = r.GetValue(autoplay),
             Games = r.GetValue(games),
             PromotionUrl = r.GetValue(promotionUrl),
+            History = bindHistory(r),
         };
         return root;
     }
@@ -158,6 +167,7 @@ public static class CommandLine
             return ExitBadSetup;
         }
         settings = ApplyOptions(settings, o);
+        if (o.History.Any) return HistoryCommands.Run(o.History, o, paths, settings, assetsRoot, Console.Out, stderr);
 
         using var log = new GameLog(toStderr: o.Verbose);
         log.OpenFile(paths.LogFolder);
@@ -167,6 +177,7 @@ public static class CommandLine
         log.Write($"data folder: {paths.DataFolder}; log folder: {paths.LogFolder}");
 
         using var prefs = PreferencesStore.Open(paths.DataFolder, log.Write);
+        using var history = SqliteHistory.Open(paths.DataFolder, log.Write);
         var language = o.Language ?? SystemLanguage.Detect(env);
         var options = new GameOptions
         {
@@ -191,10 +202,12 @@ public static class CommandLine
             return ExitBadSetup;
         }
 
+        var session = Session(options, o.Autoplay ? "autoplay" : o.Headless ? "headless" : "window");
         if (o.Headless || o.Autoplay)
         {
             log.Write($"headless, game screen {options.ScreenWidth}x{options.ScreenHeight}");
             var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
+            HistoryRun.Attach(engine, history, session);
             if (!engine.LoadSceneNow(GameSetup.StartScene))
             {
                 stderr.WriteLine($"pintrail: no scene named {GameSetup.StartScene}");
@@ -222,8 +235,31 @@ public static class CommandLine
             ScreenshotsFolder = paths.ScreenshotsFolder,
             AssetsRoot = assetsRoot,
             FirstScene = GameSetup.StartScene,
-        }, log, (audio, renderer) => GameSetup.CreateEngine(options, log, prefs, audio, renderer));
+        }, log, (audio, renderer) =>
+        {
+            var engine = GameSetup.CreateEngine(options, log, prefs, audio, renderer);
+            HistoryRun.Attach(engine, history, session);
+            return engine;
+        });
     }
+
+    /// <summary>What a replay needs to know of how this run's engine was built.</summary>
+    private static SessionInfo Session(GameOptions options, string host) => new()
+    {
+        Host = host,
+        Seed = options.Seed,
+        LaunchScene = options.LaunchScene,
+        ScreenWidth = options.ScreenWidth,
+        ScreenHeight = options.ScreenHeight,
+        Language = options.Language,
+        MouseSensitivity = options.MouseSensitivity,
+        AdsEnabled = options.AdsEnabled,
+        AdLatencySeconds = options.AdLatencySeconds,
+        AppId = options.AppId,
+        BannerId = options.BannerId,
+        InterstitialId = options.InterstitialId,
+        StartedAt = DateTime.UtcNow,
+    };
 
     /// <summary>The command line wins over the settings file and the environment.</summary>
     public static GameSettings ApplyOptions(GameSettings s, LaunchOptions o)

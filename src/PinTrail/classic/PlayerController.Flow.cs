@@ -51,6 +51,7 @@ public sealed partial class PlayerController
         GameOverType = 0;
         StartGameFlag = 0;
         StartPromotion();
+        StartHistory();
     }
 
     public override void Update()

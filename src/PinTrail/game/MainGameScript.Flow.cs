@@ -63,6 +63,7 @@ public sealed partial class MainGameScript
         RunStep = 1000;
         StartGameFlag = 0;
         StartPromotion();
+        StartHistory();
     }
 
     public override void Update()

@@ -1,0 +1,26 @@
+using PinTrail.History;
+using PinTrail.Platform.Scene;
+
+namespace PinTrail.Game;
+
+// What the game history reads of this controller.
+public sealed partial class MainGameScript : IBowlingGame
+{
+    string IBowlingGame.Mode => "MainGame";
+    int IBowlingGame.GameOverType => GameOverType;
+    bool IBowlingGame.Rolling => StartGameFlag == 2 && GameOverType == 0;
+    int IBowlingGame.Score => ScoreTotal;
+    List<int> IBowlingGame.Rolls() => Autopilot.Autoplay.RecordedRolls(this);
+    GameObject? IBowlingGame.Group => StrikingGroup;
+    int IBowlingGame.Row => RunFrameCount;
+    int IBowlingGame.BallInRow => RunFrameCount <= 8 ? RunBallOneCount[RunFrameCount] : 0;
+    int IBowlingGame.FirstBallOfRow(int row) => RunPinOneCount[row, 0];
+
+    private void StartHistory() => ShotRecorder.Attach(this);
+
+    /// <summary>Hands the ball about to be counted to the history, before the pin table is cleared for the next rack.</summary>
+    private void RecordBall()
+    {
+        if (RunFrameCount < RunFrameCountMax) ShotRecorder.On(GameObject)?.Counted(OneStrikeTable, OneStrikeCount);
+    }
+}
