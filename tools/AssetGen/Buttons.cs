@@ -20,6 +20,7 @@ static class Buttons
         Pill(o, f, "Pb_Exit.png", "EXIT", red);
         Sound(o, "Pb_SoundOn.png", true);
         Sound(o, "Pb_SoundOff.png", false);
+        Stats(o, "Pb_Stats.png");
     }
 
     static void Pill(Output o, FontSet f, string name, string text, (SKColor light, SKColor mid, SKColor dark) tone)
@@ -61,32 +62,11 @@ static class Buttons
 
     static void Sound(Output o, string name, bool on)
     {
-        const int S = 256;
         const float cx = 128, cy = 124;
-        using var pic = new Picture(S, S);
-        var c = pic.Canvas;
         var face = on ? (Palette.Mix(Palette.Teal, Palette.Ivory, 0.35f), Palette.Teal, Palette.TealDark)
                       : (Palette.Mix(Palette.Slate, Palette.Ivory, 0.3f), Palette.Steel, Palette.Navy);
-        using (var lip = new SKPath())
-        {
-            lip.AddCircle(cx, cy + 8, 112);
-            Art.Shadow(c, lip, 3, 4, 0.45f);
-            using var p = Art.Fill(face.Item3);
-            c.DrawPath(lip, p);
-        }
-        using var disk = new SKPath();
-        disk.AddCircle(cx, cy, 112);
-        using (var p = Art.Fill(Art.Vertical(cy - 112, cy + 112, [face.Item1, face.Item2, Palette.Mix(face.Item2, face.Item3, 0.5f)], [0f, 0.55f, 1f])))
-        {
-            c.DrawPath(disk, p);
-        }
-        Art.Gloss(c, disk, cy - 112, cy, 0.3f);
-        using (var p = Art.Stroke(Palette.Night, 6))
-        {
-            using var outline = new SKPath();
-            outline.AddCircle(cx, cy + 4, 114);
-            c.DrawPath(outline, p);
-        }
+        using var pic = Disk(face);
+        var c = pic.Canvas;
 
         // Speaker: a box and a cone.
         float sx = cx - 34;
@@ -129,6 +109,71 @@ static class Buttons
                 using var p = Art.Stroke(Palette.Red, 13);
                 c.DrawLine(a.Item1, a.Item2, b.Item1, b.Item2, p);
             }
+        }
+        o.Png(Dir + name, pic);
+    }
+
+    /// <summary>A round button face (256 px) with its lip, gloss and outline; the glyph is drawn on top.</summary>
+    static Picture Disk((SKColor light, SKColor mid, SKColor dark) face)
+    {
+        const int S = 256;
+        const float cx = 128, cy = 124;
+        var pic = new Picture(S, S);
+        var c = pic.Canvas;
+        using (var lip = new SKPath())
+        {
+            lip.AddCircle(cx, cy + 8, 112);
+            Art.Shadow(c, lip, 3, 4, 0.45f);
+            using var p = Art.Fill(face.dark);
+            c.DrawPath(lip, p);
+        }
+        using var disk = new SKPath();
+        disk.AddCircle(cx, cy, 112);
+        using (var p = Art.Fill(Art.Vertical(cy - 112, cy + 112, [face.light, face.mid, Palette.Mix(face.mid, face.dark, 0.5f)], [0f, 0.55f, 1f])))
+        {
+            c.DrawPath(disk, p);
+        }
+        Art.Gloss(c, disk, cy - 112, cy, 0.3f);
+        using (var p = Art.Stroke(Palette.Night, 6))
+        {
+            using var outline = new SKPath();
+            outline.AddCircle(cx, cy + 4, 114);
+            c.DrawPath(outline, p);
+        }
+        return pic;
+    }
+
+    // The statistics button: a bar chart with a trend line.
+    static void Stats(Output o, string name)
+    {
+        const float cy = 124;
+        using var pic = Disk((Palette.Mix(Palette.Gold, Palette.Ivory, 0.3f), Palette.Orange, Palette.Ember));
+        var c = pic.Canvas;
+        float[] heights = [40, 70, 55, 95];
+        for (int i = 0; i < heights.Length; i++)
+        {
+            float x = 64 + i * 36, bottom = cy + 52;
+            var bar = new SKRect(x, bottom - heights[i], x + 24, bottom);
+            using (var op = Art.Stroke(Palette.Night, 10))
+            {
+                op.Style = SKPaintStyle.StrokeAndFill;
+                c.DrawRect(bar, op);
+            }
+            using var p = Art.Fill(Palette.Ivory);
+            c.DrawRect(bar, p);
+        }
+        using var trend = new SKPath();
+        trend.MoveTo(60, cy - 10);
+        trend.LineTo(112, cy - 36);
+        trend.LineTo(148, cy - 22);
+        trend.LineTo(196, cy - 62);
+        using (var op = Art.Stroke(Palette.Night, 18))
+        {
+            c.DrawPath(trend, op);
+        }
+        using (var p = Art.Stroke(Palette.Red, 8))
+        {
+            c.DrawPath(trend, p);
         }
         o.Png(Dir + name, pic);
     }

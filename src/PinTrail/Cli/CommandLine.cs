@@ -207,7 +207,7 @@ public static class CommandLine
         {
             log.Write($"headless, game screen {options.ScreenWidth}x{options.ScreenHeight}");
             var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
-            HistoryRun.Attach(engine, history, session);
+            HistoryRun.Attach(engine, history, session).Reader = history;
             if (!engine.LoadSceneNow(GameSetup.StartScene))
             {
                 stderr.WriteLine($"pintrail: no scene named {GameSetup.StartScene}");
@@ -238,7 +238,9 @@ public static class CommandLine
         }, log, (audio, renderer) =>
         {
             var engine = GameSetup.CreateEngine(options, log, prefs, audio, renderer);
-            HistoryRun.Attach(engine, history, session);
+            var run = HistoryRun.Attach(engine, history, session);
+            run.Reader = history;
+            run.LaunchReplay = HistoryCommands.ReplayLauncher(paths, o, log);
             return engine;
         });
     }

@@ -52,7 +52,7 @@ public static class HistoryCommands
         }
         using var store = SqliteHistory.Open(paths.DataFolder, stderr.WriteLine);
         var games = store.Games();
-        var balls = c.Stats ? store.AllBalls() : new Dictionary<long, List<BallRecord>>();
+        var balls = c.Stats ? store.AllBallPins() : new Dictionary<long, List<BallRecord>>();
         Print(c, games, balls, stdout);
         return 0;
     }
@@ -154,6 +154,45 @@ public static class HistoryCommands
         stderr.WriteLine(line);
         return ExitReplayDiffers;
     }
+
+    /// <summary>
+    /// Starts this program again on <c>--replay ID</c> with the same data folder, in a window of its own beside the
+    /// game, which plays on. Arguments go as a list, never through a shell.
+    /// </summary>
+    public static Action<long> ReplayLauncher(DataPaths paths, LaunchOptions o, GameLog log) => id =>
+    {
+        var exe = Environment.ProcessPath;
+        if (exe is null)
+        {
+            log.Write("replay: cannot tell where this program is");
+            return;
+        }
+        var start = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false };
+        // Run through the dotnet host, the program is its first argument.
+        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            start.ArgumentList.Add(typeof(HistoryCommands).Assembly.Location);
+        start.ArgumentList.Add("--replay");
+        start.ArgumentList.Add(id.ToString(CultureInfo.InvariantCulture));
+        if (paths.IsOverride)
+        {
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(paths.DataFolder);
+        }
+        if (o.Window != null)
+        {
+            start.ArgumentList.Add("--window");
+            start.ArgumentList.Add(o.Window);
+        }
+        try
+        {
+            using var child = System.Diagnostics.Process.Start(start);
+            log.Write($"replay of game {id} started (process {child?.Id})");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            log.Write($"replay of game {id} could not be started: {e.Message}");
+        }
+    };
 
     /// <summary>The window builds the engine (and so the replay) only once it is open.</summary>
     private sealed class Deferred(Func<Replay?> replay) : Platform.Input.IFramePlayback

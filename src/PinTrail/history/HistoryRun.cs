@@ -23,6 +23,10 @@ public sealed class HistoryRun
     public InputLog Frames { get; } = new();
     /// <summary>Games finished in this run so far.</summary>
     public int Finished { get; private set; }
+    /// <summary>Where the statistics screen reads the stored games; null when nothing is stored (a replay).</summary>
+    public IHistoryReader? Reader { get; set; }
+    /// <summary>Plays a stored game again (the statistics screen's Replay button); null when it cannot.</summary>
+    public Action<long>? LaunchReplay { get; set; }
     /// <summary>Main-thread cost of each hand-over in milliseconds: ("ball", ms) or ("game", ms).</summary>
     public Action<string, double>? Timing { get; set; }
 

@@ -87,6 +87,8 @@ public interface IHistoryReader
     /// <summary>Every stored game, oldest first.</summary>
     IReadOnlyList<GameSummary> Games();
     IReadOnlyList<BallRecord> Balls(long gameId);
+    /// <summary>The pins of every stored ball, keyed by game, without the paths (what the statistics count).</summary>
+    Dictionary<long, List<BallRecord>> AllBallPins();
     /// <summary>Null when there is no such game or its run is no longer complete up to it.</summary>
     ReplayData? Replay(long gameId);
 }

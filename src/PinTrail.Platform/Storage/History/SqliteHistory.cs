@@ -435,19 +435,19 @@ public sealed class SqliteHistory : IGameHistoryStore
         return list;
     }
 
-    /// <summary>All balls of all games in one read, keyed by game.</summary>
-    public Dictionary<long, List<BallRecord>> AllBalls()
+    public Dictionary<long, List<BallRecord>> AllBallPins()
     {
         using var c = OpenReader();
-        var ids = new List<long>();
-        using (var cmd = c.CreateCommand())
-        {
-            cmd.CommandText = "SELECT id FROM game ORDER BY id;";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) ids.Add(r.GetInt64(0));
-        }
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT game_id, row, ball_in_row, standing, knocked, count FROM ball ORDER BY game_id, seq;";
+        using var r = cmd.ExecuteReader();
         var all = new Dictionary<long, List<BallRecord>>();
-        foreach (var id in ids) all[id] = Balls(c, id);
+        while (r.Read())
+        {
+            long id = r.GetInt64(0);
+            if (!all.TryGetValue(id, out var list)) all[id] = list = new List<BallRecord>();
+            list.Add(new BallRecord { Row = r.GetInt32(1), BallInRow = r.GetInt32(2), Standing = r.GetInt32(3), Knocked = r.GetInt32(4), Count = r.GetInt32(5), Path = [] });
+        }
         return all;
     }
 
@@ -556,7 +556,6 @@ public sealed class SqliteHistory : IGameHistoryStore
 public interface IGameHistoryStore : IGameHistory, IHistoryReader, IDisposable
 {
     void Flush();
-    Dictionary<long, List<BallRecord>> AllBalls();
 }
 
 /// <summary>The store used when history.db cannot be kept: the game plays on.</summary>
@@ -568,6 +567,6 @@ public sealed class NoHistoryStore : IGameHistoryStore
     public IReadOnlyList<BallRecord> Balls(long gameId) => [];
     public ReplayData? Replay(long gameId) => null;
     public void Flush() { }
-    public Dictionary<long, List<BallRecord>> AllBalls() => new();
+    public Dictionary<long, List<BallRecord>> AllBallPins() => new();
     public void Dispose() { }
 }
