@@ -92,6 +92,9 @@ public sealed class SqliteHistory : IGameHistoryStore
         try
         {
             c.Open();
+            // A newer game's file is left exactly as it is: look before changing anything.
+            long version = (long)Scalar(c, "PRAGMA user_version;")!;
+            if (version > Migrations.Length) throw new NewerSchemaException(version);
             Execute(c, "PRAGMA journal_mode=WAL;");
             Execute(c, "PRAGMA synchronous=NORMAL;");
             Execute(c, "PRAGMA foreign_keys=ON;");
@@ -166,7 +169,6 @@ public sealed class SqliteHistory : IGameHistoryStore
     private static void Migrate(SqliteConnection c)
     {
         long version = (long)Scalar(c, "PRAGMA user_version;")!;
-        if (version > Migrations.Length) throw new NewerSchemaException(version);
         for (long v = version; v < Migrations.Length; v++)
         {
             using var tx = c.BeginTransaction();
