@@ -48,7 +48,7 @@ public static class CommandLine
     public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
         var root = Build(out var bind);
-        root.SetAction(result => Launch(bind(result), error ?? Console.Error));
+        root.SetAction(result => Launch(bind(result), error ?? Console.Error, output));
         var config = new InvocationConfiguration();
         if (output != null) config.Output = output;
         if (error != null) config.Error = error;
@@ -103,8 +103,9 @@ public static class CommandLine
         };
 
         // the game history's options
-        var historyOptions = HistoryCommands.Build(out var bindHistory);
+        var historyOptions = HistoryCommands.Build(out var bindHistory, out var validateHistory);
         foreach (var option in historyOptions) root.Options.Add(option);
+        root.Validators.Add(validateHistory);
 
         foreach (var option in root.Options)
             if (option is VersionOption v) v.Action = new PrintVersion();
@@ -149,7 +150,7 @@ public static class CommandLine
     }
 
     /// <summary>Runs the game as the options say; returns the exit code.</summary>
-    public static int Launch(LaunchOptions o, TextWriter stderr)
+    public static int Launch(LaunchOptions o, TextWriter stderr, TextWriter? stdout = null)
     {
         Func<string, string?> env = Environment.GetEnvironmentVariable;
         var assetsRoot = GameOptions.DefaultAssetsRoot;
@@ -167,7 +168,7 @@ public static class CommandLine
             return ExitBadSetup;
         }
         settings = ApplyOptions(settings, o);
-        if (o.History.Any) return HistoryCommands.Run(o.History, o, paths, settings, assetsRoot, Console.Out, stderr);
+        if (o.History.Any) return HistoryCommands.Run(o.History, o, paths, settings, assetsRoot, stdout ?? Console.Out, stderr);
 
         using var log = new GameLog(toStderr: o.Verbose);
         log.OpenFile(paths.LogFolder);

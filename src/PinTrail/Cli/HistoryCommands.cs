@@ -20,8 +20,8 @@ public static class HistoryCommands
         public bool Any => Stats || History || Replay != null;
     }
 
-    /// <summary>The options; <paramref name="bind"/> reads them from a parse result.</summary>
-    public static Option[] Build(out Func<ParseResult, Choice> bind)
+    /// <summary>The options; <paramref name="bind"/> reads them from a parse result, <paramref name="validate"/> checks them together.</summary>
+    public static Option[] Build(out Func<ParseResult, Choice> bind, out Action<System.CommandLine.Parsing.CommandResult> validate)
     {
         var stats = new Option<bool>("--stats") { Description = "Print the statistics of the stored games" };
         var history = new Option<bool>("--history") { Description = "Print the stored games, one per line" };
@@ -31,11 +31,11 @@ public static class HistoryCommands
         {
             if (r.Tokens.Count == 1 && long.TryParse(r.Tokens[0].Value, out var n) && n < 1) r.AddError("--replay wants a game id, 1 or more");
         });
-        json.Validators.Add(r =>
+        validate = r =>
         {
-            if (r.GetValueOrDefault<bool>() && r.Parent is { } parent && parent.GetResult(stats) is null && parent.GetResult(history) is null)
+            if (r.GetResult(json) != null && r.GetResult(stats) is null && r.GetResult(history) is null)
                 r.AddError("--json goes with --stats or --history");
-        });
+        };
         bind = r => new Choice(r.GetValue(stats), r.GetValue(history), r.GetValue(json), r.GetValue(replay));
         return [stats, history, json, replay];
     }
