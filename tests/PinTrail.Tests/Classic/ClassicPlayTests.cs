@@ -3,7 +3,6 @@ using PinTrail.Shell;
 
 namespace PinTrail.Tests.Classic;
 
-[Collection("statics")]
 public class ClassicPlayTests
 {
     private static void AssertArrowAt(ClassicFixture f, float angel)

@@ -7,17 +7,15 @@ using PinTrail.Tests.Support;
 
 namespace PinTrail.Tests.Dialogs;
 
-[Collection("statics")]
 public sealed class DialogTests
 {
-    public DialogTests() => StartScript.ResetStatics();
-
     private sealed record Menu(TestGame Game, MainGameScript Ctl);
 
     private static Menu LoadMenu(int width = 720, int height = 1280, string language = "English")
     {
+        var g = new TestGame(new GameOptions { ScreenWidth = width, ScreenHeight = height, Language = language, Seed = 1 });
         StartScript.Langauge = language;
-        var g = new TestGame(new GameOptions { ScreenWidth = width, ScreenHeight = height, Language = language, Seed = 1 }).Load("MainGame");
+        g.Load("MainGame");
         // Until the ball with its controller is in the game scene, put a controller on an object of its own.
         var ctl = g.Engine.ComponentsOf<MainGameScript>().FirstOrDefault()
             ?? g.Engine.Add(new GameObject("Ball")).AddComponent<MainGameScript>();

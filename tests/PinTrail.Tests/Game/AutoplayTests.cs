@@ -6,11 +6,8 @@ using PinTrail.Tests.Support;
 
 namespace PinTrail.Tests.Game;
 
-[Collection("statics")]
 public sealed class AutoplayTests
 {
-    public AutoplayTests() => StartScript.ResetStatics();
-
     private sealed record Run(string Output, List<float> Entries, int EnteredDuringCheck, int PassedAlleyUnderBall);
 
     private static Run Play(int games, int seed)

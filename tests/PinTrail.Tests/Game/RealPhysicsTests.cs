@@ -6,11 +6,8 @@ using PinTrail.Shell;
 namespace PinTrail.Tests.Game;
 
 /// <summary>The roll check, the lift and the lane with the real physics of the game scene.</summary>
-[Collection("statics")]
 public sealed class RealPhysicsTests
 {
-    public RealPhysicsTests() => StartScript.ResetStatics();
-
     private static bool Upright(GameObject pin)
     {
         var q = pin.Transform.Rotation;

@@ -4,11 +4,8 @@ using PinTrail.Shell;
 
 namespace PinTrail.Tests.Game;
 
-[Collection("statics")]
 public sealed class SteeringTests
 {
-    public SteeringTests() => StartScript.ResetStatics();
-
     /// <summary>On the swipe-to-start page with the pointer resting at (360, 900).</summary>
     private static GameFixture OnSwipePage()
     {

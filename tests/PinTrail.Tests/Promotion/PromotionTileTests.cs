@@ -5,7 +5,6 @@ using static PinTrail.Tests.Promotion.PromotionRig;
 namespace PinTrail.Tests.Promotion;
 
 /// <summary>The game scene fetching its own tile at scene start, drawing it on the menu and opening its link.</summary>
-[Collection("statics")]
 public sealed class PromotionTileTests
 {
     [Theory]
