@@ -23,12 +23,15 @@ dist=$repo/dist
 build=$dist/.build
 mkdir -p "$dist"
 
-# Choices for the packages only, measured in docs/packaging.md: ReadyToRun code starts the game faster; trimming
-# is left off because it breaks the game's reflection-based JSON loading.
-publish_props=(
-    -p:PublishReadyToRun="${PINTRAIL_READY_TO_RUN:-true}"
-    -p:PublishTrimmed="${PINTRAIL_TRIMMED:-false}"
-)
+# Choices for the packages only, measured in docs/packaging.md: ReadyToRun code starts the game faster, and
+# trimming the .NET libraries halves the download. Full trimming would also cut the members of the game's own
+# types that scenes set by reflection, so only the libraries that declare themselves trimmable are trimmed; the
+# analyser's warnings about that reflection stay warnings, since the game's assemblies are kept whole.
+trim_mode=${PINTRAIL_TRIM_MODE:-partial}
+publish_props=(-p:PublishReadyToRun="${PINTRAIL_READY_TO_RUN:-true}")
+if [ "$trim_mode" != none ]; then
+    publish_props+=(-p:PublishTrimmed=true -p:TrimMode="$trim_mode" "-p:WarningsNotAsErrors=IL2062%3BIL2067%3BIL2070%3BIL2075")
+fi
 
 # Where each bundled file's licence is, for the files that are not .NET's own.
 licence_of() {
