@@ -61,7 +61,7 @@ public sealed class DialogTests
             // The input check does not close dialogs yet: do what it will do on that press.
             c.moveHorizontal = c.moveVertical = 0;
             if (c.MainPage == 20) c.HideAchDialog(); else c.ShowHelpDialog(false);
-            c.MainPage = 0;
+            c.ShowPage(0);
             c.PressKeyDelayTime = 0.5f;
             c.SetAllButtonVisible(true);
         }

@@ -29,7 +29,7 @@ public sealed class ControllerFlowTests
     {
         var f = new GameFixture(langauge: "English");
         var c = f.Controller;
-        c.StartGameFlag = 1;
+        c.AskForStart();
         int frame = 0, entered = -1, started = -1;
         while (frame < 60 && started < 0)
         {
@@ -62,7 +62,7 @@ public sealed class ControllerFlowTests
     {
         var f = new GameFixture(seed, langauge: "English");
         var c = f.Controller;
-        c.StartGameFlag = 1;
+        c.AskForStart();
         Assert.True(f.Game.Host.RunUntil(() => c.RunStep == 1003, 60));
         Assert.InRange(c.Angel, -10f, 10f);
         var arrow = f.Engine.Find("ChkArrow")!;
@@ -85,7 +85,7 @@ public sealed class ControllerFlowTests
     {
         var f = new GameFixture(langauge: "English");
         f.Frames(2);
-        f.Controller.MainPage = page;
+        f.Controller.ShowPage(page);
         f.Game.Host.Input.PressKey(Key.Escape);
         f.Frames(1);
         Assert.Equal(quits, f.Engine.QuitRequested);

@@ -34,8 +34,8 @@ internal sealed class GameFixture
     public void StartPlay(float? heading = null)
     {
         var c = Controller;
-        c.StartGameFlag = 1;
-        c.MainPage = 1;
+        c.AskForStart();
+        c.ShowPage(1);
         c.MenuWaitKeyTime = 0.3f;
         Game.Host.Input.MoveTo(360, 900);
         Assert.True(Game.Host.RunUntil(() => c.RunStep == 1003 && c.MenuWaitKeyTime <= 0, 120));

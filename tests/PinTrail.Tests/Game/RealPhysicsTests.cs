@@ -89,7 +89,7 @@ public sealed class RealPhysicsTests
     {
         var f = new GameFixture();
         var c = f.Controller;
-        c.StartGameFlag = 1;
+        c.AskForStart();
         f.Frames(40);
         for (int n = 1; n <= 10; n++) f.Pin(0, n).Transform.EulerAngles = new Vector3(90, 0, 0);
         f.EnterTrigger(f.Group(0));
@@ -112,7 +112,7 @@ public sealed class RealPhysicsTests
     {
         var f = new GameFixture();
         var c = f.Controller;
-        c.StartGameFlag = 1;
+        c.AskForStart();
         f.Frames(40);
         var body = f.Ball.GetComponent<Rigidbody>()!;
         f.Ball.Transform.Position = new Vector3(0, 1.08f, 100);

@@ -34,7 +34,6 @@ public sealed class PromotionTileTests
         var c = rig.LoadGame();
         rig.RunUntilFetched();
         rig.Game.Host.RunFrames(5);
-        Thread.Sleep(50);
 
         Assert.Empty(rig.Requests);
         Assert.Null(c.MyAdsUrl);
@@ -75,7 +74,7 @@ public sealed class PromotionTileTests
         var r = tile.Value.Rect;
         Assert.Equal((left, top, width, height), (r.X, r.Y, r.Width, r.Height));
 
-        c.MainPage = 10;
+        c.ShowPage(10);
         rig.Game.Host.RunFrame();
         Assert.Null(Tile(rig, c));
     }
