@@ -84,8 +84,8 @@ public sealed class PinViewDirector : Behaviour
             if (!Bowling.IsPinName(t.GameObject.Name, exact: true)) continue;
             _pins.Add(t);
             _last.Add((t.Position, t.Rotation));
-            // lifted pins hang up in the pinsetter; knocked ones are tilted
-            if (t.Position.Y < go.Transform.Position.Y + 1 && !Bowling.IsKnocked(t.Rotation)) StandingAtEntry++;
+            // the pins knocked by the last ball hang up in the pinsetter; the ball may already be among the rest
+            if (t.Position.Y < go.Transform.Position.Y + 1) StandingAtEntry++;
         }
         if (!_enabled || _camera is null) return;
         _camera.Transform.Position = go.Transform.Position + CameraOffset;
