@@ -12,7 +12,6 @@ public sealed class AutoplayTests
 
     private static Run Play(int games, int seed)
     {
-        StartScript.ResetStatics();
         var g = new TestGame(new GameOptions { Seed = 99 });
         var entries = new List<float>();
         int duringCheck = 0, underBall = 0;

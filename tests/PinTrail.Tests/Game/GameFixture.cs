@@ -12,8 +12,11 @@ internal sealed class GameFixture
 {
     /// <param name="langauge">What the app shell would have published from the device before the scene starts.</param>
     public GameFixture(int seed = 1234, float frameTime = 1f / 60f, string? langauge = null)
+        : this(new GameOptions { Seed = seed }, frameTime, langauge) { }
+
+    public GameFixture(GameOptions options, float frameTime = 1f / 60f, string? langauge = null)
     {
-        Game = new TestGame(new GameOptions { Seed = seed }, frameTime: frameTime);
+        Game = new TestGame(options, frameTime: frameTime);
         StartScript.Langauge = langauge;
         Game.Load("MainGame");
         Ball = Game.Engine.Find("Ball")!;
