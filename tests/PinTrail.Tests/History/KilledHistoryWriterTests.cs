@@ -26,8 +26,8 @@ public class KilledHistoryWriterTests(ITestOutputHelper output)
             Assert.Empty(log);
             var games = store.Games();
             var thisRun = games.Where(g => g.SessionId == games[^1].SessionId).ToList();
-            // every game reported stored is there; one more may have landed between the commit and the kill
-            Assert.InRange(thisRun.Count, stored, stored + 1);
+            // every game reported stored is there (the writer may have gone on a few more before the kill landed)
+            Assert.True(thisRun.Count >= stored, $"{stored} games reported stored, {thisRun.Count} found");
             Assert.Equal(Enumerable.Range(1, thisRun.Count), thisRun.Select(g => g.Ordinal));
             Assert.All(thisRun, g => Assert.Equal(21, store.Balls(g.Id).Count));
             Assert.Equal(thisRun.Count * 1000, store.Replay(thisRun[^1].Id)!.Frames.Count);

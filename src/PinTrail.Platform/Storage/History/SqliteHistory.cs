@@ -33,7 +33,11 @@ public sealed class SqliteHistory : IGameHistoryStore
         _log = log;
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "history writer" };
         _writer.Start();
+        // The queue's first use compiles its code: better here than in the frame that ends the first game.
+        Enqueue((null!, null, WarmUp, 0, 0));
     }
+
+    private const int WarmUp = -1;
 
     public string FilePath { get; }
 
@@ -248,7 +252,7 @@ public sealed class SqliteHistory : IGameHistoryStore
         {
             try
             {
-                if (_connection is null) continue;
+                if (_connection is null || ordinal == WarmUp) continue;
                 if (game != null)
                 {
                     Write(_connection, session, game);
