@@ -68,10 +68,13 @@ public sealed class Replay : IFramePlayback
     /// <summary>Frames before the game's own piece: a window runs them undrawn.</summary>
     public bool Skipping => _next < _data.GameFrom;
 
-    /// <summary>The recorded frames, then still frames (no button, the pointer where it was) for as long as asked.</summary>
+    /// <summary>
+    /// The recorded frames until the game is over, then still frames (no button, the pointer where it was) for as
+    /// long as asked: a window stays on the game's last page rather than going on into the next game of the run.
+    /// </summary>
     public bool Next(out RecordedFrame frame)
     {
-        if (_next < _data.Frames.Count) frame = _last = _data.Frames[_next];
+        if (_next < _data.Frames.Count && !Done) frame = _last = _data.Frames[_next];
         else frame = new RecordedFrame(_last.FrameTime > 0 ? _last.FrameTime : 1f / 60f, new InputFrame { PointerPosition = _last.Input.PointerPosition });
         _next++;
         _frameTimes.Add(frame.FrameTime);

@@ -157,7 +157,7 @@ internal sealed class StatsScreen : Behaviour
         Say(360, 416, 300, 34, $"Open frames/game {Num(s.OpenFramesPerGame)}", Ink, 26);
         Say(60, 452, 600, 34, $"{s.Games} games, {s.Completed} completed, average {Num(s.Average)}, best {s.Best?.ToString(CultureInfo.InvariantCulture) ?? "-"}", Muted, 24);
 
-        Say(60, 494, 280, 30, "Left after a full rack", Gold, 22);
+        Say(60, 494, 280, 30, "Left after a full rack, %", Gold, 22);
         DrawPinMap(60, 528, 280, 170, s.PinLeftRate);
         Say(370, 494, 300, 30, "Leave        count  made", Gold, 22);
         int shown = 0;
@@ -224,13 +224,20 @@ internal sealed class StatsScreen : Behaviour
         }
     }
 
-    /// <summary>The rack seen from the bowler: pin 7 to 10 at the back, the head pin at the front.</summary>
+    /// <summary>The rack seen from the bowler, in pin spacings: x across (pin 7 on the left), y down from the back row (pins 7 to 10) to the head pin.</summary>
     internal static (float X, float Y) PinSpot(int pin)
     {
         int[] row = [0, 1, 1, 2, 2, 2, 3, 3, 3, 3];
         int[] col = [0, 0, 1, 0, 1, 2, 0, 1, 2, 3];
         int r = row[pin - 1];
         return (col[pin - 1] - r / 2f, 3 - r);
+    }
+
+    /// <summary>A pin's place on the lane, relative to the head pin (the rack's own layout).</summary>
+    internal static (float X, float Z) PinOnLane(int pin)
+    {
+        var (col, fromBack) = PinSpot(pin);
+        return (col * 3.048f, (3 - fromBack) * 2.6396f);
     }
 
     private void DrawPinMap(float x, float y, float w, float h, double[] rates)
@@ -240,7 +247,7 @@ internal sealed class StatsScreen : Behaviour
         for (int p = 1; p <= 10; p++)
         {
             var (cx, cy) = PinSpot(p);
-            float px = x + w / 2 + cx * cell - cell * 0.42f, py = y + 8 + (3 - cy) * cell;
+            float px = x + w / 2 + cx * cell - cell * 0.42f, py = y + 8 + cy * cell;
             double v = rates[p - 1];
             var heat = new Color(1, 1 - (float)Math.Min(1, v * 4), 1 - (float)Math.Min(1, v * 4));
             Engine.Gui.Label(R(px, py, cell * 0.84f, cell * 0.84f), "", Fill(heat, _circleOn));
@@ -348,12 +355,6 @@ internal sealed class StatsScreen : Behaviour
         }
     }
 
-    /// <summary>A pin's place on the lane, relative to the head pin (the rack's own layout).</summary>
-    internal static (float X, float Z) PinOnLane(int pin)
-    {
-        var (col, row) = PinSpot(pin);
-        return (col * 3.048f, (3 - row) * 2.6396f);
-    }
 
     private void DrawBallList(float x, float y, float w, float h)
     {
@@ -380,7 +381,7 @@ internal sealed class StatsScreen : Behaviour
             {
                 var (cx, cy) = PinSpot(p);
                 float cell = MathF.Min(9, rowH / 4.2f);
-                float px = x + w - 30 + cx * cell, py = ry + 2 + (3 - cy) * cell;
+                float px = x + w - 30 + cx * cell, py = ry + 2 + cy * cell;
                 Box(px, py, cell - 1, cell - 1, (left & (1 << (p - 1))) != 0 ? Color.White : new Color(1, 1, 1, 0.18f));
             }
         }

@@ -89,3 +89,21 @@ public class StatisticsTests
         Assert.Equal([100, 150, 250, 350], StatsScreen.MovingAverage([100, 200, 300, 400], 2));
     }
 }
+
+public class LaneDiagramTests
+{
+    [Theory]
+    // the rack's template: pin 1 at the group's origin, rows 2.6396 apart, pins 3.048 apart
+    [InlineData(1, 0, 0)]
+    [InlineData(2, -1.524, 2.6396)]
+    [InlineData(3, 1.524, 2.6396)]
+    [InlineData(5, 0, 5.2792)]
+    [InlineData(7, -4.572, 7.9188)]
+    [InlineData(10, 4.572, 7.9188)]
+    public void Pins_stand_on_the_diagram_where_the_rack_puts_them(int pin, double x, double z)
+    {
+        var (px, pz) = StatsScreen.PinOnLane(pin);
+        Assert.Equal(x, px, 3);
+        Assert.Equal(z, pz, 3);
+    }
+}
