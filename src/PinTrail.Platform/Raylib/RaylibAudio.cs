@@ -1,5 +1,4 @@
 using PinTrail.Platform.Audio;
-using PinTrail.Platform.Hosting;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

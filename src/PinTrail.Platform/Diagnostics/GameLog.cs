@@ -1,4 +1,4 @@
-namespace PinTrail.Platform.Hosting;
+namespace PinTrail.Platform.Diagnostics;
 
 /// <summary>
 /// The engine's diagnostic log: plain lines, never shown to the player. Lines go to the log file, to stderr with
