@@ -65,6 +65,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("{ \"AppID\": ")]
     [InlineData("{ \"NoSuchSetting\": 1 }")]
     [InlineData("{ \"MouseSensitivity\": \"fast\" }")]
+    [InlineData("{ \"AppID\": \"\\uDC00\" }")]
     public void A_malformed_settings_file_stops_the_start_naming_the_file(string content)
     {
         var file = Path.Combine(_dir, "settings.json");
@@ -74,6 +75,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(2, code);
         Assert.Contains(file, err);
+        Assert.DoesNotContain("Exception", err);
     }
 
     [Fact]
