@@ -29,6 +29,7 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public bool Autoplay { get; init; }
     public int Games { get; init; } = 1;
+    public PinTrail.Autopilot.AutoplayInput AutoplayInput { get; init; }
     public string? PromotionUrl { get; init; }
 }
 
@@ -69,6 +70,8 @@ public static class CommandLine
         var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed of the game's random numbers" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer bowl, headless" };
         var games = new Option<int>("--games") { HelpName = "N", Description = "Games to autoplay", DefaultValueFactory = _ => 1 };
+        var autoplayInput = new Option<string>("--autoplay-input") { HelpName = "DEVICE", Description = "The device the autopilot plays with: mouse (default), keyboard or gamepad", DefaultValueFactory = _ => "mouse" };
+        autoplayInput.AcceptOnlyFromAmong("mouse", "keyboard", "gamepad");
         var promotionUrl = new Option<string?>("--promotion-url") { HelpName = "URL", Description = "Base URL of the promotion server" };
 
         window.Validators.Add(r => CheckSize(r, "--window"));
@@ -95,7 +98,7 @@ public static class CommandLine
 
         var root = new RootCommand("PinTrail: ten-pin bowling down an endless chain of alleys.")
         {
-            dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, seed, autoplay, games, promotionUrl,
+            dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, seed, autoplay, games, autoplayInput, promotionUrl,
         };
 
         foreach (var option in root.Options)
@@ -117,6 +120,7 @@ public static class CommandLine
             Seed = r.GetValue(seed),
             Autoplay = r.GetValue(autoplay),
             Games = r.GetValue(games),
+            AutoplayInput = Enum.Parse<PinTrail.Autopilot.AutoplayInput>(r.GetValue(autoplayInput) ?? "mouse", ignoreCase: true),
             PromotionUrl = r.GetValue(promotionUrl),
         };
         return root;
@@ -203,7 +207,7 @@ public static class CommandLine
             if (o.Screenshot != null) log.Write("--screenshot needs the window; nothing is drawn headless");
             var host = new HeadlessHost(engine, 1f / 60f);
             if (o.Autoplay && o.Scene == PinTrail.Autopilot.ClassicAutoplay.Scene) return PinTrail.Autopilot.ClassicAutoplay.Run(host, o.Games, options.Seed, Console.Out);
-            if (o.Autoplay) return RunAutoplay(host, o.Games, options.Seed, stderr);
+            if (o.Autoplay) return RunAutoplay(host, o.Games, options.Seed, o.AutoplayInput, stderr);
             host.Run(o.Frames ?? long.MaxValue);
             return 0;
         }
@@ -236,9 +240,9 @@ public static class CommandLine
         return s;
     }
 
-    private static int RunAutoplay(HeadlessHost host, int games, int seed, TextWriter stderr)
+    private static int RunAutoplay(HeadlessHost host, int games, int seed, PinTrail.Autopilot.AutoplayInput device, TextWriter stderr)
     {
-        int rc = PinTrail.Autopilot.Autoplay.Run(host, games, seed, Console.Out);
+        int rc = PinTrail.Autopilot.Autoplay.Run(host, games, seed, Console.Out, device);
         if (rc != 0) stderr.WriteLine("pintrail: a game did not reach its end");
         return rc;
     }
