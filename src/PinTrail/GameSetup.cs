@@ -2,6 +2,7 @@ using PinTrail.Game;
 using PinTrail.Net;
 using PinTrail.Platform.Ads;
 using PinTrail.Platform.Audio;
+using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Net;
@@ -36,6 +37,8 @@ public sealed record GameOptions
     public float AdLatencySeconds { get; init; } = 0.3f;
     /// <summary>The scene the app shell opens after its start delay.</summary>
     public string LaunchScene { get; init; } = StartScript.GameScene;
+    /// <summary>The settings the player may change in the game, and where they are saved; none keeps the defaults.</summary>
+    public PlayerSettings? Settings { get; init; }
 
     public static string DefaultAssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 }
@@ -56,7 +59,7 @@ public static class GameSetup
 
         r.Register<StartScript>();
 
-        r.Register<MainGameScript>();
+        r.Register<MainGameScript>().Register<SettingsDialogScript>();
 
         PinTrail.Scenery.SceneryComponents.Register(r);
 
@@ -84,6 +87,24 @@ public static class GameSetup
         engine.Overlays.Add(ads);
         engine.SetService(new WebClient());
         engine.SetService(new PromotionSettings(o.PromotionBaseUrl));
+        AttachSettings(engine, o.Settings ?? new PlayerSettings(new GameSettings { MouseSensitivity = o.MouseSensitivity }, file: null));
         return engine;
+    }
+
+    /// <summary>Makes the player's settings an engine service and applies them now and at every change.</summary>
+    private static void AttachSettings(Engine engine, PlayerSettings player)
+    {
+        var mix = new AudioMix();
+        engine.SetService(mix);
+        engine.SetService(player);
+        void Apply(GameSettings s)
+        {
+            engine.Input.MouseSensitivity = s.MouseSensitivity;
+            engine.Input.KeyTurnRate = s.KeyTurnRate;
+            engine.Input.StickTurnRate = s.StickTurnRate;
+            mix.Set(engine, s.RollingVolume, s.SoundVolume);
+        }
+        Apply(player.Current);
+        player.Changed += Apply;
     }
 }

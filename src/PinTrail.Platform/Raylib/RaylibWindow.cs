@@ -32,7 +32,7 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height, flo
 }
 
 /// <summary>The raylib window: opening it safely, the frame boundary, input and screen captures.</summary>
-public sealed unsafe class RaylibWindow : IDisposable
+public sealed unsafe class RaylibWindow : IDisposable, IWindowControl
 {
     private static GameLog? s_log;
     private static string? s_failure;
@@ -272,6 +272,11 @@ public sealed unsafe class RaylibWindow : IDisposable
     }
 
     public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public void SetFullscreen(bool on)
+    {
+        if (on != IsFullscreen) ToggleFullscreen();
+    }
 
     /// <summary>Saves what has been drawn so far in this frame as a PNG.</summary>
     public bool SaveScreenshot(string path)

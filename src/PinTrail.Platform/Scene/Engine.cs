@@ -104,6 +104,21 @@ public sealed class Engine
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// This frame is paused: no physics, fixed steps, routines, timers or sounds; only behaviours that run while
+    /// paused get their Update, LateUpdate and OnGUI. Input and the UI canvas' buttons work as ever.
+    /// </summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>What <see cref="SetPaused"/> asked for; it holds from the start of the next frame.</summary>
+    public bool PauseRequested { get; private set; }
+
+    /// <summary>
+    /// Pauses or resumes from the next frame on, so that a frame is always whole: after a pause the game goes on
+    /// exactly as if there had been none.
+    /// </summary>
+    public void SetPaused(bool paused) => PauseRequested = paused;
+
     /// <summary>Opens a link in the system browser when it is an absolute http or https URL; anything else is refused.</summary>
     public bool OpenUrl(string? url)
     {
@@ -235,6 +250,12 @@ public sealed class Engine
     public void RunFrame(float frameTime, in InputFrame input)
     {
         if (frameTime < 0) frameTime = 0;
+        if (PauseRequested != Paused)
+        {
+            Paused = PauseRequested;
+            Audio.SetPaused(Paused);
+        }
+        if (Paused) frameTime = 0;
         Time.DeltaTime = frameTime;
         Time.Time += frameTime;
         Time.FrameCount++;
@@ -256,7 +277,7 @@ public sealed class Engine
         prof.Charge(FrameProfiler.Phase.Input, ref mark);
 
         // 2. start what has not started
-        StartPending();
+        if (!Paused) StartPending();
         prof.Charge(FrameProfiler.Phase.Scripts, ref mark);
 
         // 3. fixed steps
@@ -284,10 +305,10 @@ public sealed class Engine
             for (int i = 0; i < count; i++)
             {
                 var b = _behaviours[i];
-                if (b.Started && b.IsActiveAndEnabled) b.Update();
+                if (b.Started && b.IsActiveAndEnabled && (!Paused || b.RunsWhilePaused)) b.Update();
             }
         }
-        Routines.Advance();
+        if (!Paused) Routines.Advance();
 
         // 5. late update
         {
@@ -295,11 +316,11 @@ public sealed class Engine
             for (int i = 0; i < count; i++)
             {
                 var b = _behaviours[i];
-                if (b.Started && b.IsActiveAndEnabled) b.LateUpdate();
+                if (b.Started && b.IsActiveAndEnabled && (!Paused || b.RunsWhilePaused)) b.LateUpdate();
             }
         }
         foreach (var o in Overlays) o.Update(frameTime);
-        Audio.Update();
+        if (!Paused) Audio.Update();
 
         // 6. GUI pass, then drawing
         Gui.BeginPass();
@@ -308,7 +329,7 @@ public sealed class Engine
             for (int i = 0; i < count; i++)
             {
                 var b = _behaviours[i];
-                if (b.Started && b.IsActiveAndEnabled) b.OnGUI();
+                if (b.Started && b.IsActiveAndEnabled && (!Paused || b.RunsWhilePaused)) b.OnGUI();
             }
         }
         prof.Charge(FrameProfiler.Phase.Scripts, ref mark);

@@ -187,6 +187,7 @@ public static class CommandLine
             AdsEnabled = settings.AdsEnabled,
             AdLatencySeconds = settings.AdLatencySeconds,
             LaunchScene = o.Scene == GameSetup.StartScene ? StartScript.GameScene : o.Scene,
+            Settings = new PlayerSettings(settings, paths.SettingsFile),
         };
         // The app shell always opens first; --scene names the scene it opens after its start delay.
         if (!File.Exists(Path.Combine(assetsRoot, "Scenes", o.Scene + ".json")))
