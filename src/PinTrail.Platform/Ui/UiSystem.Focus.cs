@@ -24,11 +24,8 @@ public sealed partial class UiSystem
         bool next = input.GetButtonDown("FocusNext"), prev = input.GetButtonDown("FocusPrev"), submit = input.GetButtonDown("Submit");
         if (!(next || prev || submit) || _canvases.Count == 0) return;
         Walk(null);
-        if (_buttons.Count == 0)
-        {
-            _focused = null;
-            return;
-        }
+        // a dialog without buttons over the menu leaves the focus where it was, for when the menu comes back
+        if (_buttons.Count == 0) return;
         SortForFocus();
         int at = _order.FindIndex(b => b.Button == _focused);
         if (next || prev)
