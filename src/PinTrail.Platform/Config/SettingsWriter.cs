@@ -19,15 +19,30 @@ public static class SettingsWriter
         (typeof(GameSettings).GetProperty(member) ?? throw new ArgumentException($"no setting named '{member}'", nameof(member)))
             .GetValue(settings);
 
-    /// <summary>Sets the members in the file at <paramref name="path"/>, creating it (and its folder) when missing.</summary>
+    /// <summary>As a value to <see cref="Save"/>: take the member out of the file.</summary>
+    public static readonly object Absent = new();
+
+    /// <summary>As a value to <see cref="Save"/>: put this JSON text back as it was.</summary>
+    public sealed record Raw(string Json);
+
+    /// <summary>
+    /// Sets the members in the file at <paramref name="path"/>, creating it (and its folder) when missing. Returns
+    /// what each member was in the file before, as JSON text, or null where it was not there.
+    /// </summary>
     /// <exception cref="SettingsException">The file is there but is no JSON object, or it cannot be written.</exception>
-    public static void Save(string path, IReadOnlyDictionary<string, object?> members)
+    public static IReadOnlyDictionary<string, string?> Save(string path, IReadOnlyDictionary<string, object?> members)
     {
         ArgumentNullException.ThrowIfNull(path);
         try
         {
             var root = ReadObject(path);
-            foreach (var (name, value) in members) root[name] = ToNode(value);
+            var before = new Dictionary<string, string?>();
+            foreach (var (name, value) in members)
+            {
+                before[name] = root.TryGetPropertyValue(name, out var old) ? old?.ToJsonString() ?? "null" : null;
+                if (ReferenceEquals(value, Absent)) root.Remove(name);
+                else root[name] = ToNode(value);
+            }
 
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -45,6 +60,7 @@ public static class SettingsWriter
             {
                 if (File.Exists(temp)) File.Delete(temp);
             }
+            return before;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -76,6 +92,7 @@ public static class SettingsWriter
         float f => JsonValue.Create(Math.Round((double)f, 4)),
         int i => JsonValue.Create(i),
         string s => JsonValue.Create(s),
+        Raw r => JsonNode.Parse(r.Json),
         _ => throw new ArgumentException($"a setting of type {value.GetType().Name} cannot be written"),
     };
 }
