@@ -27,6 +27,11 @@ public sealed record WindowHostOptions
     public required string ScreenshotsFolder { get; init; }
     public required string AssetsRoot { get; init; }
     public required string FirstScene { get; init; }
+    /// <summary>
+    /// Given the engine, makes what each frame's input comes from instead of the player's devices (the autopilot in
+    /// the window); it is handed what the devices gave, whose close button and F11 and F12 still count.
+    /// </summary>
+    public Func<Engine, Func<InputFrame, InputFrame>>? InputDriver { get; init; }
 }
 
 /// <summary>
@@ -90,7 +95,7 @@ public static class WindowHost
                     Console.Error.WriteLine(line);
                     return ExitNoWindow;
                 }
-                Loop(o, log, window, engine);
+                Loop(o, log, window, engine, o.InputDriver?.Invoke(engine));
             }
             finally
             {
@@ -100,7 +105,7 @@ public static class WindowHost
         return 0;
     }
 
-    private static void Loop(WindowHostOptions o, GameLog log, RaylibWindow window, Engine engine)
+    private static void Loop(WindowHostOptions o, GameLog log, RaylibWindow window, Engine engine, Func<InputFrame, InputFrame>? driver)
     {
         long frames = 0;
         bool firstDrawn = false;
@@ -115,6 +120,7 @@ public static class WindowHost
                 if (Array.IndexOf(input.KeysDown, Key.F11) >= 0) window.ToggleFullscreen();
                 snap = Array.IndexOf(input.KeysDown, Key.F12) >= 0;
             }
+            if (driver != null) input = driver(input);
 
             window.BeginFrame();
             engine.RunFrame(window.FrameTime, input);

@@ -11,16 +11,22 @@ public sealed partial class UiSystem
     private readonly GuiStyle _focusStyle = new();
     private readonly List<(UiButton Button, Rect Rect)> _order = new();
     private UiButton? _focused;
+    /// <summary>Where the focus mark was last drawn: a button that takes the place of the focused one inherits it.</summary>
+    private Rect? _focusRect;
 
     /// <summary>The button the keys and the pad act on, or none.</summary>
     public UiButton? Focused => _focused is { Destroyed: false } f && f.GameObject.ActiveInHierarchy ? f : null;
 
-    public void Focus(UiButton? button) => _focused = button;
+    public void Focus(UiButton? button)
+    {
+        _focused = button;
+        _focusRect = null;
+    }
 
     private void ProcessKeys()
     {
         var input = _engine.Input;
-        if (input.PointerWentDown) _focused = null;
+        if (input.PointerWentDown) Focus(null);
         bool next = input.GetButtonDown("FocusNext"), prev = input.GetButtonDown("FocusPrev"), submit = input.GetButtonDown("Submit");
         if (!(next || prev || submit) || _canvases.Count == 0) return;
         Walk(null);
@@ -44,7 +50,8 @@ public sealed partial class UiSystem
             _focused = _order[at].Button;
             if (!_focused.Default) return;
         }
-        _order[at].Button.Click();
+        _focused = _order[at].Button;
+        _focused.Click();
     }
 
     /// <summary>Reading order: rows from the top, left to right in a row.</summary>
@@ -70,10 +77,18 @@ public sealed partial class UiSystem
     private void DrawFocus(List<GuiCommand> into)
     {
         var f = Focused;
+        if (f is null && _focused != null && _focusRect is { } was)
+        {
+            // the sound switch swaps one button for another in the same place: the focus goes over to it
+            var middle = new System.Numerics.Vector2(was.X + was.Width / 2, was.Y + was.Height / 2);
+            foreach (var (button, r) in _buttons)
+                if (r.Contains(middle)) f = _focused = button;
+        }
         if (f is null) return;
         foreach (var (button, r) in _buttons)
         {
             if (button != f) continue;
+            _focusRect = r;
             float t = MathF.Max(3, r.Height * 0.06f), m = t * 1.5f;
             var o = new Rect(r.X - m, r.Y - m, r.Width + 2 * m, r.Height + 2 * m);
             _focusStyle.Normal.Background = FocusTexture;

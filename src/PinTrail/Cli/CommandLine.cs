@@ -7,6 +7,8 @@ using PinTrail.Platform.Audio;
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Input;
+using PinTrail.Platform.Scene;
 using PinTrail.Platform.Storage;
 using PinTrail.Shell;
 
@@ -196,7 +198,8 @@ public static class CommandLine
             return ExitBadSetup;
         }
 
-        if (o.Headless || o.Autoplay)
+        bool classicAutoplay = o.Autoplay && o.Scene == PinTrail.Autopilot.ClassicAutoplay.Scene;
+        if (o.Headless || classicAutoplay)
         {
             log.Write($"headless, game screen {options.ScreenWidth}x{options.ScreenHeight}");
             var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
@@ -207,13 +210,32 @@ public static class CommandLine
             }
             if (o.Screenshot != null) log.Write("--screenshot needs the window; nothing is drawn headless");
             var host = new HeadlessHost(engine, 1f / 60f);
-            if (o.Autoplay && o.Scene == PinTrail.Autopilot.ClassicAutoplay.Scene) return PinTrail.Autopilot.ClassicAutoplay.Run(host, o.Games, options.Seed, Console.Out);
+            if (classicAutoplay) return PinTrail.Autopilot.ClassicAutoplay.Run(host, o.Games, options.Seed, Console.Out);
             if (o.Autoplay) return RunAutoplay(host, o.Games, options.Seed, o.AutoplayInput, stderr);
             host.Run(o.Frames ?? long.MaxValue);
             return 0;
         }
 
-        return WindowHost.Run(new WindowHostOptions
+        // In the window the autopilot's input takes the place of the player's, frame by frame.
+        PinTrail.Autopilot.Autoplay.Session? session = null;
+        Func<Engine, Func<InputFrame, InputFrame>>? driver = null;
+        if (o.Autoplay)
+        {
+            driver = engine =>
+            {
+                var scripted = new ScriptedInput();
+                session = new PinTrail.Autopilot.Autoplay.Session(engine, scripted, 1f / 60f, o.Games, options.Seed, Console.Out, o.AutoplayInput);
+                var frames = session.Frames().GetEnumerator();
+                return real =>
+                {
+                    if (!frames.MoveNext()) engine.Quit();
+                    var f = scripted.NextFrame();
+                    f.CloseRequested = real.CloseRequested;
+                    return f;
+                };
+            };
+        }
+        int rc = WindowHost.Run(new WindowHostOptions
         {
             ScreenWidth = settings.ScreenWidth,
             ScreenHeight = settings.ScreenHeight,
@@ -227,7 +249,14 @@ public static class CommandLine
             ScreenshotsFolder = paths.ScreenshotsFolder,
             AssetsRoot = assetsRoot,
             FirstScene = GameSetup.StartScene,
+            InputDriver = driver,
         }, log, (audio, renderer) => GameSetup.CreateEngine(options, log, prefs, audio, renderer));
+        if (rc == 0 && session is { ExitCode: not 0 })
+        {
+            stderr.WriteLine("pintrail: a game did not reach its end");
+            return session.ExitCode;
+        }
+        return rc;
     }
 
     /// <summary>The command line wins over the settings file and the environment.</summary>

@@ -59,6 +59,13 @@ public sealed class KeyboardAndPadTests
         r.Key(Key.Tab);
         r.Input.ReleaseKey(Key.Shift);
         Assert.Equal("PB_SoundOn", r.Focused);
+        // Space switches the sound off; the switch that takes its place keeps the focus, so Space switches it back
+        r.Key(Key.Space);
+        Assert.False(r.Ctl.SelSound);
+        r.WaitForMenu();
+        r.Key(Key.Space);
+        Assert.True(r.Ctl.SelSound);
+        Assert.Equal("PB_SoundOn", r.Focused);
 
         var mark = r.Game.Engine.UiCommands.Where(c => c.Background?.Name == "UiFocus").ToList();
         Assert.Equal(4, mark.Count);
