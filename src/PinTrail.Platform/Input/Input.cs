@@ -127,6 +127,16 @@ public sealed class InputState
         _consumed.Clear();
     }
 
+    /// <summary>
+    /// The rest of the frame sees no pointer: no press, release, hold or motion (an overlay took it). What the
+    /// overlay took of the keys it has consumed.
+    /// </summary>
+    public void SwallowPointer()
+    {
+        PointerWentDown = PointerWentUp = PointerHeld = false;
+        PointerDelta = Vector2.Zero;
+    }
+
     /// <summary>The primary pointer button went down during this frame (button 0 is the only one there is).</summary>
     public bool GetMouseButtonDown(int button) => button == 0 && PointerWentDown;
     public bool GetMouseButtonUp(int button) => button == 0 && PointerWentUp;

@@ -23,7 +23,7 @@ public sealed partial class Engine
         // 1. input: overlays first (a covering ad takes the pointer), then the UI canvas' buttons
         Input.BeginFrame(input);
         if (input.CloseRequested) QuitRequested = true;
-        OverlaysHandleInput(input);
+        OverlaysHandleInput();
         Ui.ProcessInput();
         prof.Charge(FrameProfiler.Phase.Input, ref mark);
 

@@ -135,4 +135,33 @@ public sealed class KeyboardAndPadTests
         Assert.True(r.Game.Engine.QuitRequested);
         Assert.Equal(1, prefs.GetInt("SelSound"));
     }
+
+    [Fact]
+    public void A_full_screen_ad_takes_the_keys_and_the_back_key_closes_it()
+    {
+        var s = new PinTrail.Tests.Ads.AdShell(0.04f);
+        StartScript.InterstitialReloadFlag = true;
+        Assert.True(s.StepUntil(() => s.Logged("HandleInterstitialLoaded event received"), 30));
+        StartScript.InterstitialShowFlag = true;
+        s.Step();
+        Assert.NotNull(s.Sdk.Cover);
+
+        var seen = new List<string>();
+        s.Game.Host.AfterFrame = h =>
+        {
+            foreach (var b in new[] { "Submit", "Pause", "FocusNext" })
+                if (h.Engine.Input.GetButtonDown(b)) seen.Add(b);
+        };
+        foreach (var key in new[] { Key.Enter, Key.P, Key.Tab })
+        {
+            s.Game.Host.Input.PressKey(key);
+            s.Step();
+        }
+        Assert.Empty(seen);
+        Assert.NotNull(s.Sdk.Cover);
+
+        s.Game.Host.Input.PressKey(Key.Escape);
+        Assert.Equal(["HandleInterstitialClosed event received", "sdk: InterstitialAd close inter-unit"], s.Step());
+        Assert.Null(s.Sdk.Cover);
+    }
 }
