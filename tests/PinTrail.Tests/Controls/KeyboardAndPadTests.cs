@@ -113,9 +113,10 @@ public sealed class KeyboardAndPadTests
         Assert.Equal(PinTrail.Game.MainGameScript.SettingsPage, r.Ctl.MainPage);
         Assert.True(r.Ctl.SettingsDialog!.IsOpen);
 
-        // back closes the dialog only, and the menu does not take that press as a quit
+        // back closes the dialog only, and the menu does not take that press as a quit; the focus is back on its button
         r.Key(Key.Escape);
         Assert.False(r.Ctl.SettingsDialog.IsOpen);
+        Assert.Equal("PB_Settings", r.Focused);
         Assert.Equal(0, r.Ctl.MainPage);
         Assert.False(r.Game.Engine.QuitRequested);
         r.WaitForMenu();

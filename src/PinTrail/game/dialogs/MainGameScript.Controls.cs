@@ -84,6 +84,8 @@ public sealed partial class MainGameScript
     public void OnButtonSettings()
     {
         if (MainPage != 0 || PressKeyDelayTime > 0 || SettingsDialog is null) return;
+        // opened with the keys, the focus comes back to the settings button
+        var from = Engine.Ui.Focused;
         MainPage = SettingsPage;
         SetAllButtonVisible(false);
         SettingsDialog.Open(() =>
@@ -91,6 +93,7 @@ public sealed partial class MainGameScript
             MainPage = 0;
             PressKeyDelayTime = 0.5f;
             SetAllButtonVisible(true);
+            Engine.Ui.Focus(from);
         });
     }
 
@@ -106,8 +109,13 @@ public sealed partial class MainGameScript
     public void OnButtonPauseSettings()
     {
         if (!Engine.Paused || SettingsDialog is null) return;
+        var from = Engine.Ui.Focused;
         ShowPauseDialog(false);
-        SettingsDialog.Open(() => ShowPauseDialog(true));
+        SettingsDialog.Open(() =>
+        {
+            ShowPauseDialog(true);
+            Engine.Ui.Focus(from);
+        });
     }
 
     /// <summary>Leaves the game for the menu: the game is not counted and writes no records.</summary>

@@ -30,6 +30,8 @@ public sealed class SettingsDialogScript : Component
     {
         _closed = closed;
         GameObject.SetActive(true);
+        // the keys start from the top row
+        Engine.Ui.Focus(null);
         SetText("Status", "");
         Refresh();
     }
