@@ -39,6 +39,8 @@ public sealed record GameOptions
     public string LaunchScene { get; init; } = StartScript.GameScene;
     /// <summary>The settings the player may change in the game, and where they are saved; none keeps the defaults.</summary>
     public PlayerSettings? Settings { get; init; }
+    /// <summary>Show the inset view of the pins after each ball reaches them.</summary>
+    public bool PinView { get; init; } = true;
 
     public static string DefaultAssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 }
@@ -55,11 +57,13 @@ public static class GameSetup
         // engine components
         r.Register<Rigidbody>().Register<BoxCollider>().Register<SphereCollider>().Register<CapsuleCollider>().Register<HullCollider>();
         r.Register<MeshRenderer>().Register<Camera>().Register<Light>().Register<AudioSource>();
+        r.Register<InsetCamera>().Register<BlobShadow>().Register<Concealer>();
         PinTrail.Platform.Ui.UiComponents.Register(r);
 
         r.Register<StartScript>();
 
         r.Register<MainGameScript>().Register<SettingsDialogScript>();
+        r.Register<PinViewDirector>();
 
         PinTrail.Scenery.SceneryComponents.Register(r);
 
@@ -87,7 +91,8 @@ public static class GameSetup
         engine.Overlays.Add(ads);
         engine.SetService(new WebClient());
         engine.SetService(new PromotionSettings(o.PromotionBaseUrl));
-        AttachSettings(engine, o.Settings ?? new PlayerSettings(new GameSettings { MouseSensitivity = o.MouseSensitivity }, file: null));
+        engine.SetService(new PinViewSettings(o.PinView));
+        AttachSettings(engine, o.Settings ?? new PlayerSettings(new GameSettings { MouseSensitivity = o.MouseSensitivity, PinView = o.PinView }, file: null));
         return engine;
     }
 
@@ -105,6 +110,10 @@ public static class GameSetup
             mix.Set(engine, s.RollingVolume, s.SoundVolume);
         }
         Apply(player.Current);
-        player.Changed += Apply;
+        player.Changed += s =>
+        {
+            Apply(s);
+            if (engine.GetService<PinViewSettings>()?.Enabled != s.PinView) engine.SetService(new PinViewSettings(s.PinView));
+        };
     }
 }

@@ -78,8 +78,7 @@ public sealed class ScriptedInput
     /// <summary>The window has the keyboard focus (true unless a test takes it away).</summary>
     public bool Focused { get; set; } = true;
 
-    /// <summary>The frame the script has set up; the press and key events in it are used up.</summary>
-    public InputFrame NextFrame()
+    internal InputFrame NextFrame()
     {
         var f = new InputFrame
         {

@@ -27,18 +27,13 @@ public sealed record WindowHostOptions
     public required string ScreenshotsFolder { get; init; }
     public required string AssetsRoot { get; init; }
     public required string FirstScene { get; init; }
-    /// <summary>
-    /// Given the engine, makes what each frame's input comes from instead of the player's devices (the autopilot in
-    /// the window); it is handed what the devices gave, whose close button and F11 and F12 still count.
-    /// </summary>
-    public Func<Engine, Func<InputFrame, InputFrame>>? InputDriver { get; init; }
 }
 
 /// <summary>
 /// Runs the engine in a raylib window: the game screen letterboxed into a resizable window, frame time from the
 /// real clock, input from the mouse and keyboard. The window's close button quits; Escape is left to the game.
 /// </summary>
-public static class WindowHost
+public static partial class WindowHost
 {
     public const int ExitNoWindow = 2;
 
@@ -46,7 +41,15 @@ public static class WindowHost
     /// Opens the window and runs until it closes. <paramref name="createEngine"/> builds the engine once the window,
     /// renderer and audio exist. Returns the process exit code.
     /// </summary>
-    public static int Run(WindowHostOptions o, GameLog log, Func<IAudioBackend, IRenderer, Engine> createEngine)
+    public static int Run(WindowHostOptions o, GameLog log, Func<IAudioBackend, IRenderer, Engine> createEngine) =>
+        Run(o, log, createEngine, drive: null);
+
+    /// <summary>
+    /// As <see cref="Run(WindowHostOptions, GameLog, Func{IAudioBackend, IRenderer, Engine})"/>; with
+    /// <paramref name="drive"/> the frames are run by it through a scripted host (fixed frame time, scripted pointer)
+    /// and drawn into the window, and its return value is the exit code.
+    /// </summary>
+    public static int Run(WindowHostOptions o, GameLog log, Func<IAudioBackend, IRenderer, Engine> createEngine, Func<HeadlessHost, int>? drive)
     {
         void Report(string reason)
         {
@@ -73,6 +76,8 @@ public static class WindowHost
         using (window)
         {
             log.Write($"GL renderer: {window.GlRenderer}; GL version: {window.GlVersion}");
+            var icon = Path.Combine(o.AssetsRoot, "icon", "pintrail-128.png");
+            if (!window.SetIcon(icon)) log.Write($"no window icon: {icon} could not be read");
             log.Write($"game screen {o.ScreenWidth}x{o.ScreenHeight}, window {window.WindowWidth}x{window.WindowHeight}, monitor {window.MonitorWidth}x{window.MonitorHeight}");
 
             IAudioBackend audio;
@@ -95,7 +100,8 @@ public static class WindowHost
                     Console.Error.WriteLine(line);
                     return ExitNoWindow;
                 }
-                Loop(o, log, window, engine, o.InputDriver?.Invoke(engine));
+                if (drive != null) return Driven(o, log, window, engine, drive);
+                Loop(o, log, window, engine);
             }
             finally
             {
@@ -105,7 +111,7 @@ public static class WindowHost
         return 0;
     }
 
-    private static void Loop(WindowHostOptions o, GameLog log, RaylibWindow window, Engine engine, Func<InputFrame, InputFrame>? driver)
+    private static void Loop(WindowHostOptions o, GameLog log, RaylibWindow window, Engine engine)
     {
         long frames = 0;
         bool firstDrawn = false;
@@ -120,7 +126,6 @@ public static class WindowHost
                 if (Array.IndexOf(input.KeysDown, Key.F11) >= 0) window.ToggleFullscreen();
                 snap = Array.IndexOf(input.KeysDown, Key.F12) >= 0;
             }
-            if (driver != null) input = driver(input);
 
             window.BeginFrame();
             engine.RunFrame(window.FrameTime, input);

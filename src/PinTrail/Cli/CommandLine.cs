@@ -7,8 +7,6 @@ using PinTrail.Platform.Audio;
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
-using PinTrail.Platform.Input;
-using PinTrail.Platform.Scene;
 using PinTrail.Platform.Storage;
 using PinTrail.Shell;
 
@@ -70,7 +68,7 @@ public static class CommandLine
         var frames = new Option<long?>("--frames") { HelpName = "N", Description = "Exit after N frames" };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "PATH", Description = "Save the last frame as a PNG (window only)" };
         var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed of the game's random numbers" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer bowl, headless" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer bowl: in the window (attract mode), or headless with --headless" };
         var games = new Option<int>("--games") { HelpName = "N", Description = "Games to autoplay", DefaultValueFactory = _ => 1 };
         var autoplayInput = new Option<string>("--autoplay-input") { HelpName = "DEVICE", Description = "The device the autopilot plays with: mouse (default), keyboard or gamepad", DefaultValueFactory = _ => "mouse" };
         autoplayInput.AcceptOnlyFromAmong("mouse", "keyboard", "gamepad");
@@ -189,6 +187,7 @@ public static class CommandLine
             AdsEnabled = settings.AdsEnabled,
             AdLatencySeconds = settings.AdLatencySeconds,
             LaunchScene = o.Scene == GameSetup.StartScene ? StartScript.GameScene : o.Scene,
+            PinView = settings.PinView,
             Settings = new PlayerSettings(settings, paths.SettingsFile),
         };
         // The app shell always opens first; --scene names the scene it opens after its start delay.
@@ -198,8 +197,7 @@ public static class CommandLine
             return ExitBadSetup;
         }
 
-        bool classicAutoplay = o.Autoplay && o.Scene == PinTrail.Autopilot.ClassicAutoplay.Scene;
-        if (o.Headless || classicAutoplay)
+        if (o.Headless)
         {
             log.Write($"headless, game screen {options.ScreenWidth}x{options.ScreenHeight}");
             var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
@@ -210,32 +208,12 @@ public static class CommandLine
             }
             if (o.Screenshot != null) log.Write("--screenshot needs the window; nothing is drawn headless");
             var host = new HeadlessHost(engine, 1f / 60f);
-            if (classicAutoplay) return PinTrail.Autopilot.ClassicAutoplay.Run(host, o.Games, options.Seed, Console.Out);
-            if (o.Autoplay) return RunAutoplay(host, o.Games, options.Seed, o.AutoplayInput, stderr);
+            if (o.Autoplay) return Autoplay(host, o, options.Seed, stderr);
             host.Run(o.Frames ?? long.MaxValue);
             return 0;
         }
 
-        // In the window the autopilot's input takes the place of the player's, frame by frame.
-        PinTrail.Autopilot.Autoplay.Session? session = null;
-        Func<Engine, Func<InputFrame, InputFrame>>? driver = null;
-        if (o.Autoplay)
-        {
-            driver = engine =>
-            {
-                var scripted = new ScriptedInput();
-                session = new PinTrail.Autopilot.Autoplay.Session(engine, scripted, 1f / 60f, o.Games, options.Seed, Console.Out, o.AutoplayInput);
-                var frames = session.Frames().GetEnumerator();
-                return real =>
-                {
-                    if (!frames.MoveNext()) engine.Quit();
-                    var f = scripted.NextFrame();
-                    f.CloseRequested = real.CloseRequested;
-                    return f;
-                };
-            };
-        }
-        int rc = WindowHost.Run(new WindowHostOptions
+        return WindowHost.Run(new WindowHostOptions
         {
             ScreenWidth = settings.ScreenWidth,
             ScreenHeight = settings.ScreenHeight,
@@ -249,14 +227,8 @@ public static class CommandLine
             ScreenshotsFolder = paths.ScreenshotsFolder,
             AssetsRoot = assetsRoot,
             FirstScene = GameSetup.StartScene,
-            InputDriver = driver,
-        }, log, (audio, renderer) => GameSetup.CreateEngine(options, log, prefs, audio, renderer));
-        if (rc == 0 && session is { ExitCode: not 0 })
-        {
-            stderr.WriteLine("pintrail: a game did not reach its end");
-            return session.ExitCode;
-        }
-        return rc;
+        }, log, (audio, renderer) => GameSetup.CreateEngine(options, log, prefs, audio, renderer),
+            o.Autoplay ? host => Autoplay(host, o, options.Seed, stderr) : null);
     }
 
     /// <summary>The command line wins over the settings file and the environment.</summary>
@@ -269,6 +241,11 @@ public static class CommandLine
         if (o.PromotionUrl != null) s = s with { PromotionBaseUrl = o.PromotionUrl };
         return s;
     }
+
+    private static int Autoplay(HeadlessHost host, LaunchOptions o, int seed, TextWriter stderr) =>
+        o.Scene == PinTrail.Autopilot.ClassicAutoplay.Scene
+            ? PinTrail.Autopilot.ClassicAutoplay.Run(host, o.Games, seed, Console.Out)
+            : RunAutoplay(host, o.Games, seed, o.AutoplayInput, stderr);
 
     private static int RunAutoplay(HeadlessHost host, int games, int seed, PinTrail.Autopilot.AutoplayInput device, TextWriter stderr)
     {

@@ -18,10 +18,8 @@ public enum AutoplayInput
 }
 
 /// <summary>
-/// Plays whole games through synthetic input only: it reads the scene to aim (ball, heading arrow, the standing
-/// pins ahead) and drags the pointer, holds the arrow keys or tilts the stick like a player would. One JSON line
-/// per game goes to the output. The play is a sequence of frames (<see cref="Frames"/>), so that the headless host
-/// and the window can both run it.
+/// Plays whole games through synthetic pointer input only: it reads the scene to aim (ball, heading arrow, the
+/// standing pins ahead) and drags the pointer like a player would. One JSON line per game goes to the output.
 /// </summary>
 public static class Autoplay
 {
@@ -35,78 +33,36 @@ public static class Autoplay
     /// <summary>Plays the games; 0 when every game reached an ending, 1 otherwise.</summary>
     public static int Run(HeadlessHost host, int games, int seed, TextWriter output, AutoplayInput device = AutoplayInput.Mouse)
     {
-        var run = new Session(host.Engine, host.Input, host.FrameTime, games, seed, output, device);
-        foreach (var _ in run.Frames()) host.RunFrame();
-        return run.ExitCode;
-    }
+        var engine = host.Engine;
+        // The game draws its headings and the pin nudges from the device's generator: the seed fixes the run.
+        engine.Device.Random.Reseed(seed);
+        var bot = new Bot(host, new Random(seed), device);
+        if (engine.ActiveSceneName == "") engine.LoadSceneNow(GameSetup.StartScene);
 
-    /// <summary>A run of games as a sequence: each step sets the input of one frame, which the host then runs.</summary>
-    public sealed class Session
-    {
-        private readonly Engine _engine;
-        private readonly ScriptedInput _input;
-        private readonly float _frameTime;
-        private readonly int _games;
-        private readonly int _seed;
-        private readonly TextWriter _output;
-        private readonly AutoplayInput _device;
-
-        public Session(Engine engine, ScriptedInput input, float frameTime, int games, int seed, TextWriter output, AutoplayInput device)
+        int failures = 0;
+        for (int game = 1; game <= games && !engine.QuitRequested; game++)
         {
-            _engine = engine;
-            _input = input;
-            _frameTime = frameTime;
-            _games = games;
-            _seed = seed;
-            _output = output;
-            _device = device;
-        }
-
-        /// <summary>0 when every game reached an ending, 1 otherwise; valid once <see cref="Frames"/> has run out.</summary>
-        public int ExitCode { get; private set; }
-
-        public IEnumerable<bool> Frames()
-        {
-            var engine = _engine;
-            // The game draws its headings and the pin nudges from the device's generator: the seed fixes the run.
-            engine.Device.Random.Reseed(_seed);
-            var bot = new Bot(engine, _input, _frameTime, new Random(_seed), _device);
-            if (engine.ActiveSceneName == "") engine.LoadSceneNow(GameSetup.StartScene);
-
-            int failures = 0;
-            for (int game = 1; game <= _games && !engine.QuitRequested; game++)
+            var result = bot.PlayOne();
+            // stopped from outside (the window's frame limit or close button): no game to report
+            if (result is null && engine.QuitRequested) break;
+            if (result is null)
             {
-                var played = new Outcome<GameResult>();
-                foreach (var f in bot.PlayOne(played)) yield return f;
-                if (played.Value is not { } result)
-                {
-                    failures++;
-                    _output.WriteLine($"{{\"game\":{game},\"ending\":\"unfinished\"}}");
-                    break;
-                }
-                _output.WriteLine(result.ToJson(game));
-                _output.Flush();
-                if (game < _games)
-                {
-                    var next = new Outcome<bool>();
-                    foreach (var f in bot.NextGame(next)) yield return f;
-                    if (!next.Value)
-                    {
-                        failures++;
-                        break;
-                    }
-                }
+                failures++;
+                output.WriteLine($"{{\"game\":{game},\"ending\":\"unfinished\"}}");
+                break;
             }
-            bot.LetGo();
-            ExitCode = failures == 0 ? 0 : 1;
+            output.WriteLine(result.ToJson(game));
+            output.Flush();
+            if (game < games && !bot.NextGame())
+            {
+                failures++;
+                break;
+            }
         }
+        bot.LetGo();
+        return failures == 0 ? 0 : 1;
     }
 
-    /// <summary>What a sequence of frames came to, once it has run out.</summary>
-    private sealed class Outcome<T>
-    {
-        public T? Value;
-    }
     internal sealed record GameResult(string Ending, int Score, IReadOnlyList<int> Rolls, double SimSeconds)
     {
         public string ToJson(int game)
@@ -140,72 +96,46 @@ public static class Autoplay
 
     private sealed class Bot
     {
-        private readonly Engine _engine;
-        private readonly ScriptedInput _input;
-        private readonly float _frameTime;
+        private readonly HeadlessHost _host;
         private readonly Random _random;
-        private readonly AutoplayInput _device;
-        private Engine Engine => _engine;
-        private ScriptedInput Input => _input;
+        private Engine Engine => _host.Engine;
+        private ScriptedInput Input => _host.Input;
 
         private GameObject? _aimGroup;
         private float _aimNoise;
         private float _pocketSide;
 
-        public Bot(Engine engine, ScriptedInput input, float frameTime, Random random, AutoplayInput device)
+        private readonly AutoplayInput _device;
+
+        public Bot(HeadlessHost host, Random random, AutoplayInput device)
         {
-            _engine = engine;
-            _input = input;
-            _frameTime = frameTime;
+            _host = host;
             _random = random;
             _device = device;
             // the pad is plugged in before the first game
-            if (device == AutoplayInput.Gamepad) input.PadConnected = true;
+            if (device == AutoplayInput.Gamepad) host.Input.PadConnected = true;
         }
 
         private MainGameScript? Controller => Engine.ActiveSceneName == "MainGame" ? Engine.ComponentsOf<MainGameScript>().FirstOrDefault() : null;
 
-        /// <summary>Frames until the condition holds (checked after each frame), as the headless host's RunUntil.</summary>
-        private IEnumerable<bool> Until(Func<bool> condition, int maxFrames, Outcome<bool> held)
-        {
-            for (int i = 0; i < maxFrames; i++)
-            {
-                if (Engine.QuitRequested)
-                {
-                    held.Value = condition();
-                    yield break;
-                }
-                yield return true;
-                if (condition())
-                {
-                    held.Value = true;
-                    yield break;
-                }
-            }
-            held.Value = false;
-        }
-
-        public IEnumerable<bool> PlayOne(Outcome<GameResult> result)
+        public GameResult? PlayOne()
         {
             long startFrame = Engine.Time.FrameCount;
-            int maxFrames = (int)(MaxGameSeconds / _frameTime);
+            int maxFrames = (int)(MaxGameSeconds / _host.FrameTime);
             _aimGroup = null;
-            var ok = new Outcome<bool>();
 
             // the shell opens the game scene after its start delay
-            foreach (var f in Until(() => Controller is { RunStep: 1002 }, maxFrames, ok)) yield return f;
-            if (!ok.Value) yield break;
+            if (!_host.RunUntil(() => Controller is { RunStep: 1002 }, maxFrames)) return null;
             var c = Controller!;
-            foreach (var f in PressStart(c, ok)) yield return f;
-            if (!ok.Value) yield break;
-            foreach (var f in Until(() => c.MainPage == 1 && c.MenuWaitKeyTime <= 0, 600, ok)) yield return f;
-            if (!ok.Value) yield break;
+            if (!PressStart(c)) return null;
+            if (!_host.RunUntil(() => c.MainPage == 1 && c.MenuWaitKeyTime <= 0, 600)) return null;
 
+            // the first press of play: the pointer stays down for the drag; the keys and the pad steer on their own
             switch (_device)
             {
                 case AutoplayInput.Mouse:
                     Input.MoveTo(PressX, PressY);
-                    yield return true;
+                    _host.RunFrame();
                     Input.Press(PressX, PressY);
                     break;
                 case AutoplayInput.Keyboard:
@@ -215,19 +145,28 @@ public static class Autoplay
                     Input.PressPad(PadButton.A);
                     break;
             }
-            for (int i = 0; i < maxFrames && c.GameOverType == 0; i++)
+            for (int i = 0; i < maxFrames && c.GameOverType == 0 && !Engine.QuitRequested; i++)
             {
-                foreach (var f in Steer(c)) yield return f;
-                yield return true;
+                Steer(c);
+                _host.RunFrame();
             }
             LetGo();
             // let the ending's steps run out (the records are written 0.5 s after a completed game)
-            foreach (var f in Until(() => c.RunStep is 10002 or 11001, 120, ok)) yield return f;
-            if (c.RunStep is not (10002 or 11001)) yield break;
+            _host.RunUntil(() => c.RunStep is 10002 or 11001, 120);
+            if (c.RunStep is not (10002 or 11001)) return null;
 
-            result.Value = new GameResult(c.GameOverType == 1 ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c),
-                (Engine.Time.FrameCount - startFrame) * (double)_frameTime);
+            return new GameResult(c.GameOverType == 1 ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c),
+                (Engine.Time.FrameCount - startFrame) * (double)_host.FrameTime);
         }
+
+        private bool PressStart(MainGameScript c)
+        {
+            // the menu refuses its buttons for a moment after a page change
+            if (!_host.RunUntil(() => c.PressKeyDelayTime <= 0, 120)) return false;
+            return Click("OnButtonStart") && _host.RunUntil(() => c.StartGameFlag != 0, 30);
+        }
+
+        public bool NextGame() => Click("OnButtonAgain") && _host.RunUntil(() => Controller is { RunStep: 1001 or 1002 }, 600);
 
         /// <summary>Lets go of whatever the device holds.</summary>
         public void LetGo()
@@ -238,62 +177,46 @@ public static class Autoplay
             Input.PadStick = Vector2.Zero;
         }
 
-        private IEnumerable<bool> PressStart(MainGameScript c, Outcome<bool> ok)
-        {
-            // the menu refuses its buttons for a moment after a page change
-            foreach (var f in Until(() => c.PressKeyDelayTime <= 0, 120, ok)) yield return f;
-            if (!ok.Value) yield break;
-            foreach (var f in Click("OnButtonStart", ok)) yield return f;
-            if (!ok.Value) yield break;
-            foreach (var f in Until(() => c.StartGameFlag != 0, 30, ok)) yield return f;
-        }
-
-        public IEnumerable<bool> NextGame(Outcome<bool> ok)
-        {
-            foreach (var f in Click("OnButtonAgain", ok)) yield return f;
-            if (!ok.Value) yield break;
-            foreach (var f in Until(() => Controller is { RunStep: 1001 or 1002 }, 600, ok)) yield return f;
-        }
-
         /// <summary>
         /// Presses the visible retained-UI button bound to the handler. The mouse moves over it, presses, holds a
         /// frame and releases; the keys and the pad move the focus onto it and press Enter or A.
         /// </summary>
-        private IEnumerable<bool> Click(string handler, Outcome<bool> ok)
+        private bool Click(string handler)
         {
             var button = Engine.ComponentsOf<UiButton>()
                 .FirstOrDefault(b => b.OnClick?.Method == handler && b.GameObject.ActiveInHierarchy);
-            ok.Value = button != null;
-            if (button is null) yield break;
-            if (_device == AutoplayInput.Mouse)
-            {
-                var r = button.ScreenRect;
-                float x = r.X + r.Width / 2, y = r.Y + r.Height / 2;
-                Input.MoveTo(x, y);
-                yield return true;
-                Input.Press(x, y);
-                yield return true;
-                yield return true;
-                Input.Release();
-                yield return true;
-                yield break;
-            }
-            // Tab round the buttons until the focus is on it (a dialog has a handful of buttons)
+            if (button is null) return false;
+            if (_device != AutoplayInput.Mouse) return Focus(button);
+            var r = button.ScreenRect;
+            float x = r.X + r.Width / 2, y = r.Y + r.Height / 2;
+            Input.MoveTo(x, y);
+            _host.RunFrame();
+            Input.Press(x, y);
+            _host.RunFrame();
+            _host.RunFrame();
+            Input.Release();
+            _host.RunFrame();
+            return true;
+        }
+
+        /// <summary>Tabs round the buttons until the focus is on it (a dialog has a handful), then presses Enter or A.</summary>
+        private bool Focus(UiButton button)
+        {
             for (int i = 0; i < 12 && Engine.Ui.Focused != button; i++)
             {
                 if (_device == AutoplayInput.Keyboard) Input.PressKey(Key.Tab);
                 else Input.PressPad(PadButton.DpadDown);
-                yield return true;
+                _host.RunFrame();
             }
-            ok.Value = Engine.Ui.Focused == button;
-            if (!ok.Value) yield break;
+            if (Engine.Ui.Focused != button) return false;
             if (_device == AutoplayInput.Keyboard) Input.PressKey(Key.Enter);
             else Input.PressPad(PadButton.A);
-            yield return true;
+            _host.RunFrame();
+            return true;
         }
 
         /// <summary>One frame of steering: turn the heading towards the aim with the device.</summary>
-        private IEnumerable<bool> Steer(MainGameScript c)
+        private void Steer(MainGameScript c)
         {
             var ball = c.Transform.Position;
             var body = c.GameObject.GetComponent<PinTrail.Platform.Physics.Rigidbody>();
@@ -316,17 +239,16 @@ public static class Autoplay
             float wanted = MathF.Asin(s) * 180f / MathF.PI;
             float heading = Heading();
             float turn = Math.Clamp(wanted - heading, -0.5f, 0.5f);
-
-            switch (_device)
+            if (_device == AutoplayInput.Keyboard)
             {
-                case AutoplayInput.Keyboard:
-                    SteerWithKeys(turn);
-                    yield break;
-                case AutoplayInput.Gamepad:
-                    SteerWithStick(turn);
-                    yield break;
+                SteerWithKeys(turn);
+                return;
             }
-
+            if (_device == AutoplayInput.Gamepad)
+            {
+                SteerWithStick(turn);
+                return;
+            }
             // 0.2° per axis unit, 0.1 axis units per pixel
             float dx = turn / 0.02f;
 
@@ -336,9 +258,9 @@ public static class Autoplay
                 // out of room: let go, come back to the middle and grab again
                 Input.Release();
                 Input.MoveTo(PressX, PressY);
-                yield return true;
+                _host.RunFrame();
                 Input.Press(PressX, PressY);
-                yield break;
+                return;
             }
             Input.MoveBy(dx, 0);
         }
@@ -346,16 +268,15 @@ public static class Autoplay
         /// <summary>A held key turns a fixed step per frame: hold one only when the turn wanted is at least half a step.</summary>
         private void SteerWithKeys(float turn)
         {
-            float step = Engine.Input.KeyTurnRate * _frameTime;
-            bool right = turn >= step / 2, left = turn <= -step / 2;
-            if (right) Input.HoldKey(Key.Right); else Input.ReleaseKey(Key.Right);
-            if (left) Input.HoldKey(Key.Left); else Input.ReleaseKey(Key.Left);
+            float step = Engine.Input.KeyTurnRate * _host.FrameTime;
+            if (turn >= step / 2) Input.HoldKey(Key.Right); else Input.ReleaseKey(Key.Right);
+            if (turn <= -step / 2) Input.HoldKey(Key.Left); else Input.ReleaseKey(Key.Left);
         }
 
         /// <summary>The stick turns in proportion: tilt it by the share of a full-travel frame the turn needs, past the dead zone.</summary>
         private void SteerWithStick(float turn)
         {
-            float share = Math.Clamp(turn / (Engine.Input.StickTurnRate * _frameTime), -1f, 1f);
+            float share = Math.Clamp(turn / (Engine.Input.StickTurnRate * _host.FrameTime), -1f, 1f);
             float tilt = share == 0 ? 0 : MathF.Sign(share) * (InputState.StickDeadZone + MathF.Abs(share) * (1 - InputState.StickDeadZone));
             Input.PadStick = new Vector2(tilt, 0);
         }
