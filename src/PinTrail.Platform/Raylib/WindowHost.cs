@@ -93,6 +93,7 @@ public static partial class WindowHost
             try
             {
                 var engine = createEngine(audio, renderer);
+                engine.SetService<IWindowControl>(window);
                 if (!engine.LoadSceneNow(o.FirstScene))
                 {
                     var line = $"no scene named {o.FirstScene}";
