@@ -3,14 +3,16 @@ using PinTrail.Platform.Input;
 using PinTrail.Platform.Storage;
 using PinTrail.Platform.Storage.History;
 
-// Usage: PinTrail.StoreProbe FOLDER            counts "counter" up in the preferences, one store per step
-//        PinTrail.StoreProbe history FOLDER    stores games in history.db, printing "stored N" once game N is in
-// Both run until killed. They give up on their own after a while so that a test which dies before killing them
-// leaves nothing running.
+// Usage: PinTrail.StoreProbe FOLDER [records]
+//        PinTrail.StoreProbe history FOLDER
+// Counts "counter" up, one store per step, until killed; with "records", adds one game to every key of the
+// monthly and the all-time tables per step, as the game does at the end of a game; "history" stores games in
+// history.db, printing "stored N" once game N is in. It gives up on its own after a while so that a test which
+// dies before killing it leaves nothing running.
 if (args.Length == 2 && args[0] == "history") return History(args[1]);
-if (args.Length != 1)
+if (args.Length is not (1 or 2) || (args.Length == 2 && args[1] != "records"))
 {
-    Console.Error.WriteLine("usage: PinTrail.StoreProbe [history] FOLDER");
+    Console.Error.WriteLine("usage: PinTrail.StoreProbe FOLDER [records] | history FOLDER");
     return 2;
 }
 
@@ -21,6 +23,11 @@ if (!store.CanSave)
     return 3;
 }
 
+string[] records =
+[
+    "AchTextM_Wins", "AchTextM_Best", "AchTextM_Turkeys", "AchTextM_Doubles", "AchTextM_300", "AchTextM_250", "AchTextM_200",
+    "AchTextT_Wins", "AchTextT_Best", "AchTextT_Turkeys", "AchTextT_Doubles", "AchTextT_300", "AchTextT_250", "AchTextT_200",
+];
 var counter = store.GetInt("counter");
 Console.WriteLine("ready");
 Console.Out.Flush();
@@ -28,7 +35,19 @@ Console.Out.Flush();
 var clock = Stopwatch.StartNew();
 while (clock.Elapsed < TimeSpan.FromSeconds(20))
 {
-    store.SetInt("counter", ++counter);
+    if (args.Length == 1)
+    {
+        store.SetInt("counter", ++counter);
+        continue;
+    }
+
+    using (store.Batch())
+    {
+        foreach (var key in records)
+        {
+            store.SetInt(key, store.GetInt(key) + 1);
+        }
+    }
 }
 
 return 0;

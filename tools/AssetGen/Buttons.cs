@@ -20,8 +20,19 @@ static class Buttons
         Pill(o, f, "Pb_Exit.png", "EXIT", red);
         Sound(o, "Pb_SoundOn.png", true);
         Sound(o, "Pb_SoundOff.png", false);
-        Stats(o, "Pb_Stats.png");
+        // the controls: settings, pause and the settings rows' arrows
+        Pill(o, f, "Pb_Resume.png", "RESUME", warm);
+        Pill(o, f, "Pb_Done.png", "DONE", warm);
+        Pill(o, f, "Pb_PauseSettings.png", "SETTINGS", cool);
+        Pill(o, f, "Pb_Menu.png", "MENU", red);
+        Round(o, "Pb_Settings.png", CoolFace, Gear);
+        Round(o, "Pb_Less.png", WarmFace, c => Chevron(c, -1));
+        Round(o, "Pb_More.png", WarmFace, c => Chevron(c, 1));
+        Round(o, "Pb_Stats.png", (Palette.Mix(Palette.Gold, Palette.Ivory, 0.3f), Palette.Orange, Palette.Ember), Chart);
     }
+
+    static readonly (SKColor, SKColor, SKColor) CoolFace = (Palette.Mix(Palette.Teal, Palette.Ivory, 0.35f), Palette.Teal, Palette.TealDark);
+    static readonly (SKColor, SKColor, SKColor) WarmFace = (Palette.Gold, Palette.Orange, Palette.Ember);
 
     static void Pill(Output o, FontSet f, string name, string text, (SKColor light, SKColor mid, SKColor dark) tone)
     {
@@ -62,12 +73,85 @@ static class Buttons
 
     static void Sound(Output o, string name, bool on)
     {
-        const float cx = 128, cy = 124;
-        var face = on ? (Palette.Mix(Palette.Teal, Palette.Ivory, 0.35f), Palette.Teal, Palette.TealDark)
-                      : (Palette.Mix(Palette.Slate, Palette.Ivory, 0.3f), Palette.Steel, Palette.Navy);
-        using var pic = Disk(face);
-        var c = pic.Canvas;
+        var face = on ? CoolFace : (Palette.Mix(Palette.Slate, Palette.Ivory, 0.3f), Palette.Steel, Palette.Navy);
+        Round(o, name, face, c => Speaker(c, on));
+    }
 
+    const float cx = 128, cy = 124;
+
+    // A round button: a disk on its lip with the glyph drawn on top.
+    static void Round(Output o, string name, (SKColor, SKColor, SKColor) face, Action<SKCanvas> glyph)
+    {
+        const int S = 256;
+        using var pic = new Picture(S, S);
+        var c = pic.Canvas;
+        using (var lip = new SKPath())
+        {
+            lip.AddCircle(cx, cy + 8, 112);
+            Art.Shadow(c, lip, 3, 4, 0.45f);
+            using var p = Art.Fill(face.Item3);
+            c.DrawPath(lip, p);
+        }
+        using var disk = new SKPath();
+        disk.AddCircle(cx, cy, 112);
+        using (var p = Art.Fill(Art.Vertical(cy - 112, cy + 112, [face.Item1, face.Item2, Palette.Mix(face.Item2, face.Item3, 0.5f)], [0f, 0.55f, 1f])))
+        {
+            c.DrawPath(disk, p);
+        }
+        Art.Gloss(c, disk, cy - 112, cy, 0.3f);
+        using (var p = Art.Stroke(Palette.Night, 6))
+        {
+            using var outline = new SKPath();
+            outline.AddCircle(cx, cy + 4, 114);
+            c.DrawPath(outline, p);
+        }
+        glyph(c);
+        o.Png(Dir + name, pic);
+    }
+
+    // A cog: eight teeth round a ring, a hole in the middle.
+    static void Gear(SKCanvas c)
+    {
+        using var cog = new SKPath();
+        const int Teeth = 8;
+        for (int i = 0; i < Teeth * 4; i++)
+        {
+            float a = (i - 0.5f) * MathF.PI * 2 / (Teeth * 4);
+            float r = (i % 4) is 0 or 1 ? 74 : 54;
+            var pt = new SKPoint(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+            if (i == 0) cog.MoveTo(pt);
+            else cog.LineTo(pt);
+        }
+        cog.Close();
+        cog.AddCircle(cx, cy, 22, SKPathDirection.CounterClockwise);
+        cog.FillType = SKPathFillType.EvenOdd;
+        using (var p = Art.Stroke(Palette.Night, 12))
+        {
+            c.DrawPath(cog, p);
+        }
+        using (var p = Art.Fill(Palette.Ivory))
+        {
+            c.DrawPath(cog, p);
+        }
+    }
+
+    // An arrow head pointing left (-1) or right (1).
+    static void Chevron(SKCanvas c, int dir)
+    {
+        float tip = cx + dir * 30, back = cx - dir * 22;
+        foreach (var (color, width) in new[] { (Palette.Night, 40f), (Palette.Ivory, 22f) })
+        {
+            using var p = Art.Stroke(color, width);
+            using var line = new SKPath();
+            line.MoveTo(back, cy - 46);
+            line.LineTo(tip, cy);
+            line.LineTo(back, cy + 46);
+            c.DrawPath(line, p);
+        }
+    }
+
+    static void Speaker(SKCanvas c, bool on)
+    {
         // Speaker: a box and a cone.
         float sx = cx - 34;
         using var speaker = new SKPath();
@@ -110,45 +194,11 @@ static class Buttons
                 c.DrawLine(a.Item1, a.Item2, b.Item1, b.Item2, p);
             }
         }
-        o.Png(Dir + name, pic);
-    }
-
-    /// <summary>A round button face (256 px) with its lip, gloss and outline; the glyph is drawn on top.</summary>
-    static Picture Disk((SKColor light, SKColor mid, SKColor dark) face)
-    {
-        const int S = 256;
-        const float cx = 128, cy = 124;
-        var pic = new Picture(S, S);
-        var c = pic.Canvas;
-        using (var lip = new SKPath())
-        {
-            lip.AddCircle(cx, cy + 8, 112);
-            Art.Shadow(c, lip, 3, 4, 0.45f);
-            using var p = Art.Fill(face.dark);
-            c.DrawPath(lip, p);
-        }
-        using var disk = new SKPath();
-        disk.AddCircle(cx, cy, 112);
-        using (var p = Art.Fill(Art.Vertical(cy - 112, cy + 112, [face.light, face.mid, Palette.Mix(face.mid, face.dark, 0.5f)], [0f, 0.55f, 1f])))
-        {
-            c.DrawPath(disk, p);
-        }
-        Art.Gloss(c, disk, cy - 112, cy, 0.3f);
-        using (var p = Art.Stroke(Palette.Night, 6))
-        {
-            using var outline = new SKPath();
-            outline.AddCircle(cx, cy + 4, 114);
-            c.DrawPath(outline, p);
-        }
-        return pic;
     }
 
     // The statistics button: a bar chart with a trend line.
-    static void Stats(Output o, string name)
+    static void Chart(SKCanvas c)
     {
-        const float cy = 124;
-        using var pic = Disk((Palette.Mix(Palette.Gold, Palette.Ivory, 0.3f), Palette.Orange, Palette.Ember));
-        var c = pic.Canvas;
         float[] heights = [40, 70, 55, 95];
         for (int i = 0; i < heights.Length; i++)
         {
@@ -171,10 +221,7 @@ static class Buttons
         {
             c.DrawPath(trend, op);
         }
-        using (var p = Art.Stroke(Palette.Red, 8))
-        {
-            c.DrawPath(trend, p);
-        }
-        o.Png(Dir + name, pic);
+        using var tp = Art.Stroke(Palette.Red, 8);
+        c.DrawPath(trend, tp);
     }
 }

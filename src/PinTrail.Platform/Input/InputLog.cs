@@ -37,8 +37,9 @@ public sealed class InputLog : IInputTap
     public void Record(float frameTime, in InputFrame input)
     {
         var copy = input;
-        // A host may reuse its key array; the log must keep what this frame saw.
+        // A host may reuse its key arrays; the log must keep what this frame saw.
         if (input.KeysDown is { } keys) copy.KeysDown = (Key[])keys.Clone();
+        if (input.KeysHeld is { } held) copy.KeysHeld = (Key[])held.Clone();
         _frames.Add(new RecordedFrame(frameTime, copy));
         Count++;
     }
@@ -59,8 +60,9 @@ public sealed class InputLog : IInputTap
 /// </summary>
 public static class InputFrameCodec
 {
-    private const byte Version = 1;
-    private const byte Held = 1, Down = 2, Up = 4, Close = 8, HasKeys = 16;
+    /// <summary>1: pointer, keys down, close. 2: also keys held, the gamepad and the window's focus.</summary>
+    private const byte Version = 2;
+    private const byte Held = 1, Down = 2, Up = 4, Close = 8, HasKeys = 16, HasHeldKeys = 32, HasPad = 64, Unfocused = 128;
 
     public static byte[] Encode(IReadOnlyList<RecordedFrame> frames)
     {
@@ -75,23 +77,46 @@ public static class InputFrameCodec
                 w.Write(dt);
                 w.Write(f.PointerPosition.X);
                 w.Write(f.PointerPosition.Y);
+                bool pad = f.PadConnected || f.PadStick != Vector2.Zero || f.PadHeld != 0 || f.PadWentDown != 0;
                 int flags = (f.PointerHeld ? Held : 0) | (f.PointerWentDown ? Down : 0) | (f.PointerWentUp ? Up : 0)
-                    | (f.CloseRequested ? Close : 0) | (f.KeysDown is { Length: > 0 } ? HasKeys : 0);
+                    | (f.CloseRequested ? Close : 0) | (f.KeysDown is { Length: > 0 } ? HasKeys : 0)
+                    | (f.KeysHeld is { Length: > 0 } ? HasHeldKeys : 0) | (pad ? HasPad : 0) | (f.Unfocused ? Unfocused : 0);
                 w.Write((byte)flags);
-                if (f.KeysDown is { Length: > 0 } keys)
+                WriteKeys(w, f.KeysDown);
+                WriteKeys(w, f.KeysHeld);
+                if (pad)
                 {
-                    w.Write((byte)Math.Min(keys.Length, 255));
-                    for (int i = 0; i < keys.Length && i < 255; i++) w.Write((byte)keys[i]);
+                    w.Write(f.PadConnected);
+                    w.Write(f.PadStick.X);
+                    w.Write(f.PadStick.Y);
+                    w.Write((int)f.PadHeld);
+                    w.Write((int)f.PadWentDown);
                 }
             }
         }
         return buffer.ToArray();
     }
 
+    private static void WriteKeys(BinaryWriter w, Key[]? keys)
+    {
+        if (keys is not { Length: > 0 }) return;
+        w.Write((byte)Math.Min(keys.Length, 255));
+        for (int i = 0; i < keys.Length && i < 255; i++) w.Write((byte)keys[i]);
+    }
+
+    private static Key[]? ReadKeys(BinaryReader r, bool present)
+    {
+        if (!present) return null;
+        var keys = new Key[r.ReadByte()];
+        for (int k = 0; k < keys.Length; k++) keys[k] = (Key)r.ReadByte();
+        return keys;
+    }
+
     /// <summary>Throws <see cref="InvalidDataException"/> on bytes that are no recording of a known version.</summary>
     public static List<RecordedFrame> Decode(byte[] data)
     {
-        if (data.Length < 1 || data[0] != Version) throw new InvalidDataException("not a frame recording of a known version");
+        if (data.Length < 1 || data[0] is < 1 or > Version) throw new InvalidDataException("not a frame recording of a known version");
+        int version = data[0];
         try
         {
             using var r = new BinaryReader(new DeflateStream(new MemoryStream(data, 1, data.Length - 1), CompressionMode.Decompress));
@@ -103,21 +128,26 @@ public static class InputFrameCodec
                 float dt = r.ReadSingle();
                 var p = new Vector2(r.ReadSingle(), r.ReadSingle());
                 int flags = r.ReadByte();
-                Key[]? keys = null;
-                if ((flags & HasKeys) != 0)
-                {
-                    keys = new Key[r.ReadByte()];
-                    for (int k = 0; k < keys.Length; k++) keys[k] = (Key)r.ReadByte();
-                }
-                frames.Add(new RecordedFrame(dt, new InputFrame
+                if (version == 1) flags &= Held | Down | Up | Close | HasKeys;
+                var f = new InputFrame
                 {
                     PointerPosition = p,
                     PointerHeld = (flags & Held) != 0,
                     PointerWentDown = (flags & Down) != 0,
                     PointerWentUp = (flags & Up) != 0,
                     CloseRequested = (flags & Close) != 0,
-                    KeysDown = keys,
-                }));
+                    Unfocused = (flags & Unfocused) != 0,
+                    KeysDown = ReadKeys(r, (flags & HasKeys) != 0),
+                    KeysHeld = ReadKeys(r, (flags & HasHeldKeys) != 0),
+                };
+                if ((flags & HasPad) != 0)
+                {
+                    f.PadConnected = r.ReadBoolean();
+                    f.PadStick = new Vector2(r.ReadSingle(), r.ReadSingle());
+                    f.PadHeld = (PadButton)r.ReadInt32();
+                    f.PadWentDown = (PadButton)r.ReadInt32();
+                }
+                frames.Add(new RecordedFrame(dt, f));
             }
             return frames;
         }

@@ -13,6 +13,7 @@ public sealed partial class Engine
     {
         if (frameTime < 0) frameTime = 0;
         InputTap?.Record(frameTime, input);
+        frameTime = BeginPause(frameTime);
         Time.DeltaTime = frameTime;
         Time.Time += frameTime;
         Time.FrameCount++;
@@ -23,12 +24,12 @@ public sealed partial class Engine
         // 1. input: overlays first (a covering ad takes the pointer), then the UI canvas' buttons
         Input.BeginFrame(input);
         if (input.CloseRequested) QuitRequested = true;
-        OverlaysHandleInput(input);
+        OverlaysHandleInput();
         Ui.ProcessInput();
         prof.Charge(FrameProfiler.Phase.Input, ref mark);
 
         // 2. start what has not started
-        StartPending();
+        if (!Paused) StartPending();
         prof.Charge(FrameProfiler.Phase.Scripts, ref mark);
 
         // 3. fixed steps
@@ -56,10 +57,10 @@ public sealed partial class Engine
             for (int i = 0; i < count; i++)
             {
                 var b = _behaviours[i];
-                if (b.Started && b.IsActiveAndEnabled) b.Update();
+                if (Runs(b)) b.Update();
             }
         }
-        Routines.Advance();
+        if (!Paused) Routines.Advance();
 
         // 5. late update
         {
@@ -67,11 +68,11 @@ public sealed partial class Engine
             for (int i = 0; i < count; i++)
             {
                 var b = _behaviours[i];
-                if (b.Started && b.IsActiveAndEnabled) b.LateUpdate();
+                if (Runs(b)) b.LateUpdate();
             }
         }
         UpdateOverlays(frameTime);
-        Audio.Update();
+        if (!Paused) Audio.Update();
 
         // 6. GUI pass, then drawing
         Gui.BeginPass();
@@ -80,7 +81,7 @@ public sealed partial class Engine
             for (int i = 0; i < count; i++)
             {
                 var b = _behaviours[i];
-                if (b.Started && b.IsActiveAndEnabled) b.OnGUI();
+                if (Runs(b)) b.OnGUI();
             }
         }
         prof.Charge(FrameProfiler.Phase.Scripts, ref mark);

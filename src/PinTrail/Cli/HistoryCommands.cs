@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using PinTrail.History;
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Raylib;
 using PinTrail.Platform.Storage;
 using PinTrail.Platform.Storage.History;
 
@@ -111,7 +112,8 @@ public static class HistoryCommands
             return Report(replay.Difference(storedBalls), id, stderr);
         }
 
-        log.OpenFile(paths.LogFolder);
+        // a replay usually runs beside the game: its log must not rotate the game's live one
+        log.OpenFileOfItsOwn(paths.LogFolder);
         log.Write($"PinTrail {CommandLine.Version}: replay of game {id} ({data.Game.Mode}, {data.Game.Ending}, {data.Game.Score})");
         Replay? played = null;
         // Earlier games of the run are played through undrawn first; their sounds would all come at once.

@@ -1,5 +1,6 @@
 using PinTrail.Autopilot;
 using PinTrail.Platform.Audio;
+using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;
@@ -55,7 +56,21 @@ public sealed class Replay : IFramePlayback
         LaunchScene = s.LaunchScene,
         Clock = () => s.StartedAt.ToLocalTime(),
         Browser = new NoBrowser(),
+        // the run's settings, never written back
+        Settings = new PlayerSettings(SettingsOf(s), file: null),
     };
+
+    private static GameSettings SettingsOf(SessionInfo s)
+    {
+        try
+        {
+            return System.Text.Json.JsonSerializer.Deserialize<GameSettings>(s.Settings) ?? new GameSettings { MouseSensitivity = s.MouseSensitivity };
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return new GameSettings { MouseSensitivity = s.MouseSensitivity };
+        }
+    }
 
     public static Replay Create(ReplayData data, string assetsRoot, GameLog log, IAudioBackend? audio = null, IRenderer? renderer = null)
     {

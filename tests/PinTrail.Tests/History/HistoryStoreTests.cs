@@ -130,7 +130,7 @@ public class HistoryStoreTests
             using var cmd = c.CreateCommand();
             cmd.CommandText = SqliteHistory.Migrations[0] + """
                 PRAGMA user_version = 1;
-                INSERT INTO session VALUES (1, '2026-01-02T03:04:05.000Z', 'window', 5, 'MainGame', 720, 1280, 'English', 0.1, 1, 0.3, '', '', '');
+                INSERT INTO session VALUES (1, '2026-01-02T03:04:05.000Z', 'window', 5, 'MainGame', 720, 1280, 'English', 0.1, 1, 0.3, '', '', '', '{}');
                 INSERT INTO game (session_id, ordinal, played_at, mode, ending, score, rolls, frames_from, frame_count, frames)
                     VALUES (1, 1, '2026-01-02T03:10:00.000Z', 'MiniGame', 'completed', 133, '[9,1]', 0, 0, x'01');
                 """;

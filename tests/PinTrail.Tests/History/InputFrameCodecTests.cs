@@ -14,6 +14,12 @@ public class InputFrameCodecTests
             new(0.0071234567f, new InputFrame { PointerPosition = new(-3.4e-7f, 1e9f), PointerWentUp = true, KeysDown = [Key.Escape, Key.F12] }),
             new(0, new InputFrame { CloseRequested = true, KeysDown = [] }),
             new(0.25f, default),
+            new(0.02f, new InputFrame
+            {
+                KeysHeld = [Key.Left, Key.Shift], Unfocused = true, PadConnected = true, PadStick = new(-0.75f, 0.125f),
+                PadHeld = PadButton.A | PadButton.DpadLeft, PadWentDown = PadButton.Start,
+            }),
+            new(0.03f, new InputFrame { PadStick = new(0.5f, 0) }),
         };
         var back = InputFrameCodec.Decode(InputFrameCodec.Encode(frames));
         Assert.Equal(frames.Count, back.Count);
@@ -25,7 +31,31 @@ public class InputFrameCodecTests
             Assert.Equal((a.Input.PointerHeld, a.Input.PointerWentDown, a.Input.PointerWentUp, a.Input.CloseRequested),
                 (b.Input.PointerHeld, b.Input.PointerWentDown, b.Input.PointerWentUp, b.Input.CloseRequested));
             Assert.Equal(a.Input.KeysDown is { Length: > 0 } k ? k : null, b.Input.KeysDown);
+            Assert.Equal(a.Input.KeysHeld is { Length: > 0 } h ? h : null, b.Input.KeysHeld);
+            Assert.Equal((a.Input.Unfocused, a.Input.PadConnected, a.Input.PadStick, a.Input.PadHeld, a.Input.PadWentDown),
+                (b.Input.Unfocused, b.Input.PadConnected, b.Input.PadStick, b.Input.PadHeld, b.Input.PadWentDown));
         }
+    }
+
+    [Fact]
+    public void A_recording_of_the_first_version_still_reads()
+    {
+        using var buffer = new MemoryStream();
+        buffer.WriteByte(1);
+        using (var deflate = new System.IO.Compression.DeflateStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        using (var w = new BinaryWriter(deflate))
+        {
+            w.Write(1);
+            w.Write(0.5f);
+            w.Write(10f);
+            w.Write(20f);
+            w.Write((byte)(1 | 16));
+            w.Write((byte)1);
+            w.Write((byte)Key.Escape);
+        }
+        var f = Assert.Single(InputFrameCodec.Decode(buffer.ToArray()));
+        Assert.Equal((0.5f, new System.Numerics.Vector2(10, 20), true, false), (f.FrameTime, f.Input.PointerPosition, f.Input.PointerHeld, f.Input.Unfocused));
+        Assert.Equal([Key.Escape], f.Input.KeysDown);
     }
 
     // A replay is exact only if the recording holds everything a host can give the engine: a field added to the
@@ -34,7 +64,8 @@ public class InputFrameCodecTests
     public void The_codec_knows_every_field_a_host_can_set()
     {
         var fields = typeof(InputFrame).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Select(f => f.Name).Order();
-        Assert.Equal(["CloseRequested", "KeysDown", "PointerHeld", "PointerPosition", "PointerWentDown", "PointerWentUp"], fields);
+        Assert.Equal(["CloseRequested", "KeysDown", "KeysHeld", "PadConnected", "PadHeld", "PadStick", "PadWentDown", "PointerHeld",
+            "PointerPosition", "PointerWentDown", "PointerWentUp", "Unfocused"], fields);
     }
 
     [Fact]
@@ -56,6 +87,7 @@ public class InputFrameCodecTests
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 99, 1, 2, 3 })]
+    [InlineData(new byte[] { 3, 1, 2, 3 })]
     [InlineData(new byte[] { 1, 0x63, 0x60 })]
     public void Bytes_that_are_no_recording_are_refused(byte[] data) =>
         Assert.Throws<InvalidDataException>(() => InputFrameCodec.Decode(data));

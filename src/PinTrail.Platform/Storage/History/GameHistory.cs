@@ -20,6 +20,8 @@ public sealed record SessionInfo
     public string AppId { get; init; } = "";
     public string BannerId { get; init; } = "";
     public string InterstitialId { get; init; } = "";
+    /// <summary>The player's settings the run started with (JSON of the settings model): turn rates, pausing, the pin view.</summary>
+    public string Settings { get; init; } = "{}";
 }
 
 /// <summary>

@@ -134,7 +134,8 @@ public sealed class SqliteHistory : IGameHistoryStore
             ad_latency REAL NOT NULL,
             app_id TEXT NOT NULL,
             banner_id TEXT NOT NULL,
-            interstitial_id TEXT NOT NULL);
+            interstitial_id TEXT NOT NULL,
+            settings TEXT NOT NULL);
         CREATE TABLE game (
             id INTEGER PRIMARY KEY,
             session_id INTEGER NOT NULL REFERENCES session(id),
@@ -285,8 +286,8 @@ public sealed class SqliteHistory : IGameHistoryStore
             s.Transaction = tx;
             s.CommandText = """
                 INSERT INTO session (started_at, host, seed, launch_scene, screen_width, screen_height, language, mouse_sensitivity, ads_enabled, ad_latency,
-                    app_id, banner_id, interstitial_id)
-                VALUES ($started, $host, $seed, $scene, $w, $h, $lang, $sens, $ads, $latency, $app, $banner, $inter) RETURNING id;
+                    app_id, banner_id, interstitial_id, settings)
+                VALUES ($started, $host, $seed, $scene, $w, $h, $lang, $sens, $ads, $latency, $app, $banner, $inter, $settings) RETURNING id;
                 """;
             s.Parameters.AddWithValue("$started", Iso(session.StartedAt));
             s.Parameters.AddWithValue("$host", session.Host);
@@ -301,6 +302,7 @@ public sealed class SqliteHistory : IGameHistoryStore
             s.Parameters.AddWithValue("$app", session.AppId);
             s.Parameters.AddWithValue("$banner", session.BannerId);
             s.Parameters.AddWithValue("$inter", session.InterstitialId);
+            s.Parameters.AddWithValue("$settings", session.Settings);
             sessionId = (long)s.ExecuteScalar()!;
         }
 
@@ -475,7 +477,7 @@ public sealed class SqliteHistory : IGameHistoryStore
         {
             cmd.CommandText = """
                 SELECT started_at, host, seed, launch_scene, screen_width, screen_height, language, mouse_sensitivity, ads_enabled, ad_latency,
-                    app_id, banner_id, interstitial_id
+                    app_id, banner_id, interstitial_id, settings
                 FROM session WHERE id = $id;
                 """;
             cmd.Parameters.AddWithValue("$id", game.SessionId);
@@ -496,6 +498,7 @@ public sealed class SqliteHistory : IGameHistoryStore
                     AppId = r.GetString(10),
                     BannerId = r.GetString(11),
                     InterstitialId = r.GetString(12),
+                    Settings = r.GetString(13),
                 };
         }
         if (session is null) return null;
