@@ -114,8 +114,9 @@ public sealed class KeyboardWindowTests : IDisposable
         WaitFor(g, f => GoldIn(g, f, settingsTitle, 300, 70) < 50, 5, "settings dialog closed");
         Assert.False(g.HasExited, "Escape on the settings dialog quit the game");
 
-        // the settings button keeps the focus: round past the sound switch to Start
+        // the settings button keeps the focus: round past the statistics button and the sound switch to Start
         Thread.Sleep(700);
+        g.Key("Tab");
         g.Key("Tab");
         g.Key("Tab");
         int lines = g.LogLines().Count;

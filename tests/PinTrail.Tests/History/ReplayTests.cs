@@ -1,4 +1,5 @@
 using PinTrail.Autopilot;
+using PinTrail.Game;
 using PinTrail.History;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Storage.History;
@@ -26,7 +27,7 @@ public sealed class ReplayTests(ITestOutputHelper output)
     /// Autoplays through a host whose frame times come from <paramref name="frameTime"/> (null: the fixed 1/60 s), with
     /// the run recorded into a fresh history.db.
     /// </summary>
-    internal static Recording Record(string scene, int games, int seed, Func<Random, float>? frameTime = null)
+    internal static Recording Record(string scene, int games, int seed, Func<Random, float>? frameTime = null, Action<HeadlessHost>? drive = null)
     {
         StartScript.ResetStatics();
         var dir = new TempFolder();
@@ -47,8 +48,8 @@ public sealed class ReplayTests(ITestOutputHelper output)
             g.Host.BeforeFrame = h => h.FrameTime = frameTime(random);
         }
         var w = new StringWriter();
-        int rc = scene == ClassicAutoplay.Scene ? ClassicAutoplay.Run(g.Host, games, seed, w) : Autoplay.Run(g.Host, games, seed, w);
-        Assert.Equal(0, rc);
+        if (drive != null) drive(g.Host);
+        else Assert.Equal(0, scene == ClassicAutoplay.Scene ? ClassicAutoplay.Run(g.Host, games, seed, w) : Autoplay.Run(g.Host, games, seed, w));
         store.Flush();
         return new Recording(dir, store, w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), log);
     }
@@ -102,23 +103,37 @@ public sealed class ReplayTests(ITestOutputHelper output)
     [Fact]
     public void A_game_that_falls_off_the_lane_is_stored_as_fell_and_replays_so()
     {
-        float pocket = Autoplay.PocketOffset;
-        try
+        using var rec = Record("MainGame", 0, seed: 3, drive: host =>
         {
-            // aim far beside the lane: the ball rolls off it on the first alley
-            Autoplay.PocketOffset = 30;
-            using var rec = Record("MainGame", 1, seed: 3);
-            var g = Assert.Single(rec.Store.Games());
-            Assert.Equal("fell", g.Ending);
-            Assert.Contains("\"ending\":\"fell\"", rec.Lines[0]);
-            var replay = Play(rec.Store, g.Id);
-            Assert.Null(replay.Difference(rec.Store.Balls(g.Id)));
-            Assert.Equal(rec.Lines[0], replay.Line());
-        }
-        finally
-        {
-            Autoplay.PocketOffset = pocket;
-        }
+            // a player who drags hard to the right from the first press: the ball turns off the lane
+            var engine = host.Engine;
+            MainGameScript? Ctl() => engine.ComponentsOf<MainGameScript>().FirstOrDefault();
+            Assert.True(host.RunUntil(() => Ctl() is { RunStep: 1002, PressKeyDelayTime: <= 0 }, 600));
+            var start = engine.ComponentsOf<PinTrail.Platform.Ui.UiButton>().Single(b => b.OnClick?.Method == "OnButtonStart" && b.GameObject.ActiveInHierarchy).ScreenRect;
+            host.Input.Press(start.X + start.Width / 2, start.Y + start.Height / 2);
+            host.RunFrame();
+            host.Input.Release();
+            Assert.True(host.RunUntil(() => Ctl() is { MainPage: 1, MenuWaitKeyTime: <= 0 }, 600));
+            host.Input.Press(100, 1000);
+            for (int i = 0; i < 60 * 60 && Ctl()!.GameOverType == 0; i++)
+            {
+                if (host.Input.Position.X > 650)
+                {
+                    host.Input.Release();
+                    host.RunFrame();
+                    host.Input.Press(100, 1000);
+                }
+                host.Input.MoveBy(20, 0);
+                host.RunFrame();
+            }
+            host.Input.Release();
+            host.RunFrames(10);
+        });
+        var g = Assert.Single(rec.Store.Games());
+        Assert.Equal("fell", g.Ending);
+        var replay = Play(rec.Store, g.Id);
+        Assert.Null(replay.Difference(rec.Store.Balls(g.Id)));
+        Assert.Equal("fell", replay.Replayed!.Ending);
     }
 
     [Fact]
