@@ -100,6 +100,17 @@ public sealed class GameWindow : IDisposable
         get { lock (_stderr) return _stderr.ToString(); }
     }
 
+    /// <summary>Where a window test keeps its pictures: PINTRAIL_E2E_OUT, else a dated e2e-output folder next to the tests.</summary>
+    public static string OutputFolder()
+    {
+        var root = Environment.GetEnvironmentVariable("PINTRAIL_E2E_OUT");
+        var folder = string.IsNullOrEmpty(root)
+            ? Path.Combine(AppContext.BaseDirectory, "e2e-output", DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture))
+            : root;
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
     public static bool ToolsInstalled => XvfbDisplay.CanProvide && OnPath("xdotool") && OnPath("import");
 
     private static bool OnPath(string name) =>
