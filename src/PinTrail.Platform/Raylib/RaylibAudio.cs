@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using PinTrail.Platform.Audio;
-using PinTrail.Platform.Hosting;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

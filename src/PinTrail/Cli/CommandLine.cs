@@ -7,6 +7,7 @@ using PinTrail.Platform.Audio;
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Raylib;
 using PinTrail.Platform.Storage;
 using PinTrail.Shell;
 
