@@ -31,14 +31,17 @@ public sealed class WebFetch : IAsyncOperation
     }
 }
 
-/// <summary>The engine's HTTP client: GET with a time limit and a size cap, results picked up on the main thread.</summary>
+/// <summary>
+/// The engine's HTTP client: GET with a time limit and a size cap, results picked up on the main thread. Redirects
+/// are not followed: the URL asked for is the only one read, so the caller's checks on it hold for the reply.
+/// </summary>
 public sealed class WebClient : IDisposable
 {
     private readonly HttpClient _http;
 
     public WebClient(TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
-        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: true);
+        _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: true);
         _http.Timeout = timeout ?? TimeSpan.FromSeconds(30);
         _http.DefaultRequestHeaders.UserAgent.ParseAdd("PinTrail/1.0");
     }
@@ -66,6 +69,11 @@ public sealed class WebClient : IDisposable
         {
             using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
+            if (status is >= 300 and < 400)
+            {
+                fetch.Complete(status, null, $"HTTP {status} {response.ReasonPhrase}: redirect to {response.Headers.Location?.OriginalString ?? "nowhere"} not followed");
+                return;
+            }
             if (!response.IsSuccessStatusCode)
             {
                 fetch.Complete(status, null, $"HTTP {status} {response.ReasonPhrase}");
@@ -98,6 +106,11 @@ public sealed class WebClient : IDisposable
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
         {
             fetch.Complete(status, null, e.Message);
+        }
+        catch (Exception e)
+        {
+            // Whatever goes wrong, the fetch ends: a routine waits on it.
+            fetch.Complete(status, null, e.GetType().Name + ": " + e.Message);
         }
     }
 

@@ -105,6 +105,33 @@ public sealed class PromotionFetchTests
         Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion picture refused")));
     }
 
+    [Theory]
+    [InlineData("reply", "http://localhost:{port}/elsewhere.json")]
+    [InlineData("reply", "javascript:alert(1)")]
+    [InlineData("picture", "http://localhost:{port}/apps/games/promotion/tile.png")]
+    [InlineData("picture", "/secret.png")]
+    [InlineData("picture", "file:///etc/passwd")]
+    public void A_redirected_reply_or_picture_is_refused_with_a_log_line(string what, string location)
+    {
+        using var rig = new PromotionRig();
+        location = location.Replace("{port}", rig.Server.Port.ToString());
+        rig.Server.RouteText("/elsewhere.json", ReplyJson(1, url: "https://elsewhere.example/"));
+        rig.Server.Route("/secret.png", 200, "image/png", Png(8, 4));
+        if (what == "reply") rig.Server.RouteRedirect(ReplyPath, location);
+        else
+        {
+            rig.Reply(ReplyJson(1, url: Link));
+            rig.Server.RouteRedirect(Dir + "tile.png", location);
+        }
+        var c = rig.IdleController();
+        Fetch(rig, c);
+
+        Assert.Equal(what == "reply" ? null : Link, c.MyAdsUrl);
+        AssertNoTile(c);
+        Assert.Equal(what == "reply" ? 1 : 2, rig.Requests.Length);
+        Assert.True(rig.Game.Logged(l => l.StartsWith(what == "reply" ? "Promotion request failed: HTTP 302" : "Promotion picture request failed: HTTP 302")));
+    }
+
     public static TheoryData<string, int, byte[]> BadPictures => new()
     {
         { "text", 200, System.Text.Encoding.UTF8.GetBytes("<html>no picture here</html>") },
