@@ -35,6 +35,7 @@ public sealed record LaunchOptions
 /// <summary>The command line: options, settings, the log, the preferences store, then the chosen host.</summary>
 public static class CommandLine
 {
+    /// <summary>The exit code of every refused start: a bad option, a bad settings file, no display.</summary>
     public const int ExitBadSetup = 2;
 
     public static string Version =>
@@ -48,7 +49,10 @@ public static class CommandLine
         var config = new InvocationConfiguration();
         if (output != null) config.Output = output;
         if (error != null) config.Error = error;
-        return root.Parse(args).Invoke(config);
+        var parsed = root.Parse(args);
+        int code = parsed.Invoke(config);
+        // The parser's own failure code is 1; a bad option is refused like bad settings.
+        return parsed.Errors.Count > 0 ? ExitBadSetup : code;
     }
 
     /// <summary>The root command; <paramref name="bind"/> reads a parse result into launch options.</summary>
@@ -62,7 +66,7 @@ public static class CommandLine
         var verbose = new Option<bool>("--verbose") { Description = "Copy the log to stderr" };
         var lang = new Option<string?>("--lang") { HelpName = "NAME", Description = "Language name instead of the system's (e.g. English, Japanese, ChineseSimplified)" };
         lang.AcceptOnlyFromAmong([.. SystemLanguage.Names]);
-        var scene = new Option<string>("--scene") { HelpName = "NAME", Description = "Scene the app opens after its start screen (default MainGame; MiniGame is the classic mode)", DefaultValueFactory = _ => GameSetup.StartScene };
+        var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Scene the app opens after its start screen (default MainGame; MiniGame is the classic mode)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, 1/60 s per frame" };
         var frames = new Option<long?>("--frames") { HelpName = "N", Description = "Exit after N frames" };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "PATH", Description = "Save the last frame as a PNG (window only)" };
@@ -88,12 +92,18 @@ public static class CommandLine
             if (!Uri.TryCreate(s, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
                 r.AddError("--promotion-url must be an absolute http or https URL");
         });
+        scene.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } name && !IsSceneName(name))
+                r.AddError($"--scene wants the name of a scene, e.g. MainGame or MiniGame (got '{name}')");
+        });
         dataDir.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } d && string.IsNullOrWhiteSpace(d)) r.AddError("--data-dir must name a folder");
         });
 
-        var root = new RootCommand("PinTrail: ten-pin bowling down an endless chain of alleys.")
+        var root = new RootCommand("PinTrail: ten-pin bowling down an endless chain of alleys.\n"
+            + "A refused start (a bad option, a bad settings file, no display) ends with exit code 2.")
         {
             dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, seed, autoplay, games, promotionUrl,
         };
@@ -131,6 +141,11 @@ public static class CommandLine
             return 0;
         }
     }
+
+    // A bare name of a shipped scene: a path would reach the file check but not the scene loader.
+    private static bool IsSceneName(string name) =>
+        name.Length > 0 && name.All(char.IsAsciiLetterOrDigit)
+        && File.Exists(Path.Combine(GameOptions.DefaultAssetsRoot, "Scenes", name + ".json"));
 
     private static void CheckSize(OptionResult r, string name)
     {

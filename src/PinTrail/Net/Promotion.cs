@@ -43,6 +43,11 @@ public static class Promotion
     {
         enable = 0;
         picture = url = error = "";
+        if (!System.Text.Unicode.Utf8.IsValid(body))
+        {
+            error = "not UTF-8 text";
+            return false;
+        }
         JsonDocument doc;
         try
         {
@@ -66,19 +71,34 @@ public static class Promotion
                 error = "\"enable\" is not an integer";
                 return false;
             }
-            if (!root.TryGetProperty("picture", out var p) || p.ValueKind != JsonValueKind.String)
+            if (!TryGetText(root, "picture", out picture))
             {
                 error = "\"picture\" is not a string";
                 return false;
             }
-            if (!root.TryGetProperty("url", out var u) || u.ValueKind != JsonValueKind.String)
+            if (!TryGetText(root, "url", out url))
             {
                 error = "\"url\" is not a string";
+                picture = "";
                 return false;
             }
-            picture = p.GetString()!;
-            url = u.GetString()!;
             return true;
+        }
+    }
+
+    // A lone surrogate escape ("\ud800") parses as JSON but has no string value.
+    private static bool TryGetText(JsonElement root, string name, out string text)
+    {
+        text = "";
+        if (!root.TryGetProperty(name, out var e) || e.ValueKind != JsonValueKind.String) return false;
+        try
+        {
+            text = e.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -68,6 +68,30 @@ public sealed class PromotionFetchTests
         Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion")), "a log line says why");
     }
 
+    public static TheoryData<string, byte[]> MalformedText => new()
+    {
+        { "not UTF-8", [.. "{\"enable\": 1, \"picture\": \"tile"u8, 0xFF, 0xFE, .. ".png\", \"url\": \"https://example.org/app\"}"u8] },
+        { "not UTF-8", [.. "{\"enable\": 1, \"picture\": \"tile.png\", \"url\": \"https://example.org/"u8, 0xC3, .. "\"}"u8] },
+        { "\"picture\" is not a string", "{\"enable\": 1, \"picture\": \"tile\\ud800.png\", \"url\": \"https://example.org/app\"}"u8.ToArray() },
+        { "\"url\" is not a string", "{\"enable\": 1, \"picture\": \"tile.png\", \"url\": \"https://example.org/\\udc00\"}"u8.ToArray() },
+    };
+
+    [Theory, MemberData(nameof(MalformedText))]
+    public void A_reply_with_malformed_text_is_refused_with_its_reason(string reason, byte[] body)
+    {
+        using var rig = new PromotionRig();
+        rig.Server.Route(ReplyPath, 200, "application/json", body);
+        rig.Picture("tile.png", Png(8, 4));
+        var c = rig.IdleController();
+        Fetch(rig, c);
+
+        Assert.Null(c.MyAdsUrl);
+        AssertNoTile(c);
+        Assert.Single(rig.Requests);
+        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion reply refused: " + reason)), string.Join("\n", rig.Game.Log.Lines));
+        Assert.False(rig.Game.Logged(l => l.StartsWith("Routine failed")));
+    }
+
     [Fact]
     public void A_reply_that_times_out_stores_nothing()
     {
