@@ -69,6 +69,7 @@ public sealed class RecordsTests : IDisposable
         { "260", [.. Enumerable.Repeat(10, 9), 6, 1], [1, 3, 4, 0, 1, 1], 260, 280 },
         { "240", [.. Enumerable.Repeat(10, 9), 0, 0], [1, 3, 4, 0, 0, 1], 240, 280 },
         { "0", Enumerable.Repeat(0, 20).ToArray(), [1, 0, 0, 0, 0, 0], 150, 280 },
+        { "0 / X in the tenth", [.. Enumerable.Repeat(0, 18), 0, 10, 10], [1, 0, 0, 0, 0, 0], 150, 280 },
     };
 
     [Theory]
@@ -127,6 +128,8 @@ public sealed class RecordsTests : IDisposable
         { "four strikes in a row", [10, 10, 10, 10, .. Enumerable.Repeat(1, 12)], 1, 2 },
         { "twelve strikes", Enumerable.Repeat(10, 12).ToArray(), 4, 6 },
         { "no strike", Enumerable.Repeat(4, 20).ToArray(), 0, 0 },
+        { "0 then 10 then 10 in the tenth: a spare, then a strike", [.. Enumerable.Repeat(0, 18), 0, 10, 10], 0, 0 },
+        { "nine strikes, then 0, 10, 10", [.. Enumerable.Repeat(10, 9), 0, 10, 10], 3, 4 },
     };
 
     [Theory]

@@ -79,5 +79,5 @@ public sealed partial class MainGameScript
         if (ScoreTotal > values[1]) Store(1, ScoreTotal);
     }
 
-    private bool IsStrikeRow(int row) => RunPinOneCount[row, 0] == 10;
+    private bool IsStrikeRow(int row) => Bowling.IsStrike(RunPinOneCount, row);
 }
