@@ -17,7 +17,9 @@ switch (which)
         return ThroughputBench.Run(args[1..]);
     case "launch":
         return LaunchBench.Run(args[1..]);
+    case "package-launch":
+        return PackageLaunchBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] | alloc [games] | soak [games] | ball | launch [runs]");
+        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] | alloc [games] | soak [games] | ball | launch [runs] | package-launch [rounds] NAME=COMMAND ...");
         return 2;
 }
