@@ -30,6 +30,7 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     public int Games { get; init; } = 1;
     public string? PromotionUrl { get; init; }
+    public bool LogInput { get; init; }
 }
 
 /// <summary>The command line: options, settings, the log, the preferences store, then the chosen host.</summary>
@@ -74,6 +75,7 @@ public static class CommandLine
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer bowl, headless" };
         var games = new Option<int>("--games") { HelpName = "N", Description = "Games to autoplay", DefaultValueFactory = _ => 1 };
         var promotionUrl = new Option<string?>("--promotion-url") { HelpName = "URL", Description = "Base URL of the promotion server" };
+        var logInput = new Option<bool>("--log-input") { Description = "Log each press, release and pointer move the window's frames see (for scripts that drive the window)" };
 
         window.Validators.Add(r => CheckSize(r, "--window"));
         screen.Validators.Add(r => CheckSize(r, "--screen"));
@@ -105,7 +107,7 @@ public static class CommandLine
         var root = new RootCommand("PinTrail: ten-pin bowling down an endless chain of alleys.\n"
             + "A refused start (a bad option, a bad settings file, no display) ends with exit code 2.")
         {
-            dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, seed, autoplay, games, promotionUrl,
+            dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, seed, autoplay, games, promotionUrl, logInput,
         };
 
         foreach (var option in root.Options)
@@ -128,6 +130,7 @@ public static class CommandLine
             Autoplay = r.GetValue(autoplay),
             Games = r.GetValue(games),
             PromotionUrl = r.GetValue(promotionUrl),
+            LogInput = r.GetValue(logInput),
         };
         return root;
     }
@@ -237,6 +240,7 @@ public static class CommandLine
             ScreenshotsFolder = paths.ScreenshotsFolder,
             AssetsRoot = assetsRoot,
             FirstScene = GameSetup.StartScene,
+            LogInput = o.LogInput,
         }, log, (audio, renderer) => GameSetup.CreateEngine(options, log, prefs, audio, renderer));
     }
 
