@@ -96,7 +96,8 @@ public sealed class LocalHttpServer : IDisposable
 
     public void Dispose()
     {
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        // Close alone: after Stop, Close binds the port again to unregister it, and fails when another test has it.
+        try { _listener.Close(); } catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
         try { _loop.Wait(2000); } catch (AggregateException) { }
     }
 }
