@@ -4,16 +4,24 @@ namespace PinTrail.Platform.Scene;
 /// Work on a pool thread that a routine yields, so the frames go on meanwhile; the routine resumes on the main
 /// thread with the result, or with the exception that ended the work.
 /// </summary>
-public sealed class BackgroundWork<T> : IAsyncOperation
+public abstract class BackgroundWork : IAsyncOperation
 {
-    private readonly Task<T> _task;
+    private protected abstract Task Task { get; }
 
-    public BackgroundWork(Func<T> work) => _task = Task.Run(work);
+    public bool IsDone => Task.IsCompleted;
 
-    public bool IsDone => _task.IsCompleted;
+    public Exception? Error => Task.Exception?.GetBaseException();
+
+    /// <summary>Blocks until the work is done or the limit has passed; true when done. Off the frame loop only.</summary>
+    internal bool Wait(TimeSpan limit) => ((IAsyncResult)Task).AsyncWaitHandle.WaitOne(limit);
+}
+
+public sealed class BackgroundWork<T>(Func<T> work) : BackgroundWork
+{
+    private readonly Task<T> _task = Task.Run(work);
+
+    private protected override Task Task => _task;
 
     /// <summary>The result once done; default when the work threw.</summary>
     public T? Result => _task.IsCompletedSuccessfully ? _task.Result : default;
-
-    public Exception? Error => _task.Exception?.GetBaseException();
 }

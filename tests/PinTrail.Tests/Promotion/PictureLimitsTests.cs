@@ -1,3 +1,4 @@
+using PinTrail.Platform.Net;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Scene;
 using PinTrail.Tests.Support;
@@ -71,23 +72,31 @@ public sealed class PictureLimitsTests
         using var rig = new PromotionRig();
         rig.Reply(ReplyJson(1));
         rig.Picture("tile.png", Png(8, 4));
+        using var started = new ManualResetEventSlim();
         using var gate = new ManualResetEventSlim();
         int mainThread = Environment.CurrentManagedThreadId, decodeThread = 0;
-        long decodeStartedAtFrame = -1;
         Texture? stored = null;
         rig.Engine.StartRoutine(PinTrail.Net.Promotion.Fetch(rig.Engine, "English", _ => { }, t => stored = t, body =>
         {
             decodeThread = Environment.CurrentManagedThreadId;
-            Interlocked.Exchange(ref decodeStartedAtFrame, rig.Engine.Time.FrameCount);
+            started.Set();
             gate.Wait();
             return (PinTrail.Net.Promotion.DecodePicture(body, out var e), e);
         }));
-        rig.RunUntilFetched(() =>
+        var host = rig.Game.Host;
+        // the two requests, frame by frame, until the decode has begun
+        Assert.True(host.RunUntil(() =>
         {
-            // the frames go on past the one the decode started in, then the decode may finish
-            long started = Interlocked.Read(ref decodeStartedAtFrame);
-            if (started >= 0 && rig.Engine.Time.FrameCount > started + 3) gate.Set();
-        });
+            foreach (var fetch in rig.Engine.Routines.Waiting.OfType<WebFetch>().ToList()) fetch.Wait(TimeSpan.FromSeconds(60));
+            return rig.Engine.Routines.Waiting.OfType<BackgroundWork>().Any();
+        }, 5000), "the routine never waited on a decode");
+        Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the decode did not begin");
+        long frame = rig.Engine.Time.FrameCount;
+        host.RunFrames(5);
+        Assert.Equal(frame + 5, rig.Engine.Time.FrameCount);
+        Assert.Null(stored);
+        gate.Set();
+        rig.RunUntilFetched();
 
         Assert.NotNull(stored);
         Assert.NotEqual(mainThread, decodeThread);
