@@ -90,7 +90,8 @@ public sealed class WebClientTests
         using var server = new LocalHttpServer();
         server.RouteText("/ok", "{\"a\":1}");
         server.RouteRedirect("/moved", location.Replace("{port}", server.Port.ToString()), status);
-        using var client = new WebClient(TimeSpan.FromSeconds(2));
+        // a clock nobody steps: no time limit can end these fetches, only their replies
+        using var client = new WebClient(TimeSpan.FromSeconds(2), clock: new FakeTimeProvider());
 
         var moved = Wait(client.Get(server.BaseUrl + "/moved", 1024));
         Assert.False(moved.Succeeded);
