@@ -33,7 +33,7 @@ public sealed partial class MainGameScript
         if (Bowling.IsPinGroupName(go.Name))
         {
             RolledGroup = go;
-            CheckStrikeStep = 1000;
+            CheckStrikeStep = RollCheckSteps.Triggered;
         }
     }
 }

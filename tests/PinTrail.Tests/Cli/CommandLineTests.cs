@@ -73,6 +73,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--scene", "Scenes/MiniGame")]
     [InlineData("--scene", "NoSuchScene")]
     [InlineData("--scene", "")]
+    [InlineData("--autoplay-input", "joystick")]
     public void Bad_options_print_the_error_and_the_help_and_fail(params string[] args)
     {
         var (code, output, err) = Run(["--headless", "--data-dir", _dir, .. args]);
