@@ -114,7 +114,9 @@ public sealed class PinViewDirector : Behaviour
                 }
                 ShowTime += dt;
                 StillTime = PinsMoved() ? 0 : StillTime + dt;
-                if (ShowTime >= MathF.Min(MaxShowSeconds, RackRemovedAfter - FadeSeconds) || (ShowTime >= MinShowSeconds && StillTime >= StillSeconds))
+                // the game's ending brings up its dialog: the view gives way to it
+                bool over = (_main?.GameOverType ?? _classic?.GameOverType ?? 0) != 0;
+                if (over || ShowTime >= MathF.Min(MaxShowSeconds, RackRemovedAfter - FadeSeconds) || (ShowTime >= MinShowSeconds && StillTime >= StillSeconds))
                 {
                     State = Phase.Fading;
                     FadeTime = 0;
