@@ -1,5 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using PinTrail.Platform.Audio;
-using PinTrail.Platform.Hosting;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -10,7 +11,7 @@ namespace PinTrail.Platform.Raylib;
 /// from several sources at once; one-shots take a free alias from a small pool per clip. Without a sound device
 /// everything is silent and the game says so once in its log.
 /// </summary>
-public sealed class RaylibAudio : IAudioBackend, IDisposable
+public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
     private const int OneShotVoices = 4;
 
@@ -36,12 +37,33 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public RaylibAudio(GameLog log)
     {
         _log = log;
+        SilenceAlsa();
         RL.InitAudioDevice();
         _open = RL.IsAudioDeviceReady();
         if (!_open) log.Write("no sound device: the game runs silent");
     }
 
     public bool IsAvailable => _open;
+
+    // Without a sound card ALSA prints a few dozen lines of its own to stderr while raylib looks for a device; the
+    // log's one line says all of it. The library stays loaded, so raylib's audio opens this same instance.
+    private static void SilenceAlsa()
+    {
+        if (!OperatingSystem.IsLinux()
+            || !NativeLibrary.TryLoad("libasound.so.2", out var alsa)
+            || !NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+        {
+            return;
+        }
+
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler)(&IgnoreAlsaError);
+    }
+
+    // ALSA's handler takes printf-style arguments after these; they are not read.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format)
+    {
+    }
 
     private ClipData? Data(AudioClip clip)
     {
@@ -73,6 +95,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public void Stop(AudioSource source)
     {
         if (!_playing.Remove(source, out var p)) return;
+        _held.Remove(p.Voice);
         RL.StopSound(p.Voice);
         RL.UnloadSoundAlias(p.Voice);
     }
@@ -97,9 +120,41 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         RL.PlaySound(free.Value);
     }
 
+    public void SetVolume(AudioSource source, float volume)
+    {
+        if (_playing.TryGetValue(source, out var p)) RL.SetSoundVolume(p.Voice, Math.Clamp(volume, 0f, 1f));
+    }
+
+    private bool _paused;
+    private readonly List<Sound> _held = new();
+
+    /// <summary>Paused sounds keep their place; the one-shots that were sounding go on from where they were too.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (!_open || paused == _paused) return;
+        _paused = paused;
+        if (paused)
+        {
+            _held.Clear();
+            foreach (var p in _playing.Values)
+                if (RL.IsSoundPlaying(p.Voice)) _held.Add(p.Voice);
+            foreach (var clip in _loaded)
+                if (clip.BackendData is ClipData d && d.Valid)
+                    foreach (var v in d.Voices)
+                        if (RL.IsSoundPlaying(v)) _held.Add(v);
+            foreach (var v in _held) RL.PauseSound(v);
+        }
+        else
+        {
+            foreach (var v in _held) RL.ResumeSound(v);
+            _held.Clear();
+        }
+    }
+
     public void Update()
     {
-        if (!_open) return;
+        // a paused sound is not playing: it must not be restarted as a loop that ended
+        if (!_open || _paused) return;
         _ended.Clear();
         foreach (var (source, p) in _playing)
         {

@@ -1,5 +1,4 @@
 using System.Collections;
-using PinTrail.Platform.Hosting;
 
 namespace PinTrail.Platform.Scene;
 
@@ -18,6 +17,10 @@ public sealed class RoutineRunner
     public RoutineRunner(GameLog log) => _log = log;
 
     public int Count => _routines.Count;
+
+    /// <summary>What the routines wait for now that is not done yet.</summary>
+    internal IEnumerable<IAsyncOperation> Waiting =>
+        _routines.Select(r => r.Routine.Current).OfType<IAsyncOperation>().Where(op => !op.IsDone);
 
     public void Start(IEnumerator routine, Behaviour? owner)
     {
