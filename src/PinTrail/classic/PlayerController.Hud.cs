@@ -122,7 +122,7 @@ public sealed partial class PlayerController
     public override void OnGUI()
     {
         Engine.Gui.Skin = skin;
-        CheckMouseKey();
+        if (!Engine.Paused) CheckMouseKey();
         ShowUI();
         ShowGuiCirclePanel();
     }
