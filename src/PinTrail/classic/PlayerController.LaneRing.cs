@@ -30,14 +30,14 @@ public sealed partial class PlayerController
     {
         switch (Bowling.RollCheckDue(ref CheckStrikeStep, ref CheckStrikeTime, dtime, 0.55f, StrikingChild.Count > 0))
         {
-            case 1002:
+            case RollCheckSteps.Count:
                 CountRoll();
                 break;
-            case 1003:
+            case RollCheckSteps.AddAlley:
                 StrikingChild.Clear();
                 AddNextObject();
                 break;
-            case 1005:
+            case RollCheckSteps.RemovePassed:
                 DelObject();
                 break;
         }
@@ -55,8 +55,8 @@ public sealed partial class PlayerController
         {
             Engine.Log.Write("> RunFrameCount End ");
             GameOverType = 1;
-            CheckStrikeStep = 0;
-            RunStep = 10000;
+            CheckStrikeStep = RollCheckSteps.Idle;
+            RunStep = RunSteps.Completed;
             return;
         }
 
@@ -68,7 +68,7 @@ public sealed partial class PlayerController
         }
         PinspottingMoveToUp();
         ChangeCircleStatus();
-        CheckStrikeStep = 1003;
+        CheckStrikeStep = RollCheckSteps.AddAlley;
     }
 
     internal void PinspottingMoveToUp()
@@ -85,12 +85,14 @@ public sealed partial class PlayerController
         var go = other.GameObject;
         // Only a pin group's trigger is a roll: a pick-up counted as one would record a ball never bowled and,
         // captured mid-check, would leave the entered group uncounted and its alley in place.
-        if (Bowling.IsPinGroupName(go.Name))
+        // Back into the group just bowled (a bounce off the pit, a wobble across the trigger's edge): no new ball.
+        if (Bowling.IsPinGroupName(go.Name) && !ReferenceEquals(go, RolledGroup))
         {
+            RolledGroup = go;
             StrikingGroup = go;
             StrikingChild.Clear();
             go.CollectActiveDescendants(StrikingChild);
-            CheckStrikeStep = 1000;
+            CheckStrikeStep = RollCheckSteps.Triggered;
         }
 
         if (go.Tag == "PickUp")
