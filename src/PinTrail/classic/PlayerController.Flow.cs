@@ -51,11 +51,13 @@ public sealed partial class PlayerController
         GameOverType = 0;
         StartGameFlag = 0;
         StartPromotion();
+        Pause = PauseDialogScript.FindRoot(Engine, "PauseDialog")?.GetComponent<PauseDialogScript>();
         StartHistory();
     }
 
     public override void Update()
     {
+        if (Pause?.HandleKeys(GameOverType == 0 && StartGameFlag == 2) == true) return;
         float dt = Engine.Time.DeltaTime;
 
         PointerDrag.RunKeyMoveTime(ref KeyMoveTime, dt, ref moveHorizontal, ref moveVertical);
