@@ -234,7 +234,7 @@ public static class CommandLine
         if (o.Headless)
         {
             log.Write($"headless, game screen {options.ScreenWidth}x{options.ScreenHeight}");
-            var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
+            using var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
             HistoryRun.Attach(engine, history, session).Reader = history;
             if (!engine.LoadSceneNow(GameSetup.StartScene))
             {
