@@ -56,7 +56,7 @@ public sealed class HistoryRun
         _warm = true;
         var dry = new HistoryRun(new CapturedGames(), session);
         dry.Frames.Record(0, default);
-        dry.Finish(new GameRecord { Mode = "", Ending = "", Score = 0, Rolls = new List<int>().ToArray(), PlayedAt = DateTime.Now, Balls = new List<BallRecord>().ToArray() });
+        dry.Finish(new GameRecord { Mode = "", Ending = "", Score = 0, Rolls = new List<int>().ToArray(), PlayedAt = DateTime.UnixEpoch, Balls = new List<BallRecord>().ToArray() });
         dry.Report("", Stopwatch.GetTimestamp());
         Autopilot.Autoplay.RecordedRolls(0, new int[1], new int[1, 3]);
         foreach (var name in new[] { nameof(ShotRecorder.Counted), nameof(ShotRecorder.LateUpdate) })

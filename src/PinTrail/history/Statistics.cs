@@ -187,15 +187,15 @@ internal sealed record Stats
         static string Pct(double? v) => v is { } x ? (100 * x).ToString("0.0", CultureInfo.InvariantCulture) + " %" : "-";
         static string Num(double? v) => v is { } x ? x.ToString("0.0", CultureInfo.InvariantCulture) : "-";
         var sb = new StringBuilder();
-        sb.AppendLine($"games: {Games} ({Completed} completed)");
-        sb.AppendLine($"average (completed games): {Num(Average)}; best: {(Best is { } b ? b.ToString(CultureInfo.InvariantCulture) : "-")}");
-        sb.AppendLine($"strike rate: {Pct(StrikeRate)} of {FullRackBalls} balls at a full rack; spare rate: {Pct(SpareRate)} of {SpareChances} chances");
-        sb.AppendLine($"first-ball average: {Num(FirstBallAverage)} pins; open frames per game: {Num(OpenFramesPerGame)}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"games: {Games} ({Completed} completed)");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"average (completed games): {Num(Average)}; best: {(Best is { } b ? b.ToString(CultureInfo.InvariantCulture) : "-")}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"strike rate: {Pct(StrikeRate)} of {FullRackBalls} balls at a full rack; spare rate: {Pct(SpareRate)} of {SpareChances} chances");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"first-ball average: {Num(FirstBallAverage)} pins; open frames per game: {Num(OpenFramesPerGame)}");
         sb.AppendLine("pin left standing after a full-rack ball: " +
             string.Join("  ", PinLeftRate.Select((v, i) => $"{i + 1}:{(100 * v).ToString("0", CultureInfo.InvariantCulture)}%")));
         sb.AppendLine("most common leaves:");
         foreach (var l in Leaves.Take(8))
-            sb.AppendLine($"  {string.Join("-", l.Pins),-12} {l.Count,4} times, converted {l.Converted} ({(100.0 * l.Converted / l.Count).ToString("0", CultureInfo.InvariantCulture)} %)");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"  {string.Join("-", l.Pins),-12} {l.Count,4} times, converted {l.Converted} ({(100.0 * l.Converted / l.Count).ToString("0", CultureInfo.InvariantCulture)} %)");
         return sb.ToString();
     }
 }
