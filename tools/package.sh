@@ -21,6 +21,8 @@ jitter_version=$(sed -n 's/.*Include="Jitter2" Version="\([^"]*\)".*/\1/p' Direc
 packages=$(dotnet nuget locals global-packages -l | sed 's/^global-packages: //')
 dist=$repo/dist
 build=$dist/.build
+# A fresh build each time: the trimmer's incremental check does not see a change of trimming options.
+rm -rf "$build"
 mkdir -p "$dist"
 
 # Choices for the packages only, measured in docs/packaging.md: ReadyToRun code starts the game faster, and
