@@ -16,7 +16,7 @@ namespace PinTrail.Platform.Raylib;
 /// camera with one directional light, then the GUI pass, the UI canvas and the overlays in game-screen pixels.
 /// The world is left-handed and raylib is right-handed, so x is mirrored on the way in and the cull face flipped.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
@@ -36,7 +36,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Material _material;
     private Texture2D _white;
     private string? _defaultFontPath;
-    private readonly int _locTiling, _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locViewPos, _locFogColor, _locFogRange;
+    private readonly int _locTiling, _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locViewPos, _locFogColor, _locFogRange, _locSpecular;
 
     private sealed class MeshSlot
     {
@@ -73,6 +73,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
         _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
         _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
+        _locSpecular = RL.GetShaderLocation(_shader, "specular");
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -105,7 +106,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(box.X, glY, box.Width, box.Height);
         RL.ClearBackground(ToRl(camera?.Background ?? GameColor.Black));
-        if (camera != null) Draw3D(engine, camera, box);
+        if (camera != null)
+        {
+            Draw3D(engine, new View(camera.Transform, camera.FieldOfView, camera.Near, camera.Far, box.Width / (float)box.Height,
+                camera.FogColor, camera.FogStart, camera.FogEnd));
+            DrawInset(engine, box, glY);
+        }
 
         Rlgl.DrawRenderBatchActive();
         ScreenProjection(0);
@@ -156,7 +162,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private static Vector3 MirrorX(Vector3 v) => new(-v.X, v.Y, v.Z);
 
-    private void Draw3D(Engine engine, Camera camera, Letterbox box)
+    /// <summary>Where a picture of the world is taken from.</summary>
+    private readonly record struct View(PinTrail.Platform.Scene.Transform Transform, float FieldOfView, float Near, float Far, float Aspect,
+        GameColor FogColor, float FogStart, float FogEnd);
+
+    private void Draw3D(Engine engine, in View camera)
     {
         var t = camera.Transform;
         var eye = MirrorX(t.Position);
@@ -169,7 +179,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.LoadIdentity();
         double near = Math.Max(camera.Near, 1e-3), far = Math.Max(camera.Far, near + 1);
         double top = near * Math.Tan(camera.FieldOfView * Math.PI / 360.0);
-        double right = top * box.Width / box.Height;
+        double right = top * camera.Aspect;
         Rlgl.Frustum(-right, right, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
@@ -190,7 +200,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
 
         _transparent.Clear();
+        _shadows.Clear();
         var objects = engine.Objects;
+        FindConcealers(objects);
         for (int i = 0; i < objects.Count; i++)
         {
             var go = objects[i];
@@ -198,11 +210,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var components = go.Components;
             for (int k = 0; k < components.Count; k++)
             {
+                if (components[k] is BlobShadow shadow && !shadow.Destroyed) _shadows.Add(shadow);
                 if (components[k] is not MeshRenderer mr || mr.Destroyed) continue;
+                if (_concealers.Count > 0 && Concealed(go)) continue;
                 if (mr.Color.A < 0.999f) _transparent.Add((mr, Vector3.DistanceSquared(t.Position, go.Transform.Position)));
                 else DrawMesh(mr);
             }
         }
+        DrawShadows();
         if (_transparent.Count > 0)
         {
             _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
@@ -231,6 +246,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         map->Texture = mr.Texture != null ? Upload(mr.Texture) : _white;
         RL.SetShaderValue(_shader, _locTiling, mr.Tiling, ShaderUniformDataType.Vec2);
         RL.SetShaderValue(_shader, _locUnlit, mr.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_shader, _locSpecular, mr.Specular, ShaderUniformDataType.Float);
         RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
     }
 
@@ -318,6 +334,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         float spacing = isDefault ? size / 10f : 0f;
         var color = ToRl(style.Normal.TextColor);
         var r = cmd.Rect;
+        r = r with { X = r.X + style.ContentOffset.X, Y = r.Y + style.ContentOffset.Y };
 
         var lines = Layout(cmd.Text, font, size, spacing, style.WordWrap ? r.Width : float.PositiveInfinity);
         float lineHeight = size * 1.15f;
@@ -436,6 +453,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
         _uploaded.Clear();
         DropFonts();
+        DisposeShadows();
+        DisposeInset();
         RL.UnloadShader(_shader);
     }
 }

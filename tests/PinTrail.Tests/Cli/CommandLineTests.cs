@@ -4,7 +4,6 @@ using PinTrail.Shell;
 
 namespace PinTrail.Tests.Cli;
 
-[Collection("statics")]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pintrail-cli-" + Guid.NewGuid().ToString("N"));
