@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
