@@ -15,11 +15,13 @@ switch (which)
         return PlayBench.Run(args[1..], window: false);
     case "throughput":
         return ThroughputBench.Run(args[1..]);
+    case "promotion-memory":
+        return PromotionMemoryBench.Run(args[1..]);
     case "launch":
         return LaunchBench.Run(args[1..]);
     case "package-launch":
         return PackageLaunchBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] | alloc [games] | soak [games] | ball | launch [runs] | package-launch [rounds] NAME=COMMAND ...");
+        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] | alloc [games] | soak [games] | ball | launch [runs] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ...");
         return 2;
 }
