@@ -15,9 +15,15 @@ switch (which)
         return PlayBench.Run(args[1..], window: false);
     case "throughput":
         return ThroughputBench.Run(args[1..]);
+    case "baseline":
+        return PinTrail.Bench.Baseline.BaselineBench.Run(args[1..]);
+    case "compare":
+        return PinTrail.Bench.Baseline.CompareBench.Run(args[1..]);
+    case "record":
+        return PlayBench.Record(args[1..]);
     case "launch":
         return LaunchBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] | alloc [games] | soak [games] | ball | launch [runs]");
+        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--aa mode] | alloc [games] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | soak [games] | ball | launch [runs]");
         return 2;
 }

@@ -16,7 +16,7 @@ namespace PinTrail.Platform.Raylib;
 /// camera with one directional light, then the GUI pass, the UI canvas and the overlays in game-screen pixels.
 /// The world is left-handed and raylib is right-handed, so x is mirrored on the way in and the cull face flipped.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
@@ -82,6 +82,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _defaultFontPath = Directory.EnumerateFiles(fontDir)
                 .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
                 .Order(StringComparer.Ordinal).FirstOrDefault();
+        InitAntiAliasing();
     }
 
     /// <summary>Letterbox of the last frame drawn, in framebuffer pixels.</summary>
@@ -105,7 +106,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(box.X, glY, box.Width, box.Height);
         RL.ClearBackground(ToRl(camera?.Background ?? GameColor.Black));
+        bool offscreen = camera != null && BeginSceneTarget(box, ToRl(camera.Background));
         if (camera != null) Draw3D(engine, camera, box);
+        if (offscreen) EndSceneTarget(box, glY);
 
         Rlgl.DrawRenderBatchActive();
         ScreenProjection(0);
@@ -436,6 +439,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
         _uploaded.Clear();
         DropFonts();
+        DisposeAntiAliasing();
         RL.UnloadShader(_shader);
     }
 }

@@ -7,6 +7,7 @@ using PinTrail.Platform.Audio;
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Storage;
 using PinTrail.Shell;
 
@@ -216,6 +217,7 @@ public static class CommandLine
             WindowHeight = settings.WindowHeight,
             Fullscreen = settings.Fullscreen,
             Mute = settings.Mute,
+            AntiAliasing = AntiAliasing.Parse(settings.AntiAliasing),
             Verbose = o.Verbose,
             Frames = o.Frames,
             ScreenshotPath = o.Screenshot,
