@@ -145,7 +145,7 @@ static class MenuArt
             (-p0.r + 3 * p1.r - 3 * p2.r + p3.r) * u3);
     }
 
-    static void DrawPin(SKCanvas c, float cx, float baseY, float height)
+    internal static void DrawPin(SKCanvas c, float cx, float baseY, float height)
     {
         float belly = height * 0.16f;
         using var path = PinPath(cx, baseY, height, belly);

@@ -10,14 +10,18 @@ sealed class Output(string root)
 
     public string Root { get; } = root;
 
-    public void Png(string relative, SKBitmap bitmap)
+    public byte[] Png(string relative, SKBitmap bitmap)
     {
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100)
             ?? throw new InvalidOperationException($"PNG encoding failed for {relative}");
-        Write(relative, data.ToArray(), $"{bitmap.Width}x{bitmap.Height}");
+        var bytes = data.ToArray();
+        Write(relative, bytes, $"{bitmap.Width}x{bitmap.Height}");
+        return bytes;
     }
 
     public void Png(string relative, Picture picture) => Png(relative, picture.Bitmap);
+
+    public void Bytes(string relative, byte[] bytes, string what) => Write(relative, bytes, what);
 
     public void Wav(string relative, float[] samples, int rate)
     {

@@ -2,7 +2,7 @@ using AssetGen;
 
 // Draws the game's pictures, synthesises its sounds and copies its runtime font into an assets folder.
 // Usage: AssetGen [assets-folder] [--font-text F] [--font-heavy F] [--font-display F] [--font-cjk F]
-//                 [--runtime-font F] [--runtime-font-licence F] [--only pictures|sounds]
+//                 [--runtime-font F] [--runtime-font-licence F] [--only pictures|sounds|icon]
 var fonts = new FontOptions();
 string? root = null;
 string only = "";
@@ -22,7 +22,7 @@ for (int i = 0; i < args.Length; i++)
         case "-h":
         case "--help":
             Console.WriteLine("AssetGen [assets-folder] [--font-text F] [--font-heavy F] [--font-display F] [--font-cjk F]");
-            Console.WriteLine("         [--runtime-font F] [--runtime-font-licence F] [--only pictures|sounds]");
+            Console.WriteLine("         [--runtime-font F] [--runtime-font-licence F] [--only pictures|sounds|icon]");
             Console.WriteLine("Default assets folder: src/PinTrail/assets of the repository around the current directory.");
             return 0;
         default:
@@ -41,7 +41,11 @@ Console.WriteLine($"AssetGen: writing into {output.Root}");
 
 try
 {
-    if (only != "sounds")
+    if (only == "icon")
+    {
+        Icon.All(output);
+    }
+    else if (only != "sounds")
     {
         using var set = FontSet.Load(fonts);
         HudArt.ScoreBoard(output, set);
@@ -61,8 +65,9 @@ try
         Textures.Pin(output);
         Textures.Backdrop(output);
         RuntimeFont(output, fonts);
+        Icon.All(output);
     }
-    if (only != "pictures")
+    if (only is not ("pictures" or "icon"))
     {
         Sounds.All(output);
     }

@@ -70,6 +70,8 @@ public static class WindowHost
         using (window)
         {
             log.Write($"GL renderer: {window.GlRenderer}; GL version: {window.GlVersion}");
+            var icon = Path.Combine(o.AssetsRoot, "icon", "pintrail-128.png");
+            if (!window.SetIcon(icon)) log.Write($"no window icon: {icon} could not be read");
             log.Write($"game screen {o.ScreenWidth}x{o.ScreenHeight}, window {window.WindowWidth}x{window.WindowHeight}, monitor {window.MonitorWidth}x{window.MonitorHeight}");
 
             IAudioBackend audio;

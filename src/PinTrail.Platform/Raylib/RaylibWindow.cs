@@ -131,6 +131,18 @@ public sealed unsafe partial class RaylibWindow : IDisposable
         return w;
     }
 
+    /// <summary>The title bar and task bar icon, from a PNG; false leaves the system's default.</summary>
+    public bool SetIcon(string pngPath)
+    {
+        if (!File.Exists(pngPath)) return false;
+        var image = RL.LoadImage(pngPath);
+        if (image.Data == null) return false;
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
+        return true;
+    }
+
     private static string RlglVersionName() => Rlgl.GetVersion().ToString();
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

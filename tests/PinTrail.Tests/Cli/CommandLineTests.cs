@@ -82,6 +82,12 @@ public sealed class CommandLineTests : IDisposable
         var version = Run("--version");
         Assert.Equal(0, version.Code);
         Assert.Equal(CommandLine.Version, version.Out.Trim());
+        // The one version is the build's <Version>, which also names the packages.
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var declared = Regex.Match(File.ReadAllText(Path.Combine(dir.FullName, "Directory.Build.props")), "<Version>([^<]+)</Version>");
+        Assert.Equal(declared.Groups[1].Value, version.Out.Trim());
 
         var help = Run("--help");
         Assert.Equal(0, help.Code);

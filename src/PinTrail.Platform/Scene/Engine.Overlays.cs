@@ -1,0 +1,43 @@
+using PinTrail.Platform.Gui;
+using PinTrail.Platform.Input;
+
+namespace PinTrail.Platform.Scene;
+
+/// <summary>Overlays: they see the pointer before the game and draw after it.</summary>
+public sealed partial class Engine
+{
+    public List<IOverlay> Overlays { get; } = new();
+    /// <summary>Overlay draw list of the last frame.</summary>
+    public List<GuiCommand> OverlayCommands { get; } = new();
+    /// <summary>The strip the overlays keep free above the game screen in the last frame, in game-screen pixels.</summary>
+    public float ReservedTop { get; private set; }
+
+    // A covering ad takes the pointer: the game then sees the frame without pointer events.
+    private void OverlaysHandleInput(in InputFrame input)
+    {
+        foreach (var o in Overlays)
+            if (o.HandleInput(Input))
+            {
+                var swallowed = input with { PointerWentDown = false, PointerWentUp = false, PointerHeld = false };
+                Input.BeginFrame(swallowed);
+                break;
+            }
+    }
+
+    private void UpdateOverlays(float frameTime)
+    {
+        foreach (var o in Overlays) o.Update(frameTime);
+    }
+
+    private void DrawOverlays()
+    {
+        OverlayCommands.Clear();
+        float reserved = 0;
+        foreach (var o in Overlays)
+        {
+            o.Draw(OverlayCommands);
+            reserved = MathF.Max(reserved, o.ReservedTop);
+        }
+        ReservedTop = reserved;
+    }
+}

@@ -1,0 +1,20 @@
+using PinTrail.Platform.Audio;
+using PinTrail.Platform.Device;
+using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Storage;
+
+namespace PinTrail.Platform.Scene;
+
+/// <summary>What a host hands a new engine: its log, device, preferences, assets and back ends.</summary>
+public sealed class EngineServices
+{
+    public required GameLog Log { get; init; }
+    public required DeviceContext Device { get; init; }
+    public required IPreferences Preferences { get; init; }
+    public required string AssetsRoot { get; init; }
+    public required ComponentRegistry Registry { get; init; }
+    public IAudioBackend? Audio { get; init; }
+    public IRenderer? Renderer { get; init; }
+    public float MouseSensitivity { get; init; } = 0.1f;
+}
