@@ -49,6 +49,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private sealed class GpuTexture
     {
         public Texture2D Texture;
+        public bool Mipmapped;
     }
 
     public RaylibRenderer(RaylibWindow window, string assetsRoot, GameLog log)
@@ -275,21 +276,38 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         return mesh;
     }
 
-    private Texture2D Upload(GameTexture texture)
+    /// <summary>
+    /// The picture on the GPU. Pictures on meshes get mipmaps and repeat; GUI pictures are drawn near their own size
+    /// and get neither, until a mesh uses them too. The decoded pixels are let go once uploaded.
+    /// </summary>
+    private Texture2D Upload(GameTexture texture, bool mipmaps = true)
     {
-        if (texture.RendererData is GpuTexture gpu) return gpu.Texture;
+        if (texture.RendererData is GpuTexture gpu)
+        {
+            if (mipmaps && !gpu.Mipmapped) Mipmap(gpu);
+            return gpu.Texture;
+        }
         Texture2D tex;
         fixed (byte* px = texture.Pixels)
         {
             var image = new Image { Data = px, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = RL.LoadTextureFromImage(image);
         }
-        RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
-        RL.SetTextureWrap(tex, TextureWrap.Repeat);
-        texture.RendererData = new GpuTexture { Texture = tex };
+        texture.ReleasePixels();
+        gpu = new GpuTexture { Texture = tex };
+        if (mipmaps) Mipmap(gpu);
+        else RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        texture.RendererData = gpu;
         _uploaded.Add(texture);
-        return tex;
+        return gpu.Texture;
+    }
+
+    private static void Mipmap(GpuTexture gpu)
+    {
+        RL.GenTextureMipmaps(ref gpu.Texture);
+        RL.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
+        RL.SetTextureWrap(gpu.Texture, TextureWrap.Repeat);
+        gpu.Mipmapped = true;
     }
 
     // ---- GUI ----
@@ -303,7 +321,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             var r = cmd.Rect;
             if (style.Normal.Background is { } bg)
             {
-                var tex = Upload(bg);
+                var tex = Upload(bg, mipmaps: false);
                 RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.X, r.Y, r.Width, r.Height),
                     Vector2.Zero, 0, ToRl(style.Normal.Tint));
             }
