@@ -46,7 +46,7 @@ public static class PlayBench
             win.SetFramePace(0);
             using var renderer = new RaylibRenderer(win, GameOptions.DefaultAssetsRoot, log);
             Console.WriteLine($"GL renderer: {win.GlRenderer}; window {win.WindowWidth}x{win.WindowHeight}; anti-aliasing {AntiAliasing.Name(renderer.AntiAliasingMode)}");
-            return Measure(new PresentingRenderer(win, renderer), null, games, seed, AntiAliasing.Name(renderer.AntiAliasingMode));
+            return Measure(new PresentingRenderer(win, renderer), null, games, seed, AntiAliasing.Name(renderer.AntiAliasingMode), Options.Value(args, "--shot"));
         }
     }
 
@@ -66,15 +66,25 @@ public static class PlayBench
     /// <summary>The window host's begin/end of a frame around the real renderer, so presenting counts as drawing.</summary>
     private sealed class PresentingRenderer(RaylibWindow window, RaylibRenderer inner) : IRenderer
     {
+        /// <summary>The next frame drawn is also saved here.</summary>
+        public string? ShotPath;
+
         public void Render(Engine engine)
         {
             window.BeginFrame();
             inner.Render(engine);
+            if (ShotPath != null)
+            {
+                window.SaveScreenshot(ShotPath);
+                Console.WriteLine($"  saved {ShotPath}");
+                ShotPath = null;
+            }
             window.EndFrame();
         }
     }
 
-    private static int Measure(IRenderer? renderer, string? recordTo, int games, int seed, string aa)
+    /// <param name="shot">A picture of the 300th frame of steady play is saved here (a rack in view).</param>
+    private static int Measure(IRenderer? renderer, string? recordTo, int games, int seed, string aa, string? shot = null)
     {
         StartScript.ResetStatics();
         var log = new GameLog(capture: false);
@@ -111,6 +121,7 @@ public static class PlayBench
             // The first game warms up the JIT and the caches; the rest is steady play.
             bool steady = playing && gamesEnded >= 1;
             recorder?.Commit(steady);
+            if (steady && samples.Count == 299 && shot != null && renderer is PresentingRenderer presenting) presenting.ShotPath = shot;
             if (steady)
                 samples.Add(new Sample
                 {

@@ -13,7 +13,7 @@ namespace PinTrail.Platform.Raylib;
 /// letterbox's size and then brought to the back buffer, through the FXAA shader or by a multisample resolve. The
 /// GUI is drawn after, straight into the back buffer.
 /// </summary>
-public sealed partial class RaylibRenderer
+public sealed partial class RaylibRenderer : IAntiAliasingControl
 {
     private AntiAliasMode _antiAliasing;
     private RenderTexture2D _sceneTarget;
@@ -37,6 +37,16 @@ public sealed partial class RaylibRenderer
             _antiAliasing = mode;
             if (mode == AntiAliasMode.Fxaa) LoadFxaa();
         }
+    }
+
+    public AntiAliasMode InEffect => _antiAliasing;
+
+    public bool Apply(AntiAliasMode wanted)
+    {
+        if (Rendering.AntiAliasing.NeedsRestart(_window.AntiAliasing == AntiAliasMode.Msaa4 ? AntiAliasMode.Msaa4 : _antiAliasing, wanted, _window.GlRenderer))
+            return false;
+        AntiAliasingMode = wanted;
+        return true;
     }
 
     private void InitAntiAliasing()

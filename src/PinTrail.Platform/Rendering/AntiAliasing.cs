@@ -48,3 +48,16 @@ public static class AntiAliasing
         return (inEffect == AntiAliasMode.Msaa4) != (next == AntiAliasMode.Msaa4);
     }
 }
+
+/// <summary>
+/// A renderer whose smoothing can be changed while the game runs, for a settings dialog: <see cref="Apply"/> takes
+/// the setting's value and says whether it took effect now or needs the game to be started again.
+/// </summary>
+public interface IAntiAliasingControl
+{
+    /// <summary>The smoothing drawn now ("auto" resolved).</summary>
+    AntiAliasMode InEffect { get; }
+
+    /// <summary>Switches at the next frame; false when the wanted mode needs a new window (a restart).</summary>
+    bool Apply(AntiAliasMode wanted);
+}
