@@ -168,20 +168,20 @@ internal sealed class MemorySampler
 
     public string Result() => $"rss_mib={Options.F(RssMib, "F1")} hwm_mib={Options.F(HwmMib, "F1")}";
 
-    /// <summary>VmRSS and VmHWM in KiB.</summary>
-    public static (long Rss, long Hwm)? ReadStatus()
+    /// <summary>VmRSS and VmHWM in KiB, of this process or another.</summary>
+    public static (long Rss, long Hwm)? ReadStatus(int? pid = null)
     {
         try
         {
             long r = -1, w = -1;
-            foreach (var line in File.ReadLines("/proc/self/status"))
+            foreach (var line in File.ReadLines(pid is { } id ? $"/proc/{id}/status" : "/proc/self/status"))
             {
                 if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) r = Kib(line);
                 else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) w = Kib(line);
             }
             return r >= 0 && w >= 0 ? (r, w) : null;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }

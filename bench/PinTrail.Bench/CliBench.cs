@@ -23,9 +23,23 @@ public static class CliBench
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             var lines = new List<string>();
+            // The child's resident memory, read from its /proc entry while it plays.
+            long rssMax = 0, hwm = 0;
+            var rss = new List<long>();
+            using var sampler = new Timer(_ =>
+            {
+                if (MemorySampler.ReadStatus(p.Id) is not var (r, w)) return;
+                lock (rss)
+                {
+                    rss.Add(r);
+                    rssMax = Math.Max(rssMax, r);
+                    hwm = Math.Max(hwm, w);
+                }
+            }, null, 0, 50);
             while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
             p.WaitForExit();
             sw.Stop();
+            sampler.Dispose();
             if (p.ExitCode != 0)
             {
                 Console.Error.WriteLine($"cli: exited with {p.ExitCode}: {err.Result}");
@@ -35,8 +49,12 @@ public static class CliBench
             double wall = sw.Elapsed.TotalSeconds;
             Console.WriteLine($"--headless --autoplay --games {games} --seed {seed}: {figures.Sim:F0} simulated s in {wall:F2} s wall (process start to exit)");
             Console.WriteLine($"  completed {figures.Completed} of {figures.Games}; mean score {figures.MeanScore:F1}; mean first ball {figures.MeanFirst:F2} pins; strike rate {100 * figures.StrikeRate:F1} %");
+            double rssMedian;
+            lock (rss) rssMedian = rss.Count > 0 ? rss.Order().ElementAt(rss.Count / 2) / 1024.0 : 0;
+            Console.WriteLine($"  resident memory: VmRSS median {rssMedian:F0} MiB (max {rssMax / 1024.0:F0}), VmHWM {hwm / 1024.0:F0} MiB");
             Console.WriteLine($"RESULT bench=cli games={figures.Games} completed={figures.Completed} mean_score={Options.F(figures.MeanScore, "F1")} " +
-                              $"mean_first_ball={Options.F(figures.MeanFirst, "F2")} strike_rate={Options.F(figures.StrikeRate)} sim_per_wall={Options.F(figures.Sim / wall, "F0")}");
+                              $"mean_first_ball={Options.F(figures.MeanFirst, "F2")} strike_rate={Options.F(figures.StrikeRate)} sim_per_wall={Options.F(figures.Sim / wall, "F0")} " +
+                              $"rss_mib={Options.F(rssMedian, "F1")} hwm_mib={Options.F(hwm / 1024.0, "F1")}");
             return 0;
         }
         finally
