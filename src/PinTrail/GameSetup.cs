@@ -36,6 +36,8 @@ public sealed record GameOptions
     public float AdLatencySeconds { get; init; } = 0.3f;
     /// <summary>The scene the app shell opens after its start delay.</summary>
     public string LaunchScene { get; init; } = StartScript.GameScene;
+    /// <summary>Show the inset view of the pins after each ball reaches them.</summary>
+    public bool PinView { get; init; } = true;
 
     public static string DefaultAssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 }
@@ -52,11 +54,13 @@ public static class GameSetup
         // engine components
         r.Register<Rigidbody>().Register<BoxCollider>().Register<SphereCollider>().Register<CapsuleCollider>().Register<HullCollider>();
         r.Register<MeshRenderer>().Register<Camera>().Register<Light>().Register<AudioSource>();
+        r.Register<InsetCamera>().Register<BlobShadow>().Register<Concealer>();
         PinTrail.Platform.Ui.UiComponents.Register(r);
 
         r.Register<StartScript>();
 
         r.Register<MainGameScript>();
+        r.Register<PinViewDirector>();
 
         PinTrail.Scenery.SceneryComponents.Register(r);
 
@@ -84,6 +88,7 @@ public static class GameSetup
         engine.Overlays.Add(ads);
         engine.SetService(new WebClient());
         engine.SetService(new PromotionSettings(o.PromotionBaseUrl));
+        engine.SetService(new PinViewSettings(o.PinView));
         return engine;
     }
 }

@@ -237,20 +237,82 @@ static class HudArt
 
     public static void Hints(Output o, FontSet f)
     {
-        Hint(o, "Text_SwipeToStart.png", "Press and drag to start", f.Heavy);
-        Hint(o, "Text_SwipeToControl.png", "Drag left or right to steer", f.Heavy);
-        Hint(o, "Text_SwipeToStartZh.png", StartZh, f.Cjk);
-        Hint(o, "Text_SwipeToControlZh.png", ControlZh, f.Cjk);
+        // The hint's rectangle lies across the waiting ball: the words stand either side of it, the middle stays clear.
+        Hint(o, "Text_SwipeToStart.png", ["Press", "and drag"], ["to start"], f.Heavy);
+        Hint(o, "Text_SwipeToControl.png", ["Drag left", "or right"], ["to steer"], f.Heavy);
+        Hint(o, "Text_SwipeToStartZh.png", [StartZh[..3]], [StartZh[3..]], f.Cjk);
+        Hint(o, "Text_SwipeToControlZh.png", [ControlZh[..4]], [ControlZh[4..]], f.Cjk);
     }
 
-    static void Hint(Output o, string name, string text, SKTypeface face)
+    // Where the ball covers the picture when it is shown over it (x from about 0.35 to 0.65 of the width).
+    const float ClearLeft = 330, ClearRight = 700;
+
+    static void Hint(Output o, string name, string[] left, string[] right, SKTypeface face)
     {
         using var pic = new Picture(1024, 256);
         var c = pic.Canvas;
-        using var path = Art.FitText(text, face, 512, 84, 920, 92);
-        Art.StyledText(c, path, Art.Vertical(40, 130, Palette.Ivory, Palette.Mix(Palette.Ivory, Palette.Gold, 0.45f)),
-            Palette.Night, 9, 5, 4);
-        Art.DragGlyph(c, 512, 196, 150, 1.25f);
+        // the arrow heads sit in the outer margins, outside the words
+        const float margin = 66;
+        Block(c, left, face, (margin + ClearLeft) / 2, ClearLeft - margin - 10);
+        Block(c, right, face, (ClearRight + 1024 - margin) / 2, 1024 - margin - ClearRight - 10);
+        Pointer(c, 14, -1);
+        Pointer(c, 1010, 1);
         o.Png(Dir + name, pic);
+    }
+
+    static void Block(SKCanvas c, string[] lines, SKTypeface face, float cx, float maxWidth)
+    {
+        float lineH = 86, top = 128 - lines.Length * lineH / 2;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float cy = top + lineH * (i + 0.5f);
+            using var path = Art.FitText(lines[i], face, cx, cy, maxWidth, 66);
+            Art.StyledText(c, path, Art.Vertical(cy - 33, cy + 33, Palette.Ivory, Palette.Mix(Palette.Ivory, Palette.Gold, 0.45f)),
+                Palette.Night, 9, 5, 4);
+        }
+    }
+
+    // An arrow head at the picture's edge, pointing out: the way to drag.
+    static void Pointer(SKCanvas c, float tipX, int side)
+    {
+        using var head = new SKPath();
+        head.MoveTo(tipX, 128);
+        head.LineTo(tipX - side * 40, 90);
+        head.LineTo(tipX - side * 40, 166);
+        head.Close();
+        using var outline = Art.Stroke(Palette.Night, 9);
+        outline.Style = SKPaintStyle.StrokeAndFill;
+        c.DrawPath(head, outline);
+        using var fill = Art.Fill(Palette.Gold);
+        c.DrawPath(head, fill);
+    }
+
+    /// <summary>The strike and spare callouts: a word on a burst of light, read at a glance over the lane.</summary>
+    public static void Callouts(Output o, FontSet f)
+    {
+        Callout(o, "Callout_Strike.png", "STRIKE!", [Palette.Ivory, Palette.Gold, Palette.Orange], Palette.Gold);
+        Callout(o, "Callout_Spare.png", "SPARE!", [Palette.Ivory, Palette.Teal, Palette.TealDark], Palette.Teal);
+
+        void Callout(Output o, string name, string word, SKColor[] fill, SKColor glow)
+        {
+            using var pic = new Picture(1024, 320);
+            var c = pic.Canvas;
+            using (var p = Art.Fill(Art.Radial(512, 160, 480, [glow.A(0.55f), glow.A(0.18f), glow.A(0)], [0f, 0.55f, 1f])))
+            {
+                c.DrawOval(512, 160, 500, 150, p);
+            }
+            foreach (int side in new[] { -1, 1 })
+            {
+                using var star = Art.Star(512 + side * 420, 150, 46, 19, 5);
+                using var sp = Art.Stroke(Palette.Night, 7);
+                sp.Style = SKPaintStyle.StrokeAndFill;
+                c.DrawPath(star, sp);
+                using var fp = Art.Fill(fill[1]);
+                c.DrawPath(star, fp);
+            }
+            using var path = Art.FitText(word, f.Display, 512, 160, 700, 190, 0.04f);
+            Art.StyledText(c, path, Art.Vertical(70, 250, fill), Palette.Night, 16, 8, 6);
+            o.Png(Dir + name, pic);
+        }
     }
 }

@@ -52,6 +52,7 @@ try
         HudArt.Circles(output);
         HudArt.Turkey(output, set);
         HudArt.Hints(output, set);
+        HudArt.Callouts(output, set);
         MenuArt.Titles(output, set);
         MenuArt.Panels(output);
         MenuArt.Illustration(output);

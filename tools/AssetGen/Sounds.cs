@@ -17,6 +17,26 @@ static class Sounds
         }
         o.Wav(Dir + "Turkey.wav", Turkey(), Rate);
         o.Wav(Dir + "Final.wav", Final(), Rate);
+        o.Wav(Dir + "Strike.wav", Callout([72, 76, 79, 84], 10), Rate);
+        o.Wav(Dir + "Spare.wav", Callout([67, 72], 6), Rate);
+    }
+
+    // The strike and spare calls: a quick brass rise over the clatter of the pins, the strike's longer and louder.
+    public static float[] Callout(double[] notes, int pins)
+    {
+        var x = Dsp.Buffer(1.3);
+        Dsp.MixInto(x, PinHit(pins), 0, 0.45f);
+        for (int i = 0; i < notes.Length; i++)
+        {
+            bool last = i == notes.Length - 1;
+            Dsp.MixInto(x, Brass(notes[i], last ? 0.45 : 0.08, last ? 1.0 : 0.8), 0.08 + 0.1 * i, 0.5f);
+            if (last) Dsp.MixInto(x, Brass(notes[i] - 12, 0.45, 0.5), 0.08 + 0.1 * i, 0.5f);
+        }
+        Dsp.FadeOut(x, 0.15);
+        var y = Reverb.Apply(x, 0.18, 0.45);
+        Dsp.FadeOut(y, 0.2);
+        Dsp.Normalise(y, 0.85f);
+        return y;
     }
 
     // A rumble built in the frequency domain over exactly one period, so it loops with no seam at all.

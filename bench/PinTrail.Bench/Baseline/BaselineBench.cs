@@ -128,14 +128,25 @@ public static unsafe class BaselineBench
         private readonly Dictionary<(int, int), Font> _fonts = new();
         private readonly Dictionary<(int Text, int Font, int Size, float Width), (string Line, float Width)[]> _layouts = new();
 
-        // This frame.
-        private bool _hasCamera;
-        private Raylib_cs.Color _background;
-        private float _fov, _near, _far;
-        private Vector3 _eye, _forward, _up, _lightDir, _lightColor, _ambient, _fogColor;
-        private Vector2 _fog;
-        private readonly List<(int Mesh, int Picture, Raylib_cs.Color Color, Vector2 Tiling, bool Unlit, Matrix4x4 Model)> _draws = new();
+        // This frame: the main pass, perhaps an inset pass, then the GUI.
+        private sealed class Pass
+        {
+            public bool IsInset;
+            public Rectangle Rect;
+            public float Alpha;
+            public Raylib_cs.Color Background, Frame;
+            public float Fov, Near, Far;
+            public Vector3 Eye, Forward, Up, LightDir, LightColor, Ambient, FogColor;
+            public Vector2 Fog;
+            public readonly List<(int Mesh, int Picture, Raylib_cs.Color Color, Vector2 Tiling, bool Unlit, float Specular, bool DepthWrite, Matrix4x4 Model)> Draws = new();
+        }
+
+        private readonly Pass _main = new(), _insetPass = new() { IsInset = true };
+        private bool _hasCamera, _hasInset;
         private readonly List<(bool IsText, int Id, int Font, int Size, Raylib_cs.Color Color, Rectangle Rect, byte Align, bool Wrap)> _gui = new();
+        private readonly int _locSpecular;
+        private Texture2D _disc;
+        private RenderTexture2D _insetTarget;
 
         public BareScene(string assets, bool fxaa)
         {
@@ -152,6 +163,11 @@ public static unsafe class BaselineBench
             _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
             _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
             _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
+            _locSpecular = RL.GetShaderLocation(_shader, "specular");
+            var disc = RL.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+            _disc = RL.LoadTextureFromImage(disc);
+            RL.UnloadImage(disc);
+            RL.SetTextureFilter(_disc, TextureFilter.Bilinear);
             _material = RL.LoadMaterialDefault();
             _material.Shader = _shader;
             _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -169,9 +185,11 @@ public static unsafe class BaselineBench
         {
             steady = r.ReadBoolean();
             if (r.ReadInt32() < 0) return false;
-            _hasCamera = false;
-            _draws.Clear();
+            _hasCamera = _hasInset = false;
+            _main.Draws.Clear();
+            _insetPass.Draws.Clear();
             _gui.Clear();
+            Pass? pass = null;
             while (true)
             {
                 byte tag = r.ReadByte();
@@ -190,11 +208,21 @@ public static unsafe class BaselineBench
                         break;
                     case DrawRecorder.Camera:
                         _hasCamera = true;
-                        _background = Rgba(r);
-                        _fov = r.ReadSingle(); _near = r.ReadSingle(); _far = r.ReadSingle();
-                        _eye = V3(r); _forward = V3(r); _up = V3(r);
-                        _lightDir = V3(r); _lightColor = V3(r); _ambient = V3(r); _fogColor = V3(r);
-                        _fog = new Vector2(r.ReadSingle(), r.ReadSingle());
+                        pass = _main;
+                        pass.Background = Rgba(r);
+                        ReadView(r, pass);
+                        break;
+                    case DrawRecorder.Inset:
+                        _hasInset = true;
+                        pass = _insetPass;
+                        pass.Rect = Rect(r);
+                        pass.Alpha = r.ReadSingle();
+                        pass.Background = Rgba(r);
+                        pass.Frame = Rgba(r);
+                        ReadView(r, pass);
+                        break;
+                    case DrawRecorder.EndPass:
+                        pass = null;
                         break;
                     case DrawRecorder.Draw:
                     {
@@ -202,10 +230,12 @@ public static unsafe class BaselineBench
                         var color = Rgba(r);
                         var tiling = new Vector2(r.ReadSingle(), r.ReadSingle());
                         bool unlit = r.ReadBoolean();
+                        float specular = r.ReadSingle();
+                        bool depthWrite = r.ReadBoolean();
                         var m = new Matrix4x4();
                         for (int i = 0; i < 4; i++)
                             for (int k = 0; k < 4; k++) m[i, k] = r.ReadSingle();
-                        _draws.Add((mesh, picture, color, tiling, unlit, m));
+                        pass!.Draws.Add((mesh, picture, color, tiling, unlit, specular, depthWrite, m));
                         break;
                     }
                     case DrawRecorder.GuiPicture:
@@ -227,6 +257,14 @@ public static unsafe class BaselineBench
                         throw new InvalidDataException($"recording: unknown entry {tag}");
                 }
             }
+        }
+
+        private static void ReadView(BinaryReader r, Pass p)
+        {
+            p.Fov = r.ReadSingle(); p.Near = r.ReadSingle(); p.Far = r.ReadSingle();
+            p.Eye = V3(r); p.Forward = V3(r); p.Up = V3(r);
+            p.LightDir = V3(r); p.LightColor = V3(r); p.Ambient = V3(r); p.FogColor = V3(r);
+            p.Fog = new Vector2(r.ReadSingle(), r.ReadSingle());
         }
 
         private void ReadMesh(BinaryReader r)
@@ -278,8 +316,8 @@ public static unsafe class BaselineBench
             if (_hasCamera)
             {
                 if (_fxaa) RL.BeginTextureMode(_target);
-                RL.ClearBackground(_background);
-                Draw3D();
+                RL.ClearBackground(_main.Background);
+                Draw3D(_main, Width / (float)Height);
                 if (_fxaa)
                 {
                     RL.EndTextureMode();
@@ -288,6 +326,7 @@ public static unsafe class BaselineBench
                     RL.DrawTextureRec(_target.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, Raylib_cs.Color.White);
                     RL.EndShaderMode();
                 }
+                if (_hasInset) DrawInset(_insetPass);
             }
             foreach (var g in _gui)
             {
@@ -319,34 +358,45 @@ public static unsafe class BaselineBench
             RL.EndDrawing();
         }
 
-        private void Draw3D()
+        private void Draw3D(Pass p, float aspect)
         {
-            var view = Matrix4x4.CreateLookAt(_eye, _eye + _forward, _up);
+            var view = Matrix4x4.CreateLookAt(p.Eye, p.Eye + p.Forward, p.Up);
             Rlgl.DrawRenderBatchActive();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.LoadIdentity();
-            double near = Math.Max(_near, 1e-3), far = Math.Max(_far, near + 1);
-            double top = near * Math.Tan(_fov * Math.PI / 360.0), right = top * Width / Height;
+            double near = Math.Max(p.Near, 1e-3), far = Math.Max(p.Far, near + 1);
+            double top = near * Math.Tan(p.Fov * Math.PI / 360.0), right = top * aspect;
             Rlgl.Frustum(-right, right, -top, top, near, far);
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
             Rlgl.EnableDepthTest();
             Rlgl.SetCullFace(0);
-            RL.SetShaderValue(_shader, _locLightDir, _lightDir, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_shader, _locLightColor, _lightColor, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_shader, _locAmbient, _ambient, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_shader, _locViewPos, _eye, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_shader, _locFogColor, _fogColor, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_shader, _locFogRange, _fog, ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(_shader, _locLightDir, p.LightDir, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(_shader, _locLightColor, p.LightColor, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(_shader, _locAmbient, p.Ambient, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(_shader, _locViewPos, p.Eye, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(_shader, _locFogColor, p.FogColor, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(_shader, _locFogRange, p.Fog, ShaderUniformDataType.Vec2);
             var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
-            foreach (var d in _draws)
+            foreach (var d in p.Draws)
             {
+                if (!d.DepthWrite)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthMask();
+                }
                 map->Color = d.Color;
-                map->Texture = d.Picture >= 0 ? _pictures[d.Picture] : _white;
+                map->Texture = d.Picture == DrawRecorder.ShadowDisc ? _disc : d.Picture >= 0 ? _pictures[d.Picture] : _white;
                 RL.SetShaderValue(_shader, _locTiling, d.Tiling, ShaderUniformDataType.Vec2);
                 RL.SetShaderValue(_shader, _locUnlit, d.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+                RL.SetShaderValue(_shader, _locSpecular, d.Specular, ShaderUniformDataType.Float);
                 RL.DrawMesh(_meshes[d.Mesh], _material, d.Model);
+                if (!d.DepthWrite)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableDepthMask();
+                }
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(1);
@@ -356,6 +406,30 @@ public static unsafe class BaselineBench
             Rlgl.Ortho(0, Width, Height, 0, 0, 1);
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
+        }
+
+        /// <summary>The second camera's picture: drawn into a texture of its rectangle's size and laid over the screen.</summary>
+        private void DrawInset(Pass p)
+        {
+            int w = Math.Max(1, (int)p.Rect.Width), h = Math.Max(1, (int)p.Rect.Height);
+            if (_insetTarget.Id == 0 || _insetTarget.Texture.Width != w || _insetTarget.Texture.Height != h)
+            {
+                if (_insetTarget.Id != 0) RL.UnloadRenderTexture(_insetTarget);
+                _insetTarget = RL.LoadRenderTexture(w, h);
+                RL.SetTextureFilter(_insetTarget.Texture, TextureFilter.Bilinear);
+            }
+            RL.BeginTextureMode(_insetTarget);
+            RL.ClearBackground(p.Background);
+            Draw3D(p, w / (float)h);
+            RL.EndTextureMode();
+            byte a = (byte)(255 * Math.Clamp(p.Alpha, 0f, 1f));
+            var bg = p.Background;
+            bg.A = a;
+            var frame = p.Frame;
+            frame.A = a;
+            RL.DrawRectangleRec(p.Rect, bg);
+            RL.DrawTexturePro(_insetTarget.Texture, new Rectangle(0, 0, w, -h), p.Rect, Vector2.Zero, 0, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, a));
+            RL.DrawRectangleLinesEx(new Rectangle(p.Rect.X - 3, p.Rect.Y - 3, p.Rect.Width + 6, p.Rect.Height + 6), 3, frame);
         }
 
         private (Font, bool) FontFor(int fontText, int size)
@@ -400,6 +474,8 @@ public static unsafe class BaselineBench
             foreach (var t in _pictures.Values) RL.UnloadTexture(t);
             foreach (var f in _fonts.Values)
                 if (f.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(f);
+            RL.UnloadTexture(_disc);
+            if (_insetTarget.Id != 0) RL.UnloadRenderTexture(_insetTarget);
             if (_fxaa)
             {
                 RL.UnloadRenderTexture(_target);

@@ -14,7 +14,9 @@ namespace PinTrail.Bench.Baseline;
 /// </summary>
 public sealed class DrawRecorder : IRenderer, IDisposable
 {
-    public const byte Mesh = 1, Picture = 2, Text = 3, Camera = 4, Draw = 5, GuiPicture = 6, GuiText = 7, EndFrame = 8;
+    public const byte Mesh = 1, Picture = 2, Text = 3, Camera = 4, Draw = 5, GuiPicture = 6, GuiText = 7, EndFrame = 8, Inset = 9, EndPass = 10;
+    /// <summary>The picture id of the renderer's own shadow disc, which the baseline makes as the renderer does.</summary>
+    public const int ShadowDisc = -2;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     private readonly BinaryWriter _file;
@@ -39,7 +41,23 @@ public sealed class DrawRecorder : IRenderer, IDisposable
     public void Render(Engine engine)
     {
         var camera = First<PinTrail.Platform.Rendering.Camera>(engine);
-        if (camera != null) RecordScene(engine, camera);
+        if (camera != null)
+        {
+            _w.Write(Camera);
+            Rgba(camera.Background);
+            RecordScene(engine, camera.Transform, camera.FieldOfView, camera.Near, camera.Far, camera.FogColor, camera.FogStart, camera.FogEnd);
+            _w.Write(EndPass);
+            if (First<InsetCamera>(engine) is { Alpha: > 0.004f } inset)
+            {
+                _w.Write(Inset);
+                Rect(inset.ScreenRect(720, 1280));
+                _w.Write(inset.Alpha);
+                Rgba(inset.Background);
+                Rgba(inset.Frame);
+                RecordScene(engine, inset.Transform, inset.FieldOfView, inset.Near, inset.Far, inset.Background, 0, 0);
+                _w.Write(EndPass);
+            }
+        }
         RecordGui(engine.Gui.Commands);
         RecordGui(engine.UiCommands);
         RecordGui(engine.OverlayCommands);
@@ -57,36 +75,68 @@ public sealed class DrawRecorder : IRenderer, IDisposable
         Frames++;
     }
 
-    private void RecordScene(Engine engine, PinTrail.Platform.Rendering.Camera camera)
+    private readonly List<Concealer> _concealers = new();
+    private readonly List<BlobShadow> _shadows = new();
+
+    /// <summary>The renderer's 3D pass: view and light, opaque meshes as found, shadow discs, see-through meshes far to near.</summary>
+    private void RecordScene(Engine engine, Transform t, float fov, float near, float far, PinTrail.Platform.Rendering.Color fogColor, float fogStart, float fogEnd)
     {
-        var t = camera.Transform;
-        var eye = X(t.Position);
         var light = First<Light>(engine);
-        _w.Write(Camera);
-        Rgba(camera.Background);
-        _w.Write(camera.FieldOfView); _w.Write(camera.Near); _w.Write(camera.Far);
-        V3(eye); V3(X(t.Forward)); V3(X(t.Up));
+        _w.Write(fov); _w.Write(near); _w.Write(far);
+        V3(X(t.Position)); V3(X(t.Forward)); V3(X(t.Up));
         V3(light != null ? Vector3.Normalize(X(light.Transform.Forward)) : -Vector3.UnitY);
         V3(light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : Vector3.Zero);
         V3(light != null ? new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B) : Vector3.One);
-        V3(new Vector3(camera.FogColor.R, camera.FogColor.G, camera.FogColor.B));
-        var fog = camera.FogEnd > camera.FogStart ? new Vector2(camera.FogStart, camera.FogEnd) : Vector2.Zero;
+        V3(new Vector3(fogColor.R, fogColor.G, fogColor.B));
+        var fog = fogEnd > fogStart ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
         _w.Write(fog.X); _w.Write(fog.Y);
 
-        // The renderer's order: opaque meshes as found, then the see-through ones far to near.
+        _concealers.Clear();
+        _shadows.Clear();
         _transparent.Clear();
+        foreach (var go in engine.Objects)
+            if (go.ActiveInHierarchy)
+                foreach (var c in go.Components)
+                    if (c is Concealer k && !k.Destroyed) _concealers.Add(k);
         foreach (var go in engine.Objects)
         {
             if (!go.ActiveInHierarchy) continue;
             foreach (var c in go.Components)
             {
-                if (c is not MeshRenderer mr || mr.Destroyed) continue;
+                if (c is BlobShadow shadow && !shadow.Destroyed) _shadows.Add(shadow);
+                if (c is not MeshRenderer mr || mr.Destroyed || Concealed(go)) continue;
                 if (mr.Color.A < 0.999f) _transparent.Add((mr, Vector3.DistanceSquared(t.Position, go.Transform.Position)));
                 else RecordMesh(mr);
             }
         }
+        foreach (var s in _shadows) RecordShadow(s);
         _transparent.Sort((a, b) => b.Item2.CompareTo(a.Item2));
         foreach (var (mr, _) in _transparent) RecordMesh(mr);
+    }
+
+    private bool Concealed(GameObject go)
+    {
+        foreach (var c in _concealers)
+        {
+            if (!c.Contains(go.Transform.Position)) continue;
+            bool under = false;
+            for (var x = go.Transform; x != null && !under; x = x.Parent) under = ReferenceEquals(x, c.Transform);
+            if (!under) return true;
+        }
+        return false;
+    }
+
+    private void RecordShadow(BlobShadow s)
+    {
+        var p = s.Transform.Position;
+        float height = p.Y - s.GroundY - s.Rest;
+        if (height < -0.5f) return;
+        float fade = 1f - Math.Clamp(height / MathF.Max(s.FadeHeight, 1e-3f), 0f, 1f);
+        if (fade <= 0) return;
+        float d = 2 * s.Radius * (1 + 0.3f * (1 - fade));
+        var model = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, s.GroundY + 0.03f, p.Z) * Mirror;
+        int mesh = MeshId("shadow-quad", MeshGeometry.Plane);
+        WriteDraw(mesh, ShadowDisc, new PinTrail.Platform.Rendering.Color(0, 0, 0, Math.Clamp(s.Strength * fade, 0f, 1f)), Vector2.One, true, 0f, model, depthWrite: false);
     }
 
     private void RecordMesh(MeshRenderer mr)
@@ -95,31 +145,47 @@ public sealed class DrawRecorder : IRenderer, IDisposable
         var lossy = tr.LossyScale;
         var size = MeshGeometry.SizeScale(mr.Shape, mr.Size);
         if (lossy.X == 0 || lossy.Y == 0 || lossy.Z == 0 || size.X == 0 || size.Y == 0 || size.Z == 0) return;
-        var key = MeshGeometry.Key(mr.Shape, mr.Profile, mr.Segments);
-        if (!_meshes.TryGetValue(key, out int mesh))
-        {
-            var g = MeshGeometry.For(mr.Shape, mr.Profile, mr.Segments);
-            if (g.Positions.Count == 0 || g.Positions.Count > ushort.MaxValue) return;
-            mesh = _meshes.Count;
-            _meshes[key] = mesh;
-            _w.Write(Mesh);
-            _w.Write(mesh);
-            _w.Write(g.Positions.Count);
-            foreach (var p in g.Positions) V3(p);
-            foreach (var n in g.Normals) V3(n);
-            foreach (var uv in g.Uvs) { _w.Write(uv.X); _w.Write(uv.Y); }
-            _w.Write(g.Indices.Count);
-            foreach (var i in g.Indices) _w.Write((ushort)i);
-        }
+        int mesh = MeshId(MeshGeometry.Key(mr.Shape, mr.Profile, mr.Segments), () => MeshGeometry.For(mr.Shape, mr.Profile, mr.Segments));
+        if (mesh < 0) return;
         int picture = mr.Texture != null ? PictureId(mr.Texture, mipmaps: true) : -1;
         var model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(mr.Offset) * Matrix4x4.CreateScale(lossy)
             * Matrix4x4.CreateFromQuaternion(tr.Rotation) * Matrix4x4.CreateTranslation(tr.Position) * Mirror;
+        WriteDraw(mesh, picture, mr.Color, mr.Tiling, mr.Unlit, mr.Specular, model, depthWrite: true);
+    }
+
+    /// <summary>The mesh's number, its geometry written the first time; -1 for a mesh raylib could not hold.</summary>
+    private int MeshId(string key, Func<MeshGeometry> build)
+    {
+        if (_meshes.TryGetValue(key, out int mesh)) return mesh;
+        var g = build();
+        if (g.Positions.Count == 0 || g.Positions.Count > ushort.MaxValue)
+        {
+            _meshes[key] = -1;
+            return -1;
+        }
+        mesh = _meshes.Count;
+        _meshes[key] = mesh;
+        _w.Write(Mesh);
+        _w.Write(mesh);
+        _w.Write(g.Positions.Count);
+        foreach (var p in g.Positions) V3(p);
+        foreach (var n in g.Normals) V3(n);
+        foreach (var uv in g.Uvs) { _w.Write(uv.X); _w.Write(uv.Y); }
+        _w.Write(g.Indices.Count);
+        foreach (var i in g.Indices) _w.Write((ushort)i);
+        return mesh;
+    }
+
+    private void WriteDraw(int mesh, int picture, PinTrail.Platform.Rendering.Color color, Vector2 tiling, bool unlit, float specular, Matrix4x4 model, bool depthWrite)
+    {
         _w.Write(Draw);
         _w.Write(mesh);
         _w.Write(picture);
-        Rgba(mr.Color);
-        _w.Write(mr.Tiling.X); _w.Write(mr.Tiling.Y);
-        _w.Write(mr.Unlit);
+        Rgba(color);
+        _w.Write(tiling.X); _w.Write(tiling.Y);
+        _w.Write(unlit);
+        _w.Write(specular);
+        _w.Write(depthWrite);
         var m = Matrix4x4.Transpose(model);
         for (int r = 0; r < 4; r++)
             for (int c = 0; c < 4; c++) _w.Write(m[r, c]);

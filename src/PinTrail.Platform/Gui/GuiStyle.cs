@@ -30,6 +30,8 @@ public sealed class GuiStyle
     public bool WordWrap;
     /// <summary>Font file relative to the assets folder; empty takes the skin's.</summary>
     public string Font = "";
+    /// <summary>Moves the text within its rectangle, in game-screen pixels (the rectangle itself stays).</summary>
+    public System.Numerics.Vector2 ContentOffset;
 
     public GuiStyle() { }
 
@@ -40,6 +42,7 @@ public sealed class GuiStyle
         Alignment = other.Alignment;
         WordWrap = other.WordWrap;
         Font = other.Font;
+        ContentOffset = other.ContentOffset;
     }
 }
 

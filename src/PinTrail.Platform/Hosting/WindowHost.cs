@@ -35,7 +35,7 @@ public sealed record WindowHostOptions
 /// Runs the engine in a raylib window: the game screen letterboxed into a resizable window, frame time from the
 /// real clock, input from the mouse and keyboard. The window's close button quits; Escape is left to the game.
 /// </summary>
-public static class WindowHost
+public static partial class WindowHost
 {
     public const int ExitNoWindow = 2;
 
@@ -43,7 +43,15 @@ public static class WindowHost
     /// Opens the window and runs until it closes. <paramref name="createEngine"/> builds the engine once the window,
     /// renderer and audio exist. Returns the process exit code.
     /// </summary>
-    public static int Run(WindowHostOptions o, GameLog log, Func<IAudioBackend, IRenderer, Engine> createEngine)
+    public static int Run(WindowHostOptions o, GameLog log, Func<IAudioBackend, IRenderer, Engine> createEngine) =>
+        Run(o, log, createEngine, drive: null);
+
+    /// <summary>
+    /// As <see cref="Run(WindowHostOptions, GameLog, Func{IAudioBackend, IRenderer, Engine})"/>; with
+    /// <paramref name="drive"/> the frames are run by it through a scripted host (fixed frame time, scripted pointer)
+    /// and drawn into the window, and its return value is the exit code.
+    /// </summary>
+    public static int Run(WindowHostOptions o, GameLog log, Func<IAudioBackend, IRenderer, Engine> createEngine, Func<HeadlessHost, int>? drive)
     {
         void Report(string reason)
         {
@@ -93,6 +101,7 @@ public static class WindowHost
                     Console.Error.WriteLine(line);
                     return ExitNoWindow;
                 }
+                if (drive != null) return Driven(o, log, window, engine, drive);
                 Loop(o, log, window, engine);
             }
             finally

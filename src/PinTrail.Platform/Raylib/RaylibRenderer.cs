@@ -36,7 +36,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private Material _material;
     private Texture2D _white;
     private string? _defaultFontPath;
-    private readonly int _locTiling, _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locViewPos, _locFogColor, _locFogRange;
+    private readonly int _locTiling, _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locViewPos, _locFogColor, _locFogRange, _locSpecular;
 
     private sealed class MeshSlot
     {
@@ -74,6 +74,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
         _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
         _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
+        _locSpecular = RL.GetShaderLocation(_shader, "specular");
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -107,9 +108,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(box.X, glY, box.Width, box.Height);
         RL.ClearBackground(ToRl(camera?.Background ?? GameColor.Black));
-        bool offscreen = camera != null && BeginSceneTarget(box, ToRl(camera.Background));
-        if (camera != null) Draw3D(engine, camera, box);
-        if (offscreen) EndSceneTarget(box, glY);
+        if (camera != null)
+        {
+            bool offscreen = BeginSceneTarget(box, ToRl(camera.Background));
+            Draw3D(engine, new View(camera.Transform, camera.FieldOfView, camera.Near, camera.Far, box.Width / (float)box.Height,
+                camera.FogColor, camera.FogStart, camera.FogEnd));
+            // the inset is laid over the smoothed scene, straight into the back buffer
+            if (offscreen) EndSceneTarget(box, glY);
+            DrawInset(engine, box, glY);
+        }
 
         Rlgl.DrawRenderBatchActive();
         ScreenProjection(0);
@@ -160,7 +167,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     private static Vector3 MirrorX(Vector3 v) => new(-v.X, v.Y, v.Z);
 
-    private void Draw3D(Engine engine, Camera camera, Letterbox box)
+    /// <summary>Where a picture of the world is taken from.</summary>
+    private readonly record struct View(PinTrail.Platform.Scene.Transform Transform, float FieldOfView, float Near, float Far, float Aspect,
+        GameColor FogColor, float FogStart, float FogEnd);
+
+    private void Draw3D(Engine engine, in View camera)
     {
         var t = camera.Transform;
         var eye = MirrorX(t.Position);
@@ -173,7 +184,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.LoadIdentity();
         double near = Math.Max(camera.Near, 1e-3), far = Math.Max(camera.Far, near + 1);
         double top = near * Math.Tan(camera.FieldOfView * Math.PI / 360.0);
-        double right = top * box.Width / box.Height;
+        double right = top * camera.Aspect;
         Rlgl.Frustum(-right, right, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
@@ -194,7 +205,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         RL.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
 
         _transparent.Clear();
+        _shadows.Clear();
         var objects = engine.Objects;
+        FindConcealers(objects);
         for (int i = 0; i < objects.Count; i++)
         {
             var go = objects[i];
@@ -202,11 +215,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             var components = go.Components;
             for (int k = 0; k < components.Count; k++)
             {
+                if (components[k] is BlobShadow shadow && !shadow.Destroyed) _shadows.Add(shadow);
                 if (components[k] is not MeshRenderer mr || mr.Destroyed) continue;
+                if (_concealers.Count > 0 && Concealed(go)) continue;
                 if (mr.Color.A < 0.999f) _transparent.Add((mr, Vector3.DistanceSquared(t.Position, go.Transform.Position)));
                 else DrawMesh(mr);
             }
         }
+        DrawShadows();
         if (_transparent.Count > 0)
         {
             _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
@@ -235,6 +251,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         map->Texture = mr.Texture != null ? Upload(mr.Texture) : _white;
         RL.SetShaderValue(_shader, _locTiling, mr.Tiling, ShaderUniformDataType.Vec2);
         RL.SetShaderValue(_shader, _locUnlit, mr.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_shader, _locSpecular, mr.Specular, ShaderUniformDataType.Float);
         RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
     }
 
@@ -339,6 +356,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         float spacing = isDefault ? size / 10f : 0f;
         var color = ToRl(style.Normal.TextColor);
         var r = cmd.Rect;
+        r = r with { X = r.X + style.ContentOffset.X, Y = r.Y + style.ContentOffset.Y };
 
         var lines = Layout(cmd.Text, font, size, spacing, style.WordWrap ? r.Width : float.PositiveInfinity);
         float lineHeight = size * 1.15f;
@@ -458,6 +476,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _uploaded.Clear();
         DropFonts();
         DisposeAntiAliasing();
+        DisposeShadows();
+        DisposeInset();
         RL.UnloadShader(_shader);
     }
 }

@@ -34,6 +34,8 @@ public sealed class MeshRenderer : Component
     public Vector2 Tiling = Vector2.One;
     /// <summary>Drawn without lighting (signs, glows).</summary>
     public bool Unlit;
+    /// <summary>Strength of a sharp highlight from the light (polished surfaces); 0 for matte ones.</summary>
+    public float Specular;
     internal object? RendererData;
 }
 

@@ -68,6 +68,8 @@ public sealed class UiText : Component
     public bool WordWrap;
     /// <summary>Font file relative to the assets folder; empty takes the canvas skin's.</summary>
     public string Font = "";
+    /// <summary>Moves the text within its rectangle, in canvas pixels.</summary>
+    public Vector2 ContentOffset;
 
     public void SetText(string? text) => Text = text ?? "";
 
@@ -85,6 +87,7 @@ public sealed class UiText : Component
         _style.Alignment = Alignment;
         _style.WordWrap = WordWrap;
         _style.Font = Font;
+        _style.ContentOffset = ContentOffset * (scale * objectScale);
         return _style;
     }
 }

@@ -68,7 +68,7 @@ public static class CommandLine
         var frames = new Option<long?>("--frames") { HelpName = "N", Description = "Exit after N frames" };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "PATH", Description = "Save the last frame as a PNG (window only)" };
         var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed of the game's random numbers" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer bowl, headless" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer bowl: in the window (attract mode), or headless with --headless" };
         var games = new Option<int>("--games") { HelpName = "N", Description = "Games to autoplay", DefaultValueFactory = _ => 1 };
         var promotionUrl = new Option<string?>("--promotion-url") { HelpName = "URL", Description = "Base URL of the promotion server" };
 
@@ -184,6 +184,7 @@ public static class CommandLine
             AdsEnabled = settings.AdsEnabled,
             AdLatencySeconds = settings.AdLatencySeconds,
             LaunchScene = o.Scene == GameSetup.StartScene ? StartScript.GameScene : o.Scene,
+            PinView = settings.PinView,
         };
         // The app shell always opens first; --scene names the scene it opens after its start delay.
         if (!File.Exists(Path.Combine(assetsRoot, "Scenes", o.Scene + ".json")))
@@ -192,7 +193,7 @@ public static class CommandLine
             return ExitBadSetup;
         }
 
-        if (o.Headless || o.Autoplay)
+        if (o.Headless)
         {
             log.Write($"headless, game screen {options.ScreenWidth}x{options.ScreenHeight}");
             var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
@@ -203,8 +204,7 @@ public static class CommandLine
             }
             if (o.Screenshot != null) log.Write("--screenshot needs the window; nothing is drawn headless");
             var host = new HeadlessHost(engine, 1f / 60f);
-            if (o.Autoplay && o.Scene == PinTrail.Autopilot.ClassicAutoplay.Scene) return PinTrail.Autopilot.ClassicAutoplay.Run(host, o.Games, options.Seed, Console.Out);
-            if (o.Autoplay) return RunAutoplay(host, o.Games, options.Seed, stderr);
+            if (o.Autoplay) return Autoplay(host, o, options.Seed, stderr);
             host.Run(o.Frames ?? long.MaxValue);
             return 0;
         }
@@ -224,7 +224,8 @@ public static class CommandLine
             ScreenshotsFolder = paths.ScreenshotsFolder,
             AssetsRoot = assetsRoot,
             FirstScene = GameSetup.StartScene,
-        }, log, (audio, renderer) => GameSetup.CreateEngine(options, log, prefs, audio, renderer));
+        }, log, (audio, renderer) => GameSetup.CreateEngine(options, log, prefs, audio, renderer),
+            o.Autoplay ? host => Autoplay(host, o, options.Seed, stderr) : null);
     }
 
     /// <summary>The command line wins over the settings file and the environment.</summary>
@@ -237,6 +238,11 @@ public static class CommandLine
         if (o.PromotionUrl != null) s = s with { PromotionBaseUrl = o.PromotionUrl };
         return s;
     }
+
+    private static int Autoplay(HeadlessHost host, LaunchOptions o, int seed, TextWriter stderr) =>
+        o.Scene == PinTrail.Autopilot.ClassicAutoplay.Scene
+            ? PinTrail.Autopilot.ClassicAutoplay.Run(host, o.Games, seed, Console.Out)
+            : RunAutoplay(host, o.Games, seed, stderr);
 
     private static int RunAutoplay(HeadlessHost host, int games, int seed, TextWriter stderr)
     {

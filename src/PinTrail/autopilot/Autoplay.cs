@@ -34,6 +34,8 @@ public static class Autoplay
         for (int game = 1; game <= games && !engine.QuitRequested; game++)
         {
             var result = bot.PlayOne();
+            // stopped from outside (the window's frame limit or close button): no game to report
+            if (result is null && engine.QuitRequested) break;
             if (result is null)
             {
                 failures++;
@@ -117,7 +119,7 @@ public static class Autoplay
             Input.MoveTo(PressX, PressY);
             _host.RunFrame();
             Input.Press(PressX, PressY);
-            for (int i = 0; i < maxFrames && c.GameOverType == 0; i++)
+            for (int i = 0; i < maxFrames && c.GameOverType == 0 && !Engine.QuitRequested; i++)
             {
                 Steer(c);
                 _host.RunFrame();

@@ -24,10 +24,12 @@ public static class ClassicAutoplay
     {
         // the headings are drawn from the device's generator: the seed fixes the run
         host.Engine.Device.Random.Reseed(seed);
-        for (int g = 1; g <= games; g++)
+        for (int g = 1; g <= games && !host.Engine.QuitRequested; g++)
         {
             var c = WaitForController(host);
             var result = c is null ? null : PlayOne(host, c);
+            // stopped from outside (the window's frame limit or close button): no game to report
+            if (result is null && host.Engine.QuitRequested) break;
             if (result is null)
             {
                 output.WriteLine($"{{\"game\":{g},\"ending\":\"unfinished\"}}");
@@ -60,7 +62,7 @@ public static class ClassicAutoplay
         float w = engine.Device.ScreenWidth, h = engine.Device.ScreenHeight;
         if (c.GameOverType == 0) PressAt(host, w / 2, h * 0.8f);
         int frames = 0;
-        while (c.GameOverType == 0 && frames++ < FrameLimitPerGame && !c.GameObject.IsDestroyed)
+        while (c.GameOverType == 0 && frames++ < FrameLimitPerGame && !c.GameObject.IsDestroyed && !engine.QuitRequested)
         {
             // Keep the pointer inside the screen: recentre it with a release and press when it nears an edge.
             var ball = c.Transform.Position;

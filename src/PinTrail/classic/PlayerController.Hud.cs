@@ -69,6 +69,7 @@ public sealed partial class PlayerController
         ScoreTextA0Font = TextStyle(72);
         ScoreTextBFont = TextStyle(82);
         ScoreTextTotalFont = TextStyle(90);
+        BoardStyles = ScoreBoard.Centre(BoardLayout, GuiScoreTextTotalStartX, ScoreTextA0Font, ScoreTextBFont, ScoreTextTotalFont, ScaleRateX);
     }
 
     private GuiStyle TextStyle(int referenceSize) => ScoreBoard.TextStyle(referenceSize, ScaleRateX);
@@ -111,8 +112,8 @@ public sealed partial class PlayerController
         }
 
         gui.Label(new Rect(GuiScoreBoardStartX, GuiScoreBoardStartY, GuiScoreBoardWidth, GuiScoreBoardHeight), "", gsScoreBoard);
-        ScoreBoard.DrawRows(gui, BoardLayout, RunFrameCount, RunPinOneScoreAString, ScoreTableString, ScoreTextA0Font, ScoreTextBFont);
-        gui.Label(new Rect(GuiScoreTextTotalStartX, GuiScoreTextTotalStartY, 100, 150), ScoreTotalString, ScoreTextTotalFont);
+        ScoreBoard.DrawRows(gui, BoardLayout, RunFrameCount, RunPinOneScoreAString, ScoreTableString, BoardStyles!);
+        gui.Label(new Rect(GuiScoreTextTotalStartX, GuiScoreTextTotalStartY, 100, 150), ScoreBoard.Trimmed(ScoreTotalString), BoardStyles!.Total);
     }
 
     internal void ShowGuiCirclePanel() =>

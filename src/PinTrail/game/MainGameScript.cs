@@ -119,6 +119,7 @@ public sealed partial class MainGameScript : Behaviour
     internal readonly float[] GuiScoreTextBStartY = new float[15];
     internal float GuiScoreTextTotalStartX, GuiScoreTextTotalStartY;
     internal GuiStyle? ScoreTextA0Font, ScoreTextBFont, ScoreTextTotalFont;
+    internal ScoreBoard.Centred? BoardStyles;
     internal readonly Texture?[] myGUI_Circle = new Texture?[12];
     internal readonly GuiStyle[] gsCircle = CreateStyles(12);
     internal readonly float[] GuiCircleStartX = new float[12];

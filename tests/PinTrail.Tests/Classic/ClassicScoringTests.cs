@@ -116,7 +116,7 @@ public class ClassicScoringTests
         var gui = f.Game.Host.Gui;
         var start = gui.Single(g => g.Background?.Name == "GuiTexture2D/Pb_Start").Rect;
         Assert.Equal((480f, 486f, 960f, 240f), (start.X, start.Y, start.Width, start.Height));
-        Assert.Contains(gui, g => g.Style == c.ScoreTextBFont && g.Rect.X == c.GuiScoreTextBStartX[0] && g.Rect.Width == 100 && g.Rect.Height == 150);
+        Assert.Contains(gui, g => g.Style == c.BoardStyles!.B[0] && g.Rect.X == c.GuiScoreTextBStartX[0] && g.Rect.Width == 100 && g.Rect.Height == 150);
     }
 
     [Fact]

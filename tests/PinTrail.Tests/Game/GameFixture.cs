@@ -9,9 +9,11 @@ namespace PinTrail.Tests.Game;
 /// <summary>The game scene on a headless host, with handles on the controller and the lane ring.</summary>
 internal sealed class GameFixture
 {
-    public GameFixture(int seed = 1234, float frameTime = 1f / 60f)
+    public GameFixture(int seed = 1234, float frameTime = 1f / 60f) : this(new GameOptions { Seed = seed }, frameTime) { }
+
+    public GameFixture(GameOptions options, float frameTime = 1f / 60f)
     {
-        Game = new TestGame(new GameOptions { Seed = seed }, frameTime: frameTime).Load("MainGame");
+        Game = new TestGame(options, frameTime: frameTime).Load("MainGame");
         Ball = Game.Engine.Find("Ball")!;
         Controller = Ball.GetComponent<MainGameScript>()!;
         // scene start runs in the first frame

@@ -63,7 +63,10 @@ public sealed class LaneRingTests
         f.StartPlay();
         f.EnterTrigger(f.Group(0));
         Assert.Equal(1000, c.CheckStrikeStep);
-        Assert.Equal(12, c.StrikingChild.Count);
+        // the group, its ten pins and its pinsetter, and the housing's parts beside them
+        Assert.Equal(10, c.StrikingChild.Count(o => o.Name.StartsWith("BowlingPin", StringComparison.Ordinal)));
+        Assert.Contains(f.Group(0), c.StrikingChild);
+        Assert.Contains(c.StrikingChild, o => o.Name == "Pinsetter");
         f.Frames(10);
         f.EnterTrigger(f.Group(1));
         Assert.Equal(1000, c.CheckStrikeStep);

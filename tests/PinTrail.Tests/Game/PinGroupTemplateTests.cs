@@ -17,7 +17,7 @@ public sealed class PinGroupTemplateTests
         var children = group.Transform.Children.Select(c => c.GameObject).ToList();
 
         Assert.Equal(
-            Enumerable.Range(1, 10).Select(n => $"BowlingPin{n:00}").Append("Pinsetter"),
+            Enumerable.Range(1, 10).Select(n => $"BowlingPin{n:00}").Append("Pinsetter").Append("MaskingUnit"),
             children.Select(c => c.Name));
         // the rack: rows one pin spacing apart, pin 1 at the group's origin
         Vector3[] rack =
@@ -30,7 +30,7 @@ public sealed class PinGroupTemplateTests
         {
             var pin = children[i];
             Assert.Equal(rack[i], pin.Transform.LocalPosition);
-            Assert.Equal([typeof(Rigidbody), typeof(HullCollider), typeof(MeshRenderer)], pin.Components.Select(c => c.GetType()));
+            Assert.Equal([typeof(Rigidbody), typeof(HullCollider), typeof(MeshRenderer), typeof(BlobShadow)], pin.Components.Select(c => c.GetType()));
             var body = pin.GetComponent<Rigidbody>()!;
             Assert.Equal((0.9f, 0.3f, 0.8f, 0.002f, 0.005f), (body.Mass, body.Friction, body.Restitution, body.LinearDamping, body.AngularDamping));
             var hull = pin.GetComponent<HullCollider>()!;
@@ -46,5 +46,29 @@ public sealed class PinGroupTemplateTests
         // each pin has its own components, not ones shared through the template
         Assert.NotSame(children[0].GetComponent<Rigidbody>(), children[1].GetComponent<Rigidbody>());
         Assert.NotSame(children[0].GetComponent<HullCollider>()!.Profile, children[1].GetComponent<HullCollider>()!.Profile);
+    }
+
+    /// <summary>Everything below the object, itself included.</summary>
+    private static IEnumerable<GameObject> Tree(GameObject root)
+    {
+        yield return root;
+        foreach (var c in root.Transform.Children)
+            foreach (var d in Tree(c.GameObject)) yield return d;
+    }
+
+    [Theory]
+    [InlineData("Component/BowlingGroup", "MaskingUnit")]
+    [InlineData("Component/AlleyGroup", "Hall")]
+    [InlineData("Component/AlleyGroup1", "Hall")]
+    [InlineData("Component/RoadGroup", "Hall")]
+    public void The_hall_and_the_pinsetter_housing_are_only_drawn_never_touched(string template, string part)
+    {
+        var game = new TestGame();
+        var root = game.Engine.Instantiate(game.Engine.Resources.Load<Template>(template)!, Vector3.Zero);
+        var decor = Tree(root.Transform.Find(part)!.GameObject).ToList();
+        Assert.True(decor.Count(d => d.GetComponent<MeshRenderer>() != null) >= 5, $"{part} draws something");
+        Assert.All(decor, d => Assert.DoesNotContain(d.Components, c => c is Collider or Rigidbody));
+        // nothing in it may pass for a pin or a pinsetter: the roll check and the lift find those by their first letter
+        Assert.All(decor, d => Assert.False(d.Name.StartsWith('B') || d.Name.StartsWith('P'), d.Name));
     }
 }

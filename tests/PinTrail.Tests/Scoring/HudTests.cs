@@ -110,20 +110,51 @@ public sealed class HudTests : IDisposable
         var rig = Rig();
         var c = rig.C;
         c.MainPage = 10;
-        List<string> BoxTexts() => rig.Pass().Where(x => ReferenceEquals(x.Style, c.ScoreTextA0Font)).Select(x => x.Text).ToList();
+        var styles = c.BoardStyles!;
+        bool Mark(GuiStyle? s) => styles.A0.Contains(s) || styles.A1.Contains(s);
+        List<string> BoxTexts() => rig.Pass().Where(x => Mark(x.Style)).Select(x => x.Text).ToList();
 
         var first = rig.Pass();
         Assert.Equal(["", ""], BoxTexts());
         Assert.All(first, x => Assert.Equal("", x.Text));
-        Assert.Equal(2 + 1 + 1, first.Count(x => x.Text == "" && (ReferenceEquals(x.Style, c.ScoreTextA0Font)
-            || ReferenceEquals(x.Style, c.ScoreTextBFont) || ReferenceEquals(x.Style, c.ScoreTextTotalFont))));
+        Assert.Equal(2 + 1 + 1, first.Count(x => x.Text == "" && (Mark(x.Style) || styles.B.Contains(x.Style) || x.Style == styles.Total)));
 
         rig.Bowl(6);
-        Assert.Equal(["6", " "], BoxTexts());
+        Assert.Equal(["6", ""], BoxTexts());
         rig.Bowl(4);
-        Assert.Equal(["6", "/", " ", " "], BoxTexts());
+        Assert.Equal(["6", "/", "", ""], BoxTexts());
         rig.Bowl(10);
-        Assert.Equal(["6", "/", " ", "X", " ", " "], BoxTexts());
+        Assert.Equal(["6", "/", "", "X", "", ""], BoxTexts());
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1920, 1080)]
+    public void Marks_scores_and_the_total_are_centred_in_the_board_pictures_boxes(int w, int h)
+    {
+        var rig = Rig(w, h);
+        var c = rig.C;
+        c.MainPage = 10;
+        foreach (var pins in new[] { 10, 10, 10, 10, 10, 10, 10, 10, 7, 3, 10, 10, 10 }) rig.Bowl(pins);
+        float s = w / 1920f;
+        // the boxes of the board picture, on the 1920-wide reference: first and second ball, frame, total well
+        (float Left, float Right) FirstBox(int row) => row <= 8 ? (160 * row + 9, 160 * row + 77) : (1449 + 80 * (row - 9), 1519 + 80 * (row - 9));
+        var pass = rig.Pass();
+        float Centre(GuiCommand x) => x.Rect.X + x.Rect.Width / 2 + x.Style!.ContentOffset.X;
+        void Inside(GuiStyle style, (float Left, float Right) box, string what)
+        {
+            var x = pass.Single(p => p.Style == style);
+            Assert.False(string.IsNullOrEmpty(x.Text), what + " has a text");
+            Assert.Equal(TextAnchor.UpperCenter, x.Style!.Alignment);
+            Assert.InRange(Centre(x), (box.Left + (box.Right - box.Left) * 0.4f) * s, (box.Left + (box.Right - box.Left) * 0.6f) * s);
+            Assert.DoesNotContain(' ', x.Text);
+        }
+        // a strike's X stands in the second box of frames 1 to 9, and in the tenth frame's three boxes in turn
+        for (int i = 0; i <= 8; i++) Inside(c.BoardStyles!.A1[i], (160 * i + 85, 160 * i + 151), $"row {i}'s second box");
+        for (int i = 8; i <= 11; i++) Inside(c.BoardStyles!.A0[i], FirstBox(i), $"row {i}'s first box");
+        for (int i = 0; i <= 8; i++) Inside(c.BoardStyles!.B[i], (160 * i + 4, 160 * i + 156), $"frame {i + 1}'s score");
+        Inside(c.BoardStyles!.B[9], (1444, 1686), "the tenth frame's score");
+        Inside(c.BoardStyles!.Total, (1704, 1903), "the total");
     }
 
     [Fact]

@@ -12,6 +12,8 @@ uniform vec2 texelSize;
 const float reduceMin = 1.0 / 128.0;
 const float reduceMul = 1.0 / 8.0;
 const float spanMax = 8.0;
+const float edgeMin = 1.0 / 24.0;
+const float edgeShare = 1.0 / 8.0;
 
 void main()
 {
@@ -24,6 +26,12 @@ void main()
     float lM = dot(centre.rgb, luma);
     float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
     float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+    // Most of the picture has no edge: it is passed through after five reads instead of nine.
+    if (lMax - lMin < max(edgeMin, lMax * edgeShare))
+    {
+        gl_FragColor = vec4(centre.rgb, 1.0);
+        return;
+    }
 
     vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
     float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * reduceMul, reduceMin);

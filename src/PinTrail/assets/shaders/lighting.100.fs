@@ -15,6 +15,7 @@ uniform float unlit;
 uniform vec3 viewPos;
 uniform vec3 fogColor;
 uniform vec2 fogRange;
+uniform float specular;   // strength of a Blinn-Phong highlight; 0 for matte surfaces
 
 void main()
 {
@@ -22,6 +23,11 @@ void main()
     vec3 n = normalize(fragNormal);
     float diffuse = max(dot(n, -lightDir), 0.0);
     vec3 lit = base.rgb * (ambient + lightColor * diffuse);
+    if (specular > 0.0)
+    {
+        vec3 h = normalize(normalize(viewPos - fragPosition) - lightDir);
+        lit += lightColor * specular * pow(max(dot(n, h), 0.0), 60.0);
+    }
     vec3 rgb = mix(lit, base.rgb, unlit);
     if (fogRange.y > fogRange.x)
     {

@@ -105,6 +105,11 @@ public sealed partial class MainGameScript
         HelpDialogObject.SetActive(flag);
     }
 
+    private const string FallScoreName = "FallScoreText";
+
+    /// <summary>What the fall-off dialog says: the score so far and the frame (1 to 10) the ball fell in.</summary>
+    internal static string FallScoreText(int score, int frameRow) => $"Score {score}\nin frame {Math.Clamp(frameRow + 1, 1, 10)}";
+
     internal void FinalDialogSetType(bool flag)
     {
         if (FinalDialogObject is null) return;
@@ -113,7 +118,13 @@ public sealed partial class MainGameScript
         for (int k = 0; k < FinalButtonCount; k++)
         {
             var go = FinalButtonObject[k]!;
-            if (flag)
+            if (go.Name == FallScoreName)
+            {
+                // the fall-off ending keeps the score it reached and says where it ended
+                go.SetActive(!flag);
+                if (!flag) go.GetComponent<UiText>()?.SetText(FallScoreText(ScoreTotal, RunFrameCount));
+            }
+            else if (flag)
             {
                 if (go.Name == "GameOverImage") go.SetActive(false);
                 else if (go.Name.StartsWith('S'))

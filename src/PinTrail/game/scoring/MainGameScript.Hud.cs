@@ -56,6 +56,7 @@ public sealed partial class MainGameScript
         ScoreTextA0Font = TextStyle(72);
         ScoreTextBFont = TextStyle(78);
         ScoreTextTotalFont = TextStyle(90);
+        BoardStyles = ScoreBoard.Centre(BoardLayout, GuiScoreTextTotalStartX, ScoreTextA0Font, ScoreTextBFont, ScoreTextTotalFont, ScaleRateX);
     }
 
     private GuiStyle TextStyle(int referenceSize) => ScoreBoard.TextStyle(referenceSize, ScaleRateX);
@@ -88,8 +89,8 @@ public sealed partial class MainGameScript
         if (MainPage != 10) return;
 
         gui.Label(new Rect(GuiScoreBoardStartX, GuiScoreBoardStartY, GuiScoreBoardWidth, GuiScoreBoardHeight), "", gsScoreBoard);
-        ScoreBoard.DrawRows(gui, BoardLayout, RunFrameCount, RunPinOneScoreAString, ScoreTableString, ScoreTextA0Font, ScoreTextBFont);
-        gui.Label(new Rect(GuiScoreTextTotalStartX, GuiScoreTextTotalStartY, 100, 150), ScoreTotalString, ScoreTextTotalFont);
+        ScoreBoard.DrawRows(gui, BoardLayout, RunFrameCount, RunPinOneScoreAString, ScoreTableString, BoardStyles!);
+        gui.Label(new Rect(GuiScoreTextTotalStartX, GuiScoreTextTotalStartY, 100, 150), ScoreBoard.Trimmed(ScoreTotalString), BoardStyles!.Total);
     }
 
     internal void ShowGuiCirclePanel() =>

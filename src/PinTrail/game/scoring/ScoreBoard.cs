@@ -21,15 +21,65 @@ internal static class ScoreBoard
     /// <summary>Where the two mark boxes and the frame score of each roll row are printed.</summary>
     internal readonly record struct Layout(float[] A0X, float[] A0Y, float[] A1X, float[] A1Y, float[] BX, float[] BY);
 
+    /// <summary>
+    /// The styles that centre each text in its box of the board picture: the rectangles the texts are laid out in
+    /// stay where the layout puts them (100 pixels wide, from the box's left side); the text moves inside them.
+    /// </summary>
+    internal sealed class Centred
+    {
+        public required GuiStyle[] A0, A1, B;
+        public required GuiStyle Total;
+    }
+
+    // Box centres on the 1920-wide board picture (see the board's drawing in tools/AssetGen).
+    private static float MarkCentre(int row) => row <= 8 ? 160 * row + 43 : 1484 + 80 * Math.Min(row - 9, 2);
+    private static float SecondMarkCentre(int row) => 160 * row + 118;
+    private static float FrameCentre(int row) => row <= 8 ? 160 * row + 80 : 1565;
+    private const float TotalCentre = 1803.5f;
+    private const float RectWidth = 100;
+
+    internal static Centred Centre(Layout at, float totalX, GuiStyle markFont, GuiStyle scoreFont, GuiStyle totalFont, float scaleRateX)
+    {
+        GuiStyle At(GuiStyle font, float centre, float rectX) => new(font)
+        {
+            Alignment = TextAnchor.UpperCenter,
+            ContentOffset = new System.Numerics.Vector2(centre * scaleRateX - (rectX + RectWidth / 2), 0),
+        };
+        int n = at.A0X.Length;
+        var c = new Centred { A0 = new GuiStyle[n], A1 = new GuiStyle[n], B = new GuiStyle[n], Total = At(totalFont, TotalCentre, totalX) };
+        for (int i = 0; i < n; i++)
+        {
+            c.A0[i] = At(markFont, MarkCentre(i), at.A0X[i]);
+            c.A1[i] = At(markFont, SecondMarkCentre(i), at.A1X[i]);
+            c.B[i] = At(scoreFont, FrameCentre(i), at.BX[i]);
+        }
+        return c;
+    }
+
+    private static readonly Dictionary<string, string> s_trimmed = new();
+
+    /// <summary>The text without the spaces the score texts are padded with, kept so no frame allocates.</summary>
+    internal static string Trimmed(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        if (text[0] != ' ' && text[^1] != ' ') return text;
+        if (!s_trimmed.TryGetValue(text, out var t))
+        {
+            if (s_trimmed.Count > 512) s_trimmed.Clear();
+            s_trimmed[text] = t = text.Trim();
+        }
+        return t;
+    }
+
     /// <summary>The marks of rows 0 to <paramref name="rows"/> and the frame scores under frames 1 to 10.</summary>
-    internal static void DrawRows(ImmediateGui gui, Layout at, int rows, string?[,] marks, string[] texts, GuiStyle? markFont, GuiStyle? scoreFont)
+    internal static void DrawRows(ImmediateGui gui, Layout at, int rows, string?[,] marks, string[] texts, Centred styles)
     {
         for (int i = 0; i <= rows; i++)
         {
-            gui.Label(new Rect(at.A0X[i], at.A0Y[i], 100, 150), marks[i, 0], markFont);
-            gui.Label(new Rect(at.A1X[i], at.A1Y[i], 100, 150), marks[i, 1], markFont);
+            gui.Label(new Rect(at.A0X[i], at.A0Y[i], 100, 150), Trimmed(marks[i, 0]), styles.A0[i]);
+            gui.Label(new Rect(at.A1X[i], at.A1Y[i], 100, 150), Trimmed(marks[i, 1]), styles.A1[i]);
             if (i <= 9)
-                gui.Label(new Rect(at.BX[i], at.BY[i], 100, 150), texts[i], scoreFont);
+                gui.Label(new Rect(at.BX[i], at.BY[i], 100, 150), Trimmed(texts[i]), styles.B[i]);
         }
     }
 }

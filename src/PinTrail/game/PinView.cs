@@ -1,0 +1,199 @@
+using System.Numerics;
+using PinTrail.Classic;
+using PinTrail.Platform.Audio;
+using PinTrail.Platform.Gui;
+using PinTrail.Platform.Physics;
+using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Scene;
+
+namespace PinTrail.Game;
+
+/// <summary>Whether the pin view is shown (the "PinView" setting).</summary>
+public sealed record PinViewSettings(bool Enabled);
+
+/// <summary>
+/// On the ball of either game: when the ball enters a pin group's trigger, the scene's <see cref="InsetCamera"/> is
+/// put behind and above that rack and shown until its pins have settled (or 2.5 s), then faded out. When the roll
+/// is counted, a strike or a spare gets a short callout with a sound.
+/// </summary>
+public sealed class PinViewDirector : Behaviour
+{
+    public Texture? StrikePicture;
+    public Texture? SparePicture;
+    public AudioClip? AudioStrike;
+    public AudioClip? AudioSpare;
+
+    internal const float MaxShowSeconds = 2.5f;
+    internal const float FadeSeconds = 0.4f;
+    /// <summary>The pins must stay still this long to count as settled, and the view stays at least this long.</summary>
+    internal const float StillSeconds = 0.35f;
+    internal const float MinShowSeconds = 0.9f;
+    internal const float CalloutSeconds = 1.4f;
+    /// <summary>
+    /// The roll check takes the entered rack and its alley away this long after the entry (0.4 s to count, 0.25 s,
+    /// then 1.5 s): the view has faded out by then.
+    /// </summary>
+    internal const float RackRemovedAfter = 0.4f + 0.25f + 1.5f;
+    // From the rack's origin (the head pin): behind the foul-line side of the rack and above it, looking down the deck.
+    internal static readonly Vector3 CameraOffset = new(0, 5.4f, -10.5f);
+    internal const float CameraPitch = 22f;
+
+    internal enum Phase { Hidden, Showing, Fading }
+
+    internal Phase State;
+    internal float ShowTime;
+    internal float FadeTime;
+    internal float StillTime;
+    internal GameObject? Group;
+    internal int StandingAtEntry;
+    internal string? Callout;
+    internal float CalloutTime;
+
+    private InsetCamera? _camera;
+    private bool _enabled = true;
+    private MainGameScript? _main;
+    private PlayerController? _classic;
+    private int _lastStep;
+    private readonly List<Transform> _pins = new();
+    private readonly List<(Vector3 Position, Quaternion Rotation)> _last = new();
+    private readonly GuiStyle _calloutStyle = new();
+
+    public override void Start()
+    {
+        _enabled = Engine.GetService<PinViewSettings>()?.Enabled ?? true;
+        foreach (var c in Engine.ComponentsOf<InsetCamera>())
+        {
+            _camera = c;
+            break;
+        }
+        if (_camera != null) _camera.Alpha = 0;
+        _main = GameObject.GetComponent<MainGameScript>();
+        _classic = GameObject.GetComponent<PlayerController>();
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        var go = other.GameObject;
+        if (!Bowling.IsPinGroupName(go.Name)) return;
+        Group = go;
+        _pins.Clear();
+        _last.Clear();
+        StandingAtEntry = 0;
+        foreach (var t in go.Transform.Children)
+        {
+            if (!Bowling.IsPinName(t.GameObject.Name, exact: true)) continue;
+            _pins.Add(t);
+            _last.Add((t.Position, t.Rotation));
+            // the pins knocked by the last ball hang up in the pinsetter; the ball may already be among the rest
+            if (t.Position.Y < go.Transform.Position.Y + 1) StandingAtEntry++;
+        }
+        if (!_enabled || _camera is null) return;
+        _camera.Transform.Position = go.Transform.Position + CameraOffset;
+        _camera.Transform.EulerAngles = new Vector3(CameraPitch, 0, 0);
+        State = Phase.Showing;
+        ShowTime = 0;
+        StillTime = 0;
+        _camera.Alpha = 1;
+        Engine.Log.Write($"pin view shown: {go.Name} at frame {Engine.Time.FrameCount}");
+    }
+
+    public override void LateUpdate()
+    {
+        float dt = Engine.Time.DeltaTime;
+        WatchCount();
+        if (CalloutTime > 0) CalloutTime -= dt;
+
+        switch (State)
+        {
+            case Phase.Showing:
+                if (Group is null || Group.IsDestroyed)
+                {
+                    // the passed alley has been taken away: nothing left to look at
+                    Hide();
+                    break;
+                }
+                ShowTime += dt;
+                StillTime = PinsMoved() ? 0 : StillTime + dt;
+                if (ShowTime >= MathF.Min(MaxShowSeconds, RackRemovedAfter - FadeSeconds) || (ShowTime >= MinShowSeconds && StillTime >= StillSeconds))
+                {
+                    State = Phase.Fading;
+                    FadeTime = 0;
+                }
+                break;
+            case Phase.Fading:
+                FadeTime += dt;
+                if (_camera != null) _camera.Alpha = Math.Clamp(1 - FadeTime / FadeSeconds, 0, 1);
+                if (FadeTime >= FadeSeconds) Hide();
+                break;
+        }
+        if (State == Phase.Hidden && _camera != null) _camera.Alpha = 0;
+    }
+
+    private void Hide()
+    {
+        State = Phase.Hidden;
+        Engine.Log.Write($"pin view hidden at frame {Engine.Time.FrameCount}");
+    }
+
+    /// <summary>Has any pin still on the deck moved since the last frame? Pins thrown off it no longer count.</summary>
+    private bool PinsMoved()
+    {
+        bool moved = false;
+        var deck = Group!.Transform.Position;
+        for (int i = 0; i < _pins.Count; i++)
+        {
+            var t = _pins[i];
+            if (t.GameObject.IsDestroyed) continue;
+            var at = t.Position - deck;
+            if (at.Y < -1 || MathF.Abs(at.X) > 8 || at.Z < -4 || at.Z > 14) continue;
+            var (p, q) = _last[i];
+            var np = t.Position;
+            var nq = t.Rotation;
+            if (Vector3.DistanceSquared(p, np) > 1e-4f || MathF.Abs(Quaternion.Dot(q, nq)) < 0.99999f) moved = true;
+            _last[i] = (np, nq);
+        }
+        return moved;
+    }
+
+    /// <summary>The controller's count of the roll: the frame its roll check leaves the counting step.</summary>
+    private void WatchCount()
+    {
+        int step = _main?.CheckStrikeStep ?? _classic?.CheckStrikeStep ?? 0;
+        if (_lastStep == 1002 && step != 1002)
+        {
+            int knocked = _main?.OneStrikeCount ?? _classic?.OneStrikeCount ?? 0;
+            var kind = Kind(StandingAtEntry, knocked);
+            if (kind != null) ShowCallout(kind);
+        }
+        _lastStep = step;
+    }
+
+    /// <summary>"Strike" when a full rack fell to one ball, "Spare" when the rest of a rack did; otherwise null.</summary>
+    internal static string? Kind(int standingAtEntry, int knocked) =>
+        standingAtEntry <= 0 || knocked < standingAtEntry ? null : standingAtEntry == 10 ? "Strike" : "Spare";
+
+    private void ShowCallout(string kind)
+    {
+        Callout = kind;
+        CalloutTime = CalloutSeconds;
+        bool sound = _main?.SelSound ?? true;
+        var clip = kind == "Strike" ? AudioStrike : AudioSpare;
+        if (sound && clip != null) GameObject.GetComponent<AudioSource>()?.PlayOneShot(clip, 0.9f);
+    }
+
+    public override void OnGUI()
+    {
+        if (CalloutTime <= 0 || Callout is null) return;
+        var picture = Callout == "Strike" ? StrikePicture : SparePicture;
+        if (picture is null) return;
+        float w = Engine.Device.ScreenWidth, h = Engine.Device.ScreenHeight;
+        float age = CalloutSeconds - CalloutTime;
+        // pops in, holds, fades out
+        float grow = 0.85f + 0.15f * Math.Clamp(age / 0.12f, 0, 1);
+        float alpha = Math.Clamp(CalloutTime / 0.35f, 0, 1);
+        float cw = 0.62f * w * grow, ch = cw * picture.Height / Math.Max(1, picture.Width);
+        _calloutStyle.Normal.Background = picture;
+        _calloutStyle.Normal.Tint = new Color(1, 1, 1, alpha);
+        Engine.Gui.Label(new Rect(0.5f * w - cw / 2, 0.405f * h - ch / 2, cw, ch), "", _calloutStyle);
+    }
+}

@@ -1,0 +1,64 @@
+using PinTrail.Game;
+using PinTrail.Platform.Rendering;
+using PinTrail.Tests.Support;
+
+namespace PinTrail.Tests.Game;
+
+public sealed class PinViewTests
+{
+    private static (GameFixture F, PinViewDirector View, InsetCamera Camera) Rolling(bool pinView = true)
+    {
+        var f = pinView ? new GameFixture(seed: 7) : new GameFixture(new GameOptions { Seed = 7, PinView = false });
+        var view = f.Ball.GetComponent<PinViewDirector>()!;
+        var camera = f.Engine.ComponentsOf<InsetCamera>().Single();
+        f.StartPlay(heading: 0);
+        return (f, view, camera);
+    }
+
+    [Fact]
+    public void The_inset_follows_the_rack_the_ball_reaches_until_its_pins_settle_then_fades_out()
+    {
+        var (f, view, camera) = Rolling();
+        Assert.Equal(0, camera.Alpha);
+        Assert.True(f.Game.Host.RunUntil(() => view.State == PinViewDirector.Phase.Showing, 60 * 20), "the ball reached a rack");
+        var group = view.Group!;
+        Assert.Equal(1, camera.Alpha);
+        Assert.Equal(group.Transform.Position + PinViewDirector.CameraOffset, camera.Transform.Position);
+        Assert.Equal(10, view.StandingAtEntry);
+
+        long start = f.Engine.Time.FrameCount;
+        Assert.True(f.Game.Host.RunUntil(() => view.State == PinViewDirector.Phase.Fading, 60 * 3));
+        float shown = (f.Engine.Time.FrameCount - start) / 60f;
+        Assert.InRange(shown, PinViewDirector.MinShowSeconds - 0.02f, PinViewDirector.MaxShowSeconds + 0.02f);
+        Assert.False(group.IsDestroyed, "the fade starts while the rack is still there");
+
+        Assert.True(f.Game.Host.RunUntil(() => camera.Alpha < 1, 2));
+        Assert.True(f.Game.Host.RunUntil(() => view.State == PinViewDirector.Phase.Hidden, (int)(60 * PinViewDirector.FadeSeconds) + 2));
+        Assert.Equal(0, camera.Alpha);
+        Assert.Equal(1, f.Game.Log.Count(l => l.StartsWith("pin view shown: " + group.Name + " at frame ", StringComparison.Ordinal)));
+
+        // the count of that roll gave its callout: a full rack down is a strike
+        Assert.True(f.Game.Host.RunUntil(() => f.Controller.CheckStrikeStep is not (1000 or 1001 or 1002), 60));
+        Assert.Equal(PinViewDirector.Kind(10, f.Controller.OneStrikeCount), view.CalloutTime > 0 ? view.Callout : null);
+    }
+
+    [Fact]
+    public void With_the_pin_view_setting_off_the_inset_never_shows()
+    {
+        var (f, view, camera) = Rolling(pinView: false);
+        Assert.True(f.Game.Host.RunUntil(() => f.Controller.CheckStrikeStep != 0, 60 * 20), "the ball reached a rack");
+        f.Frames(60);
+        Assert.Equal(PinViewDirector.Phase.Hidden, view.State);
+        Assert.Equal(0, camera.Alpha);
+    }
+
+    [Theory]
+    [InlineData(10, 10, "Strike")]
+    [InlineData(10, 9, null)]
+    [InlineData(4, 4, "Spare")]
+    [InlineData(4, 3, null)]
+    [InlineData(1, 1, "Spare")]
+    [InlineData(0, 0, null)]
+    public void A_rack_cleared_by_one_ball_is_a_strike_when_it_was_full_and_a_spare_otherwise(int standing, int knocked, string? kind) =>
+        Assert.Equal(kind, PinViewDirector.Kind(standing, knocked));
+}

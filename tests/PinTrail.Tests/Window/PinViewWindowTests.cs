@@ -1,0 +1,99 @@
+using System.Text.RegularExpressions;
+using PinTrail.Platform.Rendering;
+
+namespace PinTrail.Tests.Window;
+
+/// <summary>
+/// The pin view in the real window, watched through the attract mode: its frames are run at a fixed 1/60 s with the
+/// autopilot's pointer, so the same seed gives the same frames on every run, and the log names the frames the inset
+/// was shown and hidden at. Pictures are then taken at frames counted from those.
+/// </summary>
+[Collection("window")]
+public sealed partial class PinViewWindowTests : IDisposable
+{
+    private readonly XvfbDisplay _display;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pintrail-pinview-" + Guid.NewGuid().ToString("N"));
+
+    public PinViewWindowTests(XvfbDisplay display)
+    {
+        _display = display;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    // The inset's place on the 720 x 1280 game screen (the scene's InsetCamera area), drawn 1:1 in a window that size.
+    private const int X = 461, Y = 192, W = 240, H = 240;
+
+    [GeneratedRegex(@"^pin view shown: BowlingGroup0 at frame (\d+)$")]
+    private static partial Regex Shown();
+
+    [GeneratedRegex(@"^pin view hidden at frame (\d+)$")]
+    private static partial Regex Hidden();
+
+    private Texture Frame(long frames, string name)
+    {
+        var data = Path.Combine(_dir, name);
+        var shot = Path.Combine(_dir, name + ".png");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Display, ["WAYLAND_DISPLAY"] = null };
+        var r = GameProcess.Run(["--data-dir", data, "--window", "720x1280", "--autoplay", "--seed", "1", "--mute",
+            "--frames", frames.ToString(), "--screenshot", shot], env);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        return Texture.Decode(name, File.ReadAllBytes(shot));
+    }
+
+    private string[] Log(string name) => File.ReadAllLines(Path.Combine(_dir, name, "logs", "pintrail.log"));
+
+    private static (int R, int G, int B) Pixel(Texture t, int x, int y)
+    {
+        int i = (y * t.Width + x) * 4;
+        return (t.Pixels[i], t.Pixels[i + 1], t.Pixels[i + 2]);
+    }
+
+    private static bool Gold((int R, int G, int B) p) => p.R > 200 && p.G > 160 && p.G < 235 && p.B < 120;
+
+    /// <summary>The inset's gold frame, looked for in the middle of all four of its sides.</summary>
+    private static bool Framed(Texture t) =>
+        Gold(Pixel(t, X + W / 2, Y - 2)) && Gold(Pixel(t, X + W / 2, Y + H + 1)) &&
+        Gold(Pixel(t, X - 2, Y + H / 2)) && Gold(Pixel(t, X + W + 1, Y + H / 2));
+
+    private static double MeanDifference(Texture a, Texture b)
+    {
+        long sum = 0;
+        for (int y = Y + 4; y < Y + H - 4; y++)
+            for (int x = X + 4; x < X + W - 4; x++)
+            {
+                var (p, q) = (Pixel(a, x, y), Pixel(b, x, y));
+                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+            }
+        return sum / (3.0 * (W - 8) * (H - 8));
+    }
+
+    [XvfbFact]
+    public void The_inset_shows_the_rack_from_the_trigger_entry_while_its_pins_fall_and_is_gone_after_its_fade()
+    {
+        // a first run past the end of the first roll's view tells the frames
+        Frame(700, "find");
+        var log = Log("find");
+        long shown = log.Select(l => Shown().Match(l)).Where(m => m.Success).Select(m => long.Parse(m.Groups[1].Value)).First();
+        long hidden = log.Select(l => Hidden().Match(l)).Where(m => m.Success).Select(m => long.Parse(m.Groups[1].Value)).First(h => h > shown);
+        Assert.InRange(hidden - shown, 30, (long)(2.5 * 60) + 30);
+
+        var before = Frame(shown - 20, "before");
+        var hit = Frame(shown + 6, "hit");
+        var falling = Frame(shown + 24, "falling");
+        var gone = Frame(hidden + 2, "gone");
+        var later = Frame(hidden + 30, "later");
+
+        Assert.False(Framed(before), "no inset before the ball reaches the rack");
+        Assert.True(Framed(hit), "the inset is up right after the trigger entry");
+        Assert.True(Framed(falling), "and stays while the pins fall");
+        double change = MeanDifference(hit, falling);
+        Assert.True(change > 6, $"the inset's picture changes while the pins fall (mean difference {change:F1})");
+        Assert.False(Framed(gone), "the inset has faded out");
+        Assert.False(Framed(later), "and stays away until the next rack");
+    }
+}
