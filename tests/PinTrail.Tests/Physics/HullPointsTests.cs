@@ -79,9 +79,9 @@ public sealed class SharedHullShapeTests
     }
 
     [Fact]
-    public void A_profile_that_makes_no_solid_gives_no_shape()
+    public void A_profile_of_fewer_than_four_points_gives_no_shape()
     {
-        Assert.Null(HullShapes.MassOf(new HullCollider { Profile = [new(0.5f, 0f), new(0.5f, 1f)], Segments = 3 }));
+        Assert.Null(HullShapes.MassOf(new HullCollider { Profile = [new(0f, 0f), new(0f, 1f)], Segments = 12 }));
         Assert.Null(HullShapes.MassOf(new HullCollider { Profile = [], Segments = 12 }));
     }
 }
