@@ -70,6 +70,7 @@ public static class GameSetup
 
     public static Engine CreateEngine(GameOptions o, GameLog log, IPreferences prefs, IAudioBackend? audio = null, IRenderer? renderer = null)
     {
+        StartScript.ResetStatics();
         StartScript.ApplySettings(o.AppId, o.BannerId, o.InterstitialId, o.LaunchScene);
         var device = new DeviceContext(o.ScreenWidth, o.ScreenHeight, o.Dpi, o.Language, o.Seed, o.Clock, o.Browser);
         var engine = new Engine(new EngineServices

@@ -3,16 +3,16 @@ using PinTrail.Platform.Gui;
 namespace PinTrail.Platform.Ads;
 
 /// <summary>
-/// What every ad kind shares: its unit, the SDK that serves it and its load state. An ad binds to the SDK that was
-/// initialised last, as a mobile SDK is one per process; made before any initialisation it never loads.
+/// What every ad kind shares: its unit, the SDK that serves it and its load state. An ad binds to the SDK of the
+/// engine that makes it; made before that SDK is initialised it never loads.
 /// </summary>
 public abstract class AdObject
 {
-    private protected AdObject(string unitId, string kind)
+    private protected AdObject(MobileAds sdk, string unitId, string kind)
     {
         UnitId = unitId ?? "";
         Kind = kind;
-        Sdk = MobileAds.Instance;
+        Sdk = sdk.Initialized ? sdk : null;
         Sdk?.Note($"{Kind} create {UnitId}");
     }
 
@@ -60,7 +60,7 @@ public abstract class AdObject
 /// <summary>A banner drawn over the game at a fixed place once it has loaded and while it is shown.</summary>
 public sealed class BannerView : AdObject
 {
-    public BannerView(string unitId, AdSize size, AdPosition position) : base(unitId, nameof(BannerView))
+    public BannerView(MobileAds sdk, string unitId, AdSize size, AdPosition position) : base(sdk, unitId, nameof(BannerView))
     {
         Size = size;
         Position = position;
@@ -68,7 +68,7 @@ public sealed class BannerView : AdObject
     }
 
     /// <summary>x, y in density-independent units from the game screen's top-left corner.</summary>
-    public BannerView(string unitId, AdSize size, int x, int y) : base(unitId, nameof(BannerView))
+    public BannerView(MobileAds sdk, string unitId, AdSize size, int x, int y) : base(sdk, unitId, nameof(BannerView))
     {
         Size = size;
         X = x;
@@ -154,7 +154,7 @@ public sealed class BannerView : AdObject
 /// <summary>An ad that covers the whole game screen until the player closes it.</summary>
 public abstract class FullScreenAd : AdObject
 {
-    private protected FullScreenAd(string unitId, string kind) : base(unitId, kind) { }
+    private protected FullScreenAd(MobileAds sdk, string unitId, string kind) : base(sdk, unitId, kind) { }
 
     public bool IsLoaded() => Loaded && !IsDestroyed && !DestroyWhenClosed;
 
@@ -186,7 +186,7 @@ public abstract class FullScreenAd : AdObject
 
 public sealed class InterstitialAd : FullScreenAd
 {
-    public InterstitialAd(string unitId) : base(unitId, nameof(InterstitialAd)) { }
+    public InterstitialAd(MobileAds sdk, string unitId) : base(sdk, unitId, nameof(InterstitialAd)) { }
 
     public event EventHandler<EventArgs>? OnAdLoaded;
     public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
@@ -224,7 +224,7 @@ public sealed class RewardedAd : FullScreenAd
     public const string RewardType = "coins";
     public const double RewardAmount = 10;
 
-    public RewardedAd(string unitId) : base(unitId, nameof(RewardedAd)) { }
+    public RewardedAd(MobileAds sdk, string unitId) : base(sdk, unitId, nameof(RewardedAd)) { }
 
     public event EventHandler<EventArgs>? OnAdLoaded;
     public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;

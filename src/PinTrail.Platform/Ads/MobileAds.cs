@@ -10,12 +10,11 @@ namespace PinTrail.Platform.Ads;
 /// Desktop stand-in for a mobile advertising SDK's entry point. It serves house ads from the game's own files; there
 /// is no ad network behind it. Loads finish after a simulated latency and every event is raised from
 /// <see cref="Update"/>, that is on the engine's main thread. As an overlay it draws shown ads over the game and
-/// takes the pointer while a full-screen ad is up.
+/// takes the pointer while a full-screen ad is up. Each engine has its own, as a service; the ad objects are handed
+/// the SDK that serves them.
 /// </summary>
 public sealed partial class MobileAds : IOverlay
 {
-    private static MobileAds? _instance;
-
     private readonly DeviceContext _device;
     private readonly Resources? _resources;
     private readonly List<PendingLoad> _loads = new();
@@ -30,9 +29,6 @@ public sealed partial class MobileAds : IOverlay
         AdsEnabled = adsEnabled;
         LoadLatency = MathF.Max(0f, loadLatencySeconds);
     }
-
-    /// <summary>The SDK that was initialised last; new ad objects are served by it.</summary>
-    public static MobileAds? Instance => Volatile.Read(ref _instance);
 
     public bool AdsEnabled { get; }
     /// <summary>Seconds of frame time from a load to its loaded or failed event.</summary>
@@ -61,7 +57,6 @@ public sealed partial class MobileAds : IOverlay
         InitializeCalls++;
         AppId = appId;
         Initialized = true;
-        Volatile.Write(ref _instance, this);
     }
 
     // ---- what the ad objects ask of the SDK ----

@@ -1,5 +1,8 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using PinTrail.Platform.Storage;
 
 namespace PinTrail.Platform.Config;
 
@@ -110,29 +113,21 @@ public static class SettingsLoader
 
     private static GameSettings ApplyFile(GameSettings settings, string path, bool required, ref string? windowSource)
     {
-        byte[] bytes;
-        try
+        // Only a regular file is read, and only so much of it: a pipe, a device or a folder in its place is an error.
+        switch (BoundedFile.TryRead(path, MaxFileBytes, out var bytes, out var problem))
         {
-            if (!File.Exists(path))
-            {
-                if (required)
-                {
-                    throw new SettingsException($"{path}: the file is missing (it is shipped with the game)");
-                }
-
+            case BoundedFile.Outcome.Missing when required:
+                throw new SettingsException($"{path}: the file is missing (it is shipped with the game)");
+            case BoundedFile.Outcome.Missing:
                 return settings;
-            }
-
-            if (new FileInfo(path).Length > MaxFileBytes)
-            {
-                throw new SettingsException($"{path}: the file is larger than {MaxFileBytes / (1 << 20)} MiB");
-            }
-
-            bytes = File.ReadAllBytes(path);
+            case BoundedFile.Outcome.Refused:
+                throw new SettingsException($"{path}: the file {problem}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        var invalid = FirstInvalidUtf8(bytes);
+        if (invalid >= 0)
         {
-            throw new SettingsException($"{path}: cannot be read: {e.Message}", e);
+            throw new SettingsException($"{path}: line {LineOf(bytes, invalid)}: not valid UTF-8 text");
         }
 
         ReadOnlySpan<byte> json = bytes;
@@ -179,6 +174,11 @@ public static class SettingsLoader
 
             // Anything after the closing brace other than comments is an error of the reader.
             reader.Read();
+        }
+        catch (InvalidOperationException e)
+        {
+            // A string whose escapes are not text, such as half of a surrogate pair.
+            throw new SettingsException($"{path}: line {LineOf(bytes, start + reader.TokenStartIndex)}: not valid text: {e.Message}", e);
         }
         catch (JsonException e)
         {
@@ -358,6 +358,21 @@ public static class SettingsLoader
         Kind.Side => $"must be an integer from {MinSide} to {MaxSide}",
         _ => $"must be null or an integer from {MinSide} to {MaxSide}",
     };
+
+    private static int FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
+    {
+        for (var at = 0; at < bytes.Length;)
+        {
+            if (Rune.DecodeFromUtf8(bytes[at..], out _, out var consumed) != OperationStatus.Done)
+            {
+                return at;
+            }
+
+            at += consumed;
+        }
+
+        return -1;
+    }
 
     private static int LineOf(byte[] bytes, long offset)
     {

@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Text;
+using PinTrail.Platform.Storage;
+
 namespace PinTrail.Platform.Hosting;
 
 /// <summary>
@@ -6,9 +10,19 @@ namespace PinTrail.Platform.Hosting;
 /// </summary>
 public sealed class GameLog : IDisposable
 {
+    public const string FileName = "pintrail.log";
+
+    /// <summary>Each log file stops at this size, with one line saying so; a run can be long and chatty.</summary>
+    public const long DefaultMaxFileBytes = 8L << 20;
+
+    // Lines written before the file opens wait for it, up to this many.
+    private const int MaxHeldLines = 256;
+
     private readonly object _gate = new();
     private readonly List<string>? _captured;
+    private List<string>? _held = new();
     private StreamWriter? _file;
+    private long _fileBytes;
 
     public GameLog(bool capture = false, bool toStderr = false)
     {
@@ -19,26 +33,74 @@ public sealed class GameLog : IDisposable
     public bool ToStderr { get; set; }
     public string? FilePath { get; private set; }
 
+    /// <summary>The size at which the file is cut; set before the file is opened.</summary>
+    public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+
     /// <summary>Opens the log file in <paramref name="folder"/>, rotating earlier runs (a few are kept).</summary>
     public void OpenFile(string folder, int keep = 4)
     {
         try
         {
             Directory.CreateDirectory(folder);
-            var path = Path.Combine(folder, "pintrail.log");
+            var path = Path.Combine(folder, FileName);
             for (int i = keep - 1; i >= 1; i--)
             {
                 var older = $"{path}.{i}";
                 var newer = i == 1 ? path : $"{path}.{i - 1}";
                 if (File.Exists(newer)) File.Move(newer, older, overwrite: true);
             }
-            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-            FilePath = path;
+            Attach(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Write($"log file unavailable in {folder}: {e.Message}");
+            Unavailable(folder, e);
         }
+    }
+
+    /// <summary>
+    /// Opens a log file of this process's own, pintrail-&lt;process id&gt;.log, for an instance that finds the data
+    /// folder in use: the running one keeps its pintrail.log untouched. Only the newest few such files are kept.
+    /// </summary>
+    public void OpenFileOfItsOwn(string folder, int keep = 4)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, $"pintrail-{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.log");
+            var others = new DirectoryInfo(folder).GetFiles("pintrail-*.log")
+                .Where(f => f.FullName != path)
+                .OrderByDescending(f => f.LastWriteTimeUtc)
+                .Skip(keep - 1);
+            foreach (var old in others)
+            {
+                try { old.Delete(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            Attach(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Unavailable(folder, e);
+        }
+    }
+
+    private void Attach(string path)
+    {
+        var file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        lock (_gate)
+        {
+            _file = file;
+            _fileBytes = 0;
+            FilePath = path;
+            var held = _held;
+            _held = null;
+            if (held != null) foreach (var line in held) WriteToFile(line);
+        }
+    }
+
+    private void Unavailable(string folder, Exception e)
+    {
+        lock (_gate) _held = null;
+        Write($"log file unavailable in {folder}: {e.Message}");
     }
 
     public void Write(string line)
@@ -46,8 +108,32 @@ public sealed class GameLog : IDisposable
         lock (_gate)
         {
             _captured?.Add(line);
-            try { _file?.WriteLine(line); } catch (IOException) { _file = null; }
+            if (_held != null && _held.Count < MaxHeldLines) _held.Add(line);
+            WriteToFile(line);
             if (ToStderr) Console.Error.WriteLine(line);
+        }
+    }
+
+    // Under the gate.
+    private void WriteToFile(ReadOnlySpan<char> line)
+    {
+        if (_file is null) return;
+        try
+        {
+            long bytes = Encoding.UTF8.GetByteCount(line) + 1;
+            if (_fileBytes + bytes > MaxFileBytes)
+            {
+                _file.WriteLine($"log cut: this file reached {BoundedFile.Size(MaxFileBytes)}; the rest of the run is not written to it");
+                _file.Dispose();
+                _file = null;
+                return;
+            }
+            _file.WriteLine(line);
+            _fileBytes += bytes;
+        }
+        catch (IOException)
+        {
+            _file = null;
         }
     }
 
@@ -74,6 +160,7 @@ public sealed class GameLog : IDisposable
         {
             _file?.Dispose();
             _file = null;
+            _held = null;
         }
     }
 }

@@ -9,6 +9,7 @@ namespace PinTrail.Platform.Net;
 public sealed class WebFetch : IAsyncOperation
 {
     private volatile bool _done;
+    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     internal WebFetch(string url) => Url = url;
 
@@ -28,22 +29,31 @@ public sealed class WebFetch : IAsyncOperation
         Error = error;
         Succeeded = error is null && body is not null && status is >= 200 and < 300;
         _done = true;
+        _completion.TrySetResult();
     }
+
+    /// <summary>Blocks until the fetch is done or the limit has passed; true when done. Off the main thread only.</summary>
+    internal bool Wait(TimeSpan limit) => _completion.Task.Wait(limit);
 }
 
 /// <summary>The engine's HTTP client: GET with a time limit and a size cap, results picked up on the main thread.</summary>
 public sealed class WebClient : IDisposable
 {
     private readonly HttpClient _http;
+    private readonly TimeProvider _clock;
 
-    public WebClient(TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    /// <param name="clock">Times the limit; the system clock unless a test steps time itself.</param>
+    public WebClient(TimeSpan? timeout = null, HttpMessageHandler? handler = null, TimeProvider? clock = null)
     {
         _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: true);
-        _http.Timeout = timeout ?? TimeSpan.FromSeconds(30);
+        // The deadline of each fetch is the one limit, headers and body alike.
+        _http.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
         _http.DefaultRequestHeaders.UserAgent.ParseAdd("PinTrail/1.0");
+        Timeout = timeout ?? TimeSpan.FromSeconds(30);
+        _clock = clock ?? TimeProvider.System;
     }
 
-    public TimeSpan Timeout => _http.Timeout;
+    public TimeSpan Timeout { get; }
 
     public WebFetch Get(string url, long maxBytes)
     {
@@ -60,8 +70,8 @@ public sealed class WebClient : IDisposable
     private async Task RunAsync(WebFetch fetch, Uri uri, long maxBytes)
     {
         int status = 0;
-        // The client's own timeout ends with the headers; this one covers the body too, so a stalled reply ends.
-        using var deadline = new CancellationTokenSource(_http.Timeout);
+        // It covers the body too, so a stalled reply ends.
+        using var deadline = new CancellationTokenSource(Timeout, _clock);
         try
         {
             using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
@@ -93,7 +103,7 @@ public sealed class WebClient : IDisposable
         }
         catch (OperationCanceledException)
         {
-            fetch.Complete(status, null, $"timed out after {_http.Timeout.TotalSeconds:0} s");
+            fetch.Complete(status, null, $"timed out after {Timeout.TotalSeconds:0} s");
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
         {

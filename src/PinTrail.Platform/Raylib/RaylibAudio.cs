@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Hosting;
 using Raylib_cs;
@@ -10,7 +12,7 @@ namespace PinTrail.Platform.Raylib;
 /// from several sources at once; one-shots take a free alias from a small pool per clip. Without a sound device
 /// everything is silent and the game says so once in its log.
 /// </summary>
-public sealed class RaylibAudio : IAudioBackend, IDisposable
+public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
     private const int OneShotVoices = 4;
 
@@ -36,12 +38,33 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public RaylibAudio(GameLog log)
     {
         _log = log;
+        SilenceAlsa();
         RL.InitAudioDevice();
         _open = RL.IsAudioDeviceReady();
         if (!_open) log.Write("no sound device: the game runs silent");
     }
 
     public bool IsAvailable => _open;
+
+    // Without a sound card ALSA prints a few dozen lines of its own to stderr while raylib looks for a device; the
+    // log's one line says all of it. The library stays loaded, so raylib's audio opens this same instance.
+    private static void SilenceAlsa()
+    {
+        if (!OperatingSystem.IsLinux()
+            || !NativeLibrary.TryLoad("libasound.so.2", out var alsa)
+            || !NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+        {
+            return;
+        }
+
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler)(&IgnoreAlsaError);
+    }
+
+    // ALSA's handler takes printf-style arguments after these; they are not read.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format)
+    {
+    }
 
     private ClipData? Data(AudioClip clip)
     {

@@ -19,6 +19,10 @@ public sealed class RoutineRunner
 
     public int Count => _routines.Count;
 
+    /// <summary>What the routines wait for now that is not done yet.</summary>
+    internal IEnumerable<IAsyncOperation> Waiting =>
+        _routines.Select(r => r.Routine.Current).OfType<IAsyncOperation>().Where(op => !op.IsDone);
+
     public void Start(IEnumerator routine, Behaviour? owner)
     {
         _routines.Add((routine, owner));

@@ -6,6 +6,21 @@ public interface IPreferences
     int GetInt(string key, int defaultValue = 0);
     void SetInt(string key, int value);
     bool HasKey(string key);
+
+    /// <summary>
+    /// Until the returned scope ends, stores are held back; then they are kept in one write, all of them or none.
+    /// A store that writes nothing to disk has nothing to group.
+    /// </summary>
+    IDisposable Batch() => NoBatch.Instance;
+
+    private sealed class NoBatch : IDisposable
+    {
+        public static readonly NoBatch Instance = new();
+
+        public void Dispose()
+        {
+        }
+    }
 }
 
 /// <summary>A store that keeps nothing on disk, for tests and for a run without a data folder.</summary>

@@ -1,38 +1,53 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace PinTrail.Platform.Storage;
 
 /// <summary>
 /// Integers by key in one JSON file. Every store rewrites the whole file through a flushed
-/// temporary file and an atomic rename, so a crash leaves either the old or the new version.
-/// A damaged file is moved aside, never overwritten; the game always starts. Nothing throws
-/// out of the public members: records are not worth a crash.
+/// temporary file and an atomic rename, so a crash leaves either the old or the new version;
+/// a <see cref="Batch"/> makes several stores one such write. A damaged file is moved aside once
+/// its replacement is written, never overwritten; the game always starts. Nothing throws out of
+/// the public members: records are not worth a crash.
 /// </summary>
 public sealed class PreferencesStore : IPreferences, IDisposable
 {
     public const string FileName = "preferences.json";
     public const string LockFileName = "pintrail.lock";
 
-    /// <summary>Bigger files are treated as damaged; the game's own file is a few hundred bytes.</summary>
+    /// <summary>
+    /// Bigger files are treated as damaged; the game's own file is a few hundred bytes. The store writes
+    /// compactly when the indented form would not fit, and the compact form is never longer than the file
+    /// it was read from, so whatever loaded can be saved again.
+    /// </summary>
     public const int MaxFileBytes = 1 << 20;
-
-    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Action<string> _log;
+    private readonly Func<string, Stream> _createTemp;
     private FileStream? _lock;
     private bool _canSave;
     private bool _saveFailing;
     private bool _disposed;
+    private int _batchDepth;
+    private bool _batchPending;
 
-    private PreferencesStore(string folder, Action<string>? log)
+    // The file in place is unreadable: the next save moves it aside instead of replacing it.
+    private bool _damagedInPlace;
+    private string? _damagedMovedTo;
+
+    private PreferencesStore(string folder, Action<string>? log, Func<string, Stream>? createTemp)
     {
         _log = log ?? (_ => { });
+        _createTemp = createTemp ?? (path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None));
         FilePath = Path.Combine(folder, FileName);
     }
 
     public string FilePath { get; }
+
+    /// <summary>True when another PinTrail holds the data folder; this one then saves nothing.</summary>
+    public bool InUseByAnother { get; private set; }
 
     /// <summary>False in memory-only mode: a second instance, an unwritable folder, or after Dispose.</summary>
     public bool CanSave => _canSave && !_disposed;
@@ -40,19 +55,22 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     private string BackupPath => FilePath + ".bak";
     private string TempPath => FilePath + ".tmp";
 
-    public static PreferencesStore Open(string folder, Action<string> log)
+    public static PreferencesStore Open(string folder, Action<string> log) => Open(folder, log, null);
+
+    /// <summary>Opens the store; <paramref name="createTemp"/> creates the temporary file of each save.</summary>
+    internal static PreferencesStore Open(string folder, Action<string> log, Func<string, Stream>? createTemp)
     {
         PreferencesStore? store = null;
         try
         {
-            store = new PreferencesStore(Path.GetFullPath(folder), log);
+            store = new PreferencesStore(Path.GetFullPath(folder), log, createTemp);
             store.OpenFiles();
             return store;
         }
         catch (Exception e)
         {
             store?.Dispose();
-            store = new PreferencesStore(folder ?? "", log);
+            store = new PreferencesStore(folder ?? "", log, createTemp);
             store.Log($"preferences: cannot open the store in {folder} ({e.Message}); running in memory, nothing will be saved");
             return store;
         }
@@ -74,21 +92,61 @@ public sealed class PreferencesStore : IPreferences, IDisposable
                 return;
             }
 
-            var error = Save();
-            if (error is null)
+            if (_batchDepth > 0)
             {
-                _saveFailing = false;
+                _batchPending = true;
+                return;
             }
-            else if (!_saveFailing)
-            {
-                // Once per run of failures, so a full disk does not flood the log on every store.
-                _saveFailing = true;
-                Log($"preferences: cannot save {FilePath} ({error}); keeping the values in memory");
-            }
+
+            Persist();
         }
         catch (Exception)
         {
             // A null key ends here; there is nothing to store.
+        }
+    }
+
+    public IDisposable Batch()
+    {
+        _batchDepth++;
+        return new BatchScope(this);
+    }
+
+    private sealed class BatchScope(PreferencesStore store) : IDisposable
+    {
+        private bool _ended;
+
+        public void Dispose()
+        {
+            if (_ended)
+            {
+                return;
+            }
+
+            _ended = true;
+            if (--store._batchDepth == 0 && store._batchPending)
+            {
+                store._batchPending = false;
+                if (store.CanSave)
+                {
+                    store.Persist();
+                }
+            }
+        }
+    }
+
+    private void Persist()
+    {
+        var error = Save();
+        if (error is null)
+        {
+            _saveFailing = false;
+        }
+        else if (!_saveFailing)
+        {
+            // Once per run of failures, so a full disk does not flood the log on every store.
+            _saveFailing = true;
+            Log($"preferences: cannot save {FilePath} ({error}); keeping the values in memory");
         }
     }
 
@@ -133,6 +191,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         }
         catch (IOException e) when (IsLockedByOther(e))
         {
+            InUseByAnother = true;
             ownerNote = $"preferences: another PinTrail is using the data folder {folder}; this one runs without saving";
         }
         catch (Exception e)
@@ -147,7 +206,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
 
         if (_canSave)
         {
-            TryDelete(TempPath);
+            ClearTheWay();
         }
 
         var loadNote = Load();
@@ -162,81 +221,86 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         e.GetType() == typeof(IOException)
         && e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
-    /// <summary>Loads the file, or the backup when the file is damaged; returns the one line to log, if any.</summary>
-    private string? Load()
+    /// <summary>
+    /// A leftover temporary file goes; a folder where the temporary file or the backup belongs would make every
+    /// save fail, so it is moved aside (with what it holds).
+    /// </summary>
+    private void ClearTheWay()
     {
-        var main = ReadFile(FilePath);
-        switch (main.Kind)
+        TryDelete(TempPath);
+        foreach (var path in new[] { TempPath, BackupPath })
         {
-            case ReadKind.Missing:
-                return null;
+            if (!Directory.Exists(path))
+            {
+                continue;
+            }
 
-            case ReadKind.Good:
-                Fill(main.Values!);
-                if (main.SkippedKeys!.Count == 0)
-                {
-                    return null;
-                }
-
-                var skipped = $"preferences: skipped {Plural(main.SkippedKeys.Count, "entry", "entries")} of {FilePath} that "
-                    + $"{(main.SkippedKeys.Count == 1 ? "is" : "are")} not an integer ({string.Join(", ", main.SkippedKeys.Select(k => $"\"{k}\""))})";
-                if (!CanSave)
-                {
-                    return skipped;
-                }
-
-                // The next store rewrites the file without those entries; keep the original for whoever wrote them.
-                try
-                {
-                    return $"{skipped}; the original is kept as {SetAside(FilePath, copy: true)}";
-                }
-                catch (Exception e)
-                {
-                    _canSave = false;
-                    return $"{skipped}; could not keep a copy ({e.Message}), so this run does not save";
-                }
-        }
-
-        var note = $"preferences: {FilePath} is unreadable ({main.Problem})";
-        if (CanSave)
-        {
             try
             {
-                note += $"; moved it to {SetAside(FilePath, copy: false)}";
+                Log($"preferences: {path} is a folder, which would stop every save; moved it to {SetAside(path)}");
             }
             catch (Exception e)
             {
-                // Saving now would replace the damaged file, and it must not be lost.
+                Log($"preferences: {path} is a folder, which stops every save, and cannot be moved aside ({e.Message})");
+            }
+        }
+    }
+
+    /// <summary>Loads the file, or the backup when the file is missing or damaged; returns the one line to log, if any.</summary>
+    private string? Load()
+    {
+        var main = ReadFile(FilePath);
+        if (main.Kind == ReadKind.Good)
+        {
+            Fill(main.Values!);
+            if (main.SkippedKeys!.Count == 0)
+            {
+                return null;
+            }
+
+            var skipped = $"preferences: skipped {Plural(main.SkippedKeys.Count, "entry", "entries")} of {FilePath} that "
+                + $"{(main.SkippedKeys.Count == 1 ? "is" : "are")} not an integer ({string.Join(", ", main.SkippedKeys.Select(k => $"\"{k}\""))})";
+            if (!CanSave)
+            {
+                return skipped;
+            }
+
+            // The next store rewrites the file without those entries; keep the original for whoever wrote them.
+            try
+            {
+                return $"{skipped}; the original is kept as {SetAside(FilePath, copy: true)}";
+            }
+            catch (Exception e)
+            {
                 _canSave = false;
-                note += $"; could not move it aside ({e.Message}), so this run does not save";
+                return $"{skipped}; could not keep a copy ({e.Message}), so this run does not save";
             }
         }
 
         var backup = ReadFile(BackupPath);
+        if (main.Kind == ReadKind.Missing && backup.Kind == ReadKind.Missing)
+        {
+            return null;
+        }
+
+        var note = main.Kind == ReadKind.Missing
+            ? $"preferences: {FilePath} is missing"
+            : $"preferences: {FilePath} is unreadable ({main.Problem})";
         switch (backup.Kind)
         {
             case ReadKind.Good:
                 Fill(backup.Values!);
                 note += $"; using the backup {BackupPath}";
-                if (CanSave)
-                {
-                    // Put a readable file back in place, so the next start does not begin empty.
-                    var error = Save();
-                    if (error is not null)
-                    {
-                        note += $" (could not restore {FileName}: {error})";
-                    }
-                }
-
-                return note;
+                break;
 
             case ReadKind.Bad:
                 note += $"; the backup is unreadable too ({backup.Problem})";
                 if (CanSave)
                 {
+                    // Nothing needs it in place: the next save would only overwrite it.
                     try
                     {
-                        note += $", moved it to {SetAside(BackupPath, copy: false)}";
+                        note += $", moved it to {SetAside(BackupPath)}";
                     }
                     catch (Exception e)
                     {
@@ -245,11 +309,30 @@ public sealed class PreferencesStore : IPreferences, IDisposable
                     }
                 }
 
-                return note + "; starting with defaults";
+                note += "; starting with defaults";
+                break;
 
             default:
-                return note + "; no backup, starting with defaults";
+                note += "; no backup, starting with defaults";
+                break;
         }
+
+        if (!CanSave)
+        {
+            return note;
+        }
+
+        // Put a readable file back in place now, so the next start does not begin empty. A damaged file stays
+        // where it is until then: with the disk full, the next start finds it and the backup as they were.
+        _damagedInPlace = main.Kind == ReadKind.Bad;
+        var error = Save();
+        if (error is not null)
+        {
+            return note + $"; could not restore {FileName} ({error})"
+                + (_damagedInPlace ? ", so the damaged file stays in place until a save succeeds" : "");
+        }
+
+        return _damagedMovedTo is null ? note + $"; restored {FileName}" : note + $"; moved the unreadable one to {_damagedMovedTo}";
     }
 
     private void Fill(Dictionary<string, int> values)
@@ -263,32 +346,12 @@ public sealed class PreferencesStore : IPreferences, IDisposable
 
     private static ReadResult ReadFile(string path)
     {
-        byte[] bytes;
-        try
+        switch (BoundedFile.TryRead(path, MaxFileBytes, out var bytes, out var problem))
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            bytes = new byte[MaxFileBytes + 1];
-            var length = 0;
-            int read;
-            while (length < bytes.Length && (read = stream.Read(bytes, length, bytes.Length - length)) > 0)
-            {
-                length += read;
-            }
-
-            if (length > MaxFileBytes)
-            {
-                return ReadResult.Bad($"larger than {MaxFileBytes / (1 << 20)} MiB");
-            }
-
-            Array.Resize(ref bytes, length);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return ReadResult.Missing;
-        }
-        catch (Exception e)
-        {
-            return ReadResult.Bad($"cannot be read: {e.Message}");
+            case BoundedFile.Outcome.Missing:
+                return ReadResult.Missing;
+            case BoundedFile.Outcome.Refused:
+                return ReadResult.Bad(problem);
         }
 
         if (bytes.Length == 0)
@@ -341,33 +404,38 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     {
         try
         {
-            var buffer = new MemoryStream();
-            using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+            var bytes = Serialize(indented: true);
+            if (bytes.Length > MaxFileBytes)
             {
-                writer.WriteStartObject();
-                foreach (var key in _values.Keys.Order(StringComparer.Ordinal))
-                {
-                    writer.WriteNumber(key, _values[key]);
-                }
-
-                writer.WriteEndObject();
+                bytes = Serialize(indented: false);
             }
 
-            buffer.WriteByte((byte)'\n');
-            if (buffer.Length > MaxFileBytes)
+            if (bytes.Length > MaxFileBytes)
             {
                 // It would be rejected as damaged at the next start.
-                return $"the data would exceed {MaxFileBytes / (1 << 20)} MiB";
+                return $"the data would exceed {BoundedFile.Size(MaxFileBytes)}";
             }
 
-            using (var temp = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var temp = _createTemp(TempPath))
             {
-                buffer.Position = 0;
-                buffer.CopyTo(temp);
-                temp.Flush(flushToDisk: true);
+                temp.Write(bytes);
+                if (temp is FileStream file)
+                {
+                    file.Flush(flushToDisk: true);
+                }
+                else
+                {
+                    temp.Flush();
+                }
             }
 
-            if (File.Exists(FilePath))
+            if (_damagedInPlace)
+            {
+                _damagedMovedTo = SetAside(FilePath);
+                _damagedInPlace = false;
+                File.Move(TempPath, FilePath);
+            }
+            else if (File.Exists(FilePath))
             {
                 File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
             }
@@ -385,8 +453,43 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         }
     }
 
-    /// <summary>Renames (or copies) a file to path.bad-&lt;UTC time&gt;, never replacing an existing file.</summary>
-    private static string SetAside(string path, bool copy)
+    /// <summary>
+    /// The store as JSON. Keys are escaped only where JSON demands it and numbers are written in their shortest
+    /// form, so the compact form is never longer than any file the same entries were read from.
+    /// </summary>
+    private byte[] Serialize(bool indented)
+    {
+        var text = new StringBuilder("{");
+        var first = true;
+        foreach (var key in _values.Keys.Order(StringComparer.Ordinal))
+        {
+            text.Append(first ? "" : ",").Append(indented ? "\n  \"" : "\"");
+            foreach (var c in key)
+            {
+                _ = c switch
+                {
+                    '"' => text.Append("\\\""),
+                    '\\' => text.Append("\\\\"),
+                    '\n' => text.Append("\\n"),
+                    '\r' => text.Append("\\r"),
+                    '\t' => text.Append("\\t"),
+                    '\b' => text.Append("\\b"),
+                    '\f' => text.Append("\\f"),
+                    < ' ' => text.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}"),
+                    _ => text.Append(c),
+                };
+            }
+
+            text.Append(indented ? "\": " : "\":").Append(_values[key].ToString(CultureInfo.InvariantCulture));
+            first = false;
+        }
+
+        text.Append(indented && !first ? "\n}\n" : indented ? "}\n" : "}");
+        return Encoding.UTF8.GetBytes(text.ToString());
+    }
+
+    /// <summary>Renames (or copies) a file or folder to path.bad-&lt;UTC time&gt;, never replacing anything.</summary>
+    private static string SetAside(string path, bool copy = false)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         for (var attempt = 0; ; attempt++)
@@ -398,6 +501,10 @@ public sealed class PreferencesStore : IPreferences, IDisposable
                 {
                     File.Copy(path, target, overwrite: false);
                 }
+                else if (Directory.Exists(path))
+                {
+                    Directory.Move(path, target);
+                }
                 else
                 {
                     File.Move(path, target, overwrite: false);
@@ -405,7 +512,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
 
                 return target;
             }
-            catch (IOException) when (attempt < 100 && File.Exists(target))
+            catch (IOException) when (attempt < 100 && Path.Exists(target))
             {
             }
         }

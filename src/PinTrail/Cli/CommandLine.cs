@@ -161,13 +161,15 @@ public static class CommandLine
         settings = ApplyOptions(settings, o);
 
         using var log = new GameLog(toStderr: o.Verbose);
-        log.OpenFile(paths.LogFolder);
         log.Write($"PinTrail {Version}");
         log.Write($"OS: {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})");
         log.Write($".NET: {RuntimeInformation.FrameworkDescription}");
         log.Write($"data folder: {paths.DataFolder}; log folder: {paths.LogFolder}");
 
+        // The data folder's lock comes first: rotating the logs before it would move a running game's live log.
         using var prefs = PreferencesStore.Open(paths.DataFolder, log.Write);
+        if (prefs.InUseByAnother) log.OpenFileOfItsOwn(paths.LogFolder);
+        else log.OpenFile(paths.LogFolder);
         var language = o.Language ?? SystemLanguage.Detect(env);
         var options = new GameOptions
         {

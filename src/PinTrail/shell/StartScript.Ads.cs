@@ -103,7 +103,7 @@ public sealed partial class StartScript
     private void RequestInterstitial()
     {
         DestroyInterstitial();
-        interstitial = new InterstitialAd(AD_INTER_ID);
+        interstitial = new InterstitialAd(Sdk, AD_INTER_ID ?? "");
         interstitial.OnAdLoaded += HandleInterstitialLoaded;
         interstitial.OnAdFailedToLoad += HandleInterstitialFailedToLoad;
         interstitial.OnAdOpening += HandleInterstitialOpened;
@@ -115,7 +115,7 @@ public sealed partial class StartScript
     private void RequestBanner()
     {
         bannerView?.Destroy();
-        bannerView = new BannerView(AD_BANNER_ID, AdSize.SmartBanner, AdPosition.Top);
+        bannerView = new BannerView(Sdk, AD_BANNER_ID ?? "", AdSize.SmartBanner, AdPosition.Top);
         SubscribeBanner(bannerView);
         bannerView.LoadAd(CreateAdRequest());
         BannerViewExistFlag = true;
@@ -126,7 +126,7 @@ public sealed partial class StartScript
     {
         DestroyMidBanner();
         var size = new AdSize(AdsWidth, AdsHeight);
-        MidBannerView = new BannerView(AD_MIDBANNER_ID, size, (int)AdsPosX, (int)AdsPosY);
+        MidBannerView = new BannerView(Sdk, AD_MIDBANNER_ID, size, (int)AdsPosX, (int)AdsPosY);
         SubscribeBanner(MidBannerView);
         MidBannerView.LoadAd(CreateAdRequest());
         MidBannerView.Show();
@@ -167,7 +167,7 @@ public sealed partial class StartScript
 
     public void CreateAndLoadRewardedAd()
     {
-        rewardedAd = new RewardedAd(AD_REWARD_ID);
+        rewardedAd = new RewardedAd(Sdk, AD_REWARD_ID);
         rewardedAd.OnAdLoaded += HandleRewardedAdLoaded;
         rewardedAd.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
         rewardedAd.OnAdOpening += HandleRewardedAdOpening;

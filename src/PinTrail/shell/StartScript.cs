@@ -19,35 +19,37 @@ public sealed partial class StartScript : Behaviour
     private int StepCount;
     private float StepTime;
 
-    // Cross-scene state: the only interface between the controllers and the shell.
-    public static string? Langauge;
-    public static bool InterstitialShowFlag;
-    public static bool InterstitialReloadFlag;
-    public static bool InterstitialCloseFlag;
-    public static bool BannerViewReloadFlag;
-    public static bool BannerViewCloseFlag;
-    public static bool MidBannerViewReloadFlag;
-    public static bool MidBannerViewCloseFlag;
-    public static int AdsWidth;
-    public static int AdsHeight;
-    public static float AdsOffsetY;
-    public static float AdsScale;
-    public static float AdsPosX;
-    public static float AdsPosY;
-    public static int SystemNowYear;
+    // Cross-scene state: the only interface between the controllers and the shell. One copy for each thread that
+    // runs a game: the game has one such thread; tests run several games side by side, each on a thread of its own.
+    // Every engine starts them afresh (ResetStatics).
+    [ThreadStatic] public static string? Langauge;
+    [ThreadStatic] public static bool InterstitialShowFlag;
+    [ThreadStatic] public static bool InterstitialReloadFlag;
+    [ThreadStatic] public static bool InterstitialCloseFlag;
+    [ThreadStatic] public static bool BannerViewReloadFlag;
+    [ThreadStatic] public static bool BannerViewCloseFlag;
+    [ThreadStatic] public static bool MidBannerViewReloadFlag;
+    [ThreadStatic] public static bool MidBannerViewCloseFlag;
+    [ThreadStatic] public static int AdsWidth;
+    [ThreadStatic] public static int AdsHeight;
+    [ThreadStatic] public static float AdsOffsetY;
+    [ThreadStatic] public static float AdsScale;
+    [ThreadStatic] public static float AdsPosX;
+    [ThreadStatic] public static float AdsPosY;
+    [ThreadStatic] public static int SystemNowYear;
 
-    // Identifiers come from the settings file (see ApplySettings); none is written in code.
-    private static string AppID = "";
-    private static string AD_BANNER_ID = "";
-    private static string AD_INTER_ID = "";
-    private static string AD_REWARD_ID = "";
-    private static string AD_MIDBANNER_ID = "";
+    // Identifiers come from the settings file (see ApplySettings); none is written in code. Unset reads as empty.
+    [ThreadStatic] private static string? AppID;
+    [ThreadStatic] private static string? AD_BANNER_ID;
+    [ThreadStatic] private static string? AD_INTER_ID;
+    private static readonly string AD_REWARD_ID = "";
+    private static readonly string AD_MIDBANNER_ID = "";
 
     public const string GameScene = "MainGame";
 
     // "MainGame" unless the command line names another scene to open (--scene MiniGame), so that the shell and its
     // ads still run around it.
-    private static string LaunchScene = GameScene;
+    [ThreadStatic] private static string? LaunchScene;
 
     /// <summary>Sets the advertising identifiers from the settings before the first scene opens.</summary>
     public static void ApplySettings(string appId, string bannerId, string interId, string launchScene = GameScene)
@@ -58,9 +60,11 @@ public sealed partial class StartScript : Behaviour
         LaunchScene = launchScene;
     }
 
-    /// <summary>Puts every static back to its value at launch (one process may run many games in tests).</summary>
+    /// <summary>Puts every static back to its value at launch; each new engine does (one process may run many games in tests).</summary>
     public static void ResetStatics()
     {
+        AppID = AD_BANNER_ID = AD_INTER_ID = null;
+        LaunchScene = null;
         Langauge = null;
         InterstitialShowFlag = InterstitialReloadFlag = InterstitialCloseFlag = false;
         BannerViewReloadFlag = BannerViewCloseFlag = false;
@@ -70,7 +74,7 @@ public sealed partial class StartScript : Behaviour
         SystemNowYear = 0;
     }
 
-    internal static string AppIdForTests => AppID;
+    internal static string AppIdForTests => AppID ?? "";
 
     private MobileAds Sdk => Engine.GetService<MobileAds>() ?? throw new InvalidOperationException("No advertising SDK in this engine.");
 
@@ -86,7 +90,7 @@ public sealed partial class StartScript : Behaviour
         SystemNowYear = Engine.Device.Now.Year;
         Engine.Log.Write("Start  " + SystemNowYear);
         Sdk.SetiOSAppPauseOnBackground(true);
-        Sdk.Initialize(AppID);
+        Sdk.Initialize(AppID ?? "");
     }
 
     public override void Update()
@@ -99,5 +103,5 @@ public sealed partial class StartScript : Behaviour
         AdFrameWork();
     }
 
-    public void Start1() => Engine.LoadScene(LaunchScene);
+    public void Start1() => Engine.LoadScene(LaunchScene ?? GameScene);
 }

@@ -5,7 +5,6 @@ using PinTrail.Shell;
 
 namespace PinTrail.Tests.Ads;
 
-[Collection("statics")]
 public sealed class AdOperationsTests
 {
     public enum Close { Interstitial, TopBanner }
@@ -204,7 +203,7 @@ public sealed class AdOperationsTests
     {
         var s = new AdShell(0.04f, latency: 0f);
         s.Step();
-        var ad = new RewardedAd("reward-unit");
+        var ad = new RewardedAd(s.Sdk, "reward-unit");
         ad.OnAdFailedToShow += s.Script.HandleRewardedAdFailedToShow;
         ad.OnAdOpening += s.Script.HandleRewardedAdOpening;
         ad.OnUserEarnedReward += s.Script.HandleUserEarnedReward;
@@ -227,7 +226,6 @@ public sealed class AdOperationsTests
     [Fact]
     public void The_game_engine_serves_house_ads_through_its_overlay()
     {
-        StartScript.ResetStatics();
         var g = new PinTrail.Tests.Support.TestGame(new GameOptions { Seed = 3, InterstitialId = "inter-unit" }, frameTime: 0.05f).Load("Start");
         var sdk = g.Engine.GetService<MobileAds>()!;
         Assert.Contains(sdk, g.Engine.Overlays);

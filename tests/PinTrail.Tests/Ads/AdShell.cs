@@ -17,7 +17,6 @@ internal sealed class AdShell
     public AdShell(float frameTime, string interId = "inter-unit", string bannerId = "banner-unit",
         float latency = 0.3f, bool adsEnabled = true, int width = 720, int height = 1280, float dpi = 320)
     {
-        StartScript.ResetStatics();
         Game = new TestGame(new GameOptions
         {
             Seed = 1,

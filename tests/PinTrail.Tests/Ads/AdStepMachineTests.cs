@@ -5,7 +5,6 @@ using PinTrail.Shell;
 
 namespace PinTrail.Tests.Ads;
 
-[Collection("statics")]
 public sealed class AdStepMachineTests
 {
     private const string Reload = "Reload  Interstitial ";

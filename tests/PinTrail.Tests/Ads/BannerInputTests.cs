@@ -2,7 +2,6 @@ using PinTrail.Shell;
 
 namespace PinTrail.Tests.Ads;
 
-[Collection("statics")]
 public sealed class BannerInputTests
 {
     [Fact]

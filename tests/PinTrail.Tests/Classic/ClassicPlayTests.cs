@@ -3,7 +3,6 @@ using PinTrail.Shell;
 
 namespace PinTrail.Tests.Classic;
 
-[Collection("statics")]
 public class ClassicPlayTests
 {
     private static void AssertArrowAt(ClassicFixture f, float angel)
@@ -16,7 +15,6 @@ public class ClassicPlayTests
     [Fact]
     public void Scene_start_places_two_alleys_182_apart_with_pins_70_past_and_asks_for_the_banner()
     {
-        StartScript.ResetStatics();
         var f = new ClassicFixture();
         var c = f.Controller;
 

@@ -4,7 +4,6 @@ using PinTrail.Shell;
 
 namespace PinTrail.Tests.Cli;
 
-[Collection("statics")]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pintrail-cli-" + Guid.NewGuid().ToString("N"));
@@ -42,6 +41,26 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("ca-app-pub-3940256099942544~3347511713", StartScript.AppIdForTests);
     }
 
+    [Fact]
+    public void A_second_instance_leaves_the_running_ones_log_alone_and_logs_to_a_file_of_its_own()
+    {
+        var logs = Path.Combine(_dir, "logs");
+        Directory.CreateDirectory(logs);
+        var live = Path.Combine(logs, "pintrail.log");
+        File.WriteAllText(live, "the running game's log\n");
+        // The running game holds the data folder.
+        using var first = PinTrail.Platform.Storage.PreferencesStore.Open(_dir, _ => { });
+
+        var (code, _, err) = Run("--headless", "--frames", "5", "--data-dir", _dir);
+
+        Assert.True(code == 0, err);
+        Assert.Equal("the running game's log\n", File.ReadAllText(live));
+        Assert.False(File.Exists(live + ".1"), "the running game's log was rotated");
+        var own = File.ReadAllLines(Path.Combine(logs, $"pintrail-{Environment.ProcessId}.log"));
+        Assert.Equal("PinTrail " + CommandLine.Version, own[0]);
+        Assert.Contains(own, l => l.Contains("another PinTrail is using the data folder"));
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--window", "10x10")]
@@ -65,6 +84,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("{ \"AppID\": ")]
     [InlineData("{ \"NoSuchSetting\": 1 }")]
     [InlineData("{ \"MouseSensitivity\": \"fast\" }")]
+    [InlineData("{ \"AppID\": \"\\uDC00\" }")]
     public void A_malformed_settings_file_stops_the_start_naming_the_file(string content)
     {
         var file = Path.Combine(_dir, "settings.json");
@@ -74,6 +94,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(2, code);
         Assert.Contains(file, err);
+        Assert.DoesNotContain("Exception", err);
     }
 
     [Fact]

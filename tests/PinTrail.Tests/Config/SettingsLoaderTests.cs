@@ -112,6 +112,53 @@ public class SettingsLoaderTests
         Assert.Contains(expected, error.Message);
     }
 
+    public static TheoryData<string, string> UnusableUserFiles()
+    {
+        var data = new TheoryData<string, string>
+        {
+            { "half a surrogate pair", "line 2: not valid text" },
+            { "invalid UTF-8 in a value", "line 2: not valid UTF-8 text" },
+            { "invalid UTF-8 in a name", "line 3: not valid UTF-8 text" },
+            { "an encoded surrogate", "line 2: not valid UTF-8 text" },
+            { "named pipe", "the file is a named pipe, not a regular file" },
+            { "folder", "the file is a folder, not a regular file" },
+            { "link to /dev/zero", "the file is a device, not a regular file" },
+            { "link to /dev/urandom", "the file is a device, not a regular file" },
+        };
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusableUserFiles))]
+    public async Task AUserFileThatIsNotTextOrNotAFileNamesTheFile(string kind, string expected)
+    {
+        using var dir = new TempFolder();
+        byte[]? content = kind switch
+        {
+            "half a surrogate pair" => "{\n  \"AppID\": \"\\uD800\"\n}"u8.ToArray(),
+            "invalid UTF-8 in a value" => [.. "{\n  \"AppID\": \""u8, 0xFF, 0xFE, .. "\"\n}"u8],
+            "invalid UTF-8 in a name" => [.. "{\n  \"Mute\": true,\n  \""u8, 0xC3, 0x28, .. "\": 1\n}"u8],
+            "an encoded surrogate" => [.. "{\n  \"AppID\": \""u8, 0xED, 0xA0, 0x80, .. "\"\n}"u8],
+            _ => null,
+        };
+        if (content is null)
+        {
+            dir.MakeSpecial("settings.json", kind);
+        }
+        else
+        {
+            File.WriteAllBytes(dir["settings.json"], content);
+        }
+
+        var defaults = WriteDefaults(dir);
+        // Bounded so that a hang fails the test instead of stopping the run.
+        var error = await Assert.ThrowsAsync<SettingsException>(
+            () => Task.Run(() => SettingsLoader.Load(dir["settings.json"], defaults, Env())).WaitAsync(TimeSpan.FromMinutes(1)));
+
+        Assert.StartsWith(dir["settings.json"] + ": ", error.Message);
+        Assert.Contains(expected, error.Message);
+    }
+
     [Theory]
     [InlineData("PINTRAIL_MOUSE_SENSITIVITY", "fast", "PINTRAIL_MOUSE_SENSITIVITY: must be a number from 0.001 to 100 (got 'fast')")]
     [InlineData("PINTRAIL_MOUSE_SENSITIVITY", "NaN", "PINTRAIL_MOUSE_SENSITIVITY: must be a number from 0.001 to 100 (got 'NaN')")]

@@ -8,11 +8,8 @@ using PinTrail.Tests.Support;
 namespace PinTrail.Tests.Dialogs;
 
 /// <summary>A press that changes the screen must not also click what the change brings up under the pointer.</summary>
-[Collection("statics")]
 public sealed class ClickSafetyTests
 {
-    public ClickSafetyTests() => StartScript.ResetStatics();
-
     private static (TestGame Game, MainGameScript Ctl) Menu()
     {
         var g = new TestGame(new GameOptions { Seed = 1 }).Load("MainGame");

@@ -7,17 +7,15 @@ using PinTrail.Tests.Support;
 
 namespace PinTrail.Tests.Dialogs;
 
-[Collection("statics")]
 public sealed class DialogTests
 {
-    public DialogTests() => StartScript.ResetStatics();
-
     private sealed record Menu(TestGame Game, MainGameScript Ctl);
 
     private static Menu LoadMenu(int width = 720, int height = 1280, string language = "English")
     {
+        var g = new TestGame(new GameOptions { ScreenWidth = width, ScreenHeight = height, Language = language, Seed = 1 });
         StartScript.Langauge = language;
-        var g = new TestGame(new GameOptions { ScreenWidth = width, ScreenHeight = height, Language = language, Seed = 1 }).Load("MainGame");
+        g.Load("MainGame");
         // Until the ball with its controller is in the game scene, put a controller on an object of its own.
         var ctl = g.Engine.ComponentsOf<MainGameScript>().FirstOrDefault()
             ?? g.Engine.Add(new GameObject("Ball")).AddComponent<MainGameScript>();
@@ -63,7 +61,7 @@ public sealed class DialogTests
             // The input check does not close dialogs yet: do what it will do on that press.
             c.moveHorizontal = c.moveVertical = 0;
             if (c.MainPage == 20) c.HideAchDialog(); else c.ShowHelpDialog(false);
-            c.MainPage = 0;
+            c.ShowPage(0);
             c.PressKeyDelayTime = 0.5f;
             c.SetAllButtonVisible(true);
         }

@@ -6,16 +6,12 @@ using PinTrail.Tests.Support;
 
 namespace PinTrail.Tests.Game;
 
-[Collection("statics")]
 public sealed class AutoplayTests
 {
-    public AutoplayTests() => StartScript.ResetStatics();
-
     private sealed record Run(string Output, List<float> Entries, int EnteredDuringCheck, int PassedAlleyUnderBall);
 
     private static Run Play(int games, int seed)
     {
-        StartScript.ResetStatics();
         var g = new TestGame(new GameOptions { Seed = 99 });
         var entries = new List<float>();
         int duringCheck = 0, underBall = 0;

@@ -5,19 +5,12 @@ using PinTrail.Shell;
 
 namespace PinTrail.Tests.Game;
 
-[Collection("statics")]
 public sealed class ControllerFlowTests
 {
-    public ControllerFlowTests()
-    {
-        StartScript.ResetStatics();
-        StartScript.Langauge = "English";
-    }
-
     [Fact]
     public void Scene_start_hides_the_ball_on_the_lane_and_logs_the_language_once_per_load()
     {
-        var f = new GameFixture();
+        var f = new GameFixture(langauge: "English");
         var c = f.Controller;
         Assert.Equal(Vector3.Zero, f.Ball.Transform.LocalScale);
         Assert.Equal(Vector3.One, c.BallScale);
@@ -34,9 +27,9 @@ public sealed class ControllerFlowTests
     [Fact]
     public void Start_request_made_early_is_served_on_the_first_frame_of_step_1002()
     {
-        var f = new GameFixture();
+        var f = new GameFixture(langauge: "English");
         var c = f.Controller;
-        c.StartGameFlag = 1;
+        c.AskForStart();
         int frame = 0, entered = -1, started = -1;
         while (frame < 60 && started < 0)
         {
@@ -53,7 +46,7 @@ public sealed class ControllerFlowTests
     [Fact]
     public void Without_a_start_request_the_controller_waits_in_1002_with_the_ball_hidden()
     {
-        var f = new GameFixture();
+        var f = new GameFixture(langauge: "English");
         f.Frames(300);
         Assert.Equal(1002, f.Controller.RunStep);
         Assert.Equal(Vector3.Zero, f.Ball.Transform.LocalScale);
@@ -67,9 +60,9 @@ public sealed class ControllerFlowTests
     [InlineData(99)]
     public void Game_start_places_the_ball_draws_a_heading_and_turns_the_arrow(int seed)
     {
-        var f = new GameFixture(seed);
+        var f = new GameFixture(seed, langauge: "English");
         var c = f.Controller;
-        c.StartGameFlag = 1;
+        c.AskForStart();
         Assert.True(f.Game.Host.RunUntil(() => c.RunStep == 1003, 60));
         Assert.InRange(c.Angel, -10f, 10f);
         var arrow = f.Engine.Find("ChkArrow")!;
@@ -90,9 +83,9 @@ public sealed class ControllerFlowTests
     [InlineData(30, false)]
     public void Escape_quits_on_the_menu_page_only(int page, bool quits)
     {
-        var f = new GameFixture();
+        var f = new GameFixture(langauge: "English");
         f.Frames(2);
-        f.Controller.MainPage = page;
+        f.Controller.ShowPage(page);
         f.Game.Host.Input.PressKey(Key.Escape);
         f.Frames(1);
         Assert.Equal(quits, f.Engine.QuitRequested);
@@ -101,7 +94,7 @@ public sealed class ControllerFlowTests
     [Fact]
     public void After_the_game_ended_pinsetter_roll_check_and_fall_off_test_stop()
     {
-        var f = new GameFixture();
+        var f = new GameFixture(langauge: "English");
         var c = f.Controller;
         f.Frames(2);
         c.GameOverType = 1;
@@ -119,7 +112,7 @@ public sealed class ControllerFlowTests
     /// <summary>Runs the last roll of a game: the frame count is already at its end, so the count completes it.</summary>
     private static GameFixture LastRoll(bool ballBelowLane)
     {
-        var f = new GameFixture();
+        var f = new GameFixture(langauge: "English");
         var c = f.Controller;
         f.StartPlay();
         StartScript.InterstitialReloadFlag = false;
@@ -157,7 +150,7 @@ public sealed class ControllerFlowTests
     [Fact]
     public void A_ball_below_the_lane_during_play_ends_the_game_by_falling_off()
     {
-        var f = new GameFixture();
+        var f = new GameFixture(langauge: "English");
         var c = f.Controller;
         f.StartPlay();
         f.Ball.Transform.Position = new Vector3(8, -3.5f, 0);

@@ -2,6 +2,7 @@ using System.Numerics;
 using PinTrail.Game;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Scene;
+using PinTrail.Shell;
 using PinTrail.Tests.Support;
 
 namespace PinTrail.Tests.Game;
@@ -9,11 +10,15 @@ namespace PinTrail.Tests.Game;
 /// <summary>The game scene on a headless host, with handles on the controller and the lane ring.</summary>
 internal sealed class GameFixture
 {
-    public GameFixture(int seed = 1234, float frameTime = 1f / 60f) : this(new GameOptions { Seed = seed }, frameTime) { }
+    /// <param name="langauge">What the app shell would have published from the device before the scene starts.</param>
+    public GameFixture(int seed = 1234, float frameTime = 1f / 60f, string? langauge = null)
+        : this(new GameOptions { Seed = seed }, frameTime, langauge) { }
 
-    public GameFixture(GameOptions options, float frameTime = 1f / 60f)
+    public GameFixture(GameOptions options, float frameTime = 1f / 60f, string? langauge = null)
     {
-        Game = new TestGame(options, frameTime: frameTime).Load("MainGame");
+        Game = new TestGame(options, frameTime: frameTime);
+        StartScript.Langauge = langauge;
+        Game.Load("MainGame");
         Ball = Game.Engine.Find("Ball")!;
         Controller = Ball.GetComponent<MainGameScript>()!;
         // scene start runs in the first frame
@@ -32,8 +37,8 @@ internal sealed class GameFixture
     public void StartPlay(float? heading = null)
     {
         var c = Controller;
-        c.StartGameFlag = 1;
-        c.MainPage = 1;
+        c.AskForStart();
+        c.ShowPage(1);
         c.MenuWaitKeyTime = 0.3f;
         Game.Host.Input.MoveTo(360, 900);
         Assert.True(Game.Host.RunUntil(() => c.RunStep == 1003 && c.MenuWaitKeyTime <= 0, 120));

@@ -5,11 +5,8 @@ using PinTrail.Shell;
 
 namespace PinTrail.Tests.Game;
 
-[Collection("statics")]
 public sealed class LaneRingTests
 {
-    public LaneRingTests() => StartScript.ResetStatics();
-
     private static float LaneLength(GameObject road) => road.GetComponentInChildren<BoxCollider>()!.Size.Z;
 
     [Fact]

@@ -6,11 +6,8 @@ using PinTrail.Shell;
 namespace PinTrail.Tests.Game;
 
 /// <summary>The roll check, the lift and the lane with the real physics of the game scene.</summary>
-[Collection("statics")]
 public sealed class RealPhysicsTests
 {
-    public RealPhysicsTests() => StartScript.ResetStatics();
-
     private static bool Upright(GameObject pin)
     {
         var q = pin.Transform.Rotation;
@@ -92,7 +89,7 @@ public sealed class RealPhysicsTests
     {
         var f = new GameFixture();
         var c = f.Controller;
-        c.StartGameFlag = 1;
+        c.AskForStart();
         f.Frames(40);
         for (int n = 1; n <= 10; n++) f.Pin(0, n).Transform.EulerAngles = new Vector3(90, 0, 0);
         f.EnterTrigger(f.Group(0));
@@ -115,7 +112,7 @@ public sealed class RealPhysicsTests
     {
         var f = new GameFixture();
         var c = f.Controller;
-        c.StartGameFlag = 1;
+        c.AskForStart();
         f.Frames(40);
         var body = f.Ball.GetComponent<Rigidbody>()!;
         f.Ball.Transform.Position = new Vector3(0, 1.08f, 100);

@@ -5,11 +5,8 @@ using PinTrail.Shell;
 
 namespace PinTrail.Tests.Game;
 
-[Collection("statics")]
 public sealed class RollCheckTests
 {
-    public RollCheckTests() => StartScript.ResetStatics();
-
     [Theory]
     [InlineData(0f, 0f, 0f, false)]
     [InlineData(0f, 90f, 0f, false)]   // turned about the vertical only

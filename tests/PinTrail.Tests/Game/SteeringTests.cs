@@ -4,19 +4,16 @@ using PinTrail.Shell;
 
 namespace PinTrail.Tests.Game;
 
-[Collection("statics")]
 public sealed class SteeringTests
 {
-    public SteeringTests() => StartScript.ResetStatics();
-
     /// <summary>On the swipe-to-start page with the pointer resting at (360, 900).</summary>
     private static GameFixture OnSwipePage()
     {
         var f = new GameFixture();
         var c = f.Controller;
         f.Game.Host.Input.MoveTo(360, 900);
-        c.StartGameFlag = 1;
-        c.MainPage = 1;
+        c.AskForStart();
+        c.ShowPage(1);
         c.MenuWaitKeyTime = 0.3f;
         f.Frames(1);
         return f;
@@ -91,7 +88,7 @@ public sealed class SteeringTests
     {
         var f = new GameFixture();
         var c = f.Controller;
-        c.MainPage = page;
+        c.ShowPage(page);
         c.moveVertical = 4.4f;
         f.Game.Host.Input.Press(360, 900);
         f.Frames(1);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using PinTrail.Platform.Net;
 using PinTrail.Tests.Support;
 
@@ -7,10 +8,28 @@ public sealed class WebClientTests
 {
     private static WebFetch Wait(WebFetch f)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!f.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(5);
-        Assert.True(f.IsDone);
+        // a guard against a hang, not a time the test depends on: the limits below run on a stepped clock
+        Assert.True(f.Wait(TimeSpan.FromSeconds(60)), $"no end to {f.Url}");
         return f;
+    }
+
+    /// <summary>Tells when the headers of a reply from one path are in, so that the clock can be stepped while its body is read.</summary>
+    private sealed class HeadersIn(string path) : DelegatingHandler(new HttpClientHandler())
+    {
+        public ManualResetEventSlim Seen { get; } = new();
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            var response = await base.SendAsync(request, ct).ConfigureAwait(false);
+            if (request.RequestUri?.AbsolutePath == path) Seen.Set();
+            return response;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) Seen.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     [Fact]
@@ -19,12 +38,15 @@ public sealed class WebClientTests
         using var server = new LocalHttpServer();
         server.RouteText("/ok", "{\"a\":1}");
         server.Route("/big", 200, "application/octet-stream", new byte[5000]);
-        server.Route("/slow", 200, "text/plain", [1], TimeSpan.FromSeconds(3));
-        server.RouteStalling("/stall", new byte[2000], TimeSpan.FromSeconds(3));
-        using var client = new WebClient(TimeSpan.FromMilliseconds(500));
+        server.Route("/slow", 200, "text/plain", [1], TimeSpan.FromSeconds(30));
+        server.RouteStalling("/stall", new byte[2000], TimeSpan.FromSeconds(30));
+        var clock = new FakeTimeProvider();
+        var headers = new HeadersIn("/stall");
+        using var client = new WebClient(TimeSpan.FromMilliseconds(500), headers, clock);
 
+        // the clock stands still: however slow the machine, these end on their replies
         var ok = Wait(client.Get(server.BaseUrl + "/ok", 1024));
-        Assert.True(ok.Succeeded);
+        Assert.True(ok.Succeeded, ok.Error);
         Assert.Equal("{\"a\":1}", ok.Text);
 
         var big = Wait(client.Get(server.BaseUrl + "/big", 4096));
@@ -35,13 +57,19 @@ public sealed class WebClientTests
         Assert.False(missing.Succeeded);
         Assert.Equal(404, missing.StatusCode);
 
-        var slow = Wait(client.Get(server.BaseUrl + "/slow", 1024));
-        Assert.False(slow.Succeeded);
+        var slow = client.Get(server.BaseUrl + "/slow", 1024);
+        clock.Advance(TimeSpan.FromMilliseconds(499));
+        Assert.False(slow.IsDone);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.False(Wait(slow).Succeeded);
         Assert.Contains("timed out", slow.Error);
 
         // headers arrive in time, then the body stalls: the limit covers the whole reply
-        var stalled = Wait(client.Get(server.BaseUrl + "/stall", 4096));
-        Assert.False(stalled.Succeeded);
+        var stalled = client.Get(server.BaseUrl + "/stall", 4096);
+        Assert.True(headers.Seen.Wait(TimeSpan.FromSeconds(60)), "the stalling reply's headers should come");
+        Assert.False(stalled.IsDone);
+        clock.Advance(TimeSpan.FromMilliseconds(500));
+        Assert.False(Wait(stalled).Succeeded);
         Assert.Contains("timed out", stalled.Error);
 
         var file = Wait(client.Get("file:///etc/passwd", 1024));

@@ -5,7 +5,6 @@ using static PinTrail.Tests.Promotion.PromotionRig;
 namespace PinTrail.Tests.Promotion;
 
 /// <summary>The classic controller fetches the same exchange into its own fields at its scene start.</summary>
-[Collection("statics")]
 public sealed class ClassicPromotionTests
 {
     [Fact]

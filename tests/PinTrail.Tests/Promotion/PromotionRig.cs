@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text.Json;
 using PinTrail.Game;
 using PinTrail.Platform.Device;
+using PinTrail.Platform.Net;
 using PinTrail.Platform.Scene;
 using PinTrail.Shell;
 using PinTrail.Tests.Support;
@@ -67,13 +68,14 @@ internal sealed class PromotionRig : IDisposable
         return c;
     }
 
-    /// <summary>Runs frames until no routine is left; the requests complete in real time meanwhile.</summary>
+    /// <summary>Runs frames until no routine is left; between two frames, waits for the requests a routine waits for.</summary>
     public void RunUntilFetched(Action? eachFrame = null) =>
         Assert.True(Game.Host.RunUntil(() =>
         {
             eachFrame?.Invoke();
             if (Engine.Routines.Count == 0) return true;
-            Thread.Sleep(2);
+            foreach (var fetch in Engine.Routines.Waiting.OfType<WebFetch>().ToList())
+                Assert.True(fetch.Wait(TimeSpan.FromSeconds(60)), $"no end to {fetch.Url}");
             return false;
         }, 5000), "the fetch should end");
 

@@ -5,7 +5,6 @@ using static PinTrail.Tests.Promotion.PromotionRig;
 namespace PinTrail.Tests.Promotion;
 
 /// <summary>The game scene fetching its own tile at scene start, drawing it on the menu and opening its link.</summary>
-[Collection("statics")]
 public sealed class PromotionTileTests
 {
     [Theory]
@@ -35,7 +34,6 @@ public sealed class PromotionTileTests
         var c = rig.LoadGame();
         rig.RunUntilFetched();
         rig.Game.Host.RunFrames(5);
-        Thread.Sleep(50);
 
         Assert.Empty(rig.Requests);
         Assert.Null(c.MyAdsUrl);
@@ -76,7 +74,7 @@ public sealed class PromotionTileTests
         var r = tile.Value.Rect;
         Assert.Equal((left, top, width, height), (r.X, r.Y, r.Width, r.Height));
 
-        c.MainPage = 10;
+        c.ShowPage(10);
         rig.Game.Host.RunFrame();
         Assert.Null(Tile(rig, c));
     }

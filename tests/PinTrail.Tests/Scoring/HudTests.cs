@@ -57,7 +57,7 @@ public sealed class HudTests : IDisposable
         var c = rig.C;
         float k = w / 1920f;
         for (int i = 0; i < 12; i++) rig.Bowl(10);
-        c.MainPage = 10;
+        c.ShowPage(10);
         c.SwipeToStartShowTime = 0.3f;
         c.ShowTurkeyTime = 1f;
         c.ShowTurkeyOnTime = 0.2f;
@@ -109,7 +109,7 @@ public sealed class HudTests : IDisposable
     {
         var rig = Rig();
         var c = rig.C;
-        c.MainPage = 10;
+        c.ShowPage(10);
         var styles = c.BoardStyles!;
         bool Mark(GuiStyle? s) => styles.A0.Contains(s) || styles.A1.Contains(s);
         List<string> BoxTexts() => rig.Pass().Where(x => Mark(x.Style)).Select(x => x.Text).ToList();
@@ -134,7 +134,7 @@ public sealed class HudTests : IDisposable
     {
         var rig = Rig(w, h);
         var c = rig.C;
-        c.MainPage = 10;
+        c.ShowPage(10);
         foreach (var pins in new[] { 10, 10, 10, 10, 10, 10, 10, 10, 7, 3, 10, 10, 10 }) rig.Bowl(pins);
         float s = w / 1920f;
         // the boxes of the board picture, on the 1920-wide reference: first and second ball, frame, total well
@@ -162,7 +162,7 @@ public sealed class HudTests : IDisposable
     {
         var rig = Rig();
         var c = rig.C;
-        c.MainPage = 10;
+        c.ShowPage(10);
         List<string?> CircleNames() => rig.Pass().Where(x => c.gsCircle.Contains(x.Style)).Select(x => x.Background?.Name).ToList();
         const string down = "GuiTexture2D/Circle0", up = "GuiTexture2D/Circle1";
 
@@ -178,7 +178,7 @@ public sealed class HudTests : IDisposable
     {
         var rig = Rig();
         var c = rig.C;
-        c.MainPage = 10;
+        c.ShowPage(10);
         for (int i = 0; i < 3; i++) rig.Bowl(10);
         const float dt = 1f / 60f;
         var shown = new List<(float T, bool On)>();
@@ -211,7 +211,7 @@ public sealed class HudTests : IDisposable
     public void The_hint_picture_follows_completed_games_and_language(int completed, string language, string picture)
     {
         var rig = Rig(language: language, completed: completed);
-        rig.C.MainPage = 1;
+        rig.C.ShowPage(1);
         var cmds = rig.Pass();
         var hint = Assert.Single(cmds);
         Assert.Equal(picture, hint.Background?.Name);
@@ -229,7 +229,7 @@ public sealed class HudTests : IDisposable
         for (int i = 0; i < 3; i++) rig.Bowl(10);
         Assert.True(c.ShowTurkeyTime > 0);
         c.skin = new GuiSkin { Name = "game" };
-        c.MainPage = page;
+        c.ShowPage(page);
         Assert.Empty(rig.Pass());
         Assert.Same(c.skin, rig.Engine.Gui.Skin);
     }
@@ -242,7 +242,7 @@ public sealed class HudTests : IDisposable
         c.texture2DWeb = Texture.Solid("tile", 360, 100, 255, 255, 255);
         c.gs99.Normal.Background = c.texture2DWeb;
         c.DevScale = 720 / 720f;
-        c.MainPage = 1;
+        c.ShowPage(1);
         Assert.Single(rig.Pass());
 
         c.MyAdsLoadFlag = true;
@@ -252,10 +252,10 @@ public sealed class HudTests : IDisposable
         Assert.Same(c.gs99, cmds[0].Style);
         Near(new Rect(180, 0, 360, 100), cmds[0].Rect, "tile");
 
-        c.MainPage = 10;
+        c.ShowPage(10);
         Assert.DoesNotContain(rig.Pass(), x => x.Kind == GuiCommandKind.Button);
 
-        c.MainPage = 1;
+        c.ShowPage(1);
         // within the swipe page's wait, so that the press does not start play
         c.MenuWaitKeyTime = 1;
         rig.Engine.Input.BeginFrame(new InputFrame { PointerPosition = new Vector2(300, 50), PointerHeld = true, PointerWentDown = true });

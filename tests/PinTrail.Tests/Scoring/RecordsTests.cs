@@ -9,6 +9,7 @@ internal sealed class FileStorePreferences(PreferencesStore store) : IPreference
     public int GetInt(string key, int defaultValue = 0) => store.GetInt(key, defaultValue);
     public void SetInt(string key, int value) { Writes++; store.SetInt(key, value); }
     public bool HasKey(string key) => store.HasKey(key);
+    public IDisposable Batch() => store.Batch();
 }
 
 public sealed class RecordsTests : IDisposable
@@ -21,6 +22,7 @@ public sealed class RecordsTests : IDisposable
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "pintrail-records-" + Guid.NewGuid().ToString("N"));
     private PreferencesStore? _store;
+    private int _fileWrites;
 
     public void Dispose()
     {
@@ -32,7 +34,11 @@ public sealed class RecordsTests : IDisposable
     private FileStorePreferences Reopen()
     {
         _store?.Dispose();
-        _store = PreferencesStore.Open(_folder, _ => { });
+        _store = PreferencesStore.Open(_folder, _ => { }, path =>
+        {
+            _fileWrites++;
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        });
         Assert.True(_store.CanSave);
         return new FileStorePreferences(_store);
     }
@@ -90,7 +96,10 @@ public sealed class RecordsTests : IDisposable
         foreach (var b in balls) rig.Bowl(b);
         Assert.Equal(rig.C.RunFrameCountMax, rig.C.RunFrameCount);
         rig.C.CheckTurkeyDoubleCount();
+        _fileWrites = 0;
         rig.C.WriteRecord();
+        // Both tables in one write: a crash leaves all of this game's records or none.
+        Assert.Equal(1, _fileWrites);
 
         var next = Load(Reopen(), December);
         int[] slots = [0, 2, 3, 4, 5, 6];

@@ -3,11 +3,8 @@ using PinTrail.Tests.Support;
 
 namespace PinTrail.Tests.Shell;
 
-[Collection("statics")]
 public sealed class StartScriptTests
 {
-    public StartScriptTests() => StartScript.ResetStatics();
-
     [Theory]
     [InlineData(0.2f, 4)]
     [InlineData(0.75f, 1)]
@@ -55,5 +52,58 @@ public sealed class StartScriptTests
         var g = new TestGame(new GameOptions { Language = device }).Load("Start");
         g.Host.RunFrame();
         Assert.Equal(expected, StartScript.Langauge);
+    }
+
+    [Fact]
+    public void A_new_engine_starts_the_cross_scene_state_afresh()
+    {
+        var first = new TestGame(new GameOptions { Language = "Japanese", AppId = "app-1" }).Load("Start");
+        first.Host.RunFrame();
+        StartScript.InterstitialReloadFlag = StartScript.BannerViewCloseFlag = true;
+        StartScript.AdsWidth = 300;
+        StartScript.AdsPosY = 12.5f;
+
+        var second = new TestGame();
+        Assert.Null(StartScript.Langauge);
+        Assert.False(StartScript.InterstitialReloadFlag || StartScript.BannerViewCloseFlag);
+        Assert.Equal((0, 0f), (StartScript.AdsWidth, StartScript.AdsPosY));
+        Assert.Equal(0, StartScript.SystemNowYear);
+        Assert.Equal("", StartScript.AppIdForTests);
+        second.Load("Start").Host.RunFrame();
+        Assert.Equal("English", StartScript.Langauge);
+    }
+
+    [Fact]
+    public void A_game_on_another_thread_leaves_this_games_shell_state_and_ads_alone()
+    {
+        static TestGame Shell(string language) =>
+            new TestGame(new GameOptions { Language = language, InterstitialId = "inter-unit" }, frameTime: 0.05f).Load("Start");
+        static int Interstitials(TestGame g) =>
+            g.Engine.GetService<PinTrail.Platform.Ads.MobileAds>()!.Journal.Count(j => j == "InterstitialAd create inter-unit");
+
+        var here = Shell("Japanese");
+        here.Host.RunFrame();
+        StartScript.InterstitialReloadFlag = true;
+
+        // the whole of another game, engine creation included, between two frames of this one
+        (string?, int) there = default;
+        Exception? failed = null;
+        var other = new Thread(() =>
+        {
+            try
+            {
+                var g = Shell("German");
+                g.Host.RunFrames(20);
+                there = (StartScript.Langauge, Interstitials(g));
+            }
+            catch (Exception e) { failed = e; }
+        });
+        other.Start();
+        other.Join();
+        Assert.Null(failed);
+
+        here.Host.RunFrames(20);
+        Assert.Equal(("German", 0), there);
+        Assert.Equal(("Japanese", 1), (StartScript.Langauge, Interstitials(here)));
     }
 }

@@ -35,7 +35,6 @@ public static class SoakRun
     public static SoakReport Run(int games, int seed, string dataFolder, int memoryEvery, TextWriter? progress)
     {
         var report = new SoakReport();
-        StartScript.ResetStatics();
         var log = new GameLog(capture: false);
         using var prefs = PreferencesStore.Open(dataFolder, log.Write);
         var engine = GameSetup.CreateEngine(new GameOptions { Seed = seed }, log, prefs, new RecordingAudioBackend { Recording = false });

@@ -1,6 +1,5 @@
 namespace PinTrail.Tests.Soak;
 
-[Collection("statics")]
 public sealed class SoakTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pintrail-soak-").FullName;

@@ -49,7 +49,37 @@ public class KilledWriterTests(ITestOutputHelper output)
         Assert.Equal(last, store.GetInt("counter"));
     }
 
-    private static void RunAndKill(string folder, TimeSpan delay)
+    [Fact]
+    public void WriterKilledInTheMiddleOfAGamesRecordsLeavesBothTablesInStep()
+    {
+        using var dir = new TempFolder();
+        var initial = Enumerable.Range(0, Pads).ToDictionary(i => $"pad{i:000}", _ => PadValue);
+        File.WriteAllText(dir["preferences.json"], JsonSerializer.Serialize(initial));
+
+        var seed = Environment.TickCount;
+        output.WriteLine($"seed {seed}");
+        var random = new Random(seed);
+        var last = 0;
+        for (var kill = 0; kill < Kills; kill++)
+        {
+            RunAndKill(dir.Path, TimeSpan.FromMilliseconds(random.Next(5, 100)), "records");
+
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(dir["preferences.json"]));
+            var records = doc.RootElement.EnumerateObject().Where(p => p.Name.StartsWith("AchText", StringComparison.Ordinal))
+                .ToDictionary(p => p.Name, p => p.Value.GetInt32());
+            var games = records.GetValueOrDefault("AchTextT_Wins");
+            // Every key counts the same games, or none has been stored yet.
+            Assert.True(records.Count is 0 or 14, $"kill {kill}: {records.Count} of the 14 record keys are stored");
+            Assert.All(records, r => Assert.True(r.Value == games, $"kill {kill}: {r.Key} = {r.Value}, AchTextT_Wins = {games}"));
+            Assert.True(games >= last, $"games went back from {last} to {games}");
+            last = games;
+            output.WriteLine($"kill {kill}: {games} games");
+        }
+
+        Assert.True(last > 0, "the writer never stored a game");
+    }
+
+    private static void RunAndKill(string folder, TimeSpan delay, string? mode = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -59,6 +89,10 @@ public class KilledWriterTests(ITestOutputHelper output)
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PinTrail.StoreProbe.dll"));
         start.ArgumentList.Add(folder);
+        if (mode is not null)
+        {
+            start.ArgumentList.Add(mode);
+        }
 
         using var child = Process.Start(start)!;
         try

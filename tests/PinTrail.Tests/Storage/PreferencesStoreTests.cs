@@ -258,6 +258,206 @@ public class PreferencesStoreTests
         Assert.Equal(3, ReadFileStrictly(dir["preferences.json"])["AchGames"]);
     }
 
+    [Theory]
+    [InlineData(Backup.Good)]
+    [InlineData(Backup.Damaged)]
+    public void MissingFileIsRestoredFromTheBackup(Backup backup)
+    {
+        using var dir = new TempFolder();
+        var badBackup = Encoding.UTF8.GetBytes("""{ "AchTextT_Wins": 41""");
+        File.WriteAllBytes(dir["preferences.json.bak"], backup == Backup.Good ? Encoding.UTF8.GetBytes("""{ "AchTextT_Wins": 41 }""") : badBackup);
+
+        var log = new List<string>();
+        using (var store = PreferencesStore.Open(dir.Path, log.Add))
+        {
+            var line = Assert.Single(log);
+            Assert.Contains($"{dir["preferences.json"]} is missing", line);
+            if (backup == Backup.Good)
+            {
+                Assert.Contains(dir["preferences.json.bak"], line);
+                Assert.Equal(41, store.GetInt("AchTextT_Wins"));
+                Assert.Equal(new Dictionary<string, int> { ["AchTextT_Wins"] = 41 }, ReadFileStrictly(dir["preferences.json"]));
+            }
+            else
+            {
+                Assert.Contains("defaults", line);
+                Assert.False(store.HasKey("AchTextT_Wins"));
+                Assert.Equal(badBackup, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.Path, "preferences.json.bak.bad-*"))));
+            }
+
+            store.SetInt("AchTextT_Wins", store.GetInt("AchTextT_Wins") + 1);
+        }
+
+        log.Clear();
+        using var reopened = PreferencesStore.Open(dir.Path, log.Add);
+        Assert.Empty(log);
+        Assert.Equal(backup == Backup.Good ? 42 : 1, reopened.GetInt("AchTextT_Wins"));
+    }
+
+    [Fact]
+    public void OnAFullDiskTheDamagedFileStaysInPlaceUntilItsReplacementIsWritten()
+    {
+        using var dir = new TempFolder();
+        byte[] damaged = [0x7B, 0x22, 0x41, 0x13, 0x37];
+        File.WriteAllBytes(dir["preferences.json"], damaged);
+        File.WriteAllText(dir["preferences.json.bak"], """{ "AchTextT_Wins": 41, "AchTextT_Best": 270 }""");
+        var full = true;
+        // /dev/full refuses every write with "no space left on device", as a full disk does.
+        Stream CreateTemp(string path) => full
+            ? new FileStream("/dev/full", FileMode.Open, FileAccess.Write)
+            : new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+
+        var log = new List<string>();
+        using (var store = PreferencesStore.Open(dir.Path, log.Add, CreateTemp))
+        {
+            Assert.Contains("stays in place", Assert.Single(log));
+            Assert.Equal(41, store.GetInt("AchTextT_Wins"));
+            store.SetInt("AchTextT_Wins", 42);
+
+            Assert.Equal(damaged, File.ReadAllBytes(dir["preferences.json"]));
+            Assert.Empty(Directory.GetFiles(dir.Path, "*.bad-*"));
+            Assert.Equal(41, ReadFileStrictly(dir["preferences.json.bak"])["AchTextT_Wins"]);
+        }
+
+        // The next start, with room on the disk again.
+        full = false;
+        log.Clear();
+        using (var store = PreferencesStore.Open(dir.Path, log.Add, CreateTemp))
+        {
+            var aside = Assert.Single(Directory.GetFiles(dir.Path, "preferences.json.bad-*"));
+            Assert.Contains(aside, Assert.Single(log));
+            Assert.Equal(damaged, File.ReadAllBytes(aside));
+            Assert.Equal(new Dictionary<string, int> { ["AchTextT_Wins"] = 41, ["AchTextT_Best"] = 270 }, ReadFileStrictly(dir["preferences.json"]));
+        }
+    }
+
+    public static TheoryData<string, bool> SpecialFiles()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var kind in TempFolder.SpecialKinds)
+        {
+            data.Add(kind, true);
+            data.Add(kind, false);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SpecialFiles))]
+    public async Task SomethingOtherThanAFileInPlaceIsMovedAsideAndTheGameSavesAgain(string kind, bool goodBackup)
+    {
+        using var dir = new TempFolder();
+        dir.MakeSpecial("preferences.json", kind);
+        if (goodBackup)
+        {
+            File.WriteAllText(dir["preferences.json.bak"], GoodBackup);
+        }
+
+        var log = new List<string>();
+        // Bounded so that a hang fails the test instead of stopping the run.
+        using (var store = await Task.Run(() => PreferencesStore.Open(dir.Path, log.Add)).WaitAsync(TimeSpan.FromMinutes(1)))
+        {
+            var line = Assert.Single(log);
+            Assert.Contains(dir["preferences.json"], line);
+            Assert.Contains(Assert.Single(Directory.GetFileSystemEntries(dir.Path, "preferences.json.bad-*")), line);
+            Assert.Equal(goodBackup ? 250 : -1, store.GetInt("AchBestScore", -1));
+            Assert.True(store.CanSave);
+            store.SetInt("AchGames", 3);
+        }
+
+        if (kind == "folder")
+        {
+            // Moved with what it holds.
+            Assert.True(File.Exists(Path.Combine(Assert.Single(Directory.GetDirectories(dir.Path, "preferences.json.bad-*")), "inside")));
+        }
+
+        log.Clear();
+        using var reopened = PreferencesStore.Open(dir.Path, log.Add);
+        Assert.Empty(log);
+        Assert.Equal(3, reopened.GetInt("AchGames"));
+    }
+
+    [Theory]
+    [InlineData("preferences.json.bak")]
+    [InlineData("preferences.json.tmp")]
+    public void AFolderInPlaceOfTheBackupOrTheTemporaryFileDoesNotStopSaving(string name)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir["preferences.json"], """{ "AchGames": 1 }""");
+        dir.MakeSpecial(name, "folder");
+
+        var log = new List<string>();
+        using (var store = PreferencesStore.Open(dir.Path, log.Add))
+        {
+            var aside = Assert.Single(Directory.GetDirectories(dir.Path, name + ".bad-*"));
+            Assert.True(File.Exists(Path.Combine(aside, "inside")));
+            var line = Assert.Single(log);
+            Assert.Contains(dir[name], line);
+            Assert.Contains(aside, line);
+
+            store.SetInt("AchGames", 2);
+            store.SetInt("AchGames", 3);
+            Assert.Single(log);
+        }
+
+        Assert.Equal(3, ReadFileStrictly(dir["preferences.json"])["AchGames"]);
+        Assert.Equal(2, ReadFileStrictly(dir["preferences.json.bak"])["AchGames"]);
+    }
+
+    [Fact]
+    public void AFileNearTheCapThatLoadedIsSavedAgain()
+    {
+        using var dir = new TempFolder();
+        // Compact, with keys that a JSON writer would escape if it escaped every non-ASCII letter.
+        var entries = Enumerable.Range(0, 60_000).Select(i => $"\"Wö{i:00000}\":{i}");
+        var original = Encoding.UTF8.GetBytes("{" + string.Join(",", entries) + "}");
+        Assert.InRange(original.Length, PreferencesStore.MaxFileBytes - 60_000, PreferencesStore.MaxFileBytes - 100);
+        File.WriteAllBytes(dir["preferences.json"], original);
+
+        var log = new List<string>();
+        using (var store = PreferencesStore.Open(dir.Path, log.Add))
+        {
+            Assert.Equal(59_999, store.GetInt("Wö59999"));
+            store.SetInt("AchGames", 1);
+        }
+
+        Assert.Empty(log);
+        Assert.InRange(new FileInfo(dir["preferences.json"]).Length, original.Length, PreferencesStore.MaxFileBytes);
+        using var reopened = PreferencesStore.Open(dir.Path, log.Add);
+        Assert.Empty(log);
+        Assert.Equal(1, reopened.GetInt("AchGames"));
+        Assert.Equal(12_345, reopened.GetInt("Wö12345"));
+    }
+
+    [Fact]
+    public void StoresInABatchReachTheFileTogetherWhenTheOutermostScopeEnds()
+    {
+        using var dir = new TempFolder();
+        var log = new List<string>();
+        using var store = PreferencesStore.Open(dir.Path, log.Add);
+        store.SetInt("AchGames", 1);
+
+        using (store.Batch())
+        {
+            store.SetInt("AchGames", 2);
+            using (store.Batch())
+            {
+                store.SetInt("AchBestScore", 200);
+            }
+
+            store.SetInt("AchTurkeys", 3);
+            Assert.Equal(new Dictionary<string, int> { ["AchGames"] = 1 }, ReadFileStrictly(dir["preferences.json"]));
+            Assert.Equal(200, store.GetInt("AchBestScore"));
+        }
+
+        Assert.Equal(
+            new Dictionary<string, int> { ["AchGames"] = 2, ["AchBestScore"] = 200, ["AchTurkeys"] = 3 },
+            ReadFileStrictly(dir["preferences.json"]));
+        Assert.Equal(new Dictionary<string, int> { ["AchGames"] = 1 }, ReadFileStrictly(dir["preferences.json.bak"]));
+        Assert.Empty(log);
+    }
+
     [Fact]
     public void NullArgumentsDoNotThrow()
     {

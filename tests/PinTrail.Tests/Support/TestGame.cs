@@ -31,7 +31,3 @@ public sealed class TestGame
     public int LogCount(string exact) => Log.Count(l => l == exact);
     public bool Logged(Func<string, bool> match) => Log.Count(match) > 0;
 }
-
-/// <summary>Tests that touch the app shell's static fields run one at a time.</summary>
-[CollectionDefinition("statics", DisableParallelization = true)]
-public sealed class StaticsCollection;

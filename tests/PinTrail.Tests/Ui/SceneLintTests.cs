@@ -7,11 +7,8 @@ using PinTrail.Tests.Support;
 namespace PinTrail.Tests.Ui;
 
 /// <summary>Every scene and template file builds with the game's registry, and every button reaches its handler.</summary>
-[Collection("statics")]
 public sealed class SceneLintTests
 {
-    public SceneLintTests() => StartScript.ResetStatics();
-
     private static string Assets => GameOptions.DefaultAssetsRoot;
 
     public static TheoryData<string> Scenes() =>

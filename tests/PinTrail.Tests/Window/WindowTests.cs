@@ -52,6 +52,8 @@ public sealed class WindowTests : IDisposable
         var r = GameProcess.Run(["--data-dir", _dir, "--frames", "120", "--screenshot", shot, "--window", "1000x1000"], OnDisplay());
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        // Where there is no sound card the log's "no sound device" line is all that is said of it.
+        Assert.DoesNotContain("ALSA lib", r.Stderr);
         var png = Texture.Decode("out.png", File.ReadAllBytes(shot));
         Assert.Equal((1000, 1000), (png.Width, png.Height));
 

@@ -56,6 +56,8 @@ public sealed partial class MainGameScript
 
     internal void WriteRecord()
     {
+        // One write for both tables: a crash keeps all of this game's records or none, never one table ahead.
+        using var batch = Engine.Preferences.Batch();
         WriteRecordTable(StrMonth, RecordMonth);
         WriteRecordTable(StrTotal, RecordTotal);
     }
