@@ -2,6 +2,7 @@ using PinTrail.Game;
 using PinTrail.Net;
 using PinTrail.Platform.Ads;
 using PinTrail.Platform.Audio;
+using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Net;
@@ -36,6 +37,8 @@ public sealed record GameOptions
     public float AdLatencySeconds { get; init; } = 0.3f;
     /// <summary>The scene the app shell opens after its start delay.</summary>
     public string LaunchScene { get; init; } = StartScript.GameScene;
+    /// <summary>The settings the player may change in the game, and where they are saved; none keeps the defaults.</summary>
+    public PlayerSettings? Settings { get; init; }
     /// <summary>Show the inset view of the pins after each ball reaches them.</summary>
     public bool PinView { get; init; } = true;
 
@@ -59,7 +62,7 @@ public static class GameSetup
 
         r.Register<StartScript>();
 
-        r.Register<MainGameScript>();
+        r.Register<MainGameScript>().Register<SettingsDialogScript>();
         r.Register<PinViewDirector>();
 
         PinTrail.Scenery.SceneryComponents.Register(r);
@@ -90,6 +93,28 @@ public static class GameSetup
         engine.SetService(new WebClient());
         engine.SetService(new PromotionSettings(o.PromotionBaseUrl));
         engine.SetService(new PinViewSettings(o.PinView));
+        AttachSettings(engine, o.Settings ?? new PlayerSettings(new GameSettings { MouseSensitivity = o.MouseSensitivity, PinView = o.PinView }, file: null));
         return engine;
+    }
+
+    /// <summary>Makes the player's settings an engine service and applies them now and at every change.</summary>
+    private static void AttachSettings(Engine engine, PlayerSettings player)
+    {
+        var mix = new AudioMix();
+        engine.SetService(mix);
+        engine.SetService(player);
+        void Apply(GameSettings s)
+        {
+            engine.Input.MouseSensitivity = s.MouseSensitivity;
+            engine.Input.KeyTurnRate = s.KeyTurnRate;
+            engine.Input.StickTurnRate = s.StickTurnRate;
+            mix.Set(engine, s.RollingVolume, s.SoundVolume);
+        }
+        Apply(player.Current);
+        player.Changed += s =>
+        {
+            Apply(s);
+            if (engine.GetService<PinViewSettings>()?.Enabled != s.PinView) engine.SetService(new PinViewSettings(s.PinView));
+        };
     }
 }

@@ -20,7 +20,18 @@ static class Buttons
         Pill(o, f, "Pb_Exit.png", "EXIT", red);
         Sound(o, "Pb_SoundOn.png", true);
         Sound(o, "Pb_SoundOff.png", false);
+        // the controls: settings, pause and the settings rows' arrows
+        Pill(o, f, "Pb_Resume.png", "RESUME", warm);
+        Pill(o, f, "Pb_Done.png", "DONE", warm);
+        Pill(o, f, "Pb_PauseSettings.png", "SETTINGS", cool);
+        Pill(o, f, "Pb_Menu.png", "MENU", red);
+        Round(o, "Pb_Settings.png", CoolFace, Gear);
+        Round(o, "Pb_Less.png", WarmFace, c => Chevron(c, -1));
+        Round(o, "Pb_More.png", WarmFace, c => Chevron(c, 1));
     }
+
+    static readonly (SKColor, SKColor, SKColor) CoolFace = (Palette.Mix(Palette.Teal, Palette.Ivory, 0.35f), Palette.Teal, Palette.TealDark);
+    static readonly (SKColor, SKColor, SKColor) WarmFace = (Palette.Gold, Palette.Orange, Palette.Ember);
 
     static void Pill(Output o, FontSet f, string name, string text, (SKColor light, SKColor mid, SKColor dark) tone)
     {
@@ -61,12 +72,18 @@ static class Buttons
 
     static void Sound(Output o, string name, bool on)
     {
+        var face = on ? CoolFace : (Palette.Mix(Palette.Slate, Palette.Ivory, 0.3f), Palette.Steel, Palette.Navy);
+        Round(o, name, face, c => Speaker(c, on));
+    }
+
+    const float cx = 128, cy = 124;
+
+    // A round button: a disk on its lip with the glyph drawn on top.
+    static void Round(Output o, string name, (SKColor, SKColor, SKColor) face, Action<SKCanvas> glyph)
+    {
         const int S = 256;
-        const float cx = 128, cy = 124;
         using var pic = new Picture(S, S);
         var c = pic.Canvas;
-        var face = on ? (Palette.Mix(Palette.Teal, Palette.Ivory, 0.35f), Palette.Teal, Palette.TealDark)
-                      : (Palette.Mix(Palette.Slate, Palette.Ivory, 0.3f), Palette.Steel, Palette.Navy);
         using (var lip = new SKPath())
         {
             lip.AddCircle(cx, cy + 8, 112);
@@ -87,7 +104,53 @@ static class Buttons
             outline.AddCircle(cx, cy + 4, 114);
             c.DrawPath(outline, p);
         }
+        glyph(c);
+        o.Png(Dir + name, pic);
+    }
 
+    // A cog: eight teeth round a ring, a hole in the middle.
+    static void Gear(SKCanvas c)
+    {
+        using var cog = new SKPath();
+        const int Teeth = 8;
+        for (int i = 0; i < Teeth * 4; i++)
+        {
+            float a = (i - 0.5f) * MathF.PI * 2 / (Teeth * 4);
+            float r = (i % 4) is 0 or 1 ? 74 : 54;
+            var pt = new SKPoint(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+            if (i == 0) cog.MoveTo(pt);
+            else cog.LineTo(pt);
+        }
+        cog.Close();
+        cog.AddCircle(cx, cy, 22, SKPathDirection.CounterClockwise);
+        cog.FillType = SKPathFillType.EvenOdd;
+        using (var p = Art.Stroke(Palette.Night, 12))
+        {
+            c.DrawPath(cog, p);
+        }
+        using (var p = Art.Fill(Palette.Ivory))
+        {
+            c.DrawPath(cog, p);
+        }
+    }
+
+    // An arrow head pointing left (-1) or right (1).
+    static void Chevron(SKCanvas c, int dir)
+    {
+        float tip = cx + dir * 30, back = cx - dir * 22;
+        foreach (var (color, width) in new[] { (Palette.Night, 40f), (Palette.Ivory, 22f) })
+        {
+            using var p = Art.Stroke(color, width);
+            using var line = new SKPath();
+            line.MoveTo(back, cy - 46);
+            line.LineTo(tip, cy);
+            line.LineTo(back, cy + 46);
+            c.DrawPath(line, p);
+        }
+    }
+
+    static void Speaker(SKCanvas c, bool on)
+    {
         // Speaker: a box and a cone.
         float sx = cx - 34;
         using var speaker = new SKPath();
@@ -130,6 +193,5 @@ static class Buttons
                 c.DrawLine(a.Item1, a.Item2, b.Item1, b.Item2, p);
             }
         }
-        o.Png(Dir + name, pic);
     }
 }

@@ -98,9 +98,20 @@ public sealed partial class MobileAds : IOverlay
 
     // ---- overlay ----
 
+    private static readonly string[] CoveredButtons = ["Submit", "Cancel", "Pause", "FocusNext", "FocusPrev"];
+
     public bool HandleInput(InputState input)
     {
         if (Cover is not { } ad) return ClickBanner(input);
+        // The back key closes a full-screen ad, as on a phone; no key of the player's reaches the game under it.
+        bool back = input.GetButtonDown("Cancel");
+        foreach (var button in CoveredButtons) input.Consume(button);
+        if (back)
+        {
+            Note($"{ad.Kind} close {ad.UnitId}");
+            TakeDown(ad, raiseClosed: true);
+            return true;
+        }
         if (input.PointerWentUp)
         {
             if (CloseRect().Contains(input.PointerPosition))

@@ -12,12 +12,13 @@ public sealed class AudioSource : Component
     public bool IsPlaying { get; private set; }
 
     private IAudioBackend? Backend => GameObject?.Engine?.Audio;
+    private AudioMix? Mix => GameObject?.Engine?.GetService<AudioMix>();
 
     public void Play()
     {
         if (Clip is null) return;
         IsPlaying = true;
-        Backend?.Play(this, Clip, Loop, Volume);
+        Backend?.Play(this, Clip, Loop, Volume * (Mix?.ClipVolume ?? 1f));
     }
 
     public void Stop()
@@ -30,7 +31,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volume = 1f)
     {
         if (clip is null) return;
-        Backend?.PlayOneShot(this, clip, volume);
+        Backend?.PlayOneShot(this, clip, volume * (Mix?.OneShotVolume ?? 1f));
     }
 
     internal override void OnDetached() => Stop();
@@ -45,6 +46,10 @@ public interface IAudioBackend
     void PlayOneShot(AudioSource source, AudioClip clip, float volume);
     /// <summary>Once per frame: keeps looping sounds going.</summary>
     void Update();
+    /// <summary>A new volume for what the source is playing now.</summary>
+    void SetVolume(AudioSource source, float volume) { }
+    /// <summary>Holds every sound where it is (the game is paused), or lets them go on.</summary>
+    void SetPaused(bool paused) { }
 }
 
 public readonly record struct AudioEvent(string Kind, string Clip, float Volume, bool Loop);
@@ -60,5 +65,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public void Stop(AudioSource source) { if (Recording) _events.Add(new("stop", source.Clip?.Name ?? "", 0, false)); }
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume) { if (Recording) _events.Add(new("oneshot", clip.Name, volume, false)); }
     public void Update() { }
+    public void SetVolume(AudioSource source, float volume) { if (Recording) _events.Add(new("volume", source.Clip?.Name ?? "", volume, false)); }
+    public void SetPaused(bool paused) { if (Recording) _events.Add(new(paused ? "pause" : "resume", "", 0, false)); }
     public void Clear() => _events.Clear();
 }

@@ -17,6 +17,9 @@ public sealed class ScriptedInput
     private bool _down;
     private bool _up;
     private readonly List<Key> _keys = new();
+    private readonly List<Key> _keysHeld = new();
+    private PadButton _padHeld;
+    private PadButton _padDown;
 
     public Vector2 Position => _position;
     public bool Held => _held;
@@ -39,7 +42,41 @@ public sealed class ScriptedInput
         _up = true;
     }
 
+    /// <summary>A key that goes down and comes straight up again.</summary>
     public void PressKey(Key key) => _keys.Add(key);
+
+    /// <summary>A key that goes down and stays held until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(Key key)
+    {
+        if (_keysHeld.Contains(key)) return;
+        _keysHeld.Add(key);
+        _keys.Add(key);
+    }
+
+    public void ReleaseKey(Key key) => _keysHeld.Remove(key);
+
+    public bool IsHeld(Key key) => _keysHeld.Contains(key);
+
+    /// <summary>Plugs a gamepad in or pulls it out.</summary>
+    public bool PadConnected { get; set; }
+
+    /// <summary>The left stick, each axis -1 to 1, y down.</summary>
+    public Vector2 PadStick { get; set; }
+
+    /// <summary>A pad button that goes down and comes straight up again.</summary>
+    public void PressPad(PadButton button) => _padDown |= button;
+
+    public void HoldPad(PadButton button)
+    {
+        if ((_padHeld & button) == button) return;
+        _padHeld |= button;
+        _padDown |= button;
+    }
+
+    public void ReleasePad(PadButton button) => _padHeld &= ~button;
+
+    /// <summary>The window has the keyboard focus (true unless a test takes it away).</summary>
+    public bool Focused { get; set; } = true;
 
     internal InputFrame NextFrame()
     {
@@ -50,9 +87,16 @@ public sealed class ScriptedInput
             PointerWentDown = _down,
             PointerWentUp = _up,
             KeysDown = _keys.Count > 0 ? _keys.ToArray() : null,
+            KeysHeld = _keysHeld.Count > 0 ? _keysHeld.ToArray() : null,
+            PadConnected = PadConnected,
+            PadStick = PadStick,
+            PadHeld = _padHeld,
+            PadWentDown = _padDown,
+            Unfocused = !Focused,
         };
         _down = _up = false;
         _keys.Clear();
+        _padDown = PadButton.None;
         return f;
     }
 }

@@ -4,7 +4,6 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Platform.Physics;

@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using PinTrail.Platform.Audio;
-using PinTrail.Platform.Hosting;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -96,6 +95,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Stop(AudioSource source)
     {
         if (!_playing.Remove(source, out var p)) return;
+        _held.Remove(p.Voice);
         RL.StopSound(p.Voice);
         RL.UnloadSoundAlias(p.Voice);
     }
@@ -120,9 +120,41 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         RL.PlaySound(free.Value);
     }
 
+    public void SetVolume(AudioSource source, float volume)
+    {
+        if (_playing.TryGetValue(source, out var p)) RL.SetSoundVolume(p.Voice, Math.Clamp(volume, 0f, 1f));
+    }
+
+    private bool _paused;
+    private readonly List<Sound> _held = new();
+
+    /// <summary>Paused sounds keep their place; the one-shots that were sounding go on from where they were too.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (!_open || paused == _paused) return;
+        _paused = paused;
+        if (paused)
+        {
+            _held.Clear();
+            foreach (var p in _playing.Values)
+                if (RL.IsSoundPlaying(p.Voice)) _held.Add(p.Voice);
+            foreach (var clip in _loaded)
+                if (clip.BackendData is ClipData d && d.Valid)
+                    foreach (var v in d.Voices)
+                        if (RL.IsSoundPlaying(v)) _held.Add(v);
+            foreach (var v in _held) RL.PauseSound(v);
+        }
+        else
+        {
+            foreach (var v in _held) RL.ResumeSound(v);
+            _held.Clear();
+        }
+    }
+
     public void Update()
     {
-        if (!_open) return;
+        // a paused sound is not playing: it must not be restarted as a loop that ended
+        if (!_open || _paused) return;
         _ended.Clear();
         foreach (var (source, p) in _playing)
         {

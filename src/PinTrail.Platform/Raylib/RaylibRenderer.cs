@@ -1,6 +1,5 @@
 using System.Numerics;
 using PinTrail.Platform.Gui;
-using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Scene;
 using Raylib_cs;

@@ -33,7 +33,7 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height, flo
 }
 
 /// <summary>The raylib window: opening it safely, the frame boundary, input and screen captures.</summary>
-public sealed unsafe partial class RaylibWindow : IDisposable
+public sealed unsafe partial class RaylibWindow : IDisposable, IWindowControl
 {
     private static GameLog? s_log;
     private static string? s_failure;
@@ -202,29 +202,69 @@ public sealed unsafe partial class RaylibWindow : IDisposable
 
     public bool CloseRequested => RL.WindowShouldClose();
 
+    private static readonly (KeyboardKey Raylib, Key Key)[] Keys =
+    [
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.P, Key.P), (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+    ];
+
+    private static readonly (GamepadButton Raylib, PadButton Button)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.LeftFaceLeft, PadButton.DpadLeft),
+        (GamepadButton.LeftFaceRight, PadButton.DpadRight), (GamepadButton.LeftFaceUp, PadButton.DpadUp),
+        (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+    ];
+
+    private int _pad = -1;
+
     public InputFrame ReadInput()
     {
         var box = WindowBox;
         var p = box.ToScreen(RL.GetMousePosition());
-        List<Key>? keys = null;
-        void Check(KeyboardKey k, Key key)
+        List<Key>? down = null, held = null;
+        foreach (var (k, key) in Keys)
         {
-            if (RL.IsKeyPressed(k)) (keys ??= new List<Key>()).Add(key);
+            if (RL.IsKeyPressed(k)) (down ??= new List<Key>()).Add(key);
+            if (RL.IsKeyDown(k)) (held ??= new List<Key>()).Add(key);
         }
-        Check(KeyboardKey.Escape, Key.Escape);
-        Check(KeyboardKey.Space, Key.Space);
-        Check(KeyboardKey.Enter, Key.Enter);
-        Check(KeyboardKey.F11, Key.F11);
-        Check(KeyboardKey.F12, Key.F12);
-        return new InputFrame
+        var frame = new InputFrame
         {
             PointerPosition = p,
             PointerHeld = RL.IsMouseButtonDown(MouseButton.Left),
             PointerWentDown = RL.IsMouseButtonPressed(MouseButton.Left),
             PointerWentUp = RL.IsMouseButtonReleased(MouseButton.Left),
-            KeysDown = keys?.ToArray(),
+            KeysDown = down?.ToArray(),
+            KeysHeld = held?.ToArray(),
             CloseRequested = RL.WindowShouldClose(),
+            Unfocused = !RL.IsWindowFocused(),
         };
+        ReadPad(ref frame);
+        return frame;
+    }
+
+    /// <summary>The first pad plugged in, looked for again every frame, so a pad plugged in while the game runs works.</summary>
+    private void ReadPad(ref InputFrame frame)
+    {
+        if (_pad < 0 || !RL.IsGamepadAvailable(_pad))
+        {
+            int was = _pad;
+            _pad = -1;
+            for (int i = 0; i < 4 && _pad < 0; i++)
+                if (RL.IsGamepadAvailable(i)) _pad = i;
+            if (_pad != was) s_log?.Write(_pad >= 0 ? $"gamepad {_pad} connected: {RL.GetGamepadName_(_pad)}" : "gamepad disconnected");
+        }
+        if (_pad < 0) return;
+        frame.PadConnected = true;
+        frame.PadStick = new Vector2(RL.GetGamepadAxisMovement(_pad, GamepadAxis.LeftX), RL.GetGamepadAxisMovement(_pad, GamepadAxis.LeftY));
+        foreach (var (b, button) in PadButtons)
+        {
+            if (RL.IsGamepadButtonDown(_pad, b)) frame.PadHeld |= button;
+            if (RL.IsGamepadButtonPressed(_pad, b)) frame.PadWentDown |= button;
+        }
     }
 
     /// <summary>Fullscreen as a borderless window over the monitor, so the letterbox keeps the game's aspect.</summary>
@@ -235,6 +275,11 @@ public sealed unsafe partial class RaylibWindow : IDisposable
     }
 
     public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public void SetFullscreen(bool on)
+    {
+        if (on != IsFullscreen) ToggleFullscreen();
+    }
 
     /// <summary>Saves what has been drawn so far in this frame as a PNG.</summary>
     public bool SaveScreenshot(string path)

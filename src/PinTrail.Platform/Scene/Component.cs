@@ -28,6 +28,9 @@ public abstract class Behaviour : Component
     public bool Enabled { get; set; } = true;
     internal bool Started;
 
+    /// <summary>Update, LateUpdate and OnGUI go on while the engine is paused (whatever offers the way back).</summary>
+    public virtual bool RunsWhilePaused => false;
+
     public virtual void Awake() { }
     public virtual void Start() { }
     public virtual void Update() { }

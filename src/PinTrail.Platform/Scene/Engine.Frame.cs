@@ -12,6 +12,7 @@ public sealed partial class Engine
     public void RunFrame(float frameTime, in InputFrame input)
     {
         if (frameTime < 0) frameTime = 0;
+        frameTime = BeginPause(frameTime);
         Time.DeltaTime = frameTime;
         Time.Time += frameTime;
         Time.FrameCount++;
@@ -22,12 +23,12 @@ public sealed partial class Engine
         // 1. input: overlays first (a covering ad takes the pointer), then the UI canvas' buttons
         Input.BeginFrame(input);
         if (input.CloseRequested) QuitRequested = true;
-        OverlaysHandleInput(input);
+        OverlaysHandleInput();
         Ui.ProcessInput();
         prof.Charge(FrameProfiler.Phase.Input, ref mark);
 
         // 2. start what has not started
-        StartPending();
+        if (!Paused) StartPending();
         prof.Charge(FrameProfiler.Phase.Scripts, ref mark);
 
         // 3. fixed steps
@@ -55,10 +56,10 @@ public sealed partial class Engine
             for (int i = 0; i < count; i++)
             {
                 var b = _behaviours[i];
-                if (b.Started && b.IsActiveAndEnabled) b.Update();
+                if (Runs(b)) b.Update();
             }
         }
-        Routines.Advance();
+        if (!Paused) Routines.Advance();
 
         // 5. late update
         {
@@ -66,11 +67,11 @@ public sealed partial class Engine
             for (int i = 0; i < count; i++)
             {
                 var b = _behaviours[i];
-                if (b.Started && b.IsActiveAndEnabled) b.LateUpdate();
+                if (Runs(b)) b.LateUpdate();
             }
         }
         UpdateOverlays(frameTime);
-        Audio.Update();
+        if (!Paused) Audio.Update();
 
         // 6. GUI pass, then drawing
         Gui.BeginPass();
@@ -79,7 +80,7 @@ public sealed partial class Engine
             for (int i = 0; i < count; i++)
             {
                 var b = _behaviours[i];
-                if (b.Started && b.IsActiveAndEnabled) b.OnGUI();
+                if (Runs(b)) b.OnGUI();
             }
         }
         prof.Charge(FrameProfiler.Phase.Scripts, ref mark);

@@ -1,5 +1,4 @@
 using PinTrail.Platform.Gui;
-using PinTrail.Platform.Input;
 
 namespace PinTrail.Platform.Scene;
 
@@ -13,13 +12,12 @@ public sealed partial class Engine
     public float ReservedTop { get; private set; }
 
     // A covering ad takes the pointer: the game then sees the frame without pointer events.
-    private void OverlaysHandleInput(in InputFrame input)
+    private void OverlaysHandleInput()
     {
         foreach (var o in Overlays)
             if (o.HandleInput(Input))
             {
-                var swallowed = input with { PointerWentDown = false, PointerWentUp = false, PointerHeld = false };
-                Input.BeginFrame(swallowed);
+                Input.SwallowPointer();
                 break;
             }
     }

@@ -1,7 +1,6 @@
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Gui;
-using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Rendering;

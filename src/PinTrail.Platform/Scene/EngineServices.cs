@@ -1,6 +1,5 @@
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Device;
-using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Storage;
 

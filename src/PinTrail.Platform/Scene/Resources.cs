@@ -1,7 +1,6 @@
 using System.Text.Json;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Gui;
-using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Rendering;
 
 namespace PinTrail.Platform.Scene;

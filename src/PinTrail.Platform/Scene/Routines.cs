@@ -1,5 +1,4 @@
 using System.Collections;
-using PinTrail.Platform.Hosting;
 
 namespace PinTrail.Platform.Scene;
 

@@ -99,8 +99,10 @@ public sealed class UiBinding
     public string Target = "";
     public string Component = "";
     public string Method = "";
+    /// <summary>When set, Method takes one string and is called with this (one handler for a row of buttons).</summary>
+    public string? Argument;
 
-    public override string ToString() => $"{(Target.Length == 0 ? "*" : Target)}.{Component}.{Method}";
+    public override string ToString() => $"{(Target.Length == 0 ? "*" : Target)}.{Component}.{Method}{(Argument is null ? "" : $"(\"{Argument}\")")}";
 
     /// <summary>The method on the type, or an error; needs no world, so templates can be checked alone.</summary>
     public MethodInfo? FindMethod(ComponentRegistry registry, out string? error)
@@ -111,8 +113,10 @@ public sealed class UiBinding
             error = $"no component type \"{Component}\"";
             return null;
         }
-        var m = type.GetMethod(Method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-        error = m is null ? $"{Component} has no public parameterless method \"{Method}\"" : null;
+        var m = type.GetMethod(Method, BindingFlags.Public | BindingFlags.Instance, Argument is null ? Type.EmptyTypes : [typeof(string)]);
+        error = m is null
+            ? Argument is null ? $"{Component} has no public parameterless method \"{Method}\"" : $"{Component} has no public method \"{Method}(string)\""
+            : null;
         return m;
     }
 }
@@ -122,6 +126,8 @@ public sealed class UiButton : Component
 {
     public Vector2 Size;
     public UiBinding? OnClick;
+    /// <summary>What Enter presses in its dialog when no button has the focus yet.</summary>
+    public bool Default;
 
     private Action? _handler;
     private Component? _target;
@@ -152,7 +158,12 @@ public sealed class UiButton : Component
                 : $"no {OnClick.Component} on an object at \"{OnClick.Target}\"";
             return false;
         }
-        _handler = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
+        if (OnClick.Argument is { } argument)
+        {
+            var call = (Action<string>)Delegate.CreateDelegate(typeof(Action<string>), target, method);
+            _handler = () => call(argument);
+        }
+        else _handler = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
         _target = target;
         return true;
     }

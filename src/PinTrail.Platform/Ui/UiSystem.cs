@@ -68,6 +68,7 @@ public sealed partial class UiSystem
 
     internal void ProcessInput()
     {
+        ProcessKeys();
         var input = _engine.Input;
         if (!(input.PointerWentDown || input.PointerWentUp) || _canvases.Count == 0) return;
         Walk(null);
@@ -90,7 +91,11 @@ public sealed partial class UiSystem
     }
 
     /// <summary>Appends the visible canvases' elements in draw order, in game-screen pixels.</summary>
-    internal void Draw(List<GuiCommand> into) => Walk(into);
+    internal void Draw(List<GuiCommand> into)
+    {
+        Walk(into);
+        DrawFocus(into);
+    }
 
     private void Walk(List<GuiCommand>? into)
     {

@@ -7,6 +7,7 @@ using PinTrail.Platform.Audio;
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Raylib;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Storage;
 using PinTrail.Shell;
@@ -30,6 +31,7 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public bool Autoplay { get; init; }
     public int Games { get; init; } = 1;
+    public PinTrail.Autopilot.AutoplayInput AutoplayInput { get; init; }
     public string? PromotionUrl { get; init; }
 }
 
@@ -70,6 +72,8 @@ public static class CommandLine
         var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed of the game's random numbers" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer bowl: in the window (attract mode), or headless with --headless" };
         var games = new Option<int>("--games") { HelpName = "N", Description = "Games to autoplay", DefaultValueFactory = _ => 1 };
+        var autoplayInput = new Option<string>("--autoplay-input") { HelpName = "DEVICE", Description = "The device the autopilot plays with: mouse (default), keyboard or gamepad", DefaultValueFactory = _ => "mouse" };
+        autoplayInput.AcceptOnlyFromAmong("mouse", "keyboard", "gamepad");
         var promotionUrl = new Option<string?>("--promotion-url") { HelpName = "URL", Description = "Base URL of the promotion server" };
 
         window.Validators.Add(r => CheckSize(r, "--window"));
@@ -96,7 +100,7 @@ public static class CommandLine
 
         var root = new RootCommand("PinTrail: ten-pin bowling down an endless chain of alleys.")
         {
-            dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, seed, autoplay, games, promotionUrl,
+            dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, seed, autoplay, games, autoplayInput, promotionUrl,
         };
 
         foreach (var option in root.Options)
@@ -118,6 +122,7 @@ public static class CommandLine
             Seed = r.GetValue(seed),
             Autoplay = r.GetValue(autoplay),
             Games = r.GetValue(games),
+            AutoplayInput = Enum.Parse<PinTrail.Autopilot.AutoplayInput>(r.GetValue(autoplayInput) ?? "mouse", ignoreCase: true),
             PromotionUrl = r.GetValue(promotionUrl),
         };
         return root;
@@ -187,6 +192,7 @@ public static class CommandLine
             AdLatencySeconds = settings.AdLatencySeconds,
             LaunchScene = o.Scene == GameSetup.StartScene ? StartScript.GameScene : o.Scene,
             PinView = settings.PinView,
+            Settings = new PlayerSettings(settings, paths.SettingsFile),
         };
         // The app shell always opens first; --scene names the scene it opens after its start delay.
         if (!File.Exists(Path.Combine(assetsRoot, "Scenes", o.Scene + ".json")))
@@ -244,11 +250,11 @@ public static class CommandLine
     private static int Autoplay(HeadlessHost host, LaunchOptions o, int seed, TextWriter stderr) =>
         o.Scene == PinTrail.Autopilot.ClassicAutoplay.Scene
             ? PinTrail.Autopilot.ClassicAutoplay.Run(host, o.Games, seed, Console.Out)
-            : RunAutoplay(host, o.Games, seed, stderr);
+            : RunAutoplay(host, o.Games, seed, o.AutoplayInput, stderr);
 
-    private static int RunAutoplay(HeadlessHost host, int games, int seed, TextWriter stderr)
+    private static int RunAutoplay(HeadlessHost host, int games, int seed, PinTrail.Autopilot.AutoplayInput device, TextWriter stderr)
     {
-        int rc = PinTrail.Autopilot.Autoplay.Run(host, games, seed, Console.Out);
+        int rc = PinTrail.Autopilot.Autoplay.Run(host, games, seed, Console.Out, device);
         if (rc != 0) stderr.WriteLine("pintrail: a game did not reach its end");
         return rc;
     }

@@ -3,10 +3,19 @@ using System.Numerics;
 using System.Text;
 using PinTrail.Game;
 using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Input;
 using PinTrail.Platform.Ui;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Autopilot;
+
+/// <summary>The device the autopilot plays with: its decisions reach the game as that device's input.</summary>
+public enum AutoplayInput
+{
+    Mouse,
+    Keyboard,
+    Gamepad,
+}
 
 /// <summary>
 /// Plays whole games through synthetic pointer input only: it reads the scene to aim (ball, heading arrow, the
@@ -22,12 +31,12 @@ public static class Autoplay
     internal static float AimNoise = 0.1f;
 
     /// <summary>Plays the games; 0 when every game reached an ending, 1 otherwise.</summary>
-    public static int Run(HeadlessHost host, int games, int seed, TextWriter output)
+    public static int Run(HeadlessHost host, int games, int seed, TextWriter output, AutoplayInput device = AutoplayInput.Mouse)
     {
         var engine = host.Engine;
         // The game draws its headings and the pin nudges from the device's generator: the seed fixes the run.
         engine.Device.Random.Reseed(seed);
-        var bot = new Bot(host, new Random(seed));
+        var bot = new Bot(host, new Random(seed), device);
         if (engine.ActiveSceneName == "") engine.LoadSceneNow(GameSetup.StartScene);
 
         int failures = 0;
@@ -50,7 +59,7 @@ public static class Autoplay
                 break;
             }
         }
-        host.Input.Release();
+        bot.LetGo();
         return failures == 0 ? 0 : 1;
     }
 
@@ -96,10 +105,15 @@ public static class Autoplay
         private float _aimNoise;
         private float _pocketSide;
 
-        public Bot(HeadlessHost host, Random random)
+        private readonly AutoplayInput _device;
+
+        public Bot(HeadlessHost host, Random random, AutoplayInput device)
         {
             _host = host;
             _random = random;
+            _device = device;
+            // the pad is plugged in before the first game
+            if (device == AutoplayInput.Gamepad) host.Input.PadConnected = true;
         }
 
         private MainGameScript? Controller => Engine.ActiveSceneName == "MainGame" ? Engine.ComponentsOf<MainGameScript>().FirstOrDefault() : null;
@@ -116,15 +130,27 @@ public static class Autoplay
             if (!PressStart(c)) return null;
             if (!_host.RunUntil(() => c.MainPage == 1 && c.MenuWaitKeyTime <= 0, 600)) return null;
 
-            Input.MoveTo(PressX, PressY);
-            _host.RunFrame();
-            Input.Press(PressX, PressY);
+            // the first press of play: the pointer stays down for the drag; the keys and the pad steer on their own
+            switch (_device)
+            {
+                case AutoplayInput.Mouse:
+                    Input.MoveTo(PressX, PressY);
+                    _host.RunFrame();
+                    Input.Press(PressX, PressY);
+                    break;
+                case AutoplayInput.Keyboard:
+                    Input.PressKey(Key.Space);
+                    break;
+                default:
+                    Input.PressPad(PadButton.A);
+                    break;
+            }
             for (int i = 0; i < maxFrames && c.GameOverType == 0 && !Engine.QuitRequested; i++)
             {
                 Steer(c);
                 _host.RunFrame();
             }
-            Input.Release();
+            LetGo();
             // let the ending's steps run out (the records are written 0.5 s after a completed game)
             _host.RunUntil(() => c.RunStep is 10002 or 11001, 120);
             if (c.RunStep is not (10002 or 11001)) return null;
@@ -142,12 +168,25 @@ public static class Autoplay
 
         public bool NextGame() => Click("OnButtonAgain") && _host.RunUntil(() => Controller is { RunStep: 1001 or 1002 }, 600);
 
-        /// <summary>Clicks the visible retained-UI button bound to the handler: move over it, press, hold a frame, release.</summary>
+        /// <summary>Lets go of whatever the device holds.</summary>
+        public void LetGo()
+        {
+            Input.Release();
+            Input.ReleaseKey(Key.Left);
+            Input.ReleaseKey(Key.Right);
+            Input.PadStick = Vector2.Zero;
+        }
+
+        /// <summary>
+        /// Presses the visible retained-UI button bound to the handler. The mouse moves over it, presses, holds a
+        /// frame and releases; the keys and the pad move the focus onto it and press Enter or A.
+        /// </summary>
         private bool Click(string handler)
         {
             var button = Engine.ComponentsOf<UiButton>()
                 .FirstOrDefault(b => b.OnClick?.Method == handler && b.GameObject.ActiveInHierarchy);
             if (button is null) return false;
+            if (_device != AutoplayInput.Mouse) return Focus(button);
             var r = button.ScreenRect;
             float x = r.X + r.Width / 2, y = r.Y + r.Height / 2;
             Input.MoveTo(x, y);
@@ -160,7 +199,23 @@ public static class Autoplay
             return true;
         }
 
-        /// <summary>One frame of steering: drag the pointer sideways to turn the heading towards the aim.</summary>
+        /// <summary>Tabs round the buttons until the focus is on it (a dialog has a handful), then presses Enter or A.</summary>
+        private bool Focus(UiButton button)
+        {
+            for (int i = 0; i < 12 && Engine.Ui.Focused != button; i++)
+            {
+                if (_device == AutoplayInput.Keyboard) Input.PressKey(Key.Tab);
+                else Input.PressPad(PadButton.DpadDown);
+                _host.RunFrame();
+            }
+            if (Engine.Ui.Focused != button) return false;
+            if (_device == AutoplayInput.Keyboard) Input.PressKey(Key.Enter);
+            else Input.PressPad(PadButton.A);
+            _host.RunFrame();
+            return true;
+        }
+
+        /// <summary>One frame of steering: turn the heading towards the aim with the device.</summary>
         private void Steer(MainGameScript c)
         {
             var ball = c.Transform.Position;
@@ -184,6 +239,16 @@ public static class Autoplay
             float wanted = MathF.Asin(s) * 180f / MathF.PI;
             float heading = Heading();
             float turn = Math.Clamp(wanted - heading, -0.5f, 0.5f);
+            if (_device == AutoplayInput.Keyboard)
+            {
+                SteerWithKeys(turn);
+                return;
+            }
+            if (_device == AutoplayInput.Gamepad)
+            {
+                SteerWithStick(turn);
+                return;
+            }
             // 0.2° per axis unit, 0.1 axis units per pixel
             float dx = turn / 0.02f;
 
@@ -198,6 +263,22 @@ public static class Autoplay
                 return;
             }
             Input.MoveBy(dx, 0);
+        }
+
+        /// <summary>A held key turns a fixed step per frame: hold one only when the turn wanted is at least half a step.</summary>
+        private void SteerWithKeys(float turn)
+        {
+            float step = Engine.Input.KeyTurnRate * _host.FrameTime;
+            if (turn >= step / 2) Input.HoldKey(Key.Right); else Input.ReleaseKey(Key.Right);
+            if (turn <= -step / 2) Input.HoldKey(Key.Left); else Input.ReleaseKey(Key.Left);
+        }
+
+        /// <summary>The stick turns in proportion: tilt it by the share of a full-travel frame the turn needs, past the dead zone.</summary>
+        private void SteerWithStick(float turn)
+        {
+            float share = Math.Clamp(turn / (Engine.Input.StickTurnRate * _host.FrameTime), -1f, 1f);
+            float tilt = share == 0 ? 0 : MathF.Sign(share) * (InputState.StickDeadZone + MathF.Abs(share) * (1 - InputState.StickDeadZone));
+            Input.PadStick = new Vector2(tilt, 0);
         }
 
         private float Heading()

@@ -90,7 +90,7 @@ public sealed partial class PlayerController
     internal void ShowUI()
     {
         var gui = Engine.Gui;
-        if (StartGameFlag == 0 && gui.Button(PbStartRect, "", gsPbStart))
+        if (StartGameFlag == 0 && (gui.Button(PbStartRect, "", gsPbStart) | Engine.Input.GetButtonDown("Submit")))
         {
             StartGameFlag = 1;
             KeyMoveTime = 0.73f;

@@ -17,6 +17,7 @@ public sealed partial class PlayerController
 
         var input = Engine.Input;
         moveVertical = 3.5f;
+        SteerByAxes(input);
         if (!PointerDrag.Read(input, ref MouseDownFlag, ref moveHorizontal, ref moveVertical)) return;
 
         moveVertical += input.GetVirtualAxis("Mouse Y");
@@ -27,6 +28,17 @@ public sealed partial class PlayerController
         moveHorizontal = m;
 
         Angel += m / 3f;
+        TurnArrow();
+    }
+
+    /// <summary>Keys and the pad turn the heading at a steady rate and push as an upward drag does.</summary>
+    private void SteerByAxes(PinTrail.Platform.Input.InputState input)
+    {
+        float push = input.GetVirtualAxis("Push");
+        if (push > 0) moveVertical += push;
+        float steer = input.GetVirtualAxis("Steer");
+        if (steer == 0) return;
+        Angel += steer * Engine.Time.DeltaTime;
         TurnArrow();
     }
 

@@ -40,6 +40,7 @@ public sealed partial class MainGameScript
         InitGuiCirclePanel();
         InitGuiTurkey();
         ChangeCircleStatus();
+        InitControlsDialogs();
 
         MastObjectAddIndex = 0;
         MastObjectPresentIndex = 0;
@@ -67,6 +68,7 @@ public sealed partial class MainGameScript
 
     public override void Update()
     {
+        if (UpdateControls()) return;
         float dt = Engine.Time.DeltaTime;
 
         if (ShowTurkeyTime > 0)
@@ -104,7 +106,16 @@ public sealed partial class MainGameScript
             Engine.OpenUrl(MyAdsUrl);
         }
 
-        if (MainPage == 0 && Engine.Input.GetKeyDown(Key.Escape)) Engine.Quit();
+        // Escape and the pad's B are the back key: on the menu it quits, but a sound change made there is kept first.
+        if (MainPage == 0 && Engine.Input.GetButtonDown("Cancel"))
+        {
+            if (SettingChangeFlag)
+            {
+                WriteSetting();
+                SettingChangeFlag = false;
+            }
+            Engine.Quit();
+        }
     }
 
     private void RunStepAction()

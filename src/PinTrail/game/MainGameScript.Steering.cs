@@ -1,16 +1,19 @@
 using System.Globalization;
 using System.Numerics;
+using PinTrail.Platform.Input;
 
 namespace PinTrail.Game;
 
-// Ball steering: the pointer pass and the push force.
+// Ball steering: the pointer pass, the keys and the pad, and the push force.
 public sealed partial class MainGameScript
 {
     internal void CheckMouseKey()
     {
         var input = Engine.Input;
+        // Space, Enter or the pad's A do what a press of the pointer does on these pages.
+        bool press = input.GetMouseButtonDown(0) || (MainPage is 1 or 20 or 30 && input.GetButtonDown("Submit"));
 
-        if (MenuWaitKeyTime <= 0 && MainPage == 1 && input.GetMouseButtonDown(0))
+        if (MenuWaitKeyTime <= 0 && MainPage == 1 && press)
         {
             SwipeToStartShowTime = 0.5f;
             MainPage = 10;
@@ -21,7 +24,7 @@ public sealed partial class MainGameScript
             }
         }
 
-        if (MainPage == 20 && input.GetMouseButtonDown(0))
+        if (MainPage == 20 && press)
         {
             moveHorizontal = moveVertical = 0;
             MainPage = 0;
@@ -30,7 +33,7 @@ public sealed partial class MainGameScript
             SetAllButtonVisible(true);
             return;
         }
-        if (MainPage == 30 && input.GetMouseButtonDown(0))
+        if (MainPage == 30 && press)
         {
             moveHorizontal = moveVertical = 0;
             MainPage = 0;
@@ -47,15 +50,28 @@ public sealed partial class MainGameScript
         }
 
         moveVertical = 4.4f;
-        if (!PointerDrag.Read(input, ref MouseDownFlag, ref moveHorizontal, ref moveVertical)) return;
+        if (PointerDrag.Read(input, ref MouseDownFlag, ref moveHorizontal, ref moveVertical))
+        {
+            moveVertical += Math.Clamp(input.GetVirtualAxis("Mouse Y"), 0f, 0.7f);
+            moveHorizontal = Math.Clamp(moveHorizontal, -2.5f, 2.5f);
 
-        moveVertical += Math.Clamp(input.GetVirtualAxis("Mouse Y"), 0f, 0.7f);
-        moveHorizontal = Math.Clamp(moveHorizontal, -2.5f, 2.5f);
+            Angel += 0.2f * moveHorizontal;
+            TurnArrow();
 
-        Angel += 0.2f * moveHorizontal;
+            Engine.Log.Write("moveVertical  " + moveVertical.ToString(CultureInfo.InvariantCulture));
+        }
+        SteerByAxes(input);
+    }
+
+    /// <summary>Keys and the pad turn the heading at a steady rate and push as an upward drag does, at most as much.</summary>
+    private void SteerByAxes(InputState input)
+    {
+        float push = input.GetVirtualAxis("Push");
+        if (push > 0) moveVertical = MathF.Min(moveVertical + 0.7f * push, 4.4f + 0.7f);
+        float steer = input.GetVirtualAxis("Steer");
+        if (steer == 0) return;
+        Angel += steer * Engine.Time.DeltaTime;
         TurnArrow();
-
-        Engine.Log.Write("moveVertical  " + moveVertical.ToString(CultureInfo.InvariantCulture));
     }
 
     public override void FixedUpdate()

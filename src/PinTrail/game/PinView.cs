@@ -50,7 +50,8 @@ public sealed class PinViewDirector : Behaviour
     internal float CalloutTime;
 
     private InsetCamera? _camera;
-    private bool _enabled = true;
+    // read each time: the settings dialog may switch the inset while a game is on
+    private bool InsetOn => Engine.GetService<PinViewSettings>()?.Enabled ?? true;
     private MainGameScript? _main;
     private PlayerController? _classic;
     private int _lastStep;
@@ -60,7 +61,6 @@ public sealed class PinViewDirector : Behaviour
 
     public override void Start()
     {
-        _enabled = Engine.GetService<PinViewSettings>()?.Enabled ?? true;
         foreach (var c in Engine.ComponentsOf<InsetCamera>())
         {
             _camera = c;
@@ -87,7 +87,7 @@ public sealed class PinViewDirector : Behaviour
             // the pins knocked by the last ball hang up in the pinsetter; the ball may already be among the rest
             if (t.Position.Y < go.Transform.Position.Y + 1) StandingAtEntry++;
         }
-        if (!_enabled || _camera is null) return;
+        if (!InsetOn || _camera is null) return;
         _camera.Transform.Position = go.Transform.Position + CameraOffset;
         _camera.Transform.EulerAngles = new Vector3(CameraPitch, 0, 0);
         State = Phase.Showing;

@@ -107,7 +107,8 @@ public sealed class GameWindow : IDisposable
             .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, name)));
 
     /// <summary>Starts the game (`dotnet PinTrail.dll`) with a window of the given size and waits for its window to appear.</summary>
-    public static GameWindow Launch(string display, string dataDir, int width, int height, IEnumerable<string>? extraArgs = null)
+    public static GameWindow Launch(string display, string dataDir, int width, int height, IEnumerable<string>? extraArgs = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -120,6 +121,7 @@ public sealed class GameWindow : IDisposable
         foreach (var a in extraArgs ?? []) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         var p = Process.Start(psi)!;
         var err = new StringWriter();
         p.OutputDataReceived += (_, _) => { };
@@ -228,6 +230,19 @@ public sealed class GameWindow : IDisposable
         Thread.Sleep(TimeSpan.FromSeconds(holdSeconds));
         Release();
         Thread.Sleep(80);
+    }
+
+    /// <summary>
+    /// A key as a person presses it (an X keysym such as "Tab" or "Return"), held for a few frames: raylib reads
+    /// keys once a frame, so a press and release within one frame would go unseen.
+    /// </summary>
+    public void Key(string keysym, double holdSeconds = 0.12)
+    {
+        FinishMoves();
+        Xdo("keydown", keysym);
+        Thread.Sleep(TimeSpan.FromSeconds(holdSeconds));
+        Xdo("keyup", keysym);
+        Thread.Sleep(TimeSpan.FromSeconds(holdSeconds));
     }
 
     /// <summary>Game-screen pixels (y down) to window pixels.</summary>

@@ -10,7 +10,7 @@ public sealed class AutoplayTests
 {
     private sealed record Run(string Output, List<float> Entries, int EnteredDuringCheck, int PassedAlleyUnderBall);
 
-    private static Run Play(int games, int seed)
+    private static Run Play(int games, int seed, AutoplayInput device = AutoplayInput.Mouse)
     {
         var g = new TestGame(new GameOptions { Seed = 99 });
         var entries = new List<float>();
@@ -34,7 +34,7 @@ public sealed class AutoplayTests
             stepBefore = c.CheckStrikeStep;
         };
         var w = new StringWriter();
-        Assert.Equal(0, Autoplay.Run(g.Host, games, seed, w));
+        Assert.Equal(0, Autoplay.Run(g.Host, games, seed, w, device));
         return new Run(w.ToString(), entries, duringCheck, underBall);
     }
 
@@ -44,8 +44,25 @@ public sealed class AutoplayTests
         var a = Play(2, 7);
         var b = Play(2, 7);
         Assert.Equal(a.Output, b.Output);
-        var lines = a.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(2, lines.Length);
+        CheckGames(a.Output, 2);
+        Assert.NotEqual(a.Output, Play(2, 8).Output);
+    }
+
+    [Theory]
+    [InlineData(AutoplayInput.Keyboard)]
+    [InlineData(AutoplayInput.Gamepad)]
+    public void The_keys_and_the_pad_play_whole_games_too(AutoplayInput device)
+    {
+        var run = Play(2, 5, device);
+        CheckGames(run.Output, 2);
+        Assert.Contains("\"completed\"", run.Output);
+        Assert.NotEqual(Play(2, 5).Output, run.Output);
+    }
+
+    private static void CheckGames(string output, int games)
+    {
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(games, lines.Length);
         for (int i = 0; i < lines.Length; i++)
         {
             using var doc = JsonDocument.Parse(lines[i]);
@@ -58,7 +75,6 @@ public sealed class AutoplayTests
             if (ending == "completed") Assert.Equal(TenPinScore(rolls), root.GetProperty("score").GetInt32());
             Assert.True(root.GetProperty("simSeconds").GetDouble() > 20);
         }
-        Assert.NotEqual(a.Output, Play(2, 8).Output);
     }
 
     [Fact]

@@ -244,7 +244,7 @@ public sealed partial class MainGameScript
         t?.GameObject.GetComponent<UiText>()?.SetText(value == 0 ? "-" : value.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static Transform? FindInTree(Transform t, string name)
+    internal static Transform? FindInTree(Transform t, string name)
     {
         if (t.GameObject.Name == name) return t;
         foreach (var c in t.Children)

@@ -111,7 +111,9 @@ public sealed partial class MainGameScript
         {
             float w = texture2DWeb?.Width ?? 0, h = texture2DWeb?.Height ?? 0;
             var tile = new Rect(0.5f * ScreenW - DevScale * w * 0.5f, 0, DevScale * w, DevScale * h);
-            if (gui.Button(tile, "", gs99))
+            // paused, the tile shows but takes no press
+            if (Engine.Paused) gui.Label(tile, "", gs99);
+            else if (gui.Button(tile, "", gs99))
             {
                 Engine.Log.Write("Loadurl");
                 RunStepTime = 0.5f;
@@ -120,7 +122,7 @@ public sealed partial class MainGameScript
             }
         }
 
-        CheckMouseKey();
+        if (!Engine.Paused) CheckMouseKey();
         ShowUI();
         if (MainPage == 10)
         {

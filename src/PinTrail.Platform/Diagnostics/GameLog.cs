@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using PinTrail.Platform.Storage;
 
-namespace PinTrail.Platform.Hosting;
+namespace PinTrail.Platform.Diagnostics;
 
 /// <summary>
 /// The engine's diagnostic log: plain lines, never shown to the player. Lines go to the log file, to stderr with

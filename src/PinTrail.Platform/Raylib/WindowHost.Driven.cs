@@ -1,7 +1,7 @@
-using PinTrail.Platform.Raylib;
+using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Scene;
 
-namespace PinTrail.Platform.Hosting;
+namespace PinTrail.Platform.Raylib;
 
 // Frames run by a script (the attract mode) but drawn into the real window.
 public static partial class WindowHost

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using PinTrail.Platform.Audio;
+using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;
-using PinTrail.Platform.Raylib;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Scene;
 
-namespace PinTrail.Platform.Hosting;
+namespace PinTrail.Platform.Raylib;
 
 public sealed record WindowHostOptions
 {
@@ -95,6 +95,7 @@ public static partial class WindowHost
             try
             {
                 var engine = createEngine(audio, renderer);
+                engine.SetService<IWindowControl>(window);
                 if (!engine.LoadSceneNow(o.FirstScene))
                 {
                     var line = $"no scene named {o.FirstScene}";

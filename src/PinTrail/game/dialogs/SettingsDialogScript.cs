@@ -1,0 +1,153 @@
+using System.Globalization;
+using PinTrail.Platform.Config;
+using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Scene;
+using PinTrail.Platform.Ui;
+
+namespace PinTrail.Game;
+
+/// <summary>
+/// The settings dialog: one row per setting with a less and a more button. A change applies at once and is saved
+/// to settings.json straight away, so that nothing chosen is lost to a crash or a closed window.
+/// </summary>
+public sealed class SettingsDialogScript : Component
+{
+    /// <summary>The members the dialog shows, top to bottom.</summary>
+    public static readonly string[] Rows =
+    [
+        "MouseSensitivity", "KeyTurnRate", "StickTurnRate", "SoundVolume", "RollingVolume", "Fullscreen", "AntiAliasing", "PinView",
+        "PauseOnFocusLoss",
+    ];
+
+    private Action? _closed;
+
+    public bool IsOpen => GameObject.ActiveSelf;
+
+    private PlayerSettings Settings => Engine.GetService<PlayerSettings>() ?? throw new InvalidOperationException("no player settings in this engine");
+
+    /// <summary>Shows the dialog; <paramref name="closed"/> runs when it is closed.</summary>
+    public void Open(Action? closed)
+    {
+        _closed = closed;
+        GameObject.SetActive(true);
+        // the keys start from the top row
+        Engine.Ui.Focus(null);
+        SetText("Status", "");
+        Refresh();
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        GameObject.SetActive(false);
+        var closed = _closed;
+        _closed = null;
+        closed?.Invoke();
+    }
+
+    public void OnButtonLess(string member) => Step(member, -1);
+    public void OnButtonMore(string member) => Step(member, 1);
+    public void OnButtonDone() => Close();
+
+    /// <summary>Moves a setting one step; on and off settings and the anti-aliasing modes go round.</summary>
+    internal void Step(string member, int dir)
+    {
+        var settings = Settings;
+        var s = settings.Current;
+        switch (member)
+        {
+            case "MouseSensitivity":
+                // steps of a quarter, so that a few presses go a long way either side of the default
+                float m = dir > 0 ? s.MouseSensitivity * 1.25f : s.MouseSensitivity / 1.25f;
+                settings.Change(member, x => x with { MouseSensitivity = Math.Clamp(MathF.Round(m, 3), 0.01f, 2f) });
+                break;
+            case "KeyTurnRate":
+                settings.Change(member, x => x with { KeyTurnRate = Math.Clamp(x.KeyTurnRate + 5 * dir, 5f, 360f) });
+                break;
+            case "StickTurnRate":
+                settings.Change(member, x => x with { StickTurnRate = Math.Clamp(x.StickTurnRate + 5 * dir, 5f, 360f) });
+                break;
+            case "SoundVolume":
+                settings.Change(member, x => x with { SoundVolume = Math.Clamp(MathF.Round(x.SoundVolume + 0.1f * dir, 1), 0f, 1f) });
+                break;
+            case "RollingVolume":
+                settings.Change(member, x => x with { RollingVolume = Math.Clamp(MathF.Round(x.RollingVolume + 0.1f * dir, 1), 0f, 1f) });
+                break;
+            case "Fullscreen":
+                bool on = !(Window?.IsFullscreen ?? s.Fullscreen);
+                Window?.SetFullscreen(on);
+                settings.Change(member, x => x with { Fullscreen = on });
+                break;
+            case "AntiAliasing":
+                var modes = GameSettings.AntiAliasingModes;
+                int i = Math.Max(0, IndexOf(modes, s.AntiAliasing));
+                var next = modes[(i + dir + modes.Count) % modes.Count];
+                settings.Change(member, x => x with { AntiAliasing = next });
+                break;
+            case "PinView":
+                settings.Change(member, x => x with { PinView = !x.PinView });
+                break;
+            case "PauseOnFocusLoss":
+                settings.Change(member, x => x with { PauseOnFocusLoss = !x.PauseOnFocusLoss });
+                break;
+            default:
+                Engine.Log.Write($"Settings: no setting named {member}");
+                return;
+        }
+        Save();
+        Refresh();
+    }
+
+    private IWindowControl? Window => Engine.GetService<IWindowControl>();
+
+    private void Save()
+    {
+        if (Settings.Save(out var error))
+        {
+            SetText("Status", "");
+            return;
+        }
+        Engine.Log.Write("settings could not be saved: " + error);
+        SetText("Status", "Not saved: " + error);
+    }
+
+    /// <summary>The text a row shows for the current value.</summary>
+    internal string Shown(string member)
+    {
+        var s = Settings.Current;
+        return member switch
+        {
+            "MouseSensitivity" => s.MouseSensitivity.ToString("0.00#", CultureInfo.InvariantCulture),
+            "KeyTurnRate" => s.KeyTurnRate.ToString("0", CultureInfo.InvariantCulture) + "°/s",
+            "StickTurnRate" => s.StickTurnRate.ToString("0", CultureInfo.InvariantCulture) + "°/s",
+            "SoundVolume" => Percent(s.SoundVolume),
+            "RollingVolume" => Percent(s.RollingVolume),
+            "Fullscreen" => OnOff(Window?.IsFullscreen ?? s.Fullscreen),
+            "AntiAliasing" => s.AntiAliasing,
+            "PinView" => OnOff(s.PinView),
+            "PauseOnFocusLoss" => OnOff(s.PauseOnFocusLoss),
+            _ => "",
+        };
+    }
+
+    private static string Percent(float v) => MathF.Round(v * 100).ToString("0", CultureInfo.InvariantCulture) + "%";
+    private static string OnOff(bool on) => on ? "On" : "Off";
+
+    private static int IndexOf(IReadOnlyList<string> list, string value)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] == value) return i;
+        return -1;
+    }
+
+    private void Refresh()
+    {
+        foreach (var member in Rows) SetText("Value_" + member, Shown(member));
+    }
+
+    private void SetText(string name, string text)
+    {
+        var t = MainGameScript.FindInTree(Transform, name);
+        t?.GameObject.GetComponent<UiText>()?.SetText(text);
+    }
+}

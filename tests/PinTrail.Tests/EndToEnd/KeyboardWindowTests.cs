@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Globalization;
+using PinTrail.Tests.Window;
+using Xunit.Abstractions;
+
+namespace PinTrail.Tests.EndToEnd;
+
+/// <summary>
+/// The keyboard through the real window: the focus mark on the menu, the settings dialog worked with the keys and
+/// saved, a game started with Enter and Space, paused with P and with Escape, and resumed. The pictures it takes
+/// stay in its output folder (PINTRAIL_E2E_OUT, else e2e-output next to the tests).
+/// </summary>
+[Collection("window")]
+public sealed class KeyboardWindowTests : IDisposable
+{
+    private readonly XvfbDisplay _display;
+    private readonly ITestOutputHelper _out;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pintrail-keys-" + Guid.NewGuid().ToString("N"));
+    private readonly string _shots;
+
+    public KeyboardWindowTests(XvfbDisplay display, ITestOutputHelper output)
+    {
+        _display = display;
+        _out = output;
+        Directory.CreateDirectory(_dir);
+        var root = Environment.GetEnvironmentVariable("PINTRAIL_E2E_OUT");
+        _shots = string.IsNullOrEmpty(root)
+            ? Path.Combine(AppContext.BaseDirectory, "e2e-output", DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture))
+            : root;
+        Directory.CreateDirectory(_shots);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static bool IsGold((int R, int G, int B) p) => p.R > 225 && p.G is > 170 and < 225 && p.B < 110;
+
+    /// <summary>Gold pixels of the focus mark along the top edge just outside a button of canvas size w × h at c.</summary>
+    private static int MarkPixels(GameWindow g, WindowFrame f, (double X, double Y) c, double w, double h)
+    {
+        var (x, y) = g.CanvasToWindow(c.X, c.Y);
+        double s = g.Box.Scale;
+        int top = (int)(y - h * s / 2 - 4 * s);
+        int n = 0;
+        for (int px = (int)(x - w * s / 2); px < x + w * s / 2; px++)
+            for (int py = top - 3; py <= top + 3; py++)
+                if (IsGold(f[px, py])) n++;
+        return n;
+    }
+
+    /// <summary>Gold pixels in a box of canvas units (the dialogs' titles are gold).</summary>
+    private static int GoldIn(GameWindow g, WindowFrame f, (double X, double Y) c, double w, double h)
+    {
+        var (x, y) = g.CanvasToWindow(c.X, c.Y);
+        double s = g.Box.Scale;
+        int n = 0;
+        for (int px = (int)(x - w * s / 2); px < x + w * s / 2; px++)
+            for (int py = (int)(y - h * s / 2); py < y + h * s / 2; py++)
+                if (IsGold(f[px, py])) n++;
+        return n;
+    }
+
+    private WindowFrame WaitFor(GameWindow g, Func<WindowFrame, bool> ok, double seconds, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        do
+        {
+            var f = g.Capture();
+            if (ok(f)) return f;
+            Thread.Sleep(100);
+        } while (sw.Elapsed.TotalSeconds < seconds && !g.HasExited);
+        g.Save(Path.Combine(_shots, "failed-" + what + ".png"));
+        Assert.Fail($"{what}: not seen within {seconds} s (picture saved)");
+        return null!;
+    }
+
+    [WindowPlayFact]
+    public void Keys_move_the_focus_work_the_settings_and_pause_and_resume_a_game()
+    {
+        // focus loss must not pause by accident on a display without a window manager
+        using var g = GameWindow.Launch(_display.Display ?? throw new InvalidOperationException("Xvfb did not start"), _dir, 540, 960,
+            ["--mute"], new Dictionary<string, string> { ["PINTRAIL_PAUSE_ON_FOCUS_LOSS"] = "false" });
+        Assert.True(g.WaitForLog(l => l.StartsWith("Langauge ", StringComparison.Ordinal), 60) >= 0, "the game scene did not start");
+        // keys go to the window under the pointer
+        g.MoveTo(g.Width / 2.0, g.Height / 2.0);
+        Thread.Sleep(800);
+
+        (double, double) start = (0, -90), gear = (-285, 575), settingsTitle = (0, 445), pausedTitle = (0, 200);
+        var before = g.Capture();
+        Assert.True(MarkPixels(g, before, start, 440, 110) < 5, "a focus mark before any key");
+        g.Key("Tab");
+        WaitFor(g, f => MarkPixels(g, f, start, 440, 110) > 60, 5, "focus mark on Start");
+        _out.WriteLine("Tab put the mark on Start");
+
+        // Start, Classic, Records, Help, then round to the settings button
+        for (int i = 0; i < 4; i++) g.Key("Tab");
+        WaitFor(g, f => MarkPixels(g, f, gear, 100, 100) > 15, 5, "focus mark on the settings button");
+        g.Key("Return");
+        WaitFor(g, f => GoldIn(g, f, settingsTitle, 300, 70) > 300, 5, "settings dialog");
+        // down to the more button of the key turn rate, Enter presses it: the file has it at once
+        for (int i = 0; i < 4; i++) g.Key("Down");
+        g.Key("Return");
+        var settingsFile = Path.Combine(_dir, "settings.json");
+        var sw = Stopwatch.StartNew();
+        while (!(File.Exists(settingsFile) && File.ReadAllText(settingsFile).Contains("\"KeyTurnRate\": 45", StringComparison.Ordinal))
+               && sw.Elapsed.TotalSeconds < 5) Thread.Sleep(50);
+        Assert.True(File.Exists(settingsFile), "settings.json was not written");
+        Assert.Contains("\"KeyTurnRate\": 45", File.ReadAllText(settingsFile));
+        Thread.Sleep(300);
+        g.Save(Path.Combine(_shots, "settings.png"));
+        g.Key("Escape");
+        WaitFor(g, f => GoldIn(g, f, settingsTitle, 300, 70) < 50, 5, "settings dialog closed");
+        Assert.False(g.HasExited, "Escape on the settings dialog quit the game");
+
+        // the settings button keeps the focus: round past the sound switch to Start
+        Thread.Sleep(700);
+        g.Key("Tab");
+        g.Key("Tab");
+        int lines = g.LogLines().Count;
+        g.Key("Return");
+        Assert.True(g.WaitForLog(l => l == "Game 2 ", 5, lines) >= 0, "Enter did not start the game");
+        Thread.Sleep(1500);
+        g.Key("space");
+        // the arrows steer through the window too (a short turn each way)
+        g.Key("Left", 0.15);
+        g.Key("Right", 0.15);
+        g.Key("p");
+        Assert.True(g.WaitForLog(l => l == "Paused", 5, lines) >= 0, "P did not pause");
+        var paused = WaitFor(g, f => GoldIn(g, f, pausedTitle, 300, 70) > 300, 5, "pause overlay");
+        Thread.Sleep(300);
+        g.Save(Path.Combine(_shots, "pause.png"));
+        // still: the game under the overlay does not move
+        Thread.Sleep(500);
+        Assert.True(g.Capture().Difference(paused, 0, 0, g.Width, g.Height) < 1.0, "the game moved while paused");
+        g.Key("p");
+        Assert.True(g.WaitForLog(l => l == "Resumed", 5, lines) >= 0, "P did not resume");
+        lines = g.LogLines().Count;
+        g.Key("Escape");
+        Assert.True(g.WaitForLog(l => l == "Paused", 5, lines) >= 0, "Escape did not pause");
+        lines = g.LogLines().Count;
+        // Enter with nothing focused presses the overlay's Resume
+        g.Key("Return");
+        Assert.True(g.WaitForLog(l => l == "Resumed", 5, lines) >= 0, "Enter did not resume");
+        Assert.False(g.HasExited);
+    }
+}
