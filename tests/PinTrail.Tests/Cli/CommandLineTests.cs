@@ -69,6 +69,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames", "many")]
     [InlineData("--lang", "Klingon")]
     [InlineData("--promotion-url", "file:///etc/passwd")]
+    [InlineData("--autoplay-input", "joystick")]
     public void Bad_options_print_the_error_and_the_help_and_fail(params string[] args)
     {
         var (code, output, err) = Run(["--headless", "--data-dir", _dir, .. args]);

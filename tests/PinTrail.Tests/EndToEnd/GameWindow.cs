@@ -100,6 +100,17 @@ public sealed class GameWindow : IDisposable
         get { lock (_stderr) return _stderr.ToString(); }
     }
 
+    /// <summary>Where a window test keeps its pictures: PINTRAIL_E2E_OUT, else a dated e2e-output folder next to the tests.</summary>
+    public static string OutputFolder()
+    {
+        var root = Environment.GetEnvironmentVariable("PINTRAIL_E2E_OUT");
+        var folder = string.IsNullOrEmpty(root)
+            ? Path.Combine(AppContext.BaseDirectory, "e2e-output", DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture))
+            : root;
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
     public static bool ToolsInstalled => XvfbDisplay.CanProvide && OnPath("xdotool") && OnPath("import");
 
     private static bool OnPath(string name) =>
@@ -107,8 +118,7 @@ public sealed class GameWindow : IDisposable
             .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, name)));
 
     /// <summary>Starts the game (`dotnet PinTrail.dll`) with a window of the given size and waits for its window to appear.</summary>
-    public static GameWindow Launch(string display, string dataDir, int width, int height, IEnumerable<string>? extraArgs = null,
-        IReadOnlyDictionary<string, string>? environment = null)
+    public static GameWindow Launch(string display, string dataDir, int width, int height, IEnumerable<string>? extraArgs = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -121,7 +131,9 @@ public sealed class GameWindow : IDisposable
         foreach (var a in extraArgs ?? []) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
-        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        // The pointer entering and leaving the window moves the keyboard focus on a display without a window
+        // manager: a test must not pause its game by moving the mouse.
+        psi.Environment["PINTRAIL_PAUSE_ON_FOCUS_LOSS"] = "false";
         var p = Process.Start(psi)!;
         var err = new StringWriter();
         p.OutputDataReceived += (_, _) => { };

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using PinTrail.Tests.Window;
 using Xunit.Abstractions;
 
@@ -23,11 +22,7 @@ public sealed class KeyboardWindowTests : IDisposable
         _display = display;
         _out = output;
         Directory.CreateDirectory(_dir);
-        var root = Environment.GetEnvironmentVariable("PINTRAIL_E2E_OUT");
-        _shots = string.IsNullOrEmpty(root)
-            ? Path.Combine(AppContext.BaseDirectory, "e2e-output", DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture))
-            : root;
-        Directory.CreateDirectory(_shots);
+        _shots = GameWindow.OutputFolder();
     }
 
     public void Dispose()
@@ -79,9 +74,7 @@ public sealed class KeyboardWindowTests : IDisposable
     [WindowPlayFact]
     public void Keys_move_the_focus_work_the_settings_and_pause_and_resume_a_game()
     {
-        // focus loss must not pause by accident on a display without a window manager
-        using var g = GameWindow.Launch(_display.Display ?? throw new InvalidOperationException("Xvfb did not start"), _dir, 540, 960,
-            ["--mute"], new Dictionary<string, string> { ["PINTRAIL_PAUSE_ON_FOCUS_LOSS"] = "false" });
+        using var g = GameWindow.Launch(_display.Display ?? throw new InvalidOperationException("Xvfb did not start"), _dir, 540, 960, ["--mute"]);
         Assert.True(g.WaitForLog(l => l.StartsWith("Langauge ", StringComparison.Ordinal), 60) >= 0, "the game scene did not start");
         // keys go to the window under the pointer
         g.MoveTo(g.Width / 2.0, g.Height / 2.0);

@@ -38,11 +38,7 @@ public sealed class PlayThroughTests : IDisposable
         _display = display;
         _out = output;
         Directory.CreateDirectory(_dir);
-        var root = Environment.GetEnvironmentVariable("PINTRAIL_E2E_OUT");
-        _shots = string.IsNullOrEmpty(root)
-            ? Path.Combine(AppContext.BaseDirectory, "e2e-output", DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture))
-            : root;
-        Directory.CreateDirectory(_shots);
+        _shots = GameWindow.OutputFolder();
     }
 
     public void Dispose()
