@@ -152,8 +152,8 @@ public static class Autoplay
             }
             LetGo();
             // let the ending's steps run out (the records are written 0.5 s after a completed game)
-            _host.RunUntil(() => c.RunStep is 10002 or 11001, 120);
-            if (c.RunStep is not (10002 or 11001)) return null;
+            _host.RunUntil(() => c.RunStep is RunSteps.CompletedEnd or RunSteps.FellOffEnd, 120);
+            if (c.RunStep is not (RunSteps.CompletedEnd or RunSteps.FellOffEnd)) return null;
 
             return new GameResult(c.GameOverType == 1 ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c),
                 (Engine.Time.FrameCount - startFrame) * (double)_host.FrameTime);

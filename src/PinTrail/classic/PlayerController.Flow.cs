@@ -9,7 +9,7 @@ public sealed partial class PlayerController
 {
     public override void Start()
     {
-        ScaleRateX = Engine.Device.ScreenWidth / 1920f;
+        ScaleRateX = Engine.Device.ScreenWidth / ScoreBoard.ReferenceWidth;
 
         Transform.Position = BallPosition;
 
@@ -47,7 +47,7 @@ public sealed partial class PlayerController
 
         for (int i = 0; i < 10; i++) PinsMoveTime[i] = -1;
 
-        RunStep = 1000;
+        RunStep = RunSteps.SceneStart;
         GameOverType = 0;
         StartGameFlag = 0;
         StartPromotion();
@@ -65,7 +65,7 @@ public sealed partial class PlayerController
             CheckStrike(dt);
             if (Transform.Position.Y < -3)
             {
-                RunStep = 11000;
+                RunStep = RunSteps.FellOff;
                 GameOverType = 2;
             }
         }
@@ -74,21 +74,21 @@ public sealed partial class PlayerController
 
         switch (RunStep)
         {
-            case 1000:
+            case RunSteps.SceneStart:
                 RunStepTime = 0.5f;
-                RunStep = 1001;
+                RunStep = RunSteps.AdReload;
                 break;
-            case 1001:
+            case RunSteps.AdReload:
                 if (RunStepTime > 0) break;
-                RunStep = 1002;
+                RunStep = RunSteps.AwaitStart;
                 break;
-            case 1002:
+            case RunSteps.AwaitStart:
                 if (StartGameFlag == 1) StartGame();
                 break;
-            case 1003:
+            case RunSteps.Starting:
                 if (RunStepTime > 0) break;
                 StartGameFlag = 2;
-                RunStep = 1004;
+                RunStep = RunSteps.Play;
                 break;
         }
     }
@@ -99,7 +99,7 @@ public sealed partial class PlayerController
         Angel = Engine.Device.Random.Range(-10f, 10f);
         TurnArrow();
         Engine.Log.Write("Game 2 ");
-        RunStep = 1003;
+        RunStep = RunSteps.Starting;
         RunStepTime = 1;
     }
 }

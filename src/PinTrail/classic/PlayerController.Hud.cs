@@ -20,7 +20,7 @@ public sealed partial class PlayerController
     {
         gsPbStart = new GuiStyle();
         PbStartWidth = 0.5f * ScreenW;
-        PbStartHeight = PbStartWidth * 256f / 1024f;
+        PbStartHeight = PbStartWidth * ScoreBoard.TextPictureAspect;
         PbStartStartX = 0.5f * ScreenW - 0.5f * PbStartWidth;
         PbStartStartY = 0.45f * ScreenH;
         gsPbStart.Normal.Background = LoadPicture("GuiTexture2D/Pb_Start");
@@ -35,16 +35,20 @@ public sealed partial class PlayerController
         {
             float width = widths[i];
             GuiGameOver1Width[i] = width;
-            GuiGameOver1Height[i] = width * 256f / 1024f;
+            GuiGameOver1Height[i] = width * ScoreBoard.TextPictureAspect;
             GuiGameOver1StartX[i] = i switch { 0 => 0.5f * w - 0.5f * width, 1 => 0.45f * w - width, _ => 0.55f * w };
             GuiGameOver1StartY[i] = i == 0 ? 0.4f * h : 0.6f * h;
             gsGameOver1[i] = new GuiStyle { Normal = { Background = LoadPicture(pictures[i]) } };
         }
     }
 
+    // On the reference-wide screen: a frame's column of this board, where its total starts, its text sizes.
+    private const float ColumnWidth = 156f, TotalLeft = 1666.0801f;
+    private const int MarkTextSize = 72, FrameScoreTextSize = 82, TotalTextSize = 90;
+
     internal void InitGuiPanel()
     {
-        float w = ScreenW, b = BoardHeight, c = 156f * ScaleRateX;
+        float w = ScreenW, b = BoardHeight, c = ColumnWidth * ScaleRateX;
         GuiScoreBoardStartX = 0;
         GuiScoreBoardStartY = 0;
         GuiScoreBoardWidth = w;
@@ -60,15 +64,15 @@ public sealed partial class PlayerController
             GuiScoreTextBStartX[i] = 0.015f * w + i * c;
             GuiScoreTextBStartY[i] = 0.6f * b;
         }
-        GuiScoreTextTotalStartX = 0.015f * w + 1666.0801f * ScaleRateX;
+        GuiScoreTextTotalStartX = 0.015f * w + TotalLeft * ScaleRateX;
         GuiScoreTextTotalStartY = 0.475f * b;
 
         myGUI_ScoreBoard = LoadPicture("GuiTexture2D/ScoreBoard");
         gsScoreBoard.Normal.Background = myGUI_ScoreBoard;
 
-        ScoreTextA0Font = TextStyle(72);
-        ScoreTextBFont = TextStyle(82);
-        ScoreTextTotalFont = TextStyle(90);
+        ScoreTextA0Font = TextStyle(MarkTextSize);
+        ScoreTextBFont = TextStyle(FrameScoreTextSize);
+        ScoreTextTotalFont = TextStyle(TotalTextSize);
         BoardStyles = ScoreBoard.Centre(BoardLayout, GuiScoreTextTotalStartX, ScoreTextA0Font, ScoreTextBFont, ScoreTextTotalFont, ScaleRateX);
     }
 

@@ -30,14 +30,14 @@ public sealed partial class PlayerController
     {
         switch (Bowling.RollCheckDue(ref CheckStrikeStep, ref CheckStrikeTime, dtime, 0.55f, StrikingChild.Count > 0))
         {
-            case 1002:
+            case RollCheckSteps.Count:
                 CountRoll();
                 break;
-            case 1003:
+            case RollCheckSteps.AddAlley:
                 StrikingChild.Clear();
                 AddNextObject();
                 break;
-            case 1005:
+            case RollCheckSteps.RemovePassed:
                 DelObject();
                 break;
         }
@@ -55,8 +55,8 @@ public sealed partial class PlayerController
         {
             Engine.Log.Write("> RunFrameCount End ");
             GameOverType = 1;
-            CheckStrikeStep = 0;
-            RunStep = 10000;
+            CheckStrikeStep = RollCheckSteps.Idle;
+            RunStep = RunSteps.Completed;
             return;
         }
 
@@ -68,7 +68,7 @@ public sealed partial class PlayerController
         }
         PinspottingMoveToUp();
         ChangeCircleStatus();
-        CheckStrikeStep = 1003;
+        CheckStrikeStep = RollCheckSteps.AddAlley;
     }
 
     internal void PinspottingMoveToUp()
@@ -90,7 +90,7 @@ public sealed partial class PlayerController
             StrikingGroup = go;
             StrikingChild.Clear();
             go.CollectActiveDescendants(StrikingChild);
-            CheckStrikeStep = 1000;
+            CheckStrikeStep = RollCheckSteps.Triggered;
         }
 
         if (go.Tag == "PickUp")

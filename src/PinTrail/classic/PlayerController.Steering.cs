@@ -45,7 +45,7 @@ public sealed partial class PlayerController
     public override void FixedUpdate()
     {
         float h = Engine.Time.FixedDeltaTime;
-        float a = Angel * 3.1415927f / 180f;
+        float a = Angel * MathF.PI / 180f;
         var d = new Vector3(moveVertical * MathF.Sin(a) * 1.2f, 0, moveVertical * MathF.Cos(a) * 1.2f);
         GameObject.GetComponent<Rigidbody>()?.AddForce(d * speed * h);
     }

@@ -66,30 +66,30 @@ internal static class Bowling
         if (time > 0) time -= dtime;
         switch (step)
         {
-            case 1000:
+            case RollCheckSteps.Triggered:
                 time = settle;
-                step = 1001;
-                return 0;
-            case 1001:
-                if (time <= 0) step = 1002;
-                return 0;
-            case 1002:
-                return captured ? 1002 : 0;
-            case 1003:
+                step = RollCheckSteps.Settling;
+                return RollCheckSteps.NothingDue;
+            case RollCheckSteps.Settling:
+                if (time <= 0) step = RollCheckSteps.Count;
+                return RollCheckSteps.NothingDue;
+            case RollCheckSteps.Count:
+                return captured ? RollCheckSteps.Count : RollCheckSteps.NothingDue;
+            case RollCheckSteps.AddAlley:
                 time = 0.25f;
-                step = 1004;
-                return 1003;
-            case 1004:
-                if (time > 0) return 0;
+                step = RollCheckSteps.AwaitRemove;
+                return RollCheckSteps.AddAlley;
+            case RollCheckSteps.AwaitRemove:
+                if (time > 0) return RollCheckSteps.NothingDue;
                 time = 1.5f;
-                step = 1005;
-                return 0;
-            case 1005:
-                if (time > 0) return 0;
-                step = 0;
-                return 1005;
+                step = RollCheckSteps.RemovePassed;
+                return RollCheckSteps.NothingDue;
+            case RollCheckSteps.RemovePassed:
+                if (time > 0) return RollCheckSteps.NothingDue;
+                step = RollCheckSteps.Idle;
+                return RollCheckSteps.RemovePassed;
             default:
-                return 0;
+                return RollCheckSteps.NothingDue;
         }
     }
 

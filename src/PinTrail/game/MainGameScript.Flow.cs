@@ -16,7 +16,7 @@ public sealed partial class MainGameScript
     {
         var device = Engine.Device;
         RateWH = device.ScreenWidth / (float)device.ScreenHeight;
-        ScaleRateX = device.ScreenWidth / 1920f;
+        ScaleRateX = device.ScreenWidth / ScoreBoard.ReferenceWidth;
 
         // The ball waits hidden on the lane while the menu is up; scale hides it, the collider still rests on the lane.
         Transform.Position = BallPosition;
@@ -61,7 +61,7 @@ public sealed partial class MainGameScript
         Transform.EulerAngles = new Vector3(a, b, c);
 
         MainPage = 0;
-        RunStep = 1000;
+        RunStep = RunSteps.SceneStart;
         StartGameFlag = 0;
         StartPromotion();
     }
@@ -90,7 +90,7 @@ public sealed partial class MainGameScript
             CheckStrike(dt);
             if (Transform.Position.Y < -3)
             {
-                RunStep = 11000;
+                RunStep = RunSteps.FellOff;
                 GameOverType = 2;
             }
         }
@@ -122,45 +122,45 @@ public sealed partial class MainGameScript
     {
         switch (RunStep)
         {
-            case 1000:
+            case RunSteps.SceneStart:
                 RunStepTime = 0.5f;
-                RunStep = 1001;
+                RunStep = RunSteps.AdReload;
                 break;
-            case 1001:
+            case RunSteps.AdReload:
                 if (RunStepTime > 0) break;
                 StartScript.InterstitialReloadFlag = true;
-                RunStep = 1002;
+                RunStep = RunSteps.AwaitStart;
                 break;
-            case 1002:
+            case RunSteps.AwaitStart:
                 if (StartGameFlag == 1) StartGame();
                 break;
-            case 1003:
+            case RunSteps.Starting:
                 if (RunStepTime > 0) break;
                 StartGameFlag = 2;
-                RunStep = 1004;
+                RunStep = RunSteps.Play;
                 break;
-            case 10000:
+            case RunSteps.Completed:
                 CheckTurkeyDoubleCount();
                 FinalDialogSetType(true);
                 if (SelSound) StopRollingSound();
                 RunStepTime = 0.5f;
-                RunStep = 10001;
+                RunStep = RunSteps.CompletedRecords;
                 break;
-            case 10001:
+            case RunSteps.CompletedRecords:
                 if (RunStepTime > 0) break;
                 if (SelSound) BallAudio?.PlayOneShot(AudioFinal, 0.7f);
                 WriteRecord();
                 StartScript.InterstitialReloadFlag = true;
-                RunStep = 10002;
+                RunStep = RunSteps.CompletedEnd;
                 break;
-            case 11000:
+            case RunSteps.FellOff:
                 // The completed ending has its "CheckTurkeyDoubleCount" line; this one marks the other ending in the log.
                 Engine.Log.Write("Game over: the ball fell off the lane");
                 Transform.Position = new Vector3(150, 0, 250);
                 if (BallBody is { } body) body.UseGravity = false;
                 FinalDialogSetType(false);
                 if (SelSound) StopRollingSound();
-                RunStep = 11001;
+                RunStep = RunSteps.FellOffEnd;
                 break;
         }
     }
@@ -173,7 +173,7 @@ public sealed partial class MainGameScript
         Angel = Engine.Device.Random.Range(-10f, 10f);
         TurnArrow();
         Engine.Log.Write("Game 2 ");
-        RunStep = 1003;
+        RunStep = RunSteps.Starting;
         RunStepTime = 1;
     }
 

@@ -28,6 +28,6 @@ public sealed partial class MainGameScript
         StrikingGroup = go;
         StrikingChild.Clear();
         go.CollectActiveDescendants(StrikingChild);
-        if (Bowling.IsPinGroupName(go.Name)) CheckStrikeStep = 1000;
+        if (Bowling.IsPinGroupName(go.Name)) CheckStrikeStep = RollCheckSteps.Triggered;
     }
 }

@@ -11,14 +11,14 @@ public sealed partial class MainGameScript
     {
         switch (Bowling.RollCheckDue(ref CheckStrikeStep, ref CheckStrikeTime, dtime, 0.4f, StrikingChild.Count > 0))
         {
-            case 1002:
+            case RollCheckSteps.Count:
                 CountRoll();
                 break;
-            case 1003:
+            case RollCheckSteps.AddAlley:
                 StrikingChild.Clear();
                 AddNextObject(1);
                 break;
-            case 1005:
+            case RollCheckSteps.RemovePassed:
                 DelObject();
                 break;
         }
@@ -35,8 +35,8 @@ public sealed partial class MainGameScript
         if (RunFrameCount == RunFrameCountMax)
         {
             GameOverType = 1;
-            CheckStrikeStep = 0;
-            RunStep = 10000;
+            CheckStrikeStep = RollCheckSteps.Idle;
+            RunStep = RunSteps.Completed;
             return;
         }
 
@@ -48,7 +48,7 @@ public sealed partial class MainGameScript
         }
         PinspottingMoveToUp();
         ChangeCircleStatus();
-        CheckStrikeStep = 1003;
+        CheckStrikeStep = RollCheckSteps.AddAlley;
     }
 
     /// <summary>A pin is knocked when its world rotation tilts it about a horizontal axis (upright: x = z = 0).</summary>

@@ -77,7 +77,7 @@ public sealed partial class MainGameScript
     public override void FixedUpdate()
     {
         float h = Engine.Time.FixedDeltaTime;
-        float a = Angel * 3.1415927f / 180f;
+        float a = Angel * MathF.PI / 180f;
         var d = new Vector3(moveVertical * MathF.Sin(a), 0, moveVertical * MathF.Cos(a));
         PushBall(d * speed * h);
     }

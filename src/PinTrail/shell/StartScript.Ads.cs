@@ -11,44 +11,44 @@ public sealed partial class StartScript
         // A closed top banner stays held; keep it off the screen.
         if (!BannerViewExistFlag && bannerView != null) bannerView.Hide();
 
-        if (StepCount == 0)
+        if (StepCount == AdSteps.Idle)
         {
-            if (InterstitialShowFlag) { StepCount = 2000; InterstitialShowFlag = false; }
-            else if (InterstitialReloadFlag) { StepCount = 2100; InterstitialReloadFlag = false; }
-            else if (InterstitialCloseFlag) { StepCount = 2200; InterstitialCloseFlag = false; }
-            else if (BannerViewReloadFlag) { StepCount = 3100; BannerViewReloadFlag = false; }
-            else if (BannerViewCloseFlag) { StepCount = 3200; BannerViewCloseFlag = false; }
-            else if (MidBannerViewReloadFlag) { StepCount = 5100; MidBannerViewReloadFlag = false; }
-            else if (MidBannerViewCloseFlag) { StepCount = 5200; MidBannerViewCloseFlag = false; }
+            if (InterstitialShowFlag) { StepCount = AdSteps.ShowInterstitial; InterstitialShowFlag = false; }
+            else if (InterstitialReloadFlag) { StepCount = AdSteps.ReloadInterstitial; InterstitialReloadFlag = false; }
+            else if (InterstitialCloseFlag) { StepCount = AdSteps.CloseInterstitial; InterstitialCloseFlag = false; }
+            else if (BannerViewReloadFlag) { StepCount = AdSteps.ReloadBanner; BannerViewReloadFlag = false; }
+            else if (BannerViewCloseFlag) { StepCount = AdSteps.CloseBanner; BannerViewCloseFlag = false; }
+            else if (MidBannerViewReloadFlag) { StepCount = AdSteps.ReloadMidBanner; MidBannerViewReloadFlag = false; }
+            else if (MidBannerViewCloseFlag) { StepCount = AdSteps.CloseMidBanner; MidBannerViewCloseFlag = false; }
         }
 
         if (StepTime >= 0) StepTime -= Engine.Time.DeltaTime;
 
         switch (StepCount)
         {
-            case 2000:
+            case AdSteps.ShowInterstitial:
                 ShowInterstitial();
-                StepCount = 0;
+                StepCount = AdSteps.Idle;
                 break;
-            case 2100:
+            case AdSteps.ReloadInterstitial:
                 StepTime = 0.1f;
-                StepCount = 2101;
+                StepCount = AdSteps.LoadInterstitial;
                 DestroyInterstitial();
                 Engine.Log.Write("Reload  Interstitial ");
                 break;
-            case 2101:
+            case AdSteps.LoadInterstitial:
                 if (StepTime > 0) break;
-                StepCount = 0;
+                StepCount = AdSteps.Idle;
                 RequestInterstitial();
                 break;
-            case 2200:
-                StepCount = 0;
+            case AdSteps.CloseInterstitial:
+                StepCount = AdSteps.Idle;
                 DestroyInterstitial();
                 Engine.Log.Write("Reload  Interstitial ");
                 break;
-            case 3100:
+            case AdSteps.ReloadBanner:
                 StepTime = 0.1f;
-                StepCount = 3101;
+                StepCount = AdSteps.LoadBanner;
                 if (bannerView != null)
                 {
                     bannerView.Destroy();
@@ -56,27 +56,27 @@ public sealed partial class StartScript
                     BannerViewExistFlag = false;
                 }
                 break;
-            case 3101:
+            case AdSteps.LoadBanner:
                 if (StepTime > 0) break;
-                StepCount = 0;
+                StepCount = AdSteps.Idle;
                 RequestBanner();
                 break;
-            case 3200:
-                StepCount = 0;
+            case AdSteps.CloseBanner:
+                StepCount = AdSteps.Idle;
                 BannerViewExistFlag = false;
                 break;
-            case 5100:
+            case AdSteps.ReloadMidBanner:
                 StepTime = 0.1f;
-                StepCount = 5101;
+                StepCount = AdSteps.LoadMidBanner;
                 DestroyMidBanner();
                 break;
-            case 5101:
+            case AdSteps.LoadMidBanner:
                 if (StepTime > 0) break;
-                StepCount = 0;
+                StepCount = AdSteps.Idle;
                 RequestMidBanner();
                 break;
-            case 5200:
-                StepCount = 0;
+            case AdSteps.CloseMidBanner:
+                StepCount = AdSteps.Idle;
                 DestroyMidBanner();
                 break;
         }

@@ -195,10 +195,10 @@ public sealed partial class MainGameScript
     {
         // Again is taken at once, but a completed game's records are written 0.5 s after its end: write them now
         // rather than lose them to the reload.
-        if (RunStep == 10001)
+        if (RunStep == RunSteps.CompletedRecords)
         {
             WriteRecord();
-            RunStep = 10002;
+            RunStep = RunSteps.CompletedEnd;
         }
         StartScript.InterstitialShowFlag = true;
         Engine.Log.Write("OnButtonAgain");

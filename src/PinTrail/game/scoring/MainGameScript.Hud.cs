@@ -15,6 +15,11 @@ public sealed partial class MainGameScript
 
     private Texture? LoadPicture(string path) => Engine.Resources.Load<Texture>(path);
 
+    // On the reference-wide screen: a frame's column of the board, the board's text sizes, the turkey badge's side.
+    private const float ColumnWidth = 160f;
+    private const int MarkTextSize = 72, FrameScoreTextSize = 78, TotalTextSize = 90;
+    private const float TurkeySide = 256f * 1.2f;
+
     internal void InitGuiSwipeToStart()
     {
         // Early players are taught to steer; later ones only to start.
@@ -24,14 +29,14 @@ public sealed partial class MainGameScript
             : chinese ? "GuiTexture2D/Text_SwipeToControlZh" : "GuiTexture2D/Text_SwipeToControl";
         gsSwipeToStart.Normal.Background = LoadPicture(path);
         SwipeToStartWidth = 0.7f * ScreenW;
-        SwipeToStartHeight = SwipeToStartWidth * 256f / 1024f;
+        SwipeToStartHeight = SwipeToStartWidth * ScoreBoard.TextPictureAspect;
         SwipeToStartStartX = 0.5f * ScreenW - 0.5f * SwipeToStartWidth;
         SwipeToStartStartY = 0.6f * ScreenH;
     }
 
     internal void InitGuiPanel()
     {
-        float w = ScreenW, b = BoardHeight, c = 160f * ScaleRateX;
+        float w = ScreenW, b = BoardHeight, c = ColumnWidth * ScaleRateX;
         GuiScoreBoardStartX = 0;
         GuiScoreBoardStartY = 0;
         GuiScoreBoardWidth = w;
@@ -53,9 +58,9 @@ public sealed partial class MainGameScript
         GuiScoreTextTotalStartX = c * 10.55f + 0.019f * w;
         GuiScoreTextTotalStartY = 0.475f * b;
 
-        ScoreTextA0Font = TextStyle(72);
-        ScoreTextBFont = TextStyle(78);
-        ScoreTextTotalFont = TextStyle(90);
+        ScoreTextA0Font = TextStyle(MarkTextSize);
+        ScoreTextBFont = TextStyle(FrameScoreTextSize);
+        ScoreTextTotalFont = TextStyle(TotalTextSize);
         BoardStyles = ScoreBoard.Centre(BoardLayout, GuiScoreTextTotalStartX, ScoreTextA0Font, ScoreTextBFont, ScoreTextTotalFont, ScaleRateX);
     }
 
@@ -72,8 +77,8 @@ public sealed partial class MainGameScript
     {
         GuiTurkeyStartX = 0.21f * ScreenW;
         GuiTurkeyStartY = ScreenW / 580f * 90f;
-        GuiTurkeyWidth = 256f * 1.2f * ScaleRateX;
-        GuiTurkeyHeight = 256f * 1.2f * ScaleRateX;
+        GuiTurkeyWidth = TurkeySide * ScaleRateX;
+        GuiTurkeyHeight = TurkeySide * ScaleRateX;
         gsTurkey.Normal.Background = LoadPicture("GuiTexture2D/Turkey");
     }
 

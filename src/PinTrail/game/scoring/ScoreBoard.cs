@@ -8,8 +8,16 @@ internal static class ScoreBoard
 {
     private static readonly Color TextColor = new(0.75f, 0.75f, 0.75f, 1f);
 
+    /// <summary>The screen width the HUD's geometry is authored for: <c>ScaleRateX</c> is a screen's width over it.</summary>
+    internal const float ReferenceWidth = 1920f;
+    /// <summary>The text pictures (swipe to start, game over) are four times as wide as high.</summary>
+    internal const float TextPictureAspect = 256f / 1024f;
+
     /// <summary>The board picture's height on a screen <paramref name="screenW"/> wide.</summary>
-    internal static float Height(float screenW) => screenW / 580f * 80f;
+    internal static float Height(float screenW) => screenW / PictureWidth * PictureHeight;
+
+    // the board picture's own size, of which only the ratio counts
+    private const float PictureWidth = 580f, PictureHeight = 80f;
 
     /// <summary>A text style of <paramref name="referenceSize"/> on the 1920-wide screen, scaled to this one.</summary>
     internal static GuiStyle TextStyle(int referenceSize, float scaleRateX) => new()
