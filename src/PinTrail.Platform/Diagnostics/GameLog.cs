@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using PinTrail.Platform.Storage;
 
 namespace PinTrail.Platform.Diagnostics;
 
@@ -123,7 +122,7 @@ public sealed class GameLog : IDisposable
             long bytes = Encoding.UTF8.GetByteCount(line) + 1;
             if (_fileBytes + bytes > MaxFileBytes)
             {
-                _file.WriteLine($"log cut: this file reached {BoundedFile.Size(MaxFileBytes)}; the rest of the run is not written to it");
+                _file.WriteLine($"log cut: this file reached {(MaxFileBytes % (1 << 20) == 0 ? $"{MaxFileBytes >> 20} MiB" : $"{MaxFileBytes >> 10} KiB")}; the rest of the run is not written to it");
                 _file.Dispose();
                 _file = null;
                 return;

@@ -1,7 +1,7 @@
-using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Diagnostics;
 using PinTrail.Tests.Storage;
 
-namespace PinTrail.Tests.Hosting;
+namespace PinTrail.Tests.Diagnostics;
 
 public class GameLogTests
 {
