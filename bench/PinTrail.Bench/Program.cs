@@ -23,11 +23,13 @@ switch (which)
         return PlayBench.Record(args[1..]);
     case "cli":
         return CliBench.Run(args[1..]);
+    case "promotion-memory":
+        return PromotionMemoryBench.Run(args[1..]);
     case "launch":
         return LaunchBench.Run(args[1..]);
     case "package-launch":
         return PackageLaunchBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--aa mode] | alloc [games] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | soak [games] | ball | launch [runs] | package-launch [rounds] NAME=COMMAND ...");
+        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--aa mode] [--shot file] | alloc [games] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | soak [games] | ball | launch [runs] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ...");
         return 2;
 }

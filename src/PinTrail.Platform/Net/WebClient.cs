@@ -36,7 +36,10 @@ public sealed class WebFetch : IAsyncOperation
     internal bool Wait(TimeSpan limit) => _completion.Task.Wait(limit);
 }
 
-/// <summary>The engine's HTTP client: GET with a time limit and a size cap, results picked up on the main thread.</summary>
+/// <summary>
+/// The engine's HTTP client: GET with a time limit and a size cap, results picked up on the main thread. Redirects
+/// are not followed: the URL asked for is the only one read, so the caller's checks on it hold for the reply.
+/// </summary>
 public sealed class WebClient : IDisposable
 {
     private readonly HttpClient _http;
@@ -45,7 +48,7 @@ public sealed class WebClient : IDisposable
     /// <param name="clock">Times the limit; the system clock unless a test steps time itself.</param>
     public WebClient(TimeSpan? timeout = null, HttpMessageHandler? handler = null, TimeProvider? clock = null)
     {
-        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: true);
+        _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: true);
         // The deadline of each fetch is the one limit, headers and body alike.
         _http.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
         _http.DefaultRequestHeaders.UserAgent.ParseAdd("PinTrail/1.0");
@@ -76,6 +79,11 @@ public sealed class WebClient : IDisposable
         {
             using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
+            if (status is >= 300 and < 400)
+            {
+                fetch.Complete(status, null, $"HTTP {status} {response.ReasonPhrase}: redirect to {response.Headers.Location?.OriginalString ?? "nowhere"} not followed");
+                return;
+            }
             if (!response.IsSuccessStatusCode)
             {
                 fetch.Complete(status, null, $"HTTP {status} {response.ReasonPhrase}");
@@ -108,6 +116,11 @@ public sealed class WebClient : IDisposable
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
         {
             fetch.Complete(status, null, e.Message);
+        }
+        catch (Exception e)
+        {
+            // Whatever goes wrong, the fetch ends: a routine waits on it.
+            fetch.Complete(status, null, e.GetType().Name + ": " + e.Message);
         }
     }
 

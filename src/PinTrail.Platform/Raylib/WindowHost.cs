@@ -29,6 +29,8 @@ public sealed record WindowHostOptions
     public required string ScreenshotsFolder { get; init; }
     public required string AssetsRoot { get; init; }
     public required string FirstScene { get; init; }
+    /// <summary>Logs each press, release and pointer move as the game's frame sees it, for a script driving the window.</summary>
+    public bool LogInput { get; init; }
 }
 
 /// <summary>
@@ -117,6 +119,7 @@ public static partial class WindowHost
     {
         long frames = 0;
         bool firstDrawn = false;
+        System.Numerics.Vector2? lastPointer = null;
         var clock = Stopwatch.StartNew();
         while (true)
         {
@@ -132,6 +135,7 @@ public static partial class WindowHost
             window.BeginFrame();
             engine.RunFrame(window.FrameTime, input);
             frames++;
+            if (o.LogInput) TraceInput(log, engine, input, ref lastPointer);
             bool last = engine.QuitRequested || (o.Frames is { } max && frames >= max);
 
             if (snap)
@@ -152,6 +156,18 @@ public static partial class WindowHost
         }
         if (frames > 0)
             log.Write($"{frames} frames in {clock.Elapsed.TotalSeconds:F1} s ({clock.Elapsed.TotalMilliseconds / frames:F1} ms per frame)");
+    }
+
+    // A press and its release that reach the window within one frame are one frame's state, and the game sees no
+    // tap at all; a script reads these lines to let go only once the press was seen.
+    private static void TraceInput(GameLog log, Engine engine, in InputFrame input, ref System.Numerics.Vector2? last)
+    {
+        var p = input.PointerPosition;
+        string Where() => string.Create(CultureInfo.InvariantCulture, $"{p.X:0},{p.Y:0} frame {engine.Time.FrameCount} t={engine.Time.Time:0.000}");
+        if (input.PointerWentDown) log.Write("input: down " + Where());
+        if (input.PointerWentUp) log.Write("input: up " + Where());
+        if (last != p && !input.PointerWentDown && !input.PointerWentUp) log.Write("input: move " + Where());
+        last = p;
     }
 
     private static void Save(RaylibWindow window, GameLog log, string path)

@@ -33,11 +33,13 @@ public sealed record LaunchOptions
     public int Games { get; init; } = 1;
     public PinTrail.Autopilot.AutoplayInput AutoplayInput { get; init; }
     public string? PromotionUrl { get; init; }
+    public bool LogInput { get; init; }
 }
 
 /// <summary>The command line: options, settings, the log, the preferences store, then the chosen host.</summary>
 public static class CommandLine
 {
+    /// <summary>The exit code of every refused start: a bad option, a bad settings file, no display.</summary>
     public const int ExitBadSetup = 2;
 
     public static string Version =>
@@ -51,7 +53,10 @@ public static class CommandLine
         var config = new InvocationConfiguration();
         if (output != null) config.Output = output;
         if (error != null) config.Error = error;
-        return root.Parse(args).Invoke(config);
+        var parsed = root.Parse(args);
+        int code = parsed.Invoke(config);
+        // The parser's own failure code is 1; a bad option is refused like bad settings.
+        return parsed.Errors.Count > 0 ? ExitBadSetup : code;
     }
 
     /// <summary>The root command; <paramref name="bind"/> reads a parse result into launch options.</summary>
@@ -65,7 +70,7 @@ public static class CommandLine
         var verbose = new Option<bool>("--verbose") { Description = "Copy the log to stderr" };
         var lang = new Option<string?>("--lang") { HelpName = "NAME", Description = "Language name instead of the system's (e.g. English, Japanese, ChineseSimplified)" };
         lang.AcceptOnlyFromAmong([.. SystemLanguage.Names]);
-        var scene = new Option<string>("--scene") { HelpName = "NAME", Description = "Scene the app opens after its start screen (default MainGame; MiniGame is the classic mode)", DefaultValueFactory = _ => GameSetup.StartScene };
+        var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Scene the app opens after its start screen (default MainGame; MiniGame is the classic mode)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, 1/60 s per frame" };
         var frames = new Option<long?>("--frames") { HelpName = "N", Description = "Exit after N frames" };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "PATH", Description = "Save the last frame as a PNG (window only)" };
@@ -75,6 +80,7 @@ public static class CommandLine
         var autoplayInput = new Option<string>("--autoplay-input") { HelpName = "DEVICE", Description = "The device the autopilot plays with: mouse (default), keyboard or gamepad", DefaultValueFactory = _ => "mouse" };
         autoplayInput.AcceptOnlyFromAmong("mouse", "keyboard", "gamepad");
         var promotionUrl = new Option<string?>("--promotion-url") { HelpName = "URL", Description = "Base URL of the promotion server" };
+        var logInput = new Option<bool>("--log-input") { Description = "Log each press, release and pointer move the window's frames see (for scripts that drive the window)" };
 
         window.Validators.Add(r => CheckSize(r, "--window"));
         screen.Validators.Add(r => CheckSize(r, "--screen"));
@@ -93,14 +99,20 @@ public static class CommandLine
             if (!Uri.TryCreate(s, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
                 r.AddError("--promotion-url must be an absolute http or https URL");
         });
+        scene.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } name && !IsSceneName(name))
+                r.AddError($"--scene wants the name of a scene, e.g. MainGame or MiniGame (got '{name}')");
+        });
         dataDir.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } d && string.IsNullOrWhiteSpace(d)) r.AddError("--data-dir must name a folder");
         });
 
-        var root = new RootCommand("PinTrail: ten-pin bowling down an endless chain of alleys.")
+        var root = new RootCommand("PinTrail: ten-pin bowling down an endless chain of alleys.\n"
+            + "A refused start (a bad option, a bad settings file, no display) ends with exit code 2.")
         {
-            dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, seed, autoplay, games, autoplayInput, promotionUrl,
+            dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, seed, autoplay, games, autoplayInput, promotionUrl, logInput,
         };
 
         foreach (var option in root.Options)
@@ -124,6 +136,7 @@ public static class CommandLine
             Games = r.GetValue(games),
             AutoplayInput = Enum.Parse<PinTrail.Autopilot.AutoplayInput>(r.GetValue(autoplayInput) ?? "mouse", ignoreCase: true),
             PromotionUrl = r.GetValue(promotionUrl),
+            LogInput = r.GetValue(logInput),
         };
         return root;
     }
@@ -137,6 +150,11 @@ public static class CommandLine
             return 0;
         }
     }
+
+    // A bare name of a shipped scene: a path would reach the file check but not the scene loader.
+    private static bool IsSceneName(string name) =>
+        name.Length > 0 && name.All(char.IsAsciiLetterOrDigit)
+        && File.Exists(Path.Combine(GameOptions.DefaultAssetsRoot, "Scenes", name + ".json"));
 
     private static void CheckSize(OptionResult r, string name)
     {
@@ -232,6 +250,7 @@ public static class CommandLine
             ScreenshotsFolder = paths.ScreenshotsFolder,
             AssetsRoot = assetsRoot,
             FirstScene = GameSetup.StartScene,
+            LogInput = o.LogInput,
         }, log, (audio, renderer) => GameSetup.CreateEngine(options, log, prefs, audio, renderer),
             o.Autoplay ? host => Autoplay(host, o, options.Seed, stderr) : null);
     }

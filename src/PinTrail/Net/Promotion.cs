@@ -21,6 +21,8 @@ public static class Promotion
     public const long MaxReplyBytes = 64 * 1024;
     public const long MaxPictureBytes = 4 * 1024 * 1024;
     public const int MaxPictureSide = 2048;
+    /// <summary>The decoded picture's size at most: the largest side squared, four bytes a pixel.</summary>
+    public const long MaxDecodedBytes = 4L * MaxPictureSide * MaxPictureSide;
 
     /// <summary>The base URL to use, or null when none is set or it is not an absolute http(s) URL.</summary>
     public static string? BaseUrl(Engine engine) =>
@@ -43,6 +45,11 @@ public static class Promotion
     {
         enable = 0;
         picture = url = error = "";
+        if (!System.Text.Unicode.Utf8.IsValid(body))
+        {
+            error = "not UTF-8 text";
+            return false;
+        }
         JsonDocument doc;
         try
         {
@@ -66,19 +73,34 @@ public static class Promotion
                 error = "\"enable\" is not an integer";
                 return false;
             }
-            if (!root.TryGetProperty("picture", out var p) || p.ValueKind != JsonValueKind.String)
+            if (!TryGetText(root, "picture", out picture))
             {
                 error = "\"picture\" is not a string";
                 return false;
             }
-            if (!root.TryGetProperty("url", out var u) || u.ValueKind != JsonValueKind.String)
+            if (!TryGetText(root, "url", out url))
             {
                 error = "\"url\" is not a string";
+                picture = "";
                 return false;
             }
-            picture = p.GetString()!;
-            url = u.GetString()!;
             return true;
+        }
+    }
+
+    // A lone surrogate escape ("\ud800") parses as JSON but has no string value.
+    private static bool TryGetText(JsonElement root, string name, out string text)
+    {
+        text = "";
+        if (!root.TryGetProperty(name, out var e) || e.ValueKind != JsonValueKind.String) return false;
+        try
+        {
+            text = e.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 
@@ -105,9 +127,11 @@ public static class Promotion
     /// <summary>
     /// The fetch: promotion reply, then the picture it names. <paramref name="storeUrl"/> gets the link once the
     /// whole reply was read; <paramref name="storePicture"/> gets a decoded picture within the limits. Every failure
-    /// ends the routine with one log line.
+    /// ends the routine with one log line. The picture is checked and decoded on a pool thread, the frames going on
+    /// meanwhile; <paramref name="decode"/> replaces <see cref="DecodePicture"/> there.
     /// </summary>
-    public static IEnumerator Fetch(Engine engine, string? langauge, Action<string> storeUrl, Action<Texture> storePicture)
+    public static IEnumerator Fetch(Engine engine, string? langauge, Action<string> storeUrl, Action<Texture> storePicture,
+        Func<byte[], (Texture? Texture, string Error)>? decode = null)
     {
         if (!IsConfigured(engine)) yield break;
         var baseUrl = BaseUrl(engine);
@@ -152,29 +176,26 @@ public static class Promotion
             engine.Log.Write("Promotion picture request failed: " + download.Error);
             yield break;
         }
-        var texture = DecodePicture(download.Body!, out error);
-        if (texture is null)
+        var body = download.Body!;
+        var decoding = new BackgroundWork<(Texture? Texture, string Error)>(
+            () => decode?.Invoke(body) ?? (DecodePicture(body, out var why), why));
+        yield return decoding;
+        if (decoding.Result.Texture is not { } texture)
         {
-            engine.Log.Write("Promotion picture refused: " + error);
+            engine.Log.Write("Promotion picture refused: " + (decoding.Error is { } e ? e.GetType().Name + ": " + e.Message : decoding.Result.Error));
             yield break;
         }
         storePicture(texture);
     }
 
-    /// <summary>Decodes the picture only after its header shows a size within the limit.</summary>
+    /// <summary>
+    /// Decodes the picture only after its header shows a size within the limits and, for a PNG, its data inflates to
+    /// no more than that size: nothing beyond the limits is allocated.
+    /// </summary>
     public static Texture? DecodePicture(byte[] body, out string error)
     {
-        error = "";
-        if (Texture.PeekSize(body) is not { } size)
-        {
-            error = "not a picture";
-            return null;
-        }
-        if (size.Width > MaxPictureSide || size.Height > MaxPictureSide || size.Width <= 0 || size.Height <= 0)
-        {
-            error = $"{size.Width} x {size.Height} pixels is beyond {MaxPictureSide} x {MaxPictureSide}";
-            return null;
-        }
+        error = PictureLimits.Check(body, MaxPictureSide, MaxDecodedBytes) ?? "";
+        if (error.Length > 0) return null;
         try
         {
             return Texture.Decode("promotion", body);

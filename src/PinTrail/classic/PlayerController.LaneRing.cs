@@ -85,8 +85,10 @@ public sealed partial class PlayerController
         var go = other.GameObject;
         // Only a pin group's trigger is a roll: a pick-up counted as one would record a ball never bowled and,
         // captured mid-check, would leave the entered group uncounted and its alley in place.
-        if (Bowling.IsPinGroupName(go.Name))
+        // Back into the group just bowled (a bounce off the pit, a wobble across the trigger's edge): no new ball.
+        if (Bowling.IsPinGroupName(go.Name) && !ReferenceEquals(go, RolledGroup))
         {
+            RolledGroup = go;
             StrikingGroup = go;
             StrikingChild.Clear();
             go.CollectActiveDescendants(StrikingChild);

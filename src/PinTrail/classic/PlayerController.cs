@@ -55,6 +55,8 @@ public sealed partial class PlayerController : Behaviour
     internal float CheckStrikeTime;
     internal int CheckStrikeStep;
     internal GameObject? StrikingGroup;
+    /// <summary>The pin group whose ball was counted last: each group is one ball, however often the ball enters it.</summary>
+    internal GameObject? RolledGroup;
     internal readonly List<GameObject> StrikingChild = new();
 
     // Lane ring

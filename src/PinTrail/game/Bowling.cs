@@ -180,7 +180,7 @@ internal static class Bowling
         }
         var pins = rows.Pins;
         int b = rows.BallCount[f];
-        pins[f, b] = pinsDown;
+        pins[f, b] = Math.Min(pinsDown, Standing(pins, f, b));
         trace?.Invoke($">>CaleScore {f} {b}");
         if (b == 1)
         {
@@ -218,6 +218,25 @@ internal static class Bowling
         return result;
     }
 
+    /// <summary>
+    /// Whether ball <paramref name="b"/> of row <paramref name="row"/> faces a full rack. In the tenth frame (rows 9
+    /// to 11, one ball each) only a ball after a strike or a spare does.
+    /// </summary>
+    internal static bool FullRack(int[,] pins, int row, int b = 0) => row switch
+    {
+        <= 8 => b == 0,
+        9 => true,
+        10 => pins[9, 0] == 10,
+        _ => pins[9, 0] == 10 ? pins[10, 0] == 10 : pins[9, 0] + pins[10, 0] == 10,
+    };
+
+    /// <summary>The pins standing for that ball: a ball cannot knock down more.</summary>
+    internal static int Standing(int[,] pins, int row, int b) =>
+        FullRack(pins, row, b) ? 10 : 10 - (row <= 8 ? pins[row, 0] : pins[row - 1, 0]);
+
+    /// <summary>A strike: all ten down at a full rack. A 10 after a ball that left pins standing is a spare.</summary>
+    internal static bool IsStrike(int[,] pins, int row) => pins[row, 0] == 10 && FullRack(pins, row);
+
     /// <summary>Rebuilds the boxes of one roll row; also settles a spare's ball so the frame adds up to 10.</summary>
     internal static void MarkRow(Rows rows, int i, int n, Action<string> log, Action<string>? trace)
     {
@@ -253,11 +272,8 @@ internal static class Bowling
             marks[i, 0] = Mark(v);
             marks[i, 1] = " ";
             if (i == 11 && v != 10) trace?.Invoke($">>Score11  {v} {pins[10, 0]}");
-            if (v == 10)
-            {
-                marks[i, 0] = "X";
-                log(">>Score10  " + i);
-            }
+            if (v == 10) log(">>Score10  " + i);
+            if (v == 10 && FullRack(pins, i)) marks[i, 0] = "X";
             else if (i == 10 && pins[9, 0] != 10 && pins[9, 0] + v == 10)
             {
                 marks[i, 0] = "/";

@@ -25,9 +25,15 @@ public sealed partial class MainGameScript
     public override void OnTriggerEnter(Collider other)
     {
         var go = other.GameObject;
+        // Back into the group just bowled (a bounce off the pit, a wobble across the trigger's edge): no new ball.
+        if (ReferenceEquals(go, RolledGroup)) return;
         StrikingGroup = go;
         StrikingChild.Clear();
         go.CollectActiveDescendants(StrikingChild);
-        if (Bowling.IsPinGroupName(go.Name)) CheckStrikeStep = RollCheckSteps.Triggered;
+        if (Bowling.IsPinGroupName(go.Name))
+        {
+            RolledGroup = go;
+            CheckStrikeStep = RollCheckSteps.Triggered;
+        }
     }
 }

@@ -86,7 +86,8 @@ public sealed partial class MainGameScript
 
         if (k >= 1 && o.Name.StartsWith('B'))
         {
-            if (SelSound) BallAudio?.PlayOneShot(AudioPin[k - 1], 1f);
+            // The clips come from the scene's file: fewer than ten must not throw inside the physics callback.
+            if (SelSound && k <= AudioPin.Length) BallAudio?.PlayOneShot(AudioPin[k - 1], 1f);
             if (k >= 3)
             {
                 var random = Engine.Device.Random;

@@ -191,6 +191,31 @@ public class ClassicPlayTests
         Assert.Contains(">>CaleScore 0 0", f.Game.Log.Lines);
     }
 
+    [Fact]
+    public void A_pin_group_entered_again_is_still_one_ball()
+    {
+        var f = new ClassicFixture();
+        var c = f.Controller;
+        f.StartPlay();
+        var group = f.Engine.Find("BowlingGroup0")!;
+        (int present0, int add0) = (c.MastObjectPresentIndex, c.MastObjectAddIndex);
+        f.Enter(group);
+        f.Frames(10);
+        f.Enter(group);    // during the settle
+        Assert.True(f.Game.Host.RunUntil(() => c.RunBallOneCount[0] == 1, 60));
+        f.Frames(2);
+        (int present, int add) = (c.MastObjectPresentIndex, c.MastObjectAddIndex);
+        f.Enter(group);    // after the count, before the group is removed
+        f.Frames(60);
+
+        Assert.Equal(1, c.RunBallOneCount[0]);
+        Assert.Equal(0, c.RunFrameCount);
+        // one ball moves the pinsetter and the ring on by one slot each
+        Assert.Equal((present0 + 1, add0 + 1), (present, add));
+        Assert.Equal((present, add), (c.MastObjectPresentIndex, c.MastObjectAddIndex));
+        Assert.Single(f.Game.Log.Lines, l => l.StartsWith(">>CaleScore"));
+    }
+
     [Theory]
     [InlineData("PickUpGem")]
     [InlineData("BowlingGroup9")]

@@ -69,12 +69,17 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames", "many")]
     [InlineData("--lang", "Klingon")]
     [InlineData("--promotion-url", "file:///etc/passwd")]
+    [InlineData("--scene", "../Scenes/MiniGame")]
+    [InlineData("--scene", "Scenes/MiniGame")]
+    [InlineData("--scene", "NoSuchScene")]
+    [InlineData("--scene", "")]
     [InlineData("--autoplay-input", "joystick")]
     public void Bad_options_print_the_error_and_the_help_and_fail(params string[] args)
     {
         var (code, output, err) = Run(["--headless", "--data-dir", _dir, .. args]);
 
-        Assert.NotEqual(0, code);
+        // the same code as a bad settings file
+        Assert.Equal(2, code);
         Assert.NotEqual("", err.Trim());
         Assert.Contains("--data-dir", output + err);
         Assert.Contains("Usage", output + err);
@@ -115,5 +120,9 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, help.Code);
         foreach (var option in new[] { "--data-dir", "--window", "--screen", "--fullscreen", "--mute", "--verbose", "--lang", "--scene", "--headless", "--frames", "--screenshot", "--seed" })
             Assert.Contains(option, help.Out);
+        var sceneLine = help.Out.Split('\n').Single(l => l.TrimStart().StartsWith("--scene"));
+        Assert.Single(Regex.Matches(sceneLine, "default"));
+        Assert.Contains("default MainGame", sceneLine);
+        Assert.Contains("exit code 2", help.Out);
     }
 }

@@ -62,6 +62,24 @@ public sealed class WindowFrame(int width, int height, byte[] rgb)
     }
 }
 
+/// <summary>A pointer event as a frame of the game saw it: game-screen pixels, the frame, the game's clock.</summary>
+public sealed record InputSeen(double X, double Y, long Frame, double T)
+{
+    private static readonly System.Text.RegularExpressions.Regex Line =
+        new(@"^input: \w+ (-?\d+),(-?\d+) frame (\d+) t=([\d.]+)$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    public static InputSeen Parse(string line)
+    {
+        var m = Line.Match(line);
+        if (!m.Success) throw new FormatException("not an input line: " + line);
+        double D(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+        return new InputSeen(D(1), D(2), long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), D(4));
+    }
+}
+
+/// <summary>A click's press and release, each as the game saw it.</summary>
+public sealed record Tap(InputSeen Down, InputSeen Up);
+
 /// <summary>
 /// The built game running in its own window on an X display, driven with xdotool and watched with ImageMagick's
 /// import and through its log file, the way a person at the screen would drive and watch it.
@@ -127,7 +145,7 @@ public sealed class GameWindow : IDisposable
             RedirectStandardError = true,
         };
         psi.ArgumentList.Add(GameProcess.GameDll);
-        foreach (var a in new[] { "--data-dir", dataDir, "--window", $"{width}x{height}", "--verbose" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--data-dir", dataDir, "--window", $"{width}x{height}", "--verbose", "--log-input" }) psi.ArgumentList.Add(a);
         foreach (var a in extraArgs ?? []) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
@@ -233,15 +251,51 @@ public sealed class GameWindow : IDisposable
         Xdo("mouseup", "1");
     }
 
-    /// <summary>A click as a person makes it: over the spot, press, hold for several frames, let go.</summary>
-    public void Click(double x, double y, double holdSeconds = 0.15)
+    /// <summary>
+    /// A click that the game sees: over the spot, press, and let go only once a frame of the game has seen the press.
+    /// A press and release that reach the window within one frame (a frame slowed by load or a scene loading) are
+    /// no tap at all to the game, so a click sent on a timer is lost now and then.
+    /// </summary>
+    public Tap Click(double x, double y)
     {
         MoveTo(x, y);
-        Thread.Sleep(80);
+        int from = LogLines().Count;
         Press();
-        Thread.Sleep(TimeSpan.FromSeconds(holdSeconds));
+        var down = WaitForInput("down", from);
+        from = LogLines().Count;
         Release();
-        Thread.Sleep(80);
+        return new Tap(down, WaitForInput("up", from));
+    }
+
+    /// <summary>How long a step of the game may take under load before the test gives up on it.</summary>
+    public const double Patience = 90;
+
+    /// <summary>The next input line of a kind after line <paramref name="from"/>, as the game's frame saw it.</summary>
+    public InputSeen WaitForInput(string kind, int from)
+    {
+        int at = WaitForLog(l => l.StartsWith("input: " + kind + " ", StringComparison.Ordinal), Patience, from);
+        if (at < 0) throw new InvalidOperationException($"the game saw no pointer {kind} within {Patience} s: {string.Join('\n', Stderr.Split('\n').TakeLast(6))}");
+        return InputSeen.Parse(LogLines()[at]);
+    }
+
+    private int _nudge = 1;
+
+    /// <summary>The game's clock now: the pointer moves by a pixel and the frame that sees it tells its time.</summary>
+    public double GameTime()
+    {
+        FinishMoves();
+        int from = LogLines().Count;
+        Xdo("mousemove_relative", "--", _nudge.ToString(CultureInfo.InvariantCulture), "0");
+        _nudge = -_nudge;
+        return WaitForInput("move", from).T;
+    }
+
+    /// <summary>Waits until the game's clock has reached <paramref name="t"/> (the game's own delays run on it).</summary>
+    public void WaitForGameTime(double t)
+    {
+        var sw = Stopwatch.StartNew();
+        while (GameTime() < t)
+            if (sw.Elapsed.TotalSeconds > Patience || HasExited) throw new InvalidOperationException($"the game's clock did not reach {t:F2} s");
     }
 
     /// <summary>
@@ -270,10 +324,10 @@ public sealed class GameWindow : IDisposable
         return ScreenToWindow(ScreenWidth / 2.0 + cx * s, ScreenHeight / 2.0 - cy * s);
     }
 
-    public void ClickCanvas(double cx, double cy)
+    public Tap ClickCanvas(double cx, double cy)
     {
         var (x, y) = CanvasToWindow(cx, cy);
-        Click(x, y);
+        return Click(x, y);
     }
 
     // --- watching

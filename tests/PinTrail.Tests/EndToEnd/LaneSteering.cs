@@ -121,9 +121,9 @@ public sealed class LaneSteering(GameWindow window)
     {
         var (x, y) = window.ScreenToWindow(GameWindow.ScreenWidth / 2.0, GameWindow.ScreenHeight * 0.78);
         window.MoveTo(x, y);
-        Thread.Sleep(80);
+        int from = window.LogLines().Count;
         window.Press();
-        Thread.Sleep(80);
+        window.WaitForInput("down", from);
         (PointerX, PointerY, Holding) = (x, y, true);
     }
 
@@ -131,9 +131,10 @@ public sealed class LaneSteering(GameWindow window)
     {
         if (!Holding) return;
         window.FinishMoves();
+        int from = window.LogLines().Count;
         window.Release();
+        window.WaitForInput("up", from);
         Holding = false;
-        Thread.Sleep(80);
     }
 
     /// <summary>One look and one drag.</summary>

@@ -124,8 +124,8 @@ public sealed class PlayThroughTests : IDisposable
 
         // --- the menu
         Assert.True(g.WaitForLog(l => l.StartsWith("Langauge ", StringComparison.Ordinal), 60) >= 0, "the game scene did not start: " + Tail(g.Stderr));
-        var menu = WaitForFrame(g, f => MenuShown(g, f), 20, "menu");
-        Thread.Sleep(700);
+        var menu = WaitForFrame(g, f => MenuShown(g, f), GameWindow.Patience, "menu");
+        g.WaitForGameTime(g.GameTime() + 0.7);
         menu = g.Capture();
         g.Save(Path.Combine(_shots, "menu.png"));
         Assert.True(menu.DistinctColours(0, 0, menu.Width, menu.Height) > 500, "the menu is drawn in few colours");
@@ -136,23 +136,23 @@ public sealed class PlayThroughTests : IDisposable
         foreach (var (button, name) in new[] { (Achievements, "achievements"), (Help, "help") })
         {
             g.ClickCanvas(button.X, button.Y);
-            var open = WaitForFrame(g, f => !MenuShown(g, f) && GoldPixels(g, f) > menuGold + 300, 5, name + " dialog");
+            var open = WaitForFrame(g, f => !MenuShown(g, f) && GoldPixels(g, f) > menuGold + 300, GameWindow.Patience, name + " dialog");
             g.Save(Path.Combine(_shots, name + ".png"));
             Note($"{name} dialog drawn ({GoldPixels(g, open)} title pixels)");
-            g.ClickCanvas(0, 0);
-            WaitForFrame(g, f => MenuShown(g, f) && GoldPixels(g, f) < menuGold + 100, 5, name + " closed");
-            // the menu refuses its buttons for half a second after a dialog closes
-            Thread.Sleep(800);
+            var close = g.ClickCanvas(0, 0);
+            WaitForFrame(g, f => MenuShown(g, f) && GoldPixels(g, f) < menuGold + 100, GameWindow.Patience, name + " closed");
+            // the menu refuses its buttons for half a second of the game's clock after the press that closed it
+            g.WaitForGameTime(close.Down.T + 0.6);
         }
 
         // --- the sound button: one press shows the sound-off picture, the next brings the sound-on one back
         var (sx, sy, sw, sh) = CanvasRect(g, Sound, 90, 90);
         var soundOn = g.Capture();
+        var off = g.ClickCanvas(Sound.X, Sound.Y);
+        WaitForFrame(g, f => f.Difference(soundOn, sx, sy, sw, sh) > 8, GameWindow.Patience, "sound switched off");
+        g.WaitForGameTime(off.Up.T + 0.3);
         g.ClickCanvas(Sound.X, Sound.Y);
-        WaitForFrame(g, f => f.Difference(soundOn, sx, sy, sw, sh) > 8, 5, "sound switched off");
-        Thread.Sleep(300);
-        g.ClickCanvas(Sound.X, Sound.Y);
-        WaitForFrame(g, f => f.Difference(soundOn, sx, sy, sw, sh) < 3, 5, "sound switched on again");
+        WaitForFrame(g, f => f.Difference(soundOn, sx, sy, sw, sh) < 3, GameWindow.Patience, "sound switched on again");
         Note("sound off and on");
 
         // --- the first game
@@ -161,31 +161,27 @@ public sealed class PlayThroughTests : IDisposable
         // --- Again: the scene reloads, the interstitial house ad covers it, its Close control takes it away
         var afterFinal = g.LogLines().Count;
         g.ClickCanvas(Again.X, Again.Y);
-        Assert.True(g.WaitForLog(l => l == "OnButtonAgain", 5, afterFinal) >= 0, "Again was not taken");
-        Assert.True(g.WaitForLog(l => l == "HandleInterstitialOpened event received", 10, afterFinal) >= 0, "the interstitial did not open after Again");
+        Assert.True(g.WaitForLog(l => l == "OnButtonAgain", GameWindow.Patience, afterFinal) >= 0, "Again was not taken");
+        Assert.True(g.WaitForLog(l => l == "HandleInterstitialOpened event received", GameWindow.Patience, afterFinal) >= 0, "the interstitial did not open after Again");
         var ad = g.Capture();
         g.Save(Path.Combine(_shots, "interstitial.png"));
         Assert.False(MenuShown(g, ad), "the menu shows through the interstitial");
         Note("interstitial drawn over the game");
         // the close control: 40 dp square 12 dp from the top right corner (320 dpi: 2 px per dp)
         var (closeX, closeY) = g.ScreenToWindow(720 - 24 - 40, 24 + 40);
-        // A player whose first tap does not take clicks again; synthetic events under Xvfb are lost now and then.
-        bool closed = false;
-        for (int attempt = 0; attempt < 3 && !closed; attempt++)
-        {
-            g.Click(closeX, closeY, holdSeconds: 0.25);
-            closed = g.WaitForLog(l => l == "HandleInterstitialClosed event received", 3, afterFinal) >= 0;
-            if (!closed) Note($"close tap {attempt + 1} not taken");
-        }
-        Assert.True(closed, "the Close control did not close the interstitial");
-        WaitForFrame(g, f => MenuShown(g, f), 10, "menu after the interstitial");
+        // One tap: the press is let go only once the game has seen it, so it cannot be lost in a slow frame.
+        var tap = g.Click(closeX, closeY);
+        Note($"close tap seen at {tap.Up.X},{tap.Up.Y} (frame {tap.Up.Frame})");
+        Assert.True(g.WaitForLog(l => l == "HandleInterstitialClosed event received", GameWindow.Patience, afterFinal) >= 0,
+            $"the Close control did not close the interstitial (tap seen at {tap.Down.X},{tap.Down.Y} then {tap.Up.X},{tap.Up.Y})");
+        WaitForFrame(g, f => MenuShown(g, f), GameWindow.Patience, "menu after the interstitial");
         Note("interstitial closed, menu back");
 
         // --- the next game starts from the menu
-        Thread.Sleep(800);
+        g.WaitForGameTime(g.GameTime() + 0.8);
         int beforeStart = g.LogLines().Count;
         g.ClickCanvas(Start.X, Start.Y);
-        Assert.True(g.WaitForLog(l => l == "Game 2 ", 5, beforeStart) >= 0, "the second game did not start");
+        Assert.True(g.WaitForLog(l => l == "Game 2 ", GameWindow.Patience, beforeStart) >= 0, "the second game did not start");
         Note("second game started");
 
         var log = g.LogLines();
@@ -200,9 +196,9 @@ public sealed class PlayThroughTests : IDisposable
     private int PlayOneGame(GameWindow g, int number)
     {
         int from = g.LogLines().Count;
-        g.ClickCanvas(Start.X, Start.Y);
-        Assert.True(g.WaitForLog(l => l == "Game 2 ", 5, from) >= 0, "Start did not start a game");
-        Thread.Sleep(1600);
+        var start = g.ClickCanvas(Start.X, Start.Y);
+        Assert.True(g.WaitForLog(l => l == "Game 2 ", GameWindow.Patience, from) >= 0, "Start did not start a game");
+        g.WaitForGameTime(start.Up.T + 1.6);
         var swipe = g.Capture();
         g.Save(Path.Combine(_shots, "swipe-to-start.png"));
         Assert.False(MenuShown(g, swipe), "the menu still shows after Start");
@@ -252,11 +248,11 @@ public sealed class PlayThroughTests : IDisposable
         Assert.True(completed || fell, "the game reached no ending within 150 s");
 
         // the final dialog: its Again button over a darkened game
-        Thread.Sleep(1500);
-        var final = g.Capture();
-        g.Save(Path.Combine(_shots, completed ? "final.png" : "final-falloff.png"));
         var (ax, ay, aw, ah) = CanvasRect(g, Again, 360, 80);
-        Assert.True(final.DistinctColours(ax, ay, aw, ah) > 30, "no Again button drawn");
+        WaitForFrame(g, f => f.DistinctColours(ax, ay, aw, ah) > 30, GameWindow.Patience, "Again button");
+        // the dialog comes in over a second of the game's clock
+        g.WaitForGameTime(g.GameTime() + 1.5);
+        g.Save(Path.Combine(_shots, completed ? "final.png" : "final-falloff.png"));
         // Steering by eye from screenshots usually completes the game; a ball that still leaves the lane ends it the
         // other way, which is an ending a player meets too, so either is accepted here.
         return 1;

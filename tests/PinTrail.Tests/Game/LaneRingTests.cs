@@ -70,6 +70,29 @@ public sealed class LaneRingTests
         Assert.Same(f.Group(1), c.StrikingGroup);
     }
 
+    [Fact]
+    public void A_rack_entered_again_is_still_one_ball()
+    {
+        var f = new GameFixture();
+        var c = f.Controller;
+        f.StartPlay();
+        (int present0, int add0) = (c.MastObjectPresentIndex, c.MastObjectAddIndex);
+        f.EnterTrigger(f.Group(0));
+        f.Frames(10);
+        f.EnterTrigger(f.Group(0));    // during the settle
+        Assert.True(f.Game.Host.RunUntil(() => c.RunBallOneCount[0] == 1, 60));
+        f.Frames(2);
+        (int present, int add) = (c.MastObjectPresentIndex, c.MastObjectAddIndex);
+        f.EnterTrigger(f.Group(0));    // after the count, before the rack is removed
+        f.Frames(60);
+
+        Assert.Equal(1, c.RunBallOneCount[0]);
+        Assert.Equal(0, c.RunFrameCount);
+        // one ball moves the pinsetter and the ring on by one slot each
+        Assert.Equal((present0 + 1, add0 + 1), (present, add));
+        Assert.Equal((present, add), (c.MastObjectPresentIndex, c.MastObjectAddIndex));
+    }
+
     [Theory]
     [InlineData("Short")]
     [InlineData("BowlingGroupX")]

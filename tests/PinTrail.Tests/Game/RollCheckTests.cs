@@ -112,4 +112,20 @@ public sealed class RollCheckTests
         Assert.Empty(f.Game.Host.Audio!.Events);
         Assert.Equal(1, c.OneStrikeCountr);
     }
+
+    [Fact]
+    public void More_pins_touched_than_pin_sounds_loaded_plays_what_there_is()
+    {
+        var f = new GameFixture();
+        var c = f.Controller;
+        c.SelSound = true;
+        c.AudioPin = [new PinTrail.Platform.Audio.AudioClip("Pin01", "")];
+        f.Game.Host.Audio!.Clear();
+        c.OnCollisionEnter(Touch(f.Pin(0, 1)));
+        c.OnCollisionEnter(Touch(f.Pin(0, 2)));
+        c.AudioPin = [];
+        c.OnCollisionEnter(Touch(f.Pin(0, 3)));
+        Assert.Equal(3, c.OneStrikeCountr);
+        Assert.Equal(["Pin01"], f.Game.Host.Audio!.Events.Where(e => e.Kind == "oneshot").Select(e => e.Clip));
+    }
 }

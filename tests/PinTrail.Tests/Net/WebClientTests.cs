@@ -75,4 +75,29 @@ public sealed class WebClientTests
         var file = Wait(client.Get("file:///etc/passwd", 1024));
         Assert.False(file.Succeeded);
     }
+
+    [Theory]
+    [InlineData(302, "/ok")]
+    [InlineData(301, "http://localhost:{port}/ok")]
+    [InlineData(307, "/ok")]
+    [InlineData(308, "/ok")]
+    [InlineData(302, "file:///etc/passwd")]
+    [InlineData(302, "javascript:alert(1)")]
+    [InlineData(302, "ftp://127.0.0.1/ok")]
+    [InlineData(302, "http://[::1")]
+    public void A_redirect_is_not_followed_and_ends_the_fetch_with_its_status(int status, string location)
+    {
+        using var server = new LocalHttpServer();
+        server.RouteText("/ok", "{\"a\":1}");
+        server.RouteRedirect("/moved", location.Replace("{port}", server.Port.ToString()), status);
+        // a clock nobody steps: no time limit can end these fetches, only their replies
+        using var client = new WebClient(TimeSpan.FromSeconds(2), clock: new FakeTimeProvider());
+
+        var moved = Wait(client.Get(server.BaseUrl + "/moved", 1024));
+        Assert.False(moved.Succeeded);
+        Assert.Equal(status, moved.StatusCode);
+        Assert.Contains("redirect", moved.Error);
+        Assert.Null(moved.Body);
+        Assert.Equal(["/moved"], server.Requests);
+    }
 }

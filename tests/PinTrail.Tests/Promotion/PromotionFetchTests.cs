@@ -68,6 +68,30 @@ public sealed class PromotionFetchTests
         Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion")), "a log line says why");
     }
 
+    public static TheoryData<string, byte[]> MalformedText => new()
+    {
+        { "not UTF-8", [.. "{\"enable\": 1, \"picture\": \"tile"u8, 0xFF, 0xFE, .. ".png\", \"url\": \"https://example.org/app\"}"u8] },
+        { "not UTF-8", [.. "{\"enable\": 1, \"picture\": \"tile.png\", \"url\": \"https://example.org/"u8, 0xC3, .. "\"}"u8] },
+        { "\"picture\" is not a string", "{\"enable\": 1, \"picture\": \"tile\\ud800.png\", \"url\": \"https://example.org/app\"}"u8.ToArray() },
+        { "\"url\" is not a string", "{\"enable\": 1, \"picture\": \"tile.png\", \"url\": \"https://example.org/\\udc00\"}"u8.ToArray() },
+    };
+
+    [Theory, MemberData(nameof(MalformedText))]
+    public void A_reply_with_malformed_text_is_refused_with_its_reason(string reason, byte[] body)
+    {
+        using var rig = new PromotionRig();
+        rig.Server.Route(ReplyPath, 200, "application/json", body);
+        rig.Picture("tile.png", Png(8, 4));
+        var c = rig.IdleController();
+        Fetch(rig, c);
+
+        Assert.Null(c.MyAdsUrl);
+        AssertNoTile(c);
+        Assert.Single(rig.Requests);
+        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion reply refused: " + reason)), string.Join("\n", rig.Game.Log.Lines));
+        Assert.False(rig.Game.Logged(l => l.StartsWith("Routine failed")));
+    }
+
     [Fact]
     public void A_reply_that_times_out_stores_nothing()
     {
@@ -103,6 +127,33 @@ public sealed class PromotionFetchTests
         AssertNoTile(c);
         Assert.Single(rig.Requests);
         Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion picture refused")));
+    }
+
+    [Theory]
+    [InlineData("reply", "http://localhost:{port}/elsewhere.json")]
+    [InlineData("reply", "javascript:alert(1)")]
+    [InlineData("picture", "http://localhost:{port}/apps/games/promotion/tile.png")]
+    [InlineData("picture", "/secret.png")]
+    [InlineData("picture", "file:///etc/passwd")]
+    public void A_redirected_reply_or_picture_is_refused_with_a_log_line(string what, string location)
+    {
+        using var rig = new PromotionRig();
+        location = location.Replace("{port}", rig.Server.Port.ToString());
+        rig.Server.RouteText("/elsewhere.json", ReplyJson(1, url: "https://elsewhere.example/"));
+        rig.Server.Route("/secret.png", 200, "image/png", Png(8, 4));
+        if (what == "reply") rig.Server.RouteRedirect(ReplyPath, location);
+        else
+        {
+            rig.Reply(ReplyJson(1, url: Link));
+            rig.Server.RouteRedirect(Dir + "tile.png", location);
+        }
+        var c = rig.IdleController();
+        Fetch(rig, c);
+
+        Assert.Equal(what == "reply" ? null : Link, c.MyAdsUrl);
+        AssertNoTile(c);
+        Assert.Equal(what == "reply" ? 1 : 2, rig.Requests.Length);
+        Assert.True(rig.Game.Logged(l => l.StartsWith(what == "reply" ? "Promotion request failed: HTTP 302" : "Promotion picture request failed: HTTP 302")));
     }
 
     public static TheoryData<string, int, byte[]> BadPictures => new()

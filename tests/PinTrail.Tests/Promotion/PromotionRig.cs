@@ -68,7 +68,10 @@ internal sealed class PromotionRig : IDisposable
         return c;
     }
 
-    /// <summary>Runs frames until no routine is left; between two frames, waits for the requests a routine waits for.</summary>
+    /// <summary>
+    /// Runs frames until no routine is left; between two frames, waits for the requests and the decodes a routine
+    /// waits for.
+    /// </summary>
     public void RunUntilFetched(Action? eachFrame = null) =>
         Assert.True(Game.Host.RunUntil(() =>
         {
@@ -76,6 +79,8 @@ internal sealed class PromotionRig : IDisposable
             if (Engine.Routines.Count == 0) return true;
             foreach (var fetch in Engine.Routines.Waiting.OfType<WebFetch>().ToList())
                 Assert.True(fetch.Wait(TimeSpan.FromSeconds(60)), $"no end to {fetch.Url}");
+            foreach (var work in Engine.Routines.Waiting.OfType<BackgroundWork>().ToList())
+                Assert.True(work.Wait(TimeSpan.FromSeconds(60)), "no end to the picture's decode");
             return false;
         }, 5000), "the fetch should end");
 

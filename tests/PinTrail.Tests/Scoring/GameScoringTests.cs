@@ -58,9 +58,17 @@ public sealed class GameScoringTests
             new(20, F(Rep("   0", 9), " 13"), M(Rep("--", 9), "X", "3"), " 13", 11, 12, Result: 0),
             new(21, F(Rep("   0", 9), " 18"), M(Rep("--", 9), "X", "3", "5"), " 18", 12, 12, 0, 0),
         ] },
+        // all ten after a ball that left them standing is a spare, in the tenth frame too
         { "tenth 0, 10, 4", B(Balls(0, 18), 0, 10, 4), [
-            new(20, F(Rep("   0", 9), " 10"), M(Rep("--", 9), "-", "X"), " 10", 11, 12, Result: 1),
-            new(21, F(Rep("   0", 9), " 14"), M(Rep("--", 9), "-", "X", "4"), " 14", 12, 12),
+            new(20, F(Rep("   0", 9), " 10"), M(Rep("--", 9), "-", "/"), " 10", 11, 12, Result: 1),
+            new(21, F(Rep("   0", 9), " 14"), M(Rep("--", 9), "-", "/", "4"), " 14", 12, 12),
+        ] },
+        { "tenth 0, 10, 10", B(Balls(0, 18), 0, 10, 10), [
+            new(21, F(Rep("   0", 9), " 20"), M(Rep("--", 9), "-", "/", "X"), " 20", 12, 12, 0),
+        ] },
+        { "tenth 3 then a reported 9", B(Balls(0, 18), 3, 9, 4), [
+            new(20, F(Rep("   0", 9), " 10"), M(Rep("--", 9), "3", "/"), " 10", 11, 12, Result: 1),
+            new(21, F(Rep("   0", 9), " 14"), M(Rep("--", 9), "3", "/", "4"), " 14", 12, 12),
         ] },
         { "a ball after the game is complete", B(Balls(0, 20), 5), [
             new(21, F(Rep("   0", 9), "  0"), M(Rep("--", 9), "-", "-"), "", 11, 11, 0, -1),
@@ -92,7 +100,10 @@ public sealed class GameScoringTests
             new(21, F(Rep("   0", 9), " 20"), M(Rep("--", 9), "X", "3", "/"), " 20", 12, 12),
         ] },
         { "tenth X 0 10", B(Balls(0, 18), 10, 0, 10), [
-            new(21, F(Rep("   0", 9), " 20"), M(Rep("--", 9), "X", "-", "X"), " 20", 12, 12),
+            new(21, F(Rep("   0", 9), " 20"), M(Rep("--", 9), "X", "-", "/"), " 20", 12, 12),
+        ] },
+        { "tenth X 4 then a reported 8", B(Balls(0, 18), 10, 4, 8), [
+            new(21, F(Rep("   0", 9), " 20"), M(Rep("--", 9), "X", "4", "/"), " 20", 12, 12),
         ] },
         { "tenth X X 4", B(Balls(0, 18), 10, 10, 4), [
             new(21, F(Rep("   0", 9), " 24"), M(Rep("--", 9), "X", "X", "4"), " 24", 12, 12),

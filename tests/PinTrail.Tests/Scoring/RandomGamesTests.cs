@@ -13,7 +13,8 @@ public sealed class RandomGamesTests
             balls.Add(a);
             if (a < 10) balls.Add(Ball(10 - a));
         }
-        int x = Ball(10);
+        // a miss then all ten is the tenth frame's spare that looks like a strike; draw it often
+        int x = rnd.NextDouble() < 0.1 ? 0 : Ball(10);
         int y = Ball(x == 10 ? 10 : 10 - x);
         balls.Add(x);
         balls.Add(y);
@@ -53,12 +54,42 @@ public sealed class RandomGamesTests
                 at += 2;
             }
         }
+        // In the tenth frame a ball at a full rack that knocks all ten is a strike; one that clears what stood, a spare.
         var t = balls.Skip(at).ToList();
-        rows.Add(t[0] == 10 ? "X" : Pins(t[0]));
-        rows.Add(t[1] == 10 ? "X" : t[0] != 10 && t[0] + t[1] == 10 ? "/" : Pins(t[1]));
-        if (t.Count == 3)
-            rows.Add(t[2] == 10 ? "X" : t[0] == 10 && t[1] != 10 && t[1] + t[2] == 10 ? "/" : Pins(t[2]));
+        var full = TenthFullRacks(t);
+        for (int k = 0; k < t.Count; k++)
+            rows.Add(full[k] ? (t[k] == 10 ? "X" : Pins(t[k])) : t[k - 1] + t[k] == 10 ? "/" : Pins(t[k]));
         return string.Join("|", rows);
+    }
+
+    /// <summary>For each ball of the tenth frame, whether it was rolled at ten standing pins.</summary>
+    private static bool[] TenthFullRacks(List<int> t) =>
+        [true, t[0] == 10, .. t.Count == 3 ? new[] { t[0] == 10 ? t[1] == 10 : t[0] + t[1] == 10 } : []];
+
+    /// <summary>Turkeys and doubles: runs of strikes (frames 1 to 9, then each tenth-frame ball), each ball in one run.</summary>
+    private static (int Turkeys, int Doubles) PlainStreaks(List<int> balls)
+    {
+        var strikes = new List<bool>();
+        int at = 0;
+        for (int f = 0; f < 9; f++)
+        {
+            strikes.Add(balls[at] == 10);
+            at += balls[at] == 10 ? 1 : 2;
+        }
+        var t = balls.Skip(at).ToList();
+        var full = TenthFullRacks(t);
+        for (int k = 0; k < t.Count; k++) strikes.Add(full[k] && t[k] == 10);
+        int Runs(int length)
+        {
+            int runs = 0;
+            for (int i = 0; i + length <= strikes.Count;)
+            {
+                if (strikes.Skip(i).Take(length).All(x => x)) { runs++; i += length; }
+                else i++;
+            }
+            return runs;
+        }
+        return (Runs(3), Runs(2));
     }
 
     [Fact]
@@ -89,6 +120,10 @@ public sealed class RandomGamesTests
             Assert.Equal(expected[9] == 0 ? "" : MainGameScriptForms.Tenth(expected[9]), c.ScoreTotalString);
             Assert.True(PlainMarks(balls) == GameScoringTests.Marks(c), $"game {game}: marks {GameScoringTests.Marks(c)}");
             for (int r = 9; r < c.RunFrameCount; r++) Assert.Equal(" ", c.RunPinOneScoreAString[r, 1]);
+            c.CheckTurkeyDoubleCount();
+            var streaks = PlainStreaks(balls);
+            Assert.True(streaks == (c.OneTurkeyCount, c.OneDoubleCount),
+                $"game {game}: turkeys and doubles {c.OneTurkeyCount} {c.OneDoubleCount}, plain {streaks}");
         }
     }
 

@@ -59,11 +59,12 @@ public sealed class RecordsTests : IDisposable
         Assert.True(rig.C.SelSound);
         Assert.All(rig.C.RecordMonth, v => Assert.Equal(0, v));
         Assert.All(rig.C.RecordTotal, v => Assert.Equal(0, v));
-        Assert.Equal(8, prefs.Writes);
+        Assert.Equal(9, prefs.Writes);
 
         var after = Reopen();
         foreach (var key in Month) Assert.True(after.HasKey(key) && after.GetInt(key) == 0, key);
         Assert.Equal(12, after.GetInt("RecordAtMonth"));
+        Assert.Equal(202612, after.GetInt("RecordAtYearMonth"));
         foreach (var key in Total) Assert.False(after.HasKey(key), key);
         Assert.False(after.HasKey("SelSound"));
     }
@@ -75,6 +76,7 @@ public sealed class RecordsTests : IDisposable
         { "260", [.. Enumerable.Repeat(10, 9), 6, 1], [1, 3, 4, 0, 1, 1], 260, 280 },
         { "240", [.. Enumerable.Repeat(10, 9), 0, 0], [1, 3, 4, 0, 0, 1], 240, 280 },
         { "0", Enumerable.Repeat(0, 20).ToArray(), [1, 0, 0, 0, 0, 0], 150, 280 },
+        { "0 / X in the tenth", [.. Enumerable.Repeat(0, 18), 0, 10, 10], [1, 0, 0, 0, 0, 0], 150, 280 },
     };
 
     [Theory]
@@ -118,6 +120,7 @@ public sealed class RecordsTests : IDisposable
     {
         var seed = Reopen();
         seed.SetInt("RecordAtMonth", 12);
+        seed.SetInt("RecordAtYearMonth", 202612);
         seed.SetInt("AchTextT_Wins", 4);
         var prefs = Reopen();
         var rig = Load(prefs, December);
@@ -136,6 +139,8 @@ public sealed class RecordsTests : IDisposable
         { "four strikes in a row", [10, 10, 10, 10, .. Enumerable.Repeat(1, 12)], 1, 2 },
         { "twelve strikes", Enumerable.Repeat(10, 12).ToArray(), 4, 6 },
         { "no strike", Enumerable.Repeat(4, 20).ToArray(), 0, 0 },
+        { "0 then 10 then 10 in the tenth: a spare, then a strike", [.. Enumerable.Repeat(0, 18), 0, 10, 10], 0, 0 },
+        { "nine strikes, then 0, 10, 10", [.. Enumerable.Repeat(10, 9), 0, 10, 10], 3, 4 },
     };
 
     [Theory]
@@ -151,23 +156,46 @@ public sealed class RecordsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2027, 12, false)]
+    [InlineData(2026, 12, false)]
+    [InlineData(2027, 12, true)]
+    [InlineData(2025, 12, true)]
     [InlineData(2027, 1, true)]
-    public void Only_the_month_number_decides_a_reset(int year, int month, bool reset)
+    public void The_year_and_the_month_decide_a_reset(int year, int month, bool reset)
     {
         var seed = Reopen();
         seed.SetInt("RecordAtMonth", 12);
+        seed.SetInt("RecordAtYearMonth", 202612);
         seed.SetInt("AchTextM_Wins", 3);
         seed.SetInt("AchTextT_Wins", 9);
         var prefs = Reopen();
         var rig = Load(prefs, new DateTime(year, month, 5));
         Assert.Equal(reset ? 0 : 3, rig.C.RecordMonth[0]);
         Assert.Equal(9, rig.C.RecordTotal[0]);
-        Assert.Equal(reset ? 8 : 0, prefs.Writes);
+        Assert.Equal(reset ? 9 : 0, prefs.Writes);
         var after = Reopen();
         Assert.Equal(reset ? 0 : 3, after.GetInt("AchTextM_Wins"));
         Assert.Equal(reset ? month : 12, after.GetInt("RecordAtMonth"));
+        Assert.Equal(reset ? year * 100 + month : 202612, after.GetInt("RecordAtYearMonth"));
         Assert.Equal(9, after.GetInt("AchTextT_Wins"));
+    }
+
+    // A file written before the year was kept has the month number alone: that month keeps its table.
+    [Theory]
+    [InlineData(12, false)]
+    [InlineData(1, true)]
+    public void A_file_with_only_the_month_number_is_read_by_it_and_gains_the_year(int month, bool reset)
+    {
+        var seed = Reopen();
+        seed.SetInt("RecordAtMonth", 12);
+        seed.SetInt("AchTextM_Wins", 3);
+        var prefs = Reopen();
+        var rig = Load(prefs, new DateTime(month == 12 ? 2026 : 2027, month, 5));
+        Assert.Equal(reset ? 0 : 3, rig.C.RecordMonth[0]);
+        Assert.Equal(reset ? 9 : 1, prefs.Writes);
+        var after = Reopen();
+        Assert.Equal(reset ? 0 : 3, after.GetInt("AchTextM_Wins"));
+        Assert.Equal(month == 12 ? 202612 : 202701, after.GetInt("RecordAtYearMonth"));
+        Assert.Equal(month, after.GetInt("RecordAtMonth"));
     }
 
     [Theory]

@@ -32,6 +32,11 @@ public sealed class LocalHttpServer : IDisposable
 
     private readonly ConcurrentDictionary<string, (byte[] Body, TimeSpan Stall)> _stalls = new();
 
+    /// <summary>Answers with a redirect status and the given Location, whatever it holds.</summary>
+    public void RouteRedirect(string path, string location, int status = 302) => _redirects[path] = (status, location);
+
+    private readonly ConcurrentDictionary<string, (int Status, string Location)> _redirects = new();
+
     public void RouteText(string path, string text, int status = 200) =>
         Route(path, status, "application/json", System.Text.Encoding.UTF8.GetBytes(text));
 
@@ -56,6 +61,12 @@ public sealed class LocalHttpServer : IDisposable
                         await ctx.Response.OutputStream.FlushAsync();
                         await Task.Delay(stall.Stall);
                         await ctx.Response.OutputStream.WriteAsync(stall.Body.AsMemory(stall.Body.Length / 2));
+                    }
+                    else if (_redirects.TryGetValue(path, out var redirect))
+                    {
+                        ctx.Response.StatusCode = redirect.Status;
+                        ctx.Response.Headers["Location"] = redirect.Location;
+                        ctx.Response.ContentLength64 = 0;
                     }
                     else if (_routes.TryGetValue(path, out var route))
                     {
@@ -85,7 +96,8 @@ public sealed class LocalHttpServer : IDisposable
 
     public void Dispose()
     {
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        // Close alone: after Stop, Close binds the port again to unregister it, and fails when another test has it.
+        try { _listener.Close(); } catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
         try { _loop.Wait(2000); } catch (AggregateException) { }
     }
 }

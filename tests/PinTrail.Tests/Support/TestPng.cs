@@ -26,6 +26,31 @@ public static class TestPng
         return png.ToArray();
     }
 
+    /// <summary>
+    /// A PNG whose header says <paramref name="w"/> × <paramref name="h"/> RGBA but whose image data is
+    /// <paramref name="rawBytes"/> zero bytes, written without ever holding them: a decompression bomb when large.
+    /// </summary>
+    public static byte[] WithRawSize(int w, int h, long rawBytes)
+    {
+        var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (long left = rawBytes; left > 0; left -= zeros.Length) zs.Write(zeros, 0, (int)Math.Min(zeros.Length, left));
+        }
+        var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var ihdr = new byte[13];
+        BigEndian(ihdr, 0, w);
+        BigEndian(ihdr, 4, h);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
     private static void Chunk(Stream s, string type, byte[] data)
     {
         var len = new byte[4];

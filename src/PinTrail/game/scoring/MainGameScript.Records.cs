@@ -15,9 +15,13 @@ public sealed partial class MainGameScript
         for (int s = 0; s < AchiTotalMax; s++) RecordTotal[s] = prefs.GetInt(StrTotal[s]);
         RecordAtMonth = prefs.GetInt("RecordAtMonth");
 
-        // Only the month number counts: the same month a year later keeps the table.
-        int month = Engine.Device.Now.Month;
-        if (month != RecordAtMonth)
+        // The month of the table is its year and month; a file from before the year was kept has only the month
+        // number, and that is all it can be compared by.
+        var now = Engine.Device.Now;
+        int month = now.Month;
+        int yearMonth = YearMonth(now);
+        bool stale = prefs.HasKey(RecordAtYearMonthKey) ? prefs.GetInt(RecordAtYearMonthKey) != yearMonth : month != RecordAtMonth;
+        if (stale)
         {
             for (int s = 0; s < AchiMonthMax; s++)
             {
@@ -26,7 +30,13 @@ public sealed partial class MainGameScript
             }
             prefs.SetInt("RecordAtMonth", month);
         }
+        if (stale || !prefs.HasKey(RecordAtYearMonthKey)) prefs.SetInt(RecordAtYearMonthKey, yearMonth);
     }
+
+    /// <summary>Beside "RecordAtMonth": the year and month of the monthly table, as year × 100 + month.</summary>
+    internal const string RecordAtYearMonthKey = "RecordAtYearMonth";
+
+    internal static int YearMonth(DateTime t) => t.Year * 100 + t.Month;
 
     /// <summary>Turkeys and doubles of the finished game, each run counted once, without overlap.</summary>
     internal void CheckTurkeyDoubleCount()
@@ -81,5 +91,5 @@ public sealed partial class MainGameScript
         if (ScoreTotal > values[1]) Store(1, ScoreTotal);
     }
 
-    private bool IsStrikeRow(int row) => RunPinOneCount[row, 0] == 10;
+    private bool IsStrikeRow(int row) => Bowling.IsStrike(RunPinOneCount, row);
 }
