@@ -12,7 +12,8 @@ public static class CliBench
     public static int Run(string[] args)
     {
         var (games, seed) = Options.GamesAndSeed(args, 20);
-        var dll = Path.Combine(AppContext.BaseDirectory, "PinTrail.dll");
+        // Another build of the game may be named, to set it beside this one.
+        var dll = Options.Value(args, "--dll") ?? Path.Combine(AppContext.BaseDirectory, "PinTrail.dll");
         var dir = Directory.CreateTempSubdirectory("pintrail-cli-");
         try
         {
