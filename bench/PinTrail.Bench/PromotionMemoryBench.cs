@@ -1,13 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.IO.Compression;
-using System.Net;
-using System.Net.Sockets;
 using PinTrail.Net;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Storage;
+using PinTrail.Tests.Support;
 
 namespace PinTrail.Bench;
 
@@ -68,10 +66,10 @@ public static class PromotionMemoryBench
     private static void WritePictures(string dir)
     {
         // 1 x 1 RGBA declared, 2 GiB of image data: about 2 MB on the wire
-        File.WriteAllBytes(Path.Combine(dir, "bomb"), Png(1, 1, BombBytes));
+        File.WriteAllBytes(Path.Combine(dir, "bomb"), TestPng.WithRawSize(1, 1, BombBytes));
         // the largest picture taken: 2048 x 2048, 16 MiB decoded
-        File.WriteAllBytes(Path.Combine(dir, "big"), Png(2048, 2048, 2048L * (1 + 2048 * 4)));
-        File.WriteAllBytes(Path.Combine(dir, "wide"), Png(2049, 1, 1 + 2049 * 4));
+        File.WriteAllBytes(Path.Combine(dir, "big"), TestPng.WithRawSize(2048, 2048, 2048L * (1 + 2048 * 4)));
+        File.WriteAllBytes(Path.Combine(dir, "wide"), TestPng.WithRawSize(2049, 1, 1 + 2049 * 4));
         var noise = new byte[4 * 1024 * 1024];
         new Random(1).NextBytes(noise);
         File.WriteAllBytes(Path.Combine(dir, "noise"), noise);
@@ -85,31 +83,17 @@ public static class PromotionMemoryBench
         if (!engine.LoadSceneNow("MainGame")) return 2;
         host.RunFrames(600);
 
-        using var server = new HttpListener();
-        int port = FreePort();
-        server.Prefixes.Add($"http://127.0.0.1:{port}/");
-        server.Start();
-        byte[] picture = kind == "none" ? [] : File.ReadAllBytes(Path.Combine(dir, kind == "bomb-unbounded" ? "bomb" : kind));
-        _ = Task.Run(async () =>
-        {
-            while (server.IsListening)
-            {
-                HttpListenerContext ctx;
-                try { ctx = await server.GetContextAsync(); } catch (Exception) { return; }
-                var body = ctx.Request.Url!.AbsolutePath.EndsWith(".php", StringComparison.Ordinal)
-                    ? """{"enable": 1, "picture": "tile.png", "url": "https://example.org/app"}"""u8.ToArray()
-                    : picture;
-                ctx.Response.ContentLength64 = body.Length;
-                try { await ctx.Response.OutputStream.WriteAsync(body); ctx.Response.Close(); } catch (Exception) { }
-            }
-        });
+        using var server = new LocalHttpServer();
+        server.RouteText("/apps/games/promotion/pandroid_app30.php", """{"enable": 1, "picture": "tile.png", "url": "https://example.org/app"}""");
+        if (kind != "none")
+            server.Route("/apps/games/promotion/tile.png", 200, "image/png", File.ReadAllBytes(Path.Combine(dir, kind == "bomb-unbounded" ? "bomb" : kind)));
 
         // play alone: its peak is the base
         double play = PeakOver(() => host.RunFrames(300));
         double peak = play;
         if (kind != "none")
         {
-            engine.SetService(new PromotionSettings($"http://127.0.0.1:{port}"));
+            engine.SetService(new PromotionSettings(server.BaseUrl));
             Func<byte[], (Texture?, string)>? decode = kind == "bomb-unbounded" ? Unbounded : null;
             engine.StartRoutine(Promotion.Fetch(engine, "English", _ => { }, _ => { }, decode));
             peak = PeakOver(() =>
@@ -120,7 +104,6 @@ public static class PromotionMemoryBench
             });
         }
         Console.WriteLine(FormattableString.Invariant($"play peak {play:F1} MiB, with the reply {peak:F1} MiB, above play {peak - play:F1}"));
-        server.Stop();
         return 0;
     }
 
@@ -142,47 +125,5 @@ public static class PromotionMemoryBench
         work();
         var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
         return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    /// <summary>An RGBA PNG declaring w × h whose image data is <paramref name="raw"/> zero bytes.</summary>
-    private static byte[] Png(int w, int h, long raw)
-    {
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true))
-        {
-            var zeros = new byte[1 << 20];
-            for (long left = raw; left > 0; left -= zeros.Length) zs.Write(zeros, 0, (int)Math.Min(zeros.Length, left));
-        }
-        var png = new MemoryStream();
-        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        var ihdr = new byte[13];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var head = new byte[8];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(head, 4);
-        s.Write(head);
-        s.Write(data);
-        // the decoder does not check the checksum
-        s.Write(new byte[4]);
     }
 }

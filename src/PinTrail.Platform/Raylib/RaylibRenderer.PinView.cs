@@ -12,11 +12,17 @@ public sealed unsafe partial class RaylibRenderer
 {
     private RenderTexture2D _inset;
     private int _insetW, _insetH;
+    // set while no picture of this showing is in the texture yet
+    private bool _insetFresh = true;
 
     private void DrawInset(Engine engine, Letterbox box, int glY)
     {
         var cam = FindFirst<InsetCamera>(engine);
-        if (cam is null || cam.Alpha <= 0.004f) return;
+        if (cam is null || cam.Alpha <= 0.004f)
+        {
+            _insetFresh = true;
+            return;
+        }
         var rect = cam.ScreenRect(_window.ScreenWidth, _window.ScreenHeight);
         int w = Math.Max(1, (int)MathF.Round(rect.Width * box.Scale)), h = Math.Max(1, (int)MathF.Round(rect.Height * box.Scale));
         if (w != _insetW || h != _insetH)
@@ -26,14 +32,20 @@ public sealed unsafe partial class RaylibRenderer
             RL.SetTextureFilter(_inset.Texture, TextureFilter.Bilinear);
             _insetW = w;
             _insetH = h;
+            _insetFresh = true;
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-        RL.BeginTextureMode(_inset);
-        RL.ClearBackground(ToRl(cam.Background));
-        Draw3D(engine, new View(cam.Transform, cam.FieldOfView, cam.Near, cam.Far, w / (float)h, cam.Background, 0, 0));
-        RL.EndTextureMode();
+        // a picture this small reads as smooth at half the frame rate, and the world is drawn twice only every other frame
+        if (_insetFresh || (engine.Time.FrameCount & 1) == 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            RL.BeginTextureMode(_inset);
+            RL.ClearBackground(ToRl(cam.Background));
+            Draw3D(engine, new View(cam.Transform, cam.FieldOfView, cam.Near, cam.Far, w / (float)h, cam.Background, 0, 0));
+            RL.EndTextureMode();
+        }
+        _insetFresh = false;
 
         // back on the game screen, in its pixels
         Rlgl.Viewport(box.X, glY, box.Width, box.Height);

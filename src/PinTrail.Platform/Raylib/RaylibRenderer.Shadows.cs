@@ -13,6 +13,8 @@ public sealed unsafe partial class RaylibRenderer
     private Texture2D _blob;
     private Mesh _floorQuad;
     private bool _shadowsReady;
+    // the light's direction of travel in the game's own coordinates, as the last 3D pass set it
+    private Vector3 _sun = -Vector3.UnitY;
 
     private void DrawShadows()
     {
@@ -43,7 +45,10 @@ public sealed unsafe partial class RaylibRenderer
             float fade = 1f - Math.Clamp(height / MathF.Max(s.FadeHeight, 1e-3f), 0f, 1f);
             if (fade <= 0) continue;
             float d = 2 * s.Radius * (1 + 0.3f * (1 - fade));
-            var model = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, s.GroundY + 0.03f, p.Z) * Mirror;
+            // cast away from the light, the further the higher the caster's middle stands; a low sun is capped
+            float reach = (p.Y - s.GroundY + s.CasterHeight) / MathF.Max(-_sun.Y, 0.5f);
+            var at = new Vector3(p.X + _sun.X * reach, s.GroundY + 0.03f, p.Z + _sun.Z * reach);
+            var model = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(at) * Mirror;
             map->Color = new RColor(0, 0, 0, (int)(255 * Math.Clamp(s.Strength * fade, 0f, 1f)));
             RL.DrawMesh(_floorQuad, _material, Matrix4x4.Transpose(model));
         }

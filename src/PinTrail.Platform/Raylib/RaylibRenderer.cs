@@ -190,9 +190,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(0); // mirrored: what faced the viewer is now wound clockwise
+        _viewEye = t.Position;
+        _viewForward = t.Forward;
+        _viewFar = (float)far;
 
         var light = FindLight(engine);
         Vector3 lightDir = light != null ? Vector3.Normalize(MirrorX(light.Transform.Forward)) : -Vector3.UnitY;
+        _sun = MirrorX(lightDir);
         var lightColor = light != null ? Rgb(light.Color) * light.Intensity : Vector3.Zero;
         var ambient = light != null ? Rgb(light.Ambient) : Vector3.One;
         SetVec3(_locLightDir, lightDir);
@@ -239,6 +243,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (lossy.X == 0 || lossy.Y == 0 || lossy.Z == 0) return;
         var size = MeshGeometry.SizeScale(mr.Shape, mr.Size);
         if (size.X == 0 || size.Y == 0 || size.Z == 0) return;
+        if (OutOfView(mr, tr.Position, size, lossy)) return;
         var mesh = MeshFor(mr);
         if (mesh.VertexCount == 0) return;
 

@@ -36,6 +36,8 @@ public sealed class BlobShadow : Component
     /// <summary>How far above its rest the shadow has faded out.</summary>
     public float FadeHeight = 3f;
     public float Strength = 0.6f;
+    /// <summary>Height of the object's middle above its origin: the shadow falls that far away from the light, times the slope.</summary>
+    public float CasterHeight;
 }
 
 /// <summary>

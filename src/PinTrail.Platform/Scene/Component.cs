@@ -22,7 +22,23 @@ public abstract class Component
     internal virtual void OnActiveChanged(bool active) { }
 }
 
-/// <summary>The component base of game code. Every hook is empty; the engine calls them in frame order.</summary>
+/// <summary>
+/// The component base of game code. Every hook is empty; the engine calls them in this order:
+/// <list type="number">
+/// <item><see cref="Awake"/>: once, when the object enters the world active, after every object of its scene or
+/// template exists; a component added to a live object awakes at once.</item>
+/// <item><see cref="Start"/>: once, early in the first frame in which it is active and enabled (one made during
+/// Start starts next frame).</item>
+/// <item><see cref="FixedUpdate"/>: every fixed step, then <see cref="OnTriggerEnter"/> and
+/// <see cref="OnCollisionEnter"/> for what that step's physics found.</item>
+/// <item><see cref="Update"/>, then the routines, then <see cref="LateUpdate"/>: every frame.</item>
+/// <item><see cref="OnGUI"/>: every frame, in the GUI pass.</item>
+/// <item><see cref="OnDestroy"/>: at the end of the frame it is destroyed in, or when a scene load removes it,
+/// if it had awoken.</item>
+/// </list>
+/// Hooks run only while it is enabled on an active object; paused, only <see cref="RunsWhilePaused"/> ones get
+/// Update, LateUpdate and OnGUI. See docs/architecture.md.
+/// </summary>
 public abstract class Behaviour : Component
 {
     public bool Enabled { get; set; } = true;

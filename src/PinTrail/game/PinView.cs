@@ -114,7 +114,9 @@ public sealed class PinViewDirector : Behaviour
                 }
                 ShowTime += dt;
                 StillTime = PinsMoved() ? 0 : StillTime + dt;
-                if (ShowTime >= MathF.Min(MaxShowSeconds, RackRemovedAfter - FadeSeconds) || (ShowTime >= MinShowSeconds && StillTime >= StillSeconds))
+                // the game's ending brings up its dialog: the view gives way to it
+                bool over = (_main?.GameOverType ?? _classic?.GameOverType ?? 0) != 0;
+                if (over || ShowTime >= MathF.Min(MaxShowSeconds, RackRemovedAfter - FadeSeconds) || (ShowTime >= MinShowSeconds && StillTime >= StillSeconds))
                 {
                     State = Phase.Fading;
                     FadeTime = 0;
@@ -161,7 +163,10 @@ public sealed class PinViewDirector : Behaviour
         int step = _main?.CheckStrikeStep ?? _classic?.CheckStrikeStep ?? 0;
         if (_lastStep == 1002 && step != 1002)
         {
-            int knocked = _main?.OneStrikeCount ?? _classic?.OneStrikeCount ?? 0;
+            // counted as the controller has just counted them, in this same frame: by their tilt
+            int knocked = 0;
+            foreach (var t in _pins)
+                if (!t.GameObject.IsDestroyed && t.GameObject.ActiveInHierarchy && Bowling.IsKnocked(t.Rotation)) knocked++;
             var kind = Kind(StandingAtEntry, knocked);
             if (kind != null) ShowCallout(kind);
         }

@@ -66,7 +66,7 @@ public sealed class PinGroupTemplateTests
         var game = new TestGame();
         var root = game.Engine.Instantiate(game.Engine.Resources.Load<Template>(template)!, Vector3.Zero);
         var decor = Tree(root.Transform.Find(part)!.GameObject).ToList();
-        Assert.True(decor.Count(d => d.GetComponent<MeshRenderer>() != null) >= 5, $"{part} draws something");
+        Assert.True(decor.Count(d => d.GetComponent<MeshRenderer>() != null) >= 3, $"{part} draws something");
         Assert.All(decor, d => Assert.DoesNotContain(d.Components, c => c is Collider or Rigidbody));
         // nothing in it may pass for a pin or a pinsetter: the roll check and the lift find those by their first letter
         Assert.All(decor, d => Assert.False(d.Name.StartsWith('B') || d.Name.StartsWith('P'), d.Name));

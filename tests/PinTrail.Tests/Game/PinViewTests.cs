@@ -39,7 +39,32 @@ public sealed class PinViewTests
 
         // the count of that roll gave its callout: a full rack down is a strike
         Assert.True(f.Game.Host.RunUntil(() => f.Controller.CheckStrikeStep is not (1000 or 1001 or 1002), 60));
-        Assert.Equal(PinViewDirector.Kind(10, f.Controller.OneStrikeCount), view.CalloutTime > 0 ? view.Callout : null);
+        Assert.Equal(PinViewDirector.Kind(10, f.Controller.RunPinOneCount[0, 0]), view.CalloutTime > 0 ? view.Callout : null);
+    }
+
+    [Fact]
+    public void A_strike_is_called_out_with_its_picture_and_sound_in_the_frame_it_is_counted()
+    {
+        // the autopilot's first ball with this seed is a strike
+        var g = new TestGame(new GameOptions { Seed = 1 });
+        g.Engine.LoadSceneNow("Start");
+        var audio = (PinTrail.Platform.Audio.RecordingAudioBackend)g.Engine.Audio;
+        string? called = null;
+        bool drawn = false, sounded = false;
+        g.Host.AfterFrame = h =>
+        {
+            var c = h.Engine.ComponentsOf<MainGameScript>().FirstOrDefault();
+            if (c is null || c.RunFrameCount == 0) return;
+            var v = c.GameObject.GetComponent<PinViewDirector>()!;
+            called = v.Callout;
+            drawn = h.Gui.Any(x => x.Background?.Name == "GuiTexture2D/Callout_Strike");
+            sounded = audio.Events.Any(e => e.Kind == "oneshot" && e.Clip == "Sounds/Strike");
+            h.Engine.Quit();
+        };
+        PinTrail.Autopilot.Autoplay.Run(g.Host, 1, 1, TextWriter.Null);
+        Assert.Equal("Strike", called);
+        Assert.True(drawn, "the callout picture is drawn");
+        Assert.True(sounded, "its sound is played");
     }
 
     [Fact]

@@ -56,8 +56,15 @@ public sealed class PromotionFetchTests
     [Theory, MemberData(nameof(UnreadableReplies))]
     public void A_reply_that_cannot_be_read_stores_nothing(int status, string body)
     {
-        using var rig = new PromotionRig();
-        rig.Reply(body, status);
+        using var rig = FetchUnreadable(status, System.Text.Encoding.UTF8.GetBytes(body));
+        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion")), "a log line says why");
+    }
+
+    /// <summary>A fetch of a reply that must be refused: it stores nothing and asks for no picture.</summary>
+    private static PromotionRig FetchUnreadable(int status, byte[] body)
+    {
+        var rig = new PromotionRig();
+        rig.Server.Route(ReplyPath, status, "application/json", body);
         rig.Picture("tile.png", Png(8, 4));
         var c = rig.IdleController();
         Fetch(rig, c);
@@ -65,7 +72,7 @@ public sealed class PromotionFetchTests
         Assert.Null(c.MyAdsUrl);
         AssertNoTile(c);
         Assert.Single(rig.Requests);
-        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion")), "a log line says why");
+        return rig;
     }
 
     public static TheoryData<string, byte[]> MalformedText => new()
@@ -79,15 +86,7 @@ public sealed class PromotionFetchTests
     [Theory, MemberData(nameof(MalformedText))]
     public void A_reply_with_malformed_text_is_refused_with_its_reason(string reason, byte[] body)
     {
-        using var rig = new PromotionRig();
-        rig.Server.Route(ReplyPath, 200, "application/json", body);
-        rig.Picture("tile.png", Png(8, 4));
-        var c = rig.IdleController();
-        Fetch(rig, c);
-
-        Assert.Null(c.MyAdsUrl);
-        AssertNoTile(c);
-        Assert.Single(rig.Requests);
+        using var rig = FetchUnreadable(200, body);
         Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion reply refused: " + reason)), string.Join("\n", rig.Game.Log.Lines));
         Assert.False(rig.Game.Logged(l => l.StartsWith("Routine failed")));
     }
