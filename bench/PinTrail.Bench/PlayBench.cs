@@ -30,7 +30,8 @@ public static class PlayBench
     public static int Run(string[] args, bool window)
     {
         var (games, seed) = Options.GamesAndSeed(args, 1);
-        if (!window) return Measure(null, null, games, seed, "none");
+        int cap = Cap(args);
+        if (!window) return Measure(null, null, games, seed, "none", cap: cap);
         if (Xvfb.RerunUnderOwnDisplay("frame", args, out int rc)) return rc;
         var aa = AntiAliasing.Parse(Options.Value(args, "--aa") ?? "auto");
         var log = new GameLog(capture: true);
@@ -46,7 +47,7 @@ public static class PlayBench
             win.SetFramePace(0);
             using var renderer = new RaylibRenderer(win, GameOptions.DefaultAssetsRoot, log);
             Console.WriteLine($"GL renderer: {win.GlRenderer}; window {win.WindowWidth}x{win.WindowHeight}; anti-aliasing {AntiAliasing.Name(renderer.AntiAliasingMode)}");
-            return Measure(new PresentingRenderer(win, renderer), null, games, seed, AntiAliasing.Name(renderer.AntiAliasingMode), Options.Value(args, "--shot"));
+            return Measure(new PresentingRenderer(win, renderer), null, games, seed, AntiAliasing.Name(renderer.AntiAliasingMode), Options.Value(args, "--shot"), cap);
         }
     }
 
@@ -60,7 +61,7 @@ public static class PlayBench
             return 2;
         }
         var (games, seed) = Options.GamesAndSeed(args[1..], 1);
-        return Measure(null, plain[0], games, seed, "none");
+        return Measure(null, plain[0], games, seed, "none", cap: Cap(args));
     }
 
     /// <summary>The window host's begin/end of a frame around the real renderer, so presenting counts as drawing.</summary>
@@ -83,8 +84,11 @@ public static class PlayBench
         }
     }
 
+    /// <summary>--frames N stops after N frames of steady play: the same frames in `record`, `frame` and `alloc`.</summary>
+    private static int Cap(string[] args) => int.TryParse(Options.Value(args, "--frames"), out int n) && n > 0 ? n : int.MaxValue;
+
     /// <param name="shot">A picture of the 300th frame of steady play is saved here (a rack in view).</param>
-    private static int Measure(IRenderer? renderer, string? recordTo, int games, int seed, string aa, string? shot = null)
+    private static int Measure(IRenderer? renderer, string? recordTo, int games, int seed, string aa, string? shot = null, int cap = int.MaxValue)
     {
         StartScript.ResetStatics();
         var log = new GameLog(capture: false);
@@ -119,7 +123,7 @@ public static class PlayBench
             if (wasPlaying && !playing) gamesEnded++;
             wasPlaying = playing;
             // The first game warms up the JIT and the caches; the rest is steady play.
-            bool steady = playing && gamesEnded >= 1;
+            bool steady = playing && gamesEnded >= 1 && samples.Count < cap;
             recorder?.Commit(steady);
             if (steady && samples.Count == 299 && shot != null && renderer is PresentingRenderer presenting) presenting.ShotPath = shot;
             if (steady)
@@ -128,6 +132,7 @@ public static class PlayBench
                     Ticks = t1 - t0, Bytes = b1 - b0,
                     Phases = h.Engine.Profiler.LastFrame.ToArray(), PhaseBytes = h.Engine.Profiler.LastFrameAllocated.ToArray(),
                 });
+            if (samples.Count >= cap) h.Engine.Quit();
             if (playing && gamesEnded >= 1 && c!.GameObject.GetComponent<PinTrail.Platform.Physics.Rigidbody>() is { } body && body.Velocity.Z > 1f)
             {
                 speeds.Add(body.Velocity.Z);
@@ -138,7 +143,7 @@ public static class PlayBench
         var wall = Stopwatch.StartNew();
         int rc = Autoplay.Run(host, games + 1, seed, TextWriter.Null);
         wall.Stop();
-        if (rc != 0 || samples.Count == 0)
+        if ((rc != 0 && samples.Count < cap) || samples.Count == 0)
         {
             Console.Error.WriteLine("play: the autopilot did not finish its games");
             return 1;

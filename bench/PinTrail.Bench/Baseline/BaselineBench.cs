@@ -39,9 +39,10 @@ public static unsafe class BaselineBench
     }
 
     /// <summary>Records in a process of its own, so that the engine's memory is not counted against the baseline.</summary>
-    internal static int Record(string file, int games, int seed)
+    internal static int Record(string file, int games, int seed, string? frames = null)
     {
-        using var child = Children.Start(["record", file, games.ToString(), seed.ToString()], echo: false);
+        using var child = Children.Start(frames is null ? ["record", file, games.ToString(), seed.ToString()]
+            : ["record", file, games.ToString(), seed.ToString(), "--frames", frames], echo: false);
         child.WaitForExit();
         if (child.ExitCode != 0) Console.Error.WriteLine("baseline: recording the frames failed");
         return child.ExitCode;

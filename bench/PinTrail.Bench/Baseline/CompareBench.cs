@@ -14,13 +14,15 @@ public static class CompareBench
     {
         var (rounds, seed) = Options.GamesAndSeed(args, 3);
         var aa = Options.Value(args, "--aa") ?? "auto";
+        // Frames of steady play per run, the same in the recording and in the game.
+        var frames = Options.Value(args, "--frames") ?? "1500";
         if (Xvfb.RerunUnderOwnDisplay("compare", args, out int rc)) return rc;
         Console.WriteLine($"load at start: {Load()}");
         var file = Path.Combine(Path.GetTempPath(), $"pintrail-draws-{Guid.NewGuid():N}.bin");
         try
         {
-            if ((rc = BaselineBench.Record(file, 1, seed)) != 0) return rc;
-            var frames = new List<Dictionary<string, string>>();
+            if ((rc = BaselineBench.Record(file, 1, seed, frames)) != 0) return rc;
+            var games = new List<Dictionary<string, string>>();
             var bases = new List<Dictionary<string, string>>();
             for (int round = 0; round < rounds; round++)
             {
@@ -29,8 +31,8 @@ public static class CompareBench
                 {
                     bool isFrame = (k == 0) == frameFirst;
                     // The first round starts with the game; the baseline draws with what the game resolved "auto" to.
-                    var mode = isFrame ? aa : frames[^1]["aa"];
-                    string[] child = isFrame ? ["frame", "1", seed.ToString(CultureInfo.InvariantCulture), "--aa", mode] : ["baseline", "--file", file, "--aa", mode];
+                    var mode = isFrame ? aa : games[^1]["aa"];
+                    string[] child = isFrame ? ["frame", "1", seed.ToString(CultureInfo.InvariantCulture), "--aa", mode, "--frames", frames] : ["baseline", "--file", file, "--aa", mode];
                     Console.WriteLine($"round {round + 1}: {child[0]} ({mode})");
                     using var c = Children.Start(child, echo: false);
                     c.WaitForExit();
@@ -42,16 +44,16 @@ public static class CompareBench
                         return 1;
                     }
                     Console.WriteLine("    " + string.Join(' ', Keys.Select(key => $"{key}={result.GetValueOrDefault(key)}")) + $" zero_alloc_share={result.GetValueOrDefault("zero_alloc_share")} mean_alloc_b={result.GetValueOrDefault("mean_alloc_b")}");
-                    (isFrame ? frames : bases).Add(result);
+                    (isFrame ? games : bases).Add(result);
                 }
             }
 
             Console.WriteLine($"load at end: {Load()}");
             Console.WriteLine($"{"",-10} {"frame",28} {"baseline",28} {"ratio",24}");
-            var summary = new List<string> { "bench=compare", $"aa={frames[0]["aa"]}", $"rounds={rounds}" };
+            var summary = new List<string> { "bench=compare", $"aa={games[0]["aa"]}", $"rounds={rounds}", $"frames={frames}" };
             foreach (var key in Keys)
             {
-                var f = frames.Select(r => D(r[key])).ToArray();
+                var f = games.Select(r => D(r[key])).ToArray();
                 var b = bases.Select(r => D(r[key])).ToArray();
                 var ratio = f.Zip(b, (x, y) => y > 0 ? x / y : double.NaN).ToArray();
                 Console.WriteLine($"{key,-10} {Spread(f),28} {Spread(b),28} {Spread(ratio),24}");
@@ -59,8 +61,8 @@ public static class CompareBench
                 summary.Add($"baseline_{key}={Options.F(Median(b))}");
                 summary.Add($"{key.Replace("_ms", "").Replace("_mib", "")}_ratio={Options.F(Median(ratio))}");
             }
-            summary.Add($"zero_alloc_share={frames.Select(r => r["zero_alloc_share"]).Order().ElementAt(frames.Count / 2)}");
-            summary.Add($"mean_alloc_b={frames.Select(r => r["mean_alloc_b"]).Order().ElementAt(frames.Count / 2)}");
+            summary.Add($"zero_alloc_share={games.Select(r => r["zero_alloc_share"]).Order().ElementAt(games.Count / 2)}");
+            summary.Add($"mean_alloc_b={games.Select(r => r["mean_alloc_b"]).Order().ElementAt(games.Count / 2)}");
             summary.Add($"load=\"{Load()}\"");
             Console.WriteLine("RESULT " + string.Join(' ', summary).Replace("\"", "").Replace(", ", "/"));
             return 0;
