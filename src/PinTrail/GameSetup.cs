@@ -62,7 +62,7 @@ public static class GameSetup
 
         r.Register<StartScript>();
 
-        r.Register<MainGameScript>().Register<SettingsDialogScript>();
+        r.Register<MainGameScript>().Register<SettingsDialogScript>().Register<PauseDialogScript>();
         r.Register<PinViewDirector>();
 
         PinTrail.Scenery.SceneryComponents.Register(r);

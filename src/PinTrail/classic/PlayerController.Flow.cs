@@ -51,10 +51,12 @@ public sealed partial class PlayerController
         GameOverType = 0;
         StartGameFlag = 0;
         StartPromotion();
+        Pause = PauseDialogScript.FindRoot(Engine, "PauseDialog")?.GetComponent<PauseDialogScript>();
     }
 
     public override void Update()
     {
+        if (Pause?.HandleKeys(GameOverType == 0 && StartGameFlag == 2) == true) return;
         float dt = Engine.Time.DeltaTime;
 
         PointerDrag.RunKeyMoveTime(ref KeyMoveTime, dt, ref moveHorizontal, ref moveVertical);

@@ -126,7 +126,7 @@ public sealed partial class PlayerController
     public override void OnGUI()
     {
         Engine.Gui.Skin = skin;
-        CheckMouseKey();
+        if (!Engine.Paused) CheckMouseKey();
         ShowUI();
         ShowGuiCirclePanel();
     }

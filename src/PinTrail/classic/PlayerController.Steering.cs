@@ -7,6 +7,12 @@ namespace PinTrail.Classic;
 // Steering: the pointer pass and the push force.
 public sealed partial class PlayerController
 {
+    /// <summary>The pause overlay of the scene: P, Escape or the pad's Start during play.</summary>
+    internal PauseDialogScript? Pause;
+
+    /// <summary>Keeps handling the resume keys and drawing the board while the engine holds everything else.</summary>
+    public override bool RunsWhilePaused => true;
+
     internal void CheckMouseKey()
     {
         if (GameOverType != 0 || StartGameFlag != 2)

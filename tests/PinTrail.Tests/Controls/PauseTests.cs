@@ -131,4 +131,31 @@ public sealed class PauseTests
             Assert.False(r.Ctl.PauseDialogObject.ActiveSelf);
         }
     }
+
+    [Fact]
+    public void The_classic_game_starts_with_Enter_steers_with_the_keys_and_pauses_and_resumes_the_same_way()
+    {
+        var f = new PinTrail.Tests.Classic.ClassicFixture(seed: 4);
+        f.Input.PressKey(Key.Enter);
+        f.Frames(1);
+        Assert.True(f.Game.Host.RunUntil(() => f.Controller.StartGameFlag == 2, 200));
+        float before = f.Controller.Angel;
+        f.Input.HoldKey(Key.Right);
+        f.Frames(15);
+        Assert.InRange(f.Controller.Angel - before, 9.99f, 10.01f);
+
+        f.Input.PressKey(Key.Escape);
+        f.Frames(2);
+        Assert.True(f.Engine.Paused);
+        var where = (f.Ball.Transform.Position, f.Body.Velocity, f.Controller.Angel);
+        f.Frames(120);
+        Assert.Equal(where, (f.Ball.Transform.Position, f.Body.Velocity, f.Controller.Angel));
+        Assert.True(f.Controller.Pause!.GameObject.ActiveSelf);
+
+        f.Input.PressPad(PadButton.Start);
+        f.Input.PadConnected = true;
+        f.Frames(2);
+        Assert.False(f.Engine.Paused);
+        Assert.NotEqual(where.Position, f.Ball.Transform.Position);
+    }
 }

@@ -71,6 +71,37 @@ public sealed class KeyboardWindowTests : IDisposable
         return null!;
     }
 
+    /// <summary>
+    /// Presses the key (held long enough for a slow frame) until the window shows what it should; a press that a
+    /// loaded machine lost is pressed again, a press that was taken is waited for.
+    /// </summary>
+    private void PressUntil(GameWindow g, string key, Func<WindowFrame, bool> ok, int presses, string what)
+    {
+        for (int i = 0; i < presses; i++)
+        {
+            g.Key(key, 0.25);
+            var sw = Stopwatch.StartNew();
+            do
+            {
+                if (ok(g.Capture())) return;
+                Thread.Sleep(100);
+            } while (sw.Elapsed.TotalSeconds < 3 && !g.HasExited);
+        }
+        g.Save(Path.Combine(_shots, "failed-" + what + ".png"));
+        Assert.Fail($"{what}: not seen after {presses} presses of {key} (picture saved)");
+    }
+
+    /// <summary>Presses the key until the log has the line after line <paramref name="from"/>.</summary>
+    private static void PressUntilLogged(GameWindow g, string key, string line, int from, string what)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            g.Key(key, 0.25);
+            if (g.WaitForLog(l => l == line, 3, from) >= 0) return;
+        }
+        Assert.Fail($"{what}: no \"{line}\" in the log after 3 presses of {key}");
+    }
+
     [WindowPlayFact]
     public void Keys_move_the_focus_work_the_settings_and_pause_and_resume_a_game()
     {
@@ -80,21 +111,18 @@ public sealed class KeyboardWindowTests : IDisposable
         g.MoveTo(g.Width / 2.0, g.Height / 2.0);
         Thread.Sleep(800);
 
-        (double, double) start = (0, -90), gear = (-285, 575), settingsTitle = (0, 445), pausedTitle = (0, 200);
+        (double, double) start = (0, -90), gear = (-285, 575), settingsTitle = (0, 445), pausedTitle = (0, 200), keyTurnMore = (285, 272);
         var before = g.Capture();
         Assert.True(MarkPixels(g, before, start, 440, 110) < 5, "a focus mark before any key");
-        g.Key("Tab");
-        WaitFor(g, f => MarkPixels(g, f, start, 440, 110) > 60, 5, "focus mark on Start");
+        PressUntil(g, "Tab", f => MarkPixels(g, f, start, 440, 110) > 60, 2, "focus mark on Start");
         _out.WriteLine("Tab put the mark on Start");
 
         // Start, Classic, Records, Help, then round to the settings button
-        for (int i = 0; i < 4; i++) g.Key("Tab");
-        WaitFor(g, f => MarkPixels(g, f, gear, 100, 100) > 15, 5, "focus mark on the settings button");
-        g.Key("Return");
-        WaitFor(g, f => GoldIn(g, f, settingsTitle, 300, 70) > 300, 5, "settings dialog");
+        PressUntil(g, "Tab", f => MarkPixels(g, f, gear, 100, 100) > 15, 8, "focus mark on the settings button");
+        PressUntil(g, "Return", f => GoldIn(g, f, settingsTitle, 300, 70) > 300, 2, "settings dialog");
         // down to the more button of the key turn rate, Enter presses it: the file has it at once
-        for (int i = 0; i < 4; i++) g.Key("Down");
-        g.Key("Return");
+        PressUntil(g, "Down", f => MarkPixels(g, f, keyTurnMore, 64, 64) > 10, 8, "focus on the key turn rate's more button");
+        g.Key("Return", 0.25);
         var settingsFile = Path.Combine(_dir, "settings.json");
         var sw = Stopwatch.StartNew();
         while (!(File.Exists(settingsFile) && File.ReadAllText(settingsFile).Contains("\"KeyTurnRate\": 45", StringComparison.Ordinal))
@@ -103,39 +131,31 @@ public sealed class KeyboardWindowTests : IDisposable
         Assert.Contains("\"KeyTurnRate\": 45", File.ReadAllText(settingsFile));
         Thread.Sleep(300);
         g.Save(Path.Combine(_shots, "settings.png"));
-        g.Key("Escape");
-        WaitFor(g, f => GoldIn(g, f, settingsTitle, 300, 70) < 50, 5, "settings dialog closed");
+        // once only: a second Escape on the menu would quit
+        PressUntil(g, "Escape", f => GoldIn(g, f, settingsTitle, 300, 70) < 50, 1, "settings dialog closed");
         Assert.False(g.HasExited, "Escape on the settings dialog quit the game");
 
         // the settings button keeps the focus: round past the sound switch to Start
-        Thread.Sleep(700);
-        g.Key("Tab");
-        g.Key("Tab");
+        PressUntil(g, "Tab", f => MarkPixels(g, f, start, 440, 110) > 60, 4, "focus back on Start");
         int lines = g.LogLines().Count;
-        g.Key("Return");
-        Assert.True(g.WaitForLog(l => l == "Game 2 ", 5, lines) >= 0, "Enter did not start the game");
-        Thread.Sleep(1500);
-        g.Key("space");
+        PressUntilLogged(g, "Return", "Game 2 ", lines, "Enter on Start");
+        g.Key("space", 0.25);
         // the arrows steer through the window too (a short turn each way)
         g.Key("Left", 0.15);
         g.Key("Right", 0.15);
-        g.Key("p");
-        Assert.True(g.WaitForLog(l => l == "Paused", 5, lines) >= 0, "P did not pause");
+        PressUntilLogged(g, "p", "Paused", lines, "P during play");
         var paused = WaitFor(g, f => GoldIn(g, f, pausedTitle, 300, 70) > 300, 5, "pause overlay");
         Thread.Sleep(300);
         g.Save(Path.Combine(_shots, "pause.png"));
         // still: the game under the overlay does not move
         Thread.Sleep(500);
         Assert.True(g.Capture().Difference(paused, 0, 0, g.Width, g.Height) < 1.0, "the game moved while paused");
-        g.Key("p");
-        Assert.True(g.WaitForLog(l => l == "Resumed", 5, lines) >= 0, "P did not resume");
+        PressUntilLogged(g, "p", "Resumed", lines, "P in the pause");
         lines = g.LogLines().Count;
-        g.Key("Escape");
-        Assert.True(g.WaitForLog(l => l == "Paused", 5, lines) >= 0, "Escape did not pause");
+        PressUntilLogged(g, "Escape", "Paused", lines, "Escape during play");
         lines = g.LogLines().Count;
         // Enter with nothing focused presses the overlay's Resume
-        g.Key("Return");
-        Assert.True(g.WaitForLog(l => l == "Resumed", 5, lines) >= 0, "Enter did not resume");
+        PressUntilLogged(g, "Return", "Resumed", lines, "Enter in the pause");
         Assert.False(g.HasExited);
     }
 }

@@ -1,35 +1,26 @@
-using PinTrail.Platform.Config;
-using PinTrail.Platform.Input;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Ui;
 
 namespace PinTrail.Game;
 
-// The settings dialog from the menu, and the pause: P, Escape or the pad's Start during play, or the window losing
-// the focus, stop the game where it is; an overlay offers Resume, Settings and Menu.
+// The settings dialog from the menu, and the pause overlay's part in the frame.
 public sealed partial class MainGameScript
 {
     /// <summary>The page of the settings dialog opened from the menu.</summary>
     internal const int SettingsPage = 40;
 
     internal GameObject? PauseDialogObject;
+    internal PauseDialogScript? Pause;
     internal SettingsDialogScript? SettingsDialog;
 
-    /// <summary>Keeps handling the resume keys while the engine holds everything else.</summary>
+    /// <summary>Keeps handling the resume keys and drawing the board while the engine holds everything else.</summary>
     public override bool RunsWhilePaused => true;
 
     internal void InitControlsDialogs()
     {
-        PauseDialogObject = FindRoot("PauseDialog");
-        SettingsDialog = FindRoot("SettingsDialog")?.GetComponent<SettingsDialogScript>();
-    }
-
-    private GameObject? FindRoot(string name)
-    {
-        foreach (var go in Engine.Objects)
-            if (go.Transform.Parent is null && go.Name == name) return go;
-        Engine.Log.Write($"Scene object not found: {name}");
-        return null;
+        PauseDialogObject = PauseDialogScript.FindRoot(Engine, "PauseDialog");
+        Pause = PauseDialogObject?.GetComponent<PauseDialogScript>();
+        SettingsDialog = PauseDialogScript.FindRoot(Engine, "SettingsDialog")?.GetComponent<SettingsDialogScript>();
     }
 
     /// <summary>
@@ -38,47 +29,13 @@ public sealed partial class MainGameScript
     /// </summary>
     private bool UpdateControls()
     {
-        var input = Engine.Input;
-        if (Engine.Paused)
-        {
-            if (SettingsDialog is { IsOpen: true } open)
-            {
-                if (Take(input, "Cancel")) open.Close();
-            }
-            else if (Take(input, "Cancel") || Take(input, "Pause")) OnButtonResume();
-            return true;
-        }
-        if (MainPage == SettingsPage)
+        if (!Engine.Paused && MainPage == SettingsPage)
         {
             // back closes the dialog only; the menu it returns to must not take the same press as a quit
-            if (Take(input, "Cancel")) SettingsDialog?.Close();
+            if (PauseDialogScript.Take(Engine.Input, "Cancel")) SettingsDialog?.Close();
             return false;
         }
-        bool playing = GameOverType == 0 && MainPage is 1 or 10 && !Engine.PauseRequested;
-        if (playing && (Take(input, "Pause") || Take(input, "Cancel") || (input.FocusLost && PauseOnFocusLoss)))
-        {
-            // The frame goes on to its end; the pause holds from the next one, so after it the game goes on exactly.
-            Engine.Log.Write(input.FocusLost ? "Paused: the window lost the focus" : "Paused");
-            Engine.SetPaused(true);
-            ShowPauseDialog(true);
-        }
-        return false;
-    }
-
-    private static bool Take(InputState input, string button)
-    {
-        if (!input.GetButtonDown(button)) return false;
-        input.Consume(button);
-        return true;
-    }
-
-    private bool PauseOnFocusLoss => Engine.GetService<PlayerSettings>()?.Current.PauseOnFocusLoss ?? false;
-
-    private void ShowPauseDialog(bool show)
-    {
-        if (PauseDialogObject is null) return;
-        PauseDialogObject.SetActive(show);
-        Engine.Ui.Focus(null);
+        return Pause?.HandleKeys(GameOverType == 0 && MainPage is 1 or 10) ?? false;
     }
 
     public void OnButtonSettings()
@@ -95,35 +52,5 @@ public sealed partial class MainGameScript
             SetAllButtonVisible(true);
             Engine.Ui.Focus(from);
         });
-    }
-
-    public void OnButtonResume()
-    {
-        if (!Engine.Paused && !Engine.PauseRequested) return;
-        SettingsDialog?.Close();
-        ShowPauseDialog(false);
-        Engine.SetPaused(false);
-        Engine.Log.Write("Resumed");
-    }
-
-    public void OnButtonPauseSettings()
-    {
-        if (!Engine.Paused || SettingsDialog is null) return;
-        var from = Engine.Ui.Focused;
-        ShowPauseDialog(false);
-        SettingsDialog.Open(() =>
-        {
-            ShowPauseDialog(true);
-            Engine.Ui.Focus(from);
-        });
-    }
-
-    /// <summary>Leaves the game for the menu: the game is not counted and writes no records.</summary>
-    public void OnButtonPauseMenu()
-    {
-        if (!Engine.Paused) return;
-        Engine.Log.Write("Left the game from the pause menu");
-        Engine.SetPaused(false);
-        Engine.LoadScene("MainGame");
     }
 }
