@@ -83,6 +83,9 @@ public sealed class DrawRecorder : IRenderer, IDisposable
     {
         var light = First<Light>(engine);
         _w.Write(fov); _w.Write(near); _w.Write(far);
+        _viewEye = t.Position;
+        _viewForward = t.Forward;
+        _viewFar = MathF.Max(far, MathF.Max(near, 1e-3f) + 1);
         V3(X(t.Position)); V3(X(t.Forward)); V3(X(t.Up));
         V3(light != null ? Vector3.Normalize(X(light.Transform.Forward)) : -Vector3.UnitY);
         V3(light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : Vector3.Zero);
@@ -145,12 +148,32 @@ public sealed class DrawRecorder : IRenderer, IDisposable
         var lossy = tr.LossyScale;
         var size = MeshGeometry.SizeScale(mr.Shape, mr.Size);
         if (lossy.X == 0 || lossy.Y == 0 || lossy.Z == 0 || size.X == 0 || size.Y == 0 || size.Z == 0) return;
+        if (OutOfView(mr, tr.Position, size, lossy)) return;
         int mesh = MeshId(MeshGeometry.Key(mr.Shape, mr.Profile, mr.Segments), () => MeshGeometry.For(mr.Shape, mr.Profile, mr.Segments));
         if (mesh < 0) return;
         int picture = mr.Texture != null ? PictureId(mr.Texture, mipmaps: true) : -1;
         var model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(mr.Offset) * Matrix4x4.CreateScale(lossy)
             * Matrix4x4.CreateFromQuaternion(tr.Rotation) * Matrix4x4.CreateTranslation(tr.Position) * Mirror;
         WriteDraw(mesh, picture, mr.Color, mr.Tiling, mr.Unlit, mr.Specular, model, depthWrite: true);
+    }
+
+    private Vector3 _viewEye, _viewForward;
+    private float _viewFar;
+
+    /// <summary>The renderer's culling: meshes wholly behind the camera or past its far plane are not drawn.</summary>
+    private bool OutOfView(MeshRenderer mr, Vector3 position, Vector3 size, Vector3 lossy)
+    {
+        float scale = MathF.Max(MathF.Abs(lossy.X), MathF.Max(MathF.Abs(lossy.Y), MathF.Abs(lossy.Z)));
+        float reach = mr.Shape switch
+        {
+            MeshShape.Sphere => MathF.Abs(size.X),
+            MeshShape.Cylinder => size.Length(),
+            MeshShape.Lathe => mr.Profile.Select(p => p.Length()).DefaultIfEmpty(0).Max() * MathF.Max(MathF.Abs(size.X), MathF.Max(MathF.Abs(size.Y), MathF.Abs(size.Z))),
+            _ => (size * 0.5f).Length(),
+        };
+        float radius = (reach + mr.Offset.Length()) * scale;
+        var to = position - _viewEye;
+        return Vector3.Dot(to, _viewForward) < -radius || to.Length() - radius > _viewFar;
     }
 
     /// <summary>The mesh's number, its geometry written the first time; -1 for a mesh raylib could not hold.</summary>
