@@ -149,7 +149,7 @@ public static class LaunchBench
         {
             if (!p.HasExited)
             {
-                SysKill(p.Id, 15);
+                _ = SysKill(p.Id, 15);
                 if (!p.WaitForExit(5000)) p.Kill();
             }
         }

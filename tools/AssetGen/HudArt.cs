@@ -41,7 +41,7 @@ static class HudArt
         for (int i = 0; i < 9; i++)
         {
             float x = 160 * i;
-            Column(c, f, x + 4, x + 156, top, bottom, header, (i + 1).ToString());
+            Column(c, f, x + 4, x + 156, top, bottom, header, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             Box(c, x + 9, boxTop, x + 77, boxBottom);
             Box(c, x + 85, boxTop, x + 151, boxBottom);
         }

@@ -8,8 +8,8 @@ using PinTrail.Platform.Scene;
 
 namespace PinTrail.Platform.Physics;
 
-/// <summary>The rigid-body world of one engine.</summary>
-public sealed partial class PhysicsWorld
+/// <summary>The rigid-body world of one engine; the engine disposes it with itself.</summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
     /// <summary>A predicted contact further apart than this is not a touch.</summary>
     private const float TouchEpsilon = 0.01f;
@@ -44,6 +44,8 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<(ulong, ulong), int> _touchCount = new();
 
     private readonly List<PendingEvent> _events = new();
+
+    public void Dispose() => _world.Dispose();
 
     internal PhysicsWorld(Engine engine, GameLog log)
     {

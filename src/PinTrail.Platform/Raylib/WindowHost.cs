@@ -96,7 +96,7 @@ public static partial class WindowHost
             using var renderer = new RaylibRenderer(window, o.AssetsRoot, log);
             try
             {
-                var engine = createEngine(audio, renderer);
+                using var engine = createEngine(audio, renderer);
                 engine.SetService<IWindowControl>(window);
                 if (!engine.LoadSceneNow(o.FirstScene))
                 {
@@ -140,7 +140,7 @@ public static partial class WindowHost
 
             if (snap)
             {
-                var name = "pintrail-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+                var name = "pintrail-" + engine.Device.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
                 Save(window, log, Path.Combine(o.ScreenshotsFolder, name));
             }
             if (last && o.ScreenshotPath != null) Save(window, log, o.ScreenshotPath);
@@ -149,7 +149,7 @@ public static partial class WindowHost
             if (!firstDrawn)
             {
                 firstDrawn = true;
-                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                var since = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
                 log.Write($"first frame drawn after {(long)since.TotalMilliseconds} ms");
             }
             if (last) break;

@@ -13,7 +13,7 @@ namespace PinTrail.Platform.Scene;
 /// One running game world: the scene graph, the frame loop, physics, GUI, audio and resources. Hosts drive it with
 /// <see cref="RunFrame"/>; components reach it through <see cref="Component.Engine"/>.
 /// </summary>
-public sealed partial class Engine
+public sealed partial class Engine : IDisposable
 {
     private readonly SceneBuilder _builder;
     private readonly Dictionary<Type, object> _services = new();
@@ -61,4 +61,7 @@ public sealed partial class Engine
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Lets go of the physics world; the hosts that make an engine dispose it.</summary>
+    public void Dispose() => Physics.Dispose();
 }

@@ -84,26 +84,25 @@ public sealed class PreferencesStore : IPreferences, IDisposable
 
     public void SetInt(string key, int value)
     {
-        try
+        // A null key has nothing to store. Saving reports its own failures (Persist), so nothing else is caught here.
+        if (key is null)
         {
-            _values[key] = value;
-            if (!CanSave)
-            {
-                return;
-            }
-
-            if (_batchDepth > 0)
-            {
-                _batchPending = true;
-                return;
-            }
-
-            Persist();
+            return;
         }
-        catch (Exception)
+
+        _values[key] = value;
+        if (!CanSave)
         {
-            // A null key ends here; there is nothing to store.
+            return;
         }
+
+        if (_batchDepth > 0)
+        {
+            _batchPending = true;
+            return;
+        }
+
+        Persist();
     }
 
     public IDisposable Batch()

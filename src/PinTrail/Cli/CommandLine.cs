@@ -222,7 +222,7 @@ public static class CommandLine
         if (o.Headless)
         {
             log.Write($"headless, game screen {options.ScreenWidth}x{options.ScreenHeight}");
-            var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
+            using var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
             if (!engine.LoadSceneNow(GameSetup.StartScene))
             {
                 stderr.WriteLine($"pintrail: no scene named {GameSetup.StartScene}");

@@ -107,7 +107,7 @@ public static class ClassicAutoplay
         GameObject? ahead = null;
         foreach (var go in engine.Objects)
         {
-            if (go.Transform.Parent != null || !go.Name.StartsWith("BowlingGroup") || go.IsDestroyed) continue;
+            if (go.Transform.Parent != null || !go.Name.StartsWith("BowlingGroup", StringComparison.Ordinal) || go.IsDestroyed) continue;
             float z = go.Transform.Position.Z;
             if (z > ball.Z - 2 && (ahead is null || z < ahead.Transform.Position.Z)) ahead = go;
         }

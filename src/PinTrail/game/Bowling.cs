@@ -293,7 +293,7 @@ internal static class Bowling
         }
     }
 
-    internal static string Mark(int pins) => pins == 0 ? "-" : pins.ToString();
+    internal static string Mark(int pins) => pins == 0 ? "-" : pins.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Rebuilds the running score and its texts from the roll rows; returns the total. <paramref name="smallFrameSpaces"/>
@@ -351,10 +351,10 @@ internal static class Bowling
     }
 
     internal static string FrameForm(int v, int smallSpaces) =>
-        v <= 8 ? new string(' ', smallSpaces) + v : v <= 98 ? " " + v : v.ToString();
+        v <= 8 ? new string(' ', smallSpaces) + v : v <= 98 ? " " + v : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The game total's text: nothing while the score is 0.</summary>
     internal static string TotalForm(int v) => v == 0 ? "" : TenthForm(v);
 
-    internal static string TenthForm(int v) => v <= 8 ? "  " + v : v <= 98 ? " " + v : v.ToString();
+    internal static string TenthForm(int v) => v <= 8 ? "  " + v : v <= 98 ? " " + v : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

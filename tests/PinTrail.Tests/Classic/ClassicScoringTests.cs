@@ -55,7 +55,7 @@ public class ClassicScoringTests
         Roll(c, 7);
         Assert.Equal(12, c.RunFrameCount);
         Assert.Equal(12, c.RunFrameCountMax);
-        var lines = f.Game.Log.Lines.Where(l => l.StartsWith(">>")).ToList();
+        var lines = f.Game.Log.Lines.Where(l => l.StartsWith(">>", StringComparison.Ordinal)).ToList();
         Assert.Contains(">>CaleScore 3 1", lines);
         Assert.Contains(">>RunFrameCount 9", lines);
         Assert.Contains(">>RunFrame10   4 6", lines);

@@ -188,8 +188,8 @@ public sealed class DialogTests
         Tap(m, "PB_Achievements");
         for (int s = 0; s < 7; s++)
         {
-            Assert.Equal(s == 0 ? "-" : (s * 6).ToString(), Text(m, "AchDialog", m.Ctl.StrMonth[s]));
-            Assert.Equal((300 - s).ToString(), Text(m, "AchDialog", m.Ctl.StrTotal[s]));
+            Assert.Equal(s == 0 ? "-" : (s * 6).ToString(System.Globalization.CultureInfo.InvariantCulture), Text(m, "AchDialog", m.Ctl.StrMonth[s]));
+            Assert.Equal((300 - s).ToString(System.Globalization.CultureInfo.InvariantCulture), Text(m, "AchDialog", m.Ctl.StrTotal[s]));
         }
         Assert.Equal("12", Text(m, "AchDialog", "AchTextM_Turkeys"));
     }

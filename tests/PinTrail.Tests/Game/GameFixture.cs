@@ -56,5 +56,5 @@ internal sealed class GameFixture
     /// <summary>The ball entering a pin group's trigger volume, as the physics step reports it.</summary>
     public void EnterTrigger(GameObject go) => Controller.OnTriggerEnter(go.GetComponent<BoxCollider>() ?? go.GetComponentInChildren<BoxCollider>()!);
 
-    public int CountRoots(string prefix) => Engine.Objects.Count(o => o.Transform.Parent is null && o.Name.StartsWith(prefix));
+    public int CountRoots(string prefix) => Engine.Objects.Count(o => o.Transform.Parent is null && o.Name.StartsWith(prefix, StringComparison.Ordinal));
 }

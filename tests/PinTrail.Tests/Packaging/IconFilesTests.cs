@@ -80,7 +80,7 @@ public sealed class IconFilesTests
         {
             "not-png" => Encoding.ASCII.GetBytes("GIF89a and some more bytes to pass 24"),
             "not-square" => Png(64).ToArray(),
-            _ => Png(int.Parse(image)),
+            _ => Png(int.Parse(image, System.Globalization.CultureInfo.InvariantCulture)),
         };
         if (image == "not-square") BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), 32);
         Func<IReadOnlyList<byte[]>, byte[]> write = container == "ico" ? IconFiles.Ico : IconFiles.Icns;

@@ -41,6 +41,6 @@ public sealed class ClassicPromotionTests
         Assert.Single(rig.Requests);
         Assert.Null(c.MyAdsUrl);
         Assert.False(c.MyAdsLoadFlag);
-        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion reply refused")));
+        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion reply refused", StringComparison.Ordinal)));
     }
 }

@@ -103,7 +103,7 @@ public sealed class PromotionFetchTests
 
         Assert.Null(c.MyAdsUrl);
         AssertNoTile(c);
-        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion request failed: timed out")));
+        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion request failed: timed out", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -125,7 +125,7 @@ public sealed class PromotionFetchTests
         Assert.Equal(Link, c.MyAdsUrl);
         AssertNoTile(c);
         Assert.Single(rig.Requests);
-        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion picture refused")));
+        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion picture refused", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -176,7 +176,7 @@ public sealed class PromotionFetchTests
 
         AssertNoTile(c);
         Assert.Equal(2, rig.Requests.Length);
-        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion picture")), what);
+        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion picture", StringComparison.Ordinal)), what);
     }
 
     [Fact]

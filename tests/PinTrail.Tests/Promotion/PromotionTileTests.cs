@@ -38,7 +38,7 @@ public sealed class PromotionTileTests
         Assert.Empty(rig.Requests);
         Assert.Null(c.MyAdsUrl);
         Assert.False(c.MyAdsLoadFlag);
-        Assert.Equal(logged, rig.Game.Logged(l => l.StartsWith("Promotion: base URL")));
+        Assert.Equal(logged, rig.Game.Logged(l => l.StartsWith("Promotion: base URL", StringComparison.Ordinal)));
     }
 
     private static MainGameScript ReadyTile(PromotionRig rig, int w, int h, string link = "https://example.org/app")

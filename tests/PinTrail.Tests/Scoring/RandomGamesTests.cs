@@ -41,7 +41,7 @@ public sealed class RandomGamesTests
     /// <summary>The sheet's marks drawn straight from the balls, in the form <see cref="GameScoringTests.Marks"/> reads.</summary>
     private static string PlainMarks(List<int> balls)
     {
-        static string Pins(int p) => p == 0 ? "-" : p.ToString();
+        static string Pins(int p) => p == 0 ? "-" : p.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var rows = new List<string>();
         int at = 0;
         for (int f = 0; f < 9; f++)
@@ -159,5 +159,5 @@ public sealed class RandomGamesTests
 
 internal static class MainGameScriptForms
 {
-    public static string Tenth(int v) => v <= 8 ? "  " + v : v <= 98 ? " " + v : v.ToString();
+    public static string Tenth(int v) => v <= 8 ? "  " + v : v <= 98 ? " " + v : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -40,7 +40,7 @@ public sealed partial class PinViewWindowTests : IDisposable
         var shot = Path.Combine(_dir, name + ".png");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Display, ["WAYLAND_DISPLAY"] = null };
         var r = GameProcess.Run(["--data-dir", data, "--window", "720x1280", "--autoplay", "--seed", "1", "--mute",
-            "--frames", frames.ToString(), "--screenshot", shot], env);
+            "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot], env);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         return Texture.Decode(name, File.ReadAllBytes(shot));
     }
@@ -78,8 +78,8 @@ public sealed partial class PinViewWindowTests : IDisposable
         // a first run past the end of the first roll's view tells the frames
         Frame(700, "find");
         var log = Log("find");
-        long shown = log.Select(l => Shown().Match(l)).Where(m => m.Success).Select(m => long.Parse(m.Groups[1].Value)).First();
-        long hidden = log.Select(l => Hidden().Match(l)).Where(m => m.Success).Select(m => long.Parse(m.Groups[1].Value)).First(h => h > shown);
+        long shown = log.Select(l => Shown().Match(l)).Where(m => m.Success).Select(m => long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).First();
+        long hidden = log.Select(l => Hidden().Match(l)).Where(m => m.Success).Select(m => long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).First(h => h > shown);
         Assert.InRange(hidden - shown, 30, (long)(2.5 * 60) + 30);
 
         var before = Frame(shown - 20, "before");

@@ -80,7 +80,7 @@ public sealed class XvfbDisplay : IDisposable
         try
         {
             if (p.HasExited) return;
-            SysKill(p.Id, 15);
+            _ = SysKill(p.Id, 15);
             if (!p.WaitForExit(5000)) p.Kill();
         }
         catch (InvalidOperationException)
