@@ -175,7 +175,13 @@ public sealed partial class RaylibRenderer : IAntiAliasingControl
         private int _width, _height;
 
         [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB")]
-        private static extern nint GetProcAddress([MarshalAs(UnmanagedType.LPStr)] string name);
+        private static extern nint GetProcAddress(byte* name);
+
+        private static nint GetProcAddress(string name)
+        {
+            var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+            fixed (byte* p = bytes) return GetProcAddress(p);
+        }
 
         private MultisampleTarget(GameLog log, nint[] p)
         {
