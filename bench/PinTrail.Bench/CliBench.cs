@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Text.Json;
 
@@ -18,7 +19,7 @@ public static class CliBench
         try
         {
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { dll, "--headless", "--autoplay", "--games", games.ToString(), "--seed", seed.ToString(), "--data-dir", dir.FullName })
+            foreach (var a in new[] { dll, "--headless", "--autoplay", "--games", games.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dir.FullName })
                 psi.ArgumentList.Add(a);
             var sw = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -41,8 +42,8 @@ public static unsafe class BaselineBench
     /// <summary>Records in a process of its own, so that the engine's memory is not counted against the baseline.</summary>
     internal static int Record(string file, int games, int seed, string? frames = null)
     {
-        using var child = Children.Start(frames is null ? ["record", file, games.ToString(), seed.ToString()]
-            : ["record", file, games.ToString(), seed.ToString(), "--frames", frames], echo: false);
+        string g = games.ToString(CultureInfo.InvariantCulture), s = seed.ToString(CultureInfo.InvariantCulture);
+        using var child = Children.Start(frames is null ? ["record", file, g, s] : ["record", file, g, s, "--frames", frames], echo: false);
         child.WaitForExit();
         if (child.ExitCode != 0) Console.Error.WriteLine("baseline: recording the frames failed");
         return child.ExitCode;
