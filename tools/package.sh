@@ -21,6 +21,8 @@ jitter_version=$(sed -n 's/.*Include="Jitter2" Version="\([^"]*\)".*/\1/p' Direc
 packages=$(dotnet nuget locals global-packages -l | sed 's/^global-packages: //')
 dist=$repo/dist
 build=$dist/.build
+# A fresh build each time: the trimmer's incremental check does not see a change of trimming options.
+rm -rf "$build"
 mkdir -p "$dist"
 
 # Choices for the packages only, measured in docs/packaging.md: ReadyToRun code starts the game faster, and
@@ -28,7 +30,9 @@ mkdir -p "$dist"
 # types that scenes set by reflection, so only the libraries that declare themselves trimmable are trimmed; the
 # analyser's warnings about that reflection stay warnings, since the game's assemblies are kept whole.
 trim_mode=${PINTRAIL_TRIM_MODE:-partial}
-publish_props=(-p:PublishReadyToRun="${PINTRAIL_READY_TO_RUN:-true}")
+# No globalization setting in the runtime's configuration, so that the launcher's fallback for a machine without
+# ICU (DOTNET_SYSTEM_GLOBALIZATION_INVARIANT) takes effect; with ICU the game runs as it does from source.
+publish_props=(-p:PublishReadyToRun="${PINTRAIL_READY_TO_RUN:-true}" -p:InvariantGlobalization=)
 if [ "$trim_mode" != none ]; then
     publish_props+=(-p:PublishTrimmed=true -p:TrimMode="$trim_mode" "-p:WarningsNotAsErrors=IL2062%3BIL2067%3BIL2070%3BIL2075")
 fi
