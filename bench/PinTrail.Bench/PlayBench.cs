@@ -8,6 +8,7 @@ using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Storage;
 using PinTrail.Shell;
+using PinTrail.Bench.Baseline;
 
 namespace PinTrail.Bench;
 
@@ -28,71 +29,73 @@ public static class PlayBench
 
     public static int Run(string[] args, bool window)
     {
-        int games = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 2;
-        int seed = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 1;
-        if (!window) return Measure(null, games, seed);
+        var (games, seed) = Options.GamesAndSeed(args, 1);
+        int cap = Cap(args);
+        if (!window) return Measure(null, null, games, seed, "none", cap: cap);
+        if (Xvfb.RerunUnderOwnDisplay("frame", args, out int rc)) return rc;
+        var aa = AntiAliasing.Parse(Options.Value(args, "--aa") ?? "auto");
+        var log = new GameLog(capture: true);
+        var win = RaylibWindow.TryOpen(720, 1280, 720, 1280, false, log, false, reason => throw new InvalidOperationException(reason), out var failure, aa);
+        if (win is null)
+        {
+            Console.Error.WriteLine("frame: no window: " + failure);
+            return 2;
+        }
+        using (win)
+        {
+            // Present as soon as a frame is done: the frame's cost, not the 60 Hz pace, is what is measured.
+            win.SetFramePace(0);
+            using var renderer = new RaylibRenderer(win, GameOptions.DefaultAssetsRoot, log);
+            Console.WriteLine($"GL renderer: {win.GlRenderer}; window {win.WindowWidth}x{win.WindowHeight}; anti-aliasing {AntiAliasing.Name(renderer.AntiAliasingMode)}");
+            return Measure(new PresentingRenderer(win, renderer), null, games, seed, AntiAliasing.Name(renderer.AntiAliasingMode), Options.Value(args, "--shot"), cap);
+        }
+    }
 
-        Process? xvfb = null;
-        try
+    /// <summary>Writes what the window renderer would draw in each frame of a headless run, for the baseline.</summary>
+    public static int Record(string[] args)
+    {
+        var plain = Options.Positional(args);
+        if (plain.Count < 1)
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                (xvfb, var display) = LaunchBench.StartXvfb();
-                if (xvfb is null)
-                {
-                    Console.Error.WriteLine("frame: no DISPLAY and Xvfb could not be started");
-                    return 2;
-                }
-                // The window library reads the process environment at start: run again under the new display.
-                var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-                // Started as "dotnet PinTrail.Bench.dll" or through its own launcher.
-                if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(PlayBench).Assembly.Location);
-                psi.ArgumentList.Add("frame");
-                foreach (var a in args) psi.ArgumentList.Add(a);
-                psi.Environment["DISPLAY"] = display;
-                using var child = Process.Start(psi)!;
-                child.WaitForExit();
-                return child.ExitCode;
-            }
-            var log = new GameLog(capture: true);
-            var win = RaylibWindow.TryOpen(720, 1280, 720, 1280, false, log, false, reason => throw new InvalidOperationException(reason), out var failure);
-            if (win is null)
-            {
-                Console.Error.WriteLine("frame: no window: " + failure);
-                return 2;
-            }
-            using (win)
-            {
-                // Present as soon as a frame is done: the frame's cost, not the 60 Hz pace, is what is measured.
-                win.SetFramePace(0);
-                Console.WriteLine($"GL renderer: {win.GlRenderer}; window {win.WindowWidth}x{win.WindowHeight}");
-                using var renderer = new RaylibRenderer(win, GameOptions.DefaultAssetsRoot, log);
-                return Measure(new PresentingRenderer(win, renderer), games, seed);
-            }
+            Console.Error.WriteLine("record: a file to write is needed");
+            return 2;
         }
-        finally
-        {
-            LaunchBench.StopXvfb(xvfb);
-        }
+        var (games, seed) = Options.GamesAndSeed(args[1..], 1);
+        return Measure(null, plain[0], games, seed, "none", cap: Cap(args));
     }
 
     /// <summary>The window host's begin/end of a frame around the real renderer, so presenting counts as drawing.</summary>
     private sealed class PresentingRenderer(RaylibWindow window, RaylibRenderer inner) : IRenderer
     {
+        /// <summary>The next frame drawn is also saved here.</summary>
+        public string? ShotPath;
+
         public void Render(Engine engine)
         {
             window.BeginFrame();
             inner.Render(engine);
+            if (ShotPath != null)
+            {
+                window.SaveScreenshot(ShotPath);
+                Console.WriteLine($"  saved {ShotPath}");
+                ShotPath = null;
+            }
             window.EndFrame();
         }
     }
 
-    private static int Measure(IRenderer? renderer, int games, int seed)
+    /// <summary>--frames N stops after N frames of steady play: the same frames in `record`, `frame` and `alloc`.</summary>
+    private static int Cap(string[] args) => int.TryParse(Options.Value(args, "--frames"), out int n) && n > 0 ? n : int.MaxValue;
+
+    /// <param name="shot">A picture of the 300th frame of steady play is saved here (a rack in view).</param>
+    private static int Measure(IRenderer? renderer, string? recordTo, int games, int seed, string aa, string? shot = null, int cap = int.MaxValue)
     {
         StartScript.ResetStatics();
         var log = new GameLog(capture: false);
         var engine = GameSetup.CreateEngine(new GameOptions { Seed = seed }, log, new MemoryPreferences(),
             new RecordingAudioBackend { Recording = false }, renderer);
+        using var recorder = recordTo is null ? null : new DrawRecorder(recordTo, engine.Resources);
+        if (recorder != null) engine.Renderer = recorder;
         engine.LoadSceneNow(GameSetup.StartScene);
         var host = new HeadlessHost(engine, 1f / 60f);
         engine.Profiler.Enabled = true;
@@ -101,8 +104,7 @@ public static class PlayBench
         long t0 = 0, b0 = 0;
         int gamesEnded = 0;
         bool wasPlaying = false;
-        long rssMax = 0, hwm = 0;
-        var rss = new List<long>();
+        var memory = new MemorySampler();
         var speeds = new List<float>();
         var heights = new List<float>();
         long frame = 0;
@@ -121,38 +123,42 @@ public static class PlayBench
             if (wasPlaying && !playing) gamesEnded++;
             wasPlaying = playing;
             // The first game warms up the JIT and the caches; the rest is steady play.
-            if (playing && gamesEnded >= 1)
+            bool steady = playing && gamesEnded >= 1 && samples.Count < cap;
+            recorder?.Commit(steady);
+            if (steady && samples.Count == 299 && shot != null && renderer is PresentingRenderer presenting) presenting.ShotPath = shot;
+            if (steady)
                 samples.Add(new Sample
                 {
                     Ticks = t1 - t0, Bytes = b1 - b0,
                     Phases = h.Engine.Profiler.LastFrame.ToArray(), PhaseBytes = h.Engine.Profiler.LastFrameAllocated.ToArray(),
                 });
+            if (samples.Count >= cap) h.Engine.Quit();
             if (playing && gamesEnded >= 1 && c!.GameObject.GetComponent<PinTrail.Platform.Physics.Rigidbody>() is { } body && body.Velocity.Z > 1f)
             {
                 speeds.Add(body.Velocity.Z);
                 heights.Add(c.Transform.Position.Y);
             }
-            if (frame % 300 == 0 && ReadStatus() is var (r, w))
-            {
-                if (playing) rss.Add(r);
-                rssMax = Math.Max(rssMax, r);
-                hwm = Math.Max(hwm, w);
-            }
+            if (frame % 300 == 0) memory.Sample(playing);
         };
         var wall = Stopwatch.StartNew();
         int rc = Autoplay.Run(host, games + 1, seed, TextWriter.Null);
         wall.Stop();
-        if (rc != 0 || samples.Count == 0)
+        if ((rc != 0 && samples.Count < cap) || samples.Count == 0)
         {
             Console.Error.WriteLine("play: the autopilot did not finish its games");
             return 1;
         }
 
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-        var ms = samples.Select(x => Ms(x.Ticks)).Order().ToArray();
-        double P(double q) => ms[Math.Min(ms.Length - 1, (int)(q * ms.Length))];
+        if (recorder != null)
+        {
+            Console.WriteLine($"recorded {recorder.Frames} frames ({samples.Count} of steady play) to {recordTo}");
+            return 0;
+        }
+        var stats = new FrameStats();
+        foreach (var x in samples) stats.Add(x.Ticks, x.Bytes);
         Console.WriteLine($"{(renderer is null ? "headless" : "window 720x1280")}: {samples.Count} frames of steady play over {games} games after a warm-up game ({wall.Elapsed.TotalSeconds:F0} s wall)");
-        Console.WriteLine($"  frame time: median {P(0.5):F3} ms   p10 {P(0.1):F3}   p90 {P(0.9):F3}   p99 {P(0.99):F3}   max {ms[^1]:F3} ms");
+        stats.Print();
         long total = samples.Sum(x => x.Ticks);
         Console.WriteLine("  share of frame time by phase (total over the frames):");
         for (int i = 0; i < FrameProfiler.PhaseCount; i++)
@@ -164,9 +170,7 @@ public static class PlayBench
         long phasesSum = samples.Sum(x => x.Phases.Sum());
         Console.WriteLine($"    (outside the phases: {100.0 * (total - phasesSum) / total:F1} %)");
 
-        var bytes = samples.Select(x => x.Bytes).Order().ToArray();
-        Console.WriteLine($"  managed bytes allocated per frame: median {bytes[bytes.Length / 2]}   mean {bytes.Average():F0}   p99 {bytes[(int)(0.99 * (bytes.Length - 1))]}   max {bytes[^1]}; " +
-                          $"frames with none {bytes.Count(b => b == 0)} of {bytes.Length}");
+        Console.WriteLine("  managed bytes allocated per frame by phase:");
         for (int i = 0; i < FrameProfiler.PhaseCount; i++)
         {
             long pb = samples.Sum(x => x.PhaseBytes[i]);
@@ -179,9 +183,9 @@ public static class PlayBench
             Console.WriteLine($"  ball while rolling: speed median {speeds[speeds.Count / 2]:F1} units/s (p90 {speeds[(int)(0.9 * (speeds.Count - 1))]:F1}); " +
                               $"height median {heights[heights.Count / 2]:F3} (p10 {heights[(int)(0.1 * (heights.Count - 1))]:F3}) for radius 1.08");
         }
-        if (rss.Count > 0)
-            Console.WriteLine($"  resident memory in play: VmRSS median {rss.Order().ElementAt(rss.Count / 2) / 1024.0:F0} MiB (max {rssMax / 1024.0:F0}), VmHWM {hwm / 1024.0:F0} MiB; " +
-                              $"GC heap {GC.GetTotalMemory(false) / 1048576.0:F1} MiB; gen0/1/2 collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+        memory.Print();
+        double heightMedian = heights.Count > 0 ? heights[heights.Count / 2] : 0;
+        Console.WriteLine($"RESULT bench={(renderer is null ? "alloc" : "frame")} aa={aa} {stats.Result()} {memory.Result()} ride_height={Options.F(heightMedian)}");
         return 0;
     }
 
@@ -189,25 +193,5 @@ public static class PlayBench
     {
         foreach (var c in e.ComponentsOf<MainGameScript>()) return c;
         return null;
-    }
-
-    /// <summary>VmRSS and VmHWM in KiB.</summary>
-    private static (long Rss, long Hwm)? ReadStatus()
-    {
-        try
-        {
-            long r = -1, w = -1;
-            foreach (var line in File.ReadLines("/proc/self/status"))
-            {
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) r = Kib(line);
-                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) w = Kib(line);
-            }
-            return r >= 0 && w >= 0 ? (r, w) : null;
-        }
-        catch (IOException)
-        {
-            return null;
-        }
-        static long Kib(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -17,6 +17,14 @@ switch (which)
         return ThroughputBench.Run(args[1..]);
     case "history":
         return HistoryBench.Run(args[1..]);
+    case "baseline":
+        return PinTrail.Bench.Baseline.BaselineBench.Run(args[1..]);
+    case "compare":
+        return PinTrail.Bench.Baseline.CompareBench.Run(args[1..]);
+    case "record":
+        return PlayBench.Record(args[1..]);
+    case "cli":
+        return CliBench.Run(args[1..]);
     case "promotion-memory":
         return PromotionMemoryBench.Run(args[1..]);
     case "launch":
@@ -24,6 +32,6 @@ switch (which)
     case "package-launch":
         return PackageLaunchBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] | alloc [games] | soak [games] | ball | history [games] [rounds] | launch [runs] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ...");
+        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--aa mode] [--shot file] | alloc [games] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | soak [games] | ball | history [games] [rounds] | launch [runs] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ...");
         return 2;
 }

@@ -113,6 +113,19 @@ public sealed class GameLog : IDisposable
         }
     }
 
+    /// <summary>
+    /// <see cref="Write(string)"/> for a line built in a buffer: a line written every frame makes no string unless
+    /// the log keeps lines (captured, held for the file, echoed to stderr).
+    /// </summary>
+    public void Write(ReadOnlySpan<char> line)
+    {
+        lock (_gate)
+        {
+            if (_captured != null || _held is { Count: < MaxHeldLines } || ToStderr) Write(line.ToString());
+            else WriteToFile(line);
+        }
+    }
+
     // Under the gate.
     private void WriteToFile(ReadOnlySpan<char> line)
     {

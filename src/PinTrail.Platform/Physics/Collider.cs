@@ -17,18 +17,37 @@ public abstract partial class Collider : Component
 
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
 
-/// <summary>What a collision-enter callback receives: the other object and the contact points of the new touch.</summary>
+/// <summary>
+/// What a collision-enter callback receives: the other object and the contact points of the new touch. The
+/// physics world fills the same instance for every event, so it is good for the length of the callback; copy what
+/// is needed later.
+/// </summary>
 public sealed class Collision
 {
+    internal readonly List<ContactPoint> Points;
+
     public Collision(GameObject other, Collider? collider, IReadOnlyList<ContactPoint> contacts)
     {
         GameObject = other;
         Collider = collider;
-        Contacts = contacts;
+        Points = [.. contacts];
     }
 
-    public GameObject GameObject { get; }
-    public Collider? Collider { get; }
+    internal Collision()
+    {
+        GameObject = null!;
+        Points = new List<ContactPoint>(4);
+    }
+
+    internal void Reset(GameObject other, Collider? collider)
+    {
+        GameObject = other;
+        Collider = collider;
+        Points.Clear();
+    }
+
+    public GameObject GameObject { get; private set; }
+    public Collider? Collider { get; private set; }
     /// <summary>Contact normals point towards the object that receives the callback.</summary>
-    public IReadOnlyList<ContactPoint> Contacts { get; }
+    public IReadOnlyList<ContactPoint> Contacts => Points;
 }

@@ -147,7 +147,7 @@ internal sealed class PhysicsBody
     private void BuildShapes()
     {
         // Raw shapes in the object's frame first, so that the centre of mass of the solid ones can be found.
-        var raw = new List<(RigidBodyShape Shape, Vector3 Offset, Collider Collider)>();
+        var raw = new List<(RigidBodyShape? Shape, Vector3 Offset, Collider Collider)>();
         foreach (var c in Colliders)
         {
             switch (c)
@@ -162,8 +162,9 @@ internal sealed class PhysicsBody
                     float r = MathF.Max(capsule.Radius, 1e-4f);
                     raw.Add((new CapsuleShape(r, MathF.Max(capsule.Height - 2f * r, 0f)), c.Center, c));
                     break;
-                case HullCollider hull when HullPoints(hull) is { Count: >= 4 } points:
-                    raw.Add((new PointCloudShape(points), Vector3.Zero, c));
+                case HullCollider hull when HullShapes.MassOf(hull) is not null:
+                    // Made once the centre of mass is known, from the shared profile.
+                    raw.Add((null, Vector3.Zero, c));
                     break;
             }
         }
@@ -176,8 +177,15 @@ internal sealed class PhysicsBody
             foreach (var (shape, offset, collider) in raw)
             {
                 if (collider.IsTrigger) continue;
-                shape.CalculateMassInertia(out _, out JVector c, out float m);
-                sum += (c.ToNumerics() + offset) * m;
+                Vector3 c;
+                float m;
+                if (shape is null) (c, m) = HullShapes.MassOf((HullCollider)collider)!.Value;
+                else
+                {
+                    shape.CalculateMassInertia(out _, out JVector jc, out m);
+                    c = jc.ToNumerics();
+                }
+                sum += (c + offset) * m;
                 total += m;
             }
             if (total > 0) com = sum / total;
@@ -188,11 +196,7 @@ internal sealed class PhysicsBody
         foreach (var (shape, offset, collider) in raw)
         {
             RigidBodyShape placed;
-            if (shape is PointCloudShape cloud)
-            {
-                cloud.Shift = (-com).ToJitter();
-                placed = cloud;
-            }
+            if (shape is null) placed = HullShapes.Placed((HullCollider)collider, -com);
             else
             {
                 var d = offset - com;

@@ -335,7 +335,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (count == 0 && b1.Tag is PhysicsBody a && b2.Tag is PhysicsBody b)
         {
             // The contacts are copied only for an event: predicted contacts come and go every step.
-            var contacts = new List<ContactPoint>(4);
+            int first = _eventContacts.Count;
             for (int i = 0; i < 4; i++)
             {
                 bool valid = (data.UsageMask & (1u << i)) != 0;
@@ -346,11 +346,11 @@ public sealed partial class PhysicsWorld : IDisposable
                 var p2 = (b2.Position + c.RelativePosition2).ToNumerics();
                 var n = c.Normal.ToNumerics();
                 // Normal from body 1 towards body 2, as Jitter2 stores it.
-                contacts.Add(new ContactPoint((p1 + p2) * 0.5f, n, Vector3.Dot(p2 - p1, n)));
+                _eventContacts.Add(new ContactPoint((p1 + p2) * 0.5f, n, Vector3.Dot(p2 - p1, n)));
             }
             var ca = _shapes.TryGetValue(key.A, out var sa) && sa.Body == a ? sa.Collider : ColliderOf(a, key.B);
             var cb = _shapes.TryGetValue(key.B, out var sb) && sb.Body == b ? sb.Collider : ColliderOf(b, key.A);
-            _events.Add(PendingEvent.Touch(a, ca, b, cb, contacts));
+            _events.Add(PendingEvent.Touch(a, ca, b, cb, first, _eventContacts.Count - first));
         }
         return true;
     }
@@ -381,13 +381,19 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- events ----
 
+    // The contact points of the events of this step, each event holding its range; reused from step to step.
+    private readonly List<ContactPoint> _eventContacts = new();
+    private readonly List<PendingEvent> _batch = new();
+    private readonly Collision _toA = new(), _toB = new();
+
     private readonly struct PendingEvent
     {
         public readonly PhysicsBody A;
         public readonly PhysicsBody? B;
         public readonly Collider? ColliderA;
         public readonly Collider? ColliderB;
-        public readonly List<ContactPoint>? Contacts;
+        public readonly int FirstContact;
+        public readonly int ContactCount;
         public readonly int Seq;
 
         public PendingEvent(PendingEvent e, int seq)
@@ -396,66 +402,85 @@ public sealed partial class PhysicsWorld : IDisposable
             Seq = seq;
         }
 
-        private PendingEvent(PhysicsBody a, Collider? ca, PhysicsBody? b, Collider? cb, List<ContactPoint>? contacts)
+        private PendingEvent(PhysicsBody a, Collider? ca, PhysicsBody? b, Collider? cb, int first, int count)
         {
             A = a;
             ColliderA = ca;
             B = b;
             ColliderB = cb;
-            Contacts = contacts;
+            FirstContact = first;
+            ContactCount = count;
         }
 
         /// <summary>Body <paramref name="body"/> entered <paramref name="trigger"/>.</summary>
-        public static PendingEvent Trigger(Collider trigger, PhysicsBody body) => new(body, trigger, null, null, null);
+        public static PendingEvent Trigger(Collider trigger, PhysicsBody body) => new(body, trigger, null, null, 0, 0);
 
-        public static PendingEvent Touch(PhysicsBody a, Collider? ca, PhysicsBody b, Collider? cb, List<ContactPoint> contacts) =>
-            new(a, ca, b, cb, contacts);
+        public static PendingEvent Touch(PhysicsBody a, Collider? ca, PhysicsBody b, Collider? cb, int first, int count) =>
+            new(a, ca, b, cb, first, count);
     }
+
+    // Stable order whatever order the solver found them in.
+    private static readonly Comparison<PendingEvent> EventOrder = (x, y) =>
+    {
+        int c = x.A.Order.CompareTo(y.A.Order);
+        if (c != 0) return c;
+        c = (x.B?.Order ?? -1).CompareTo(y.B?.Order ?? -1);
+        return c != 0 ? c : x.Seq.CompareTo(y.Seq);
+    };
 
     /// <summary>Trigger-enter and collision-enter callbacks of the last step.</summary>
     internal void DispatchEvents()
     {
         if (_events.Count == 0) return;
-        var batch = new PendingEvent[_events.Count];
-        for (int i = 0; i < batch.Length; i++) batch[i] = new PendingEvent(_events[i], i);
+        _batch.Clear();
+        for (int i = 0; i < _events.Count; i++) _batch.Add(new PendingEvent(_events[i], i));
         _events.Clear();
-        // Stable order whatever order the solver found them in.
-        Array.Sort(batch, (x, y) =>
+        _batch.Sort(EventOrder);
+        try
         {
-            int c = x.A.Order.CompareTo(y.A.Order);
-            if (c != 0) return c;
-            c = (x.B?.Order ?? -1).CompareTo(y.B?.Order ?? -1);
-            return c != 0 ? c : x.Seq.CompareTo(y.Seq);
-        });
-        foreach (var e in batch)
+            foreach (var e in _batch)
+            {
+                if (e.B is null)
+                {
+                    if (e.ColliderA is { } trigger && trigger.GameObject.ActiveInHierarchy && !trigger.Destroyed)
+                        SendTrigger(e.A.Owner, trigger);
+                    continue;
+                }
+                var owner = e.A.Owner;
+                var other = e.B.Owner;
+                _toA.Reset(other, e.ColliderB);
+                _toB.Reset(owner, e.ColliderA);
+                for (int i = e.FirstContact; i < e.FirstContact + e.ContactCount; i++)
+                {
+                    var p = _eventContacts[i];
+                    _toB.Points.Add(p);
+                    _toA.Points.Add(p with { Normal = -p.Normal });
+                }
+                SendCollision(owner, _toA);
+                SendCollision(other, _toB);
+            }
+        }
+        finally
         {
-            if (e.B is null)
-            {
-                if (e.ColliderA is { } trigger && trigger.GameObject.ActiveInHierarchy && !trigger.Destroyed)
-                    Send(e.A.Owner, b => b.OnTriggerEnter(trigger));
-                continue;
-            }
-            var toB = new List<ContactPoint>(e.Contacts!.Count);
-            var toA = new List<ContactPoint>(e.Contacts.Count);
-            foreach (var p in e.Contacts)
-            {
-                toB.Add(p);
-                toA.Add(p with { Normal = -p.Normal });
-            }
-            var owner = e.A.Owner;
-            var other = e.B.Owner;
-            var ca = e.ColliderA;
-            var cb = e.ColliderB;
-            Send(owner, b => b.OnCollisionEnter(new Collision(other, cb, toA)));
-            Send(other, b => b.OnCollisionEnter(new Collision(owner, ca, toB)));
+            _batch.Clear();
+            // Events a callback raised (a body moved by code) keep their contacts; none of this step's are left.
+            if (_events.Count == 0) _eventContacts.Clear();
         }
     }
 
-    private static void Send(GameObject target, Action<Behaviour> call)
+    private static void SendTrigger(GameObject target, Collider trigger)
     {
         if (target.IsDestroyed) return;
         var components = target.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Behaviour b && b.IsActiveAndEnabled) call(b);
+            if (components[i] is Behaviour b && b.IsActiveAndEnabled) b.OnTriggerEnter(trigger);
+    }
+
+    private static void SendCollision(GameObject target, Collision collision)
+    {
+        if (target.IsDestroyed) return;
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && b.IsActiveAndEnabled) b.OnCollisionEnter(collision);
     }
 }

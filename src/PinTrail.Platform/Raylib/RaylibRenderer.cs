@@ -48,6 +48,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private sealed class GpuTexture
     {
         public Texture2D Texture;
+        public bool Mipmapped;
     }
 
     public RaylibRenderer(RaylibWindow window, string assetsRoot, GameLog log)
@@ -82,6 +83,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             _defaultFontPath = Directory.EnumerateFiles(fontDir)
                 .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
                 .Order(StringComparer.Ordinal).FirstOrDefault();
+        InitAntiAliasing();
     }
 
     /// <summary>Letterbox of the last frame drawn, in framebuffer pixels.</summary>
@@ -107,8 +109,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         RL.ClearBackground(ToRl(camera?.Background ?? GameColor.Black));
         if (camera != null)
         {
+            bool offscreen = BeginSceneTarget(box, ToRl(camera.Background));
             Draw3D(engine, new View(camera.Transform, camera.FieldOfView, camera.Near, camera.Far, box.Width / (float)box.Height,
                 camera.FogColor, camera.FogStart, camera.FogEnd));
+            // the inset is laid over the smoothed scene, straight into the back buffer
+            if (offscreen) EndSceneTarget(box, glY);
             DrawInset(engine, box, glY);
         }
 
@@ -292,21 +297,38 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         return mesh;
     }
 
-    private Texture2D Upload(GameTexture texture)
+    /// <summary>
+    /// The picture on the GPU. Pictures on meshes get mipmaps and repeat; GUI pictures are drawn near their own size
+    /// and get neither, until a mesh uses them too. The decoded pixels are let go once uploaded.
+    /// </summary>
+    private Texture2D Upload(GameTexture texture, bool mipmaps = true)
     {
-        if (texture.RendererData is GpuTexture gpu) return gpu.Texture;
+        if (texture.RendererData is GpuTexture gpu)
+        {
+            if (mipmaps && !gpu.Mipmapped) Mipmap(gpu);
+            return gpu.Texture;
+        }
         Texture2D tex;
         fixed (byte* px = texture.Pixels)
         {
             var image = new Image { Data = px, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = RL.LoadTextureFromImage(image);
         }
-        RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
-        RL.SetTextureWrap(tex, TextureWrap.Repeat);
-        texture.RendererData = new GpuTexture { Texture = tex };
+        texture.ReleasePixels();
+        gpu = new GpuTexture { Texture = tex };
+        if (mipmaps) Mipmap(gpu);
+        else RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        texture.RendererData = gpu;
         _uploaded.Add(texture);
-        return tex;
+        return gpu.Texture;
+    }
+
+    private static void Mipmap(GpuTexture gpu)
+    {
+        RL.GenTextureMipmaps(ref gpu.Texture);
+        RL.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
+        RL.SetTextureWrap(gpu.Texture, TextureWrap.Repeat);
+        gpu.Mipmapped = true;
     }
 
     // ---- GUI ----
@@ -320,7 +342,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             var r = cmd.Rect;
             if (style.Normal.Background is { } bg)
             {
-                var tex = Upload(bg);
+                var tex = Upload(bg, mipmaps: false);
                 RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.X, r.Y, r.Width, r.Height),
                     Vector2.Zero, 0, ToRl(style.Normal.Tint));
             }
@@ -457,6 +479,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             }
         _uploaded.Clear();
         DropFonts();
+        DisposeAntiAliasing();
         DisposeShadows();
         DisposeInset();
         RL.UnloadShader(_shader);

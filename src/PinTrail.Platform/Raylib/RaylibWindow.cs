@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;
+using PinTrail.Platform.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -32,7 +33,7 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height, flo
 }
 
 /// <summary>The raylib window: opening it safely, the frame boundary, input and screen captures.</summary>
-public sealed unsafe class RaylibWindow : IDisposable, IWindowControl
+public sealed unsafe partial class RaylibWindow : IDisposable, IWindowControl
 {
     private static GameLog? s_log;
     private static string? s_failure;
@@ -79,7 +80,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IWindowControl
     /// the display is checked first and its log is watched for a failed GLFW start.
     /// </summary>
     public static RaylibWindow? TryOpen(int screenW, int screenH, int? windowW, int? windowH, bool fullscreen, GameLog log,
-        bool verbose, Action<string> fatal, out string? failure)
+        bool verbose, Action<string> fatal, out string? failure, AntiAliasMode antiAliasing = AntiAliasMode.Msaa4)
     {
         failure = null;
         if (OperatingSystem.IsLinux()
@@ -96,7 +97,6 @@ public sealed unsafe class RaylibWindow : IDisposable, IWindowControl
         s_fatal = fatal;
         RL.SetTraceLogCallback(&OnTraceLog);
         RL.SetTraceLogLevel(TraceLogLevel.Info);
-        RL.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
 
         // A first guess; the window is sized to the monitor once raylib can tell what the monitor is.
         int initW = windowW ?? Math.Max(1, screenW / 2);
@@ -104,16 +104,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IWindowControl
         // raylib keeps the working directory of InitWindow as the folder of its built-in F12 capture.
         var scratch = Directory.CreateTempSubdirectory("pintrail-raylib-");
         s_scratchPath = scratch.FullName;
-        var cwd = Directory.GetCurrentDirectory();
-        try
-        {
-            Directory.SetCurrentDirectory(scratch.FullName);
-            RL.InitWindow(initW, initH, "PinTrail");
-        }
-        finally
-        {
-            Directory.SetCurrentDirectory(cwd);
-        }
+        var inEffect = OpenWithAntiAliasing(antiAliasing, initW, initH, scratch.FullName);
         if (s_failure != null || !RL.IsWindowReady())
         {
             failure = s_failure ?? "the window system refused to open a window";
@@ -121,7 +112,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IWindowControl
             return null;
         }
 
-        var w = new RaylibWindow(screenW, screenH) { _open = true, _scratch = scratch };
+        var w = new RaylibWindow(screenW, screenH) { _open = true, _scratch = scratch, AntiAliasing = inEffect };
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(60);
         int monitor = RL.GetCurrentMonitor();

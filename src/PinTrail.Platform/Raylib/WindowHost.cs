@@ -17,6 +17,8 @@ public sealed record WindowHostOptions
     public int? WindowHeight { get; init; }
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Edge smoothing; "auto" picks by the GL renderer the window gets.</summary>
+    public AntiAliasMode AntiAliasing { get; init; } = AntiAliasMode.Auto;
     /// <summary>raylib's own information lines go to the log too.</summary>
     public bool Verbose { get; init; }
     /// <summary>Stop after this many frames; null runs until the window is closed or the game quits.</summary>
@@ -70,7 +72,7 @@ public static partial class WindowHost
                 log.Dispose();
                 Environment.Exit(ExitNoWindow);
             },
-            out var failure);
+            out var failure, o.AntiAliasing);
         if (window is null)
         {
             Report(failure ?? "unknown reason");

@@ -11,13 +11,32 @@ public sealed class Texture
         Name = name;
         Width = width;
         Height = height;
-        Pixels = rgba;
+        _pixels = rgba;
+    }
+
+    private Texture(string name, int width, int height, string file)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        _file = file;
     }
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+
+    /// <summary>
+    /// The RGBA pixels. A picture read from a file is decoded here, on first use: the headless host never draws
+    /// and so never decodes, and the window renderer lets go of them once they are on the GPU.
+    /// </summary>
+    public byte[] Pixels => _pixels ??= DecodeFile();
+
+    private byte[]? _pixels;
+    private readonly string? _file;
+
+    /// <summary>True while the decoded pixels are held in memory.</summary>
+    public bool PixelsLoaded => _pixels != null;
 
     /// <summary>Whatever the renderer keeps for this picture (a GPU texture); owned by the renderer.</summary>
     internal object? RendererData;
@@ -34,6 +53,40 @@ public sealed class Texture
         {
             throw new InvalidDataException($"{name}: not a picture ({e.Message})", e);
         }
+    }
+
+    /// <summary>
+    /// A picture file, of which only the header is read now. Throws <see cref="InvalidDataException"/> when the
+    /// file is no picture; a file that changes into one of another size by the time it is decoded is refused then.
+    /// </summary>
+    public static Texture FromFile(string name, string file)
+    {
+        (int Width, int Height)? size;
+        try
+        {
+            using var stream = File.OpenRead(file);
+            size = ImageInfo.FromStream(stream) is { } i ? (i.Width, i.Height) : null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException and not IOException and not UnauthorizedAccessException)
+        {
+            size = null;
+        }
+        if (size is not { Width: > 0, Height: > 0 } s) throw new InvalidDataException($"{name}: not a picture");
+        return new Texture(name, s.Width, s.Height, file);
+    }
+
+    /// <summary>Drops the decoded pixels of a picture that can be read again from its file.</summary>
+    internal void ReleasePixels()
+    {
+        if (_file != null) _pixels = null;
+    }
+
+    private byte[] DecodeFile()
+    {
+        var decoded = Decode(Name, File.ReadAllBytes(_file!));
+        if (decoded.Width != Width || decoded.Height != Height)
+            throw new InvalidDataException($"{Name}: the picture changed size from {Width}x{Height} to {decoded.Width}x{decoded.Height}");
+        return decoded._pixels!;
     }
 
     /// <summary>Reads a picture's pixel size from its header without decoding it; null when it is no picture.</summary>

@@ -98,9 +98,9 @@ public sealed class Resources
         if (file is null) return null;
         try
         {
-            return Texture.Decode(path, File.ReadAllBytes(file));
+            return Texture.FromFile(path, file);
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             _log.Write(e.Message);
             return null;

@@ -9,6 +9,7 @@ using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Raylib;
 using PinTrail.History;
+using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Storage;
 using PinTrail.Platform.Storage.History;
 using PinTrail.Shell;
@@ -256,6 +257,7 @@ public static class CommandLine
             WindowHeight = settings.WindowHeight,
             Fullscreen = settings.Fullscreen,
             Mute = settings.Mute,
+            AntiAliasing = AntiAliasing.Parse(settings.AntiAliasing),
             Verbose = o.Verbose,
             Frames = o.Frames,
             ScreenshotPath = o.Screenshot,

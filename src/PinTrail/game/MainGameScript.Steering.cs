@@ -58,7 +58,11 @@ public sealed partial class MainGameScript
             Angel += 0.2f * moveHorizontal;
             TurnArrow();
 
-            Engine.Log.Write("moveVertical  " + moveVertical.ToString(CultureInfo.InvariantCulture));
+            // Written on every pass while steering: built in place, the same text as the joined string.
+            Span<char> line = stackalloc char[40];
+            "moveVertical  ".CopyTo(line);
+            moveVertical.TryFormat(line[14..], out int n, provider: CultureInfo.InvariantCulture);
+            Engine.Log.Write(line[..(14 + n)]);
         }
         SteerByAxes(input);
     }

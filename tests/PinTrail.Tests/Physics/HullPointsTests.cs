@@ -45,3 +45,43 @@ public sealed class HullPointsTests
         }
     }
 }
+
+public sealed class SharedHullShapeTests
+{
+    [Fact]
+    public void Equal_profiles_in_different_arrays_share_one_shape_that_matches_a_cloud_built_alone()
+    {
+        var a = new HullCollider { Profile = [.. PhysicsFixture.PinProfile], Segments = 12 };
+        var b = new HullCollider { Profile = [.. PhysicsFixture.PinProfile], Segments = 12 };
+        var alone = new Jitter2.Collision.Shapes.PointCloudShape(PhysicsBody.HullPoints(a));
+        alone.CalculateMassInertia(out _, out var com, out float volume);
+
+        var (center, shared) = HullShapes.MassOf(a)!.Value;
+        Assert.Equal(com.ToNumerics(), center);
+        Assert.Equal(volume, shared);
+        Assert.Equal(HullShapes.MassOf(b), HullShapes.MassOf(a));
+
+        alone.Shift = (-center).ToJitter();
+        var placed = HullShapes.Placed(b, -center);
+        placed.CalculateMassInertia(out var inertiaPlaced, out _, out _);
+        alone.CalculateMassInertia(out var inertiaAlone, out _, out _);
+        Assert.Equal(inertiaAlone, inertiaPlaced);
+        var random = new Random(5);
+        for (int i = 0; i < 200; i++)
+        {
+            var d = new Jitter2.LinearMath.JVector(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f);
+            alone.SupportMap(d, out var p);
+            placed.SupportMap(d, out var q);
+            Assert.Equal(p, q);
+        }
+        // Each body gets a shape of its own.
+        Assert.NotSame(placed, HullShapes.Placed(b, -center));
+    }
+
+    [Fact]
+    public void A_profile_of_fewer_than_four_points_gives_no_shape()
+    {
+        Assert.Null(HullShapes.MassOf(new HullCollider { Profile = [new(0f, 0f), new(0f, 1f)], Segments = 12 }));
+        Assert.Null(HullShapes.MassOf(new HullCollider { Profile = [], Segments = 12 }));
+    }
+}

@@ -86,5 +86,7 @@ public sealed class Recorder : Behaviour
     public readonly List<Collider> Triggers = new();
     public readonly List<Collision> Collisions = new();
     public override void OnTriggerEnter(Collider other) => Triggers.Add(other);
-    public override void OnCollisionEnter(Collision collision) => Collisions.Add(collision);
+    // The world hands the same Collision to every callback: what is kept is a copy.
+    public override void OnCollisionEnter(Collision collision) =>
+        Collisions.Add(new Collision(collision.GameObject, collision.Collider, collision.Contacts));
 }

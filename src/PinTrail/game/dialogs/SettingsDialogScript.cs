@@ -1,6 +1,7 @@
 using System.Globalization;
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Ui;
 
@@ -83,6 +84,8 @@ public sealed class SettingsDialogScript : Component
                 int i = Math.Max(0, IndexOf(modes, s.AntiAliasing));
                 var next = modes[(i + dir + modes.Count) % modes.Count];
                 settings.Change(member, x => x with { AntiAliasing = next });
+                // Switches now unless it means the window's own multisampling, which waits for the next start.
+                (Engine.Renderer as IAntiAliasingControl)?.Apply(AntiAliasing.Parse(next));
                 break;
             case "PinView":
                 settings.Change(member, x => x with { PinView = !x.PinView });
