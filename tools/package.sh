@@ -46,6 +46,9 @@ licence_of() {
         libraylib.so|libraylib.dylib|raylib.dll) echo raylib ;;
         StbImageSharp.dll) echo StbImageSharp ;;
         System.CommandLine.dll) echo System.CommandLine ;;
+        Microsoft.Data.Sqlite.dll) echo Microsoft.Data.Sqlite ;;
+        SQLitePCLRaw.core.dll|SQLitePCLRaw.provider.e_sqlite3.dll|SQLitePCLRaw.batteries_v2.dll) echo SQLitePCLRaw ;;
+        libe_sqlite3.so|libe_sqlite3.dylib|e_sqlite3.dll) echo sqlite ;;
         *) return 1 ;;
     esac
 }

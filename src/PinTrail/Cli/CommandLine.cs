@@ -278,7 +278,7 @@ public static class CommandLine
     /// <summary>What a replay needs to know of how this run's engine was built.</summary>
     private static SessionInfo Session(GameOptions options, GameSettings settings, string host) => new()
     {
-        Settings = System.Text.Json.JsonSerializer.Serialize(settings),
+        Settings = System.Text.Json.JsonSerializer.Serialize(settings, HistoryJson.Default.GameSettings),
         Host = host,
         Seed = options.Seed,
         LaunchScene = options.LaunchScene,

@@ -64,7 +64,7 @@ public sealed class Replay : IFramePlayback
     {
         try
         {
-            return System.Text.Json.JsonSerializer.Deserialize<GameSettings>(s.Settings) ?? new GameSettings { MouseSensitivity = s.MouseSensitivity };
+            return HistoryJson.ReadSettings(s.Settings);
         }
         catch (System.Text.Json.JsonException)
         {

@@ -318,7 +318,7 @@ public sealed class SqliteHistory : IGameHistoryStore
         g.Parameters.AddWithValue("$mode", game.Mode);
         g.Parameters.AddWithValue("$ending", game.Ending);
         g.Parameters.AddWithValue("$score", game.Score);
-        g.Parameters.AddWithValue("$rolls", JsonSerializer.Serialize(game.Rolls));
+        g.Parameters.AddWithValue("$rolls", JsonSerializer.Serialize(game.Rolls, HistoryJson.Default.Int32Array));
         g.Parameters.AddWithValue("$from", game.FramesFrom);
         g.Parameters.AddWithValue("$count", game.Frames.Count);
         g.Parameters.AddWithValue("$frames", frames);
@@ -402,7 +402,7 @@ public sealed class SqliteHistory : IGameHistoryStore
 
     private static GameSummary ReadSummary(SqliteDataReader r) => new(
         r.GetInt64(0), r.GetInt64(1), r.GetInt32(2), ParseIso(r.GetString(3)), r.GetString(4), r.GetString(5), r.GetInt32(6),
-        JsonSerializer.Deserialize<int[]>(r.GetString(7)) ?? [], r.GetInt32(8));
+        JsonSerializer.Deserialize(r.GetString(7), HistoryJson.Default.Int32Array) ?? [], r.GetInt32(8));
 
     public IReadOnlyList<GameSummary> Games()
     {
