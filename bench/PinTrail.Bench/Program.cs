@@ -15,6 +15,8 @@ switch (which)
         return PlayBench.Run(args[1..], window: false);
     case "throughput":
         return ThroughputBench.Run(args[1..]);
+    case "history":
+        return HistoryBench.Run(args[1..]);
     case "baseline":
         return PinTrail.Bench.Baseline.BaselineBench.Run(args[1..]);
     case "compare":
@@ -30,6 +32,6 @@ switch (which)
     case "package-launch":
         return PackageLaunchBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--aa mode] [--shot file] | alloc [games] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | soak [games] | ball | launch [runs] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ...");
+        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--aa mode] [--shot file] | alloc [games] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | soak [games] | ball | history [games] [rounds] | launch [runs] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ...");
         return 2;
 }

@@ -1,13 +1,18 @@
 using System.Diagnostics;
+using PinTrail.Platform.Input;
 using PinTrail.Platform.Storage;
+using PinTrail.Platform.Storage.History;
 
 // Usage: PinTrail.StoreProbe FOLDER [records]
+//        PinTrail.StoreProbe history FOLDER
 // Counts "counter" up, one store per step, until killed; with "records", adds one game to every key of the
-// monthly and the all-time tables per step, as the game does at the end of a game. It gives up on its own after
-// a while so that a test which dies before killing it leaves nothing running.
+// monthly and the all-time tables per step, as the game does at the end of a game; "history" stores games in
+// history.db, printing "stored N" once game N is in. It gives up on its own after a while so that a test which
+// dies before killing it leaves nothing running.
+if (args.Length == 2 && args[0] == "history") return History(args[1]);
 if (args.Length is not (1 or 2) || (args.Length == 2 && args[1] != "records"))
 {
-    Console.Error.WriteLine("usage: PinTrail.StoreProbe FOLDER [records]");
+    Console.Error.WriteLine("usage: PinTrail.StoreProbe FOLDER [records] | history FOLDER");
     return 2;
 }
 
@@ -46,3 +51,36 @@ while (clock.Elapsed < TimeSpan.FromSeconds(20))
 }
 
 return 0;
+
+static int History(string folder)
+{
+    using var history = SqliteHistory.Open(folder, Console.Error.WriteLine);
+    var session = new SessionInfo
+    {
+        Host = "probe", Seed = 7, LaunchScene = "MainGame", ScreenWidth = 720, ScreenHeight = 1280, Language = "English",
+        MouseSensitivity = 0.1f, AdsEnabled = false, AdLatencySeconds = 0.3f, StartedAt = DateTime.UtcNow,
+    };
+    // Long games: a thousand frames and 21 balls of 200 path points each, so a kill often lands inside a write.
+    var frames = Enumerable.Range(0, 1000).Select(i => new RecordedFrame(1f / 60, new InputFrame { PointerPosition = new(i, i) })).ToList();
+    var balls = Enumerable.Range(0, 21).Select(i => new BallRecord
+    {
+        Row = Math.Min(i, 11), BallInRow = 0, Standing = 1023, Knocked = 1023, Count = 10, Path = new float[400],
+    }).ToArray();
+    Console.WriteLine("ready");
+    Console.Out.Flush();
+    var clock = Stopwatch.StartNew();
+    long from = 0;
+    for (int n = 1; clock.Elapsed < TimeSpan.FromSeconds(20); n++)
+    {
+        history.Add(session, new GameRecord
+        {
+            Mode = "MainGame", Ending = "completed", Score = 300, Rolls = Enumerable.Repeat(10, 12).ToArray(), PlayedAt = DateTime.UtcNow,
+            Balls = balls, Ordinal = n, FramesFrom = from, Frames = frames,
+        });
+        from += frames.Count;
+        history.Flush();
+        Console.WriteLine($"stored {n}");
+        Console.Out.Flush();
+    }
+    return 0;
+}

@@ -28,6 +28,7 @@ static class Buttons
         Round(o, "Pb_Settings.png", CoolFace, Gear);
         Round(o, "Pb_Less.png", WarmFace, c => Chevron(c, -1));
         Round(o, "Pb_More.png", WarmFace, c => Chevron(c, 1));
+        Round(o, "Pb_Stats.png", (Palette.Mix(Palette.Gold, Palette.Ivory, 0.3f), Palette.Orange, Palette.Ember), Chart);
     }
 
     static readonly (SKColor, SKColor, SKColor) CoolFace = (Palette.Mix(Palette.Teal, Palette.Ivory, 0.35f), Palette.Teal, Palette.TealDark);
@@ -193,5 +194,34 @@ static class Buttons
                 c.DrawLine(a.Item1, a.Item2, b.Item1, b.Item2, p);
             }
         }
+    }
+
+    // The statistics button: a bar chart with a trend line.
+    static void Chart(SKCanvas c)
+    {
+        float[] heights = [40, 70, 55, 95];
+        for (int i = 0; i < heights.Length; i++)
+        {
+            float x = 64 + i * 36, bottom = cy + 52;
+            var bar = new SKRect(x, bottom - heights[i], x + 24, bottom);
+            using (var op = Art.Stroke(Palette.Night, 10))
+            {
+                op.Style = SKPaintStyle.StrokeAndFill;
+                c.DrawRect(bar, op);
+            }
+            using var p = Art.Fill(Palette.Ivory);
+            c.DrawRect(bar, p);
+        }
+        using var trend = new SKPath();
+        trend.MoveTo(60, cy - 10);
+        trend.LineTo(112, cy - 36);
+        trend.LineTo(148, cy - 22);
+        trend.LineTo(196, cy - 62);
+        using (var op = Art.Stroke(Palette.Night, 18))
+        {
+            c.DrawPath(trend, op);
+        }
+        using var tp = Art.Stroke(Palette.Red, 8);
+        c.DrawPath(trend, tp);
     }
 }

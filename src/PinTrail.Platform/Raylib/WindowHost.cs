@@ -29,6 +29,8 @@ public sealed record WindowHostOptions
     public required string ScreenshotsFolder { get; init; }
     public required string AssetsRoot { get; init; }
     public required string FirstScene { get; init; }
+    /// <summary>Recorded frames to play instead of the mouse and the clock (a replay); the window still closes and F11 still works.</summary>
+    public IFramePlayback? Playback { get; init; }
     /// <summary>Logs each press, release and pointer move as the game's frame sees it, for a script driving the window.</summary>
     public bool LogInput { get; init; }
 }
@@ -132,8 +134,11 @@ public static partial class WindowHost
                 snap = Array.IndexOf(input.KeysDown, Key.F12) >= 0;
             }
 
+            float frameTime = window.FrameTime;
+            if (o.Playback is { } playback) Play(playback, engine, ref frameTime, ref input);
+
             window.BeginFrame();
-            engine.RunFrame(window.FrameTime, input);
+            engine.RunFrame(frameTime, input);
             frames++;
             if (o.LogInput) TraceInput(log, engine, input, ref lastPointer);
             bool last = engine.QuitRequested || (o.Frames is { } max && frames >= max);
@@ -156,6 +161,21 @@ public static partial class WindowHost
         }
         if (frames > 0)
             log.Write($"{frames} frames in {clock.Elapsed.TotalSeconds:F1} s ({clock.Elapsed.TotalMilliseconds / frames:F1} ms per frame)");
+    }
+
+    /// <summary>Runs the frames a replay passes over undrawn, then swaps in the next recorded frame.</summary>
+    private static void Play(IFramePlayback playback, Engine engine, ref float frameTime, ref InputFrame input)
+    {
+        if (playback.Skipping)
+        {
+            var renderer = engine.Renderer;
+            engine.Renderer = new NullRenderer();
+            while (playback.Skipping && playback.Next(out var skipped)) engine.RunFrame(skipped.FrameTime, skipped.Input);
+            engine.Renderer = renderer;
+        }
+        if (!playback.Next(out var frame)) return;
+        frameTime = frame.FrameTime;
+        input = frame.Input with { CloseRequested = input.CloseRequested };
     }
 
     // A press and its release that reach the window within one frame are one frame's state, and the game sees no

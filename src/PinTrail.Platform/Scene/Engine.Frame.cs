@@ -12,6 +12,7 @@ public sealed partial class Engine
     public void RunFrame(float frameTime, in InputFrame input)
     {
         if (frameTime < 0) frameTime = 0;
+        InputTap?.Record(frameTime, input);
         frameTime = BeginPause(frameTime);
         Time.DeltaTime = frameTime;
         Time.Time += frameTime;

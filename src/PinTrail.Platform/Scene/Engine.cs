@@ -50,6 +50,8 @@ public sealed partial class Engine : IDisposable
     public RoutineRunner Routines { get; }
     public GameTime Time { get; } = new();
     public FrameProfiler Profiler { get; } = new();
+    /// <summary>Sees every frame's time and input before the engine does (the game's history records them for replays).</summary>
+    public IInputTap? InputTap { get; set; }
 
     public bool QuitRequested { get; private set; }
     /// <summary>Objects alive in the world, in creation order.</summary>

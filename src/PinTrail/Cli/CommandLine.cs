@@ -8,8 +8,10 @@ using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Raylib;
+using PinTrail.History;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Storage;
+using PinTrail.Platform.Storage.History;
 using PinTrail.Shell;
 
 namespace PinTrail.Cli;
@@ -33,6 +35,8 @@ public sealed record LaunchOptions
     public int Games { get; init; } = 1;
     public PinTrail.Autopilot.AutoplayInput AutoplayInput { get; init; }
     public string? PromotionUrl { get; init; }
+    /// <summary>--stats, --history, --json and --replay.</summary>
+    public HistoryCommands.Choice History { get; init; } = new(false, false, false, null);
     public bool LogInput { get; init; }
 }
 
@@ -49,7 +53,7 @@ public static class CommandLine
     public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
         var root = Build(out var bind);
-        root.SetAction(result => Launch(bind(result), error ?? Console.Error));
+        root.SetAction(result => Launch(bind(result), error ?? Console.Error, output));
         var config = new InvocationConfiguration();
         if (output != null) config.Output = output;
         if (error != null) config.Error = error;
@@ -115,6 +119,11 @@ public static class CommandLine
             dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, seed, autoplay, games, autoplayInput, promotionUrl, logInput,
         };
 
+        // the game history's options
+        var historyOptions = HistoryCommands.Build(out var bindHistory, out var validateHistory);
+        foreach (var option in historyOptions) root.Options.Add(option);
+        root.Validators.Add(validateHistory);
+
         foreach (var option in root.Options)
             if (option is VersionOption v) v.Action = new PrintVersion();
 
@@ -136,6 +145,7 @@ public static class CommandLine
             Games = r.GetValue(games),
             AutoplayInput = Enum.Parse<PinTrail.Autopilot.AutoplayInput>(r.GetValue(autoplayInput) ?? "mouse", ignoreCase: true),
             PromotionUrl = r.GetValue(promotionUrl),
+            History = bindHistory(r),
             LogInput = r.GetValue(logInput),
         };
         return root;
@@ -164,7 +174,7 @@ public static class CommandLine
     }
 
     /// <summary>Runs the game as the options say; returns the exit code.</summary>
-    public static int Launch(LaunchOptions o, TextWriter stderr)
+    public static int Launch(LaunchOptions o, TextWriter stderr, TextWriter? stdout = null)
     {
         Func<string, string?> env = Environment.GetEnvironmentVariable;
         var assetsRoot = GameOptions.DefaultAssetsRoot;
@@ -182,6 +192,7 @@ public static class CommandLine
             return ExitBadSetup;
         }
         settings = ApplyOptions(settings, o);
+        if (o.History.Any) return HistoryCommands.Run(o.History, o, paths, settings, assetsRoot, stdout ?? Console.Out, stderr);
 
         using var log = new GameLog(toStderr: o.Verbose);
         log.Write($"PinTrail {Version}");
@@ -193,6 +204,7 @@ public static class CommandLine
         using var prefs = PreferencesStore.Open(paths.DataFolder, log.Write);
         if (prefs.InUseByAnother) log.OpenFileOfItsOwn(paths.LogFolder);
         else log.OpenFile(paths.LogFolder);
+        using var history = SqliteHistory.Open(paths.DataFolder, log.Write);
         var language = o.Language ?? SystemLanguage.Detect(env);
         var options = new GameOptions
         {
@@ -219,10 +231,12 @@ public static class CommandLine
             return ExitBadSetup;
         }
 
+        var session = Session(options, settings, o.Autoplay ? "autoplay" : o.Headless ? "headless" : "window");
         if (o.Headless)
         {
             log.Write($"headless, game screen {options.ScreenWidth}x{options.ScreenHeight}");
             using var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
+            HistoryRun.Attach(engine, history, session).Reader = history;
             if (!engine.LoadSceneNow(GameSetup.StartScene))
             {
                 stderr.WriteLine($"pintrail: no scene named {GameSetup.StartScene}");
@@ -251,9 +265,34 @@ public static class CommandLine
             AssetsRoot = assetsRoot,
             FirstScene = GameSetup.StartScene,
             LogInput = o.LogInput,
-        }, log, (audio, renderer) => GameSetup.CreateEngine(options, log, prefs, audio, renderer),
-            o.Autoplay ? host => Autoplay(host, o, options.Seed, stderr) : null);
+        }, log, (audio, renderer) =>
+        {
+            var engine = GameSetup.CreateEngine(options, log, prefs, audio, renderer);
+            var run = HistoryRun.Attach(engine, history, session);
+            run.Reader = history;
+            run.LaunchReplay = HistoryCommands.ReplayLauncher(paths, o, log);
+            return engine;
+        }, o.Autoplay ? host => Autoplay(host, o, options.Seed, stderr) : null);
     }
+
+    /// <summary>What a replay needs to know of how this run's engine was built.</summary>
+    private static SessionInfo Session(GameOptions options, GameSettings settings, string host) => new()
+    {
+        Settings = System.Text.Json.JsonSerializer.Serialize(settings),
+        Host = host,
+        Seed = options.Seed,
+        LaunchScene = options.LaunchScene,
+        ScreenWidth = options.ScreenWidth,
+        ScreenHeight = options.ScreenHeight,
+        Language = options.Language,
+        MouseSensitivity = options.MouseSensitivity,
+        AdsEnabled = options.AdsEnabled,
+        AdLatencySeconds = options.AdLatencySeconds,
+        AppId = options.AppId,
+        BannerId = options.BannerId,
+        InterstitialId = options.InterstitialId,
+        StartedAt = DateTime.UtcNow,
+    };
 
     /// <summary>The command line wins over the settings file and the environment.</summary>
     public static GameSettings ApplyOptions(GameSettings s, LaunchOptions o)

@@ -154,6 +154,7 @@ public static class Autoplay
             // let the ending's steps run out (the records are written 0.5 s after a completed game)
             _host.RunUntil(() => c.RunStep is RunSteps.CompletedEnd or RunSteps.FellOffEnd, 120);
             if (c.RunStep is not (RunSteps.CompletedEnd or RunSteps.FellOffEnd)) return null;
+            PinTrail.History.HistoryRun.Of(Engine)?.NoteSpan(startFrame, Engine.Time.FrameCount);
 
             return new GameResult(c.GameOverType == 1 ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c),
                 (Engine.Time.FrameCount - startFrame) * (double)_host.FrameTime);

@@ -84,6 +84,7 @@ public static class ClassicAutoplay
         host.RunFrame();
 
         if (c.GameOverType == 0) return null;
+        PinTrail.History.HistoryRun.Of(engine)?.NoteSpan(startFrame, engine.Time.FrameCount);
         return new Autoplay.GameResult(c.GameOverType == 1 ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c),
             (engine.Time.FrameCount - startFrame) * (double)host.FrameTime);
     }

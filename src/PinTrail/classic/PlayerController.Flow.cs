@@ -52,6 +52,7 @@ public sealed partial class PlayerController
         StartGameFlag = 0;
         StartPromotion();
         Pause = PauseDialogScript.FindRoot(Engine, "PauseDialog")?.GetComponent<PauseDialogScript>();
+        StartHistory();
     }
 
     public override void Update()

@@ -47,6 +47,7 @@ public sealed partial class PlayerController
     {
         Array.Clear(OneStrikeTable);
         OneStrikeCount = Bowling.CountKnocked(StrikingChild, OneStrikeTable);
+        RecordBall();
         int r = CaleToNextFrame();
         FrameScoreToStringA();
         CaleScore();

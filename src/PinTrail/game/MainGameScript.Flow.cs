@@ -64,6 +64,7 @@ public sealed partial class MainGameScript
         RunStep = RunSteps.SceneStart;
         StartGameFlag = 0;
         StartPromotion();
+        StartHistory();
     }
 
     public override void Update()

@@ -27,6 +27,7 @@ public sealed partial class MainGameScript
     private void CountRoll()
     {
         CountKnockedPins();
+        RecordBall();
         int r = CaleToNextFrame();
         FrameScoreToStringA();
         CaleScore();

@@ -81,7 +81,7 @@ public class KilledWriterTests(ITestOutputHelper output)
 
     private static void RunAndKill(string folder, TimeSpan delay, string? mode = null)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(ProbeHost.Dotnet())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -115,19 +115,5 @@ public class KilledWriterTests(ITestOutputHelper output)
 
             child.WaitForExit();
         }
-    }
-
-    private static string DotnetHost()
-    {
-        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli))
-        {
-            return fromCli;
-        }
-
-        // The runtime lives in <root>/shared/Microsoft.NETCore.App/<version>/, the host in <root>.
-        var root = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
-        var host = Path.Combine(root, OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet");
-        return File.Exists(host) ? host : "dotnet";
     }
 }

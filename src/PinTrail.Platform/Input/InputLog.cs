@@ -1,0 +1,159 @@
+using System.IO.Compression;
+using System.Numerics;
+
+namespace PinTrail.Platform.Input;
+
+/// <summary>One frame as the engine received it: its time and what every input device gave.</summary>
+public readonly record struct RecordedFrame(float FrameTime, InputFrame Input);
+
+/// <summary>Sees each frame's time and input on its way into the engine.</summary>
+public interface IInputTap
+{
+    void Record(float frameTime, in InputFrame input);
+}
+
+/// <summary>Frames to feed an engine in place of a host's own clock and devices.</summary>
+public interface IFramePlayback
+{
+    /// <summary>True while the next frames come before the part worth watching: a window runs them undrawn.</summary>
+    bool Skipping { get; }
+    /// <summary>The next frame; false when there is none.</summary>
+    bool Next(out RecordedFrame frame);
+}
+
+/// <summary>
+/// Every frame since the engine started, kept in pieces: <see cref="Cut"/> hands over the frames since the last cut,
+/// so a game's piece together with all pieces before it replays the run from its first frame.
+/// </summary>
+public sealed class InputLog : IInputTap
+{
+    private List<RecordedFrame> _frames = new(4096);
+
+    /// <summary>Frames recorded since the engine started.</summary>
+    public long Count { get; private set; }
+    /// <summary>Index of the first frame not yet handed over.</summary>
+    public long CutAt { get; private set; }
+
+    public void Record(float frameTime, in InputFrame input)
+    {
+        var copy = input;
+        // A host may reuse its key arrays; the log must keep what this frame saw.
+        if (input.KeysDown is { } keys) copy.KeysDown = (Key[])keys.Clone();
+        if (input.KeysHeld is { } held) copy.KeysHeld = (Key[])held.Clone();
+        _frames.Add(new RecordedFrame(frameTime, copy));
+        Count++;
+    }
+
+    /// <summary>The frames since the last cut, and where they start in the run.</summary>
+    public (long From, List<RecordedFrame> Frames) Cut()
+    {
+        var piece = (CutAt, _frames);
+        _frames = new List<RecordedFrame>(4096);
+        CutAt = Count;
+        return piece;
+    }
+}
+
+/// <summary>
+/// Recorded frames as bytes: exact float bits, every field of <see cref="InputFrame"/>, deflated. A version byte
+/// leads so that older recordings keep reading when the frame gains fields.
+/// </summary>
+public static class InputFrameCodec
+{
+    /// <summary>1: pointer, keys down, close. 2: also keys held, the gamepad and the window's focus.</summary>
+    private const byte Version = 2;
+    private const byte Held = 1, Down = 2, Up = 4, Close = 8, HasKeys = 16, HasHeldKeys = 32, HasPad = 64, Unfocused = 128;
+
+    public static byte[] Encode(IReadOnlyList<RecordedFrame> frames)
+    {
+        using var buffer = new MemoryStream();
+        buffer.WriteByte(Version);
+        using (var deflate = new DeflateStream(buffer, CompressionLevel.Fastest, leaveOpen: true))
+        using (var w = new BinaryWriter(deflate))
+        {
+            w.Write(frames.Count);
+            foreach (var (dt, f) in frames)
+            {
+                w.Write(dt);
+                w.Write(f.PointerPosition.X);
+                w.Write(f.PointerPosition.Y);
+                bool pad = f.PadConnected || f.PadStick != Vector2.Zero || f.PadHeld != 0 || f.PadWentDown != 0;
+                int flags = (f.PointerHeld ? Held : 0) | (f.PointerWentDown ? Down : 0) | (f.PointerWentUp ? Up : 0)
+                    | (f.CloseRequested ? Close : 0) | (f.KeysDown is { Length: > 0 } ? HasKeys : 0)
+                    | (f.KeysHeld is { Length: > 0 } ? HasHeldKeys : 0) | (pad ? HasPad : 0) | (f.Unfocused ? Unfocused : 0);
+                w.Write((byte)flags);
+                WriteKeys(w, f.KeysDown);
+                WriteKeys(w, f.KeysHeld);
+                if (pad)
+                {
+                    w.Write(f.PadConnected);
+                    w.Write(f.PadStick.X);
+                    w.Write(f.PadStick.Y);
+                    w.Write((int)f.PadHeld);
+                    w.Write((int)f.PadWentDown);
+                }
+            }
+        }
+        return buffer.ToArray();
+    }
+
+    private static void WriteKeys(BinaryWriter w, Key[]? keys)
+    {
+        if (keys is not { Length: > 0 }) return;
+        w.Write((byte)Math.Min(keys.Length, 255));
+        for (int i = 0; i < keys.Length && i < 255; i++) w.Write((byte)keys[i]);
+    }
+
+    private static Key[]? ReadKeys(BinaryReader r, bool present)
+    {
+        if (!present) return null;
+        var keys = new Key[r.ReadByte()];
+        for (int k = 0; k < keys.Length; k++) keys[k] = (Key)r.ReadByte();
+        return keys;
+    }
+
+    /// <summary>Throws <see cref="InvalidDataException"/> on bytes that are no recording of a known version.</summary>
+    public static List<RecordedFrame> Decode(byte[] data)
+    {
+        if (data.Length < 1 || data[0] is < 1 or > Version) throw new InvalidDataException("not a frame recording of a known version");
+        int version = data[0];
+        try
+        {
+            using var r = new BinaryReader(new DeflateStream(new MemoryStream(data, 1, data.Length - 1), CompressionMode.Decompress));
+            int n = r.ReadInt32();
+            if (n < 0) throw new InvalidDataException("negative frame count");
+            var frames = new List<RecordedFrame>(Math.Min(n, 1 << 20));
+            for (int i = 0; i < n; i++)
+            {
+                float dt = r.ReadSingle();
+                var p = new Vector2(r.ReadSingle(), r.ReadSingle());
+                int flags = r.ReadByte();
+                if (version == 1) flags &= Held | Down | Up | Close | HasKeys;
+                var f = new InputFrame
+                {
+                    PointerPosition = p,
+                    PointerHeld = (flags & Held) != 0,
+                    PointerWentDown = (flags & Down) != 0,
+                    PointerWentUp = (flags & Up) != 0,
+                    CloseRequested = (flags & Close) != 0,
+                    Unfocused = (flags & Unfocused) != 0,
+                    KeysDown = ReadKeys(r, (flags & HasKeys) != 0),
+                    KeysHeld = ReadKeys(r, (flags & HasHeldKeys) != 0),
+                };
+                if ((flags & HasPad) != 0)
+                {
+                    f.PadConnected = r.ReadBoolean();
+                    f.PadStick = new Vector2(r.ReadSingle(), r.ReadSingle());
+                    f.PadHeld = (PadButton)r.ReadInt32();
+                    f.PadWentDown = (PadButton)r.ReadInt32();
+                }
+                frames.Add(new RecordedFrame(dt, f));
+            }
+            return frames;
+        }
+        catch (EndOfStreamException e)
+        {
+            throw new InvalidDataException("frame recording ends early", e);
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using PinTrail.Platform.Input;
+
+namespace PinTrail.Platform.Storage.History;
+
+/// <summary>How a run of the game was started: what a replay needs to build the same engine again.</summary>
+public sealed record SessionInfo
+{
+    /// <summary>"window", "headless" or "autoplay".</summary>
+    public required string Host { get; init; }
+    public required int Seed { get; init; }
+    /// <summary>The scene the shell opened after its start screen.</summary>
+    public required string LaunchScene { get; init; }
+    public required int ScreenWidth { get; init; }
+    public required int ScreenHeight { get; init; }
+    public required string Language { get; init; }
+    public required float MouseSensitivity { get; init; }
+    public required bool AdsEnabled { get; init; }
+    public required float AdLatencySeconds { get; init; }
+    public required DateTime StartedAt { get; init; }
+    public string AppId { get; init; } = "";
+    public string BannerId { get; init; } = "";
+    public string InterstitialId { get; init; } = "";
+    /// <summary>The player's settings the run started with (JSON of the settings model): turn rates, pausing, the pin view.</summary>
+    public string Settings { get; init; } = "{}";
+}
+
+/// <summary>
+/// One ball. Pins are bit masks, bit 0 the head pin (pin 1) to bit 9 pin 10. <see cref="Path"/> holds x, z pairs
+/// relative to the head pin of the ball's alley (x across the lane, z along it, in game units).
+/// </summary>
+public sealed record BallRecord
+{
+    /// <summary>Row of the score sheet: 0 to 9 the frames, 10 and 11 the tenth frame's extra balls.</summary>
+    public required int Row { get; init; }
+    /// <summary>0 or 1: first or second ball of the row.</summary>
+    public required int BallInRow { get; init; }
+    public required int Standing { get; init; }
+    public required int Knocked { get; init; }
+    /// <summary>The pins the game counted for this ball (the score sheet's figure).</summary>
+    public required int Count { get; init; }
+    /// <summary>Speed in metres per second and board (1 to 39 from the right gutter, 20 the head pin) where the ball passed the head pin; null when it never got there.</summary>
+    public float? Speed { get; init; }
+    public float? Board { get; init; }
+    public required float[] Path { get; init; }
+}
+
+/// <summary>A finished game as the game hands it over.</summary>
+public sealed record GameRecord
+{
+    /// <summary>"MainGame" or "MiniGame".</summary>
+    public required string Mode { get; init; }
+    /// <summary>"completed" or "fell".</summary>
+    public required string Ending { get; init; }
+    public required int Score { get; init; }
+    public required int[] Rolls { get; init; }
+    public required DateTime PlayedAt { get; init; }
+    public required IReadOnlyList<BallRecord> Balls { get; init; }
+    /// <summary>The game's place in its run, from 1.</summary>
+    public int Ordinal { get; init; }
+    /// <summary>The run's frames since the previous game's end (or its start): index of the first, and the frames.</summary>
+    public long FramesFrom { get; init; }
+    public IReadOnlyList<RecordedFrame> Frames { get; init; } = [];
+}
+
+/// <summary>A stored game without its balls and frames.</summary>
+public sealed record GameSummary(long Id, long SessionId, int Ordinal, DateTime PlayedAt, string Mode, string Ending, int Score, int[] Rolls, int Seed);
+
+/// <summary>
+/// Everything needed to play a stored game again: its run, and the run's frames from its start to the game's end (and
+/// on through the next game's piece when there is one). <see cref="GameFrom"/> is the game's first frame in the run;
+/// <see cref="SpanFrom"/> and <see cref="SpanTo"/> the frames an autopilot measured the game over, when one did.
+/// </summary>
+public sealed record ReplayData(GameSummary Game, SessionInfo Session, List<RecordedFrame> Frames, bool MoreFramesFollow,
+    long GameFrom, long? SpanFrom, long? SpanTo);
+
+/// <summary>Where the game leaves its finished games. Adding never waits for the disk.</summary>
+public interface IGameHistory
+{
+    /// <summary>Queues the game for storing under the run; returns at once.</summary>
+    void Add(SessionInfo session, GameRecord game);
+
+    /// <summary>Notes the frames (from, to) over which an autopilot measured the run's game <paramref name="ordinal"/>.</summary>
+    void AddSpan(SessionInfo session, int ordinal, long from, long to);
+}
+
+/// <summary>What the statistics and the replays read.</summary>
+public interface IHistoryReader
+{
+    /// <summary>Every stored game, oldest first.</summary>
+    IReadOnlyList<GameSummary> Games();
+    IReadOnlyList<BallRecord> Balls(long gameId);
+    /// <summary>The pins of every stored ball, keyed by game, without the paths (what the statistics count).</summary>
+    Dictionary<long, List<BallRecord>> AllBallPins();
+    /// <summary>Null when there is no such game or its run is no longer complete up to it.</summary>
+    ReplayData? Replay(long gameId);
+}

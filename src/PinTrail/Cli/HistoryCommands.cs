@@ -1,0 +1,209 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using PinTrail.History;
+using PinTrail.Platform.Config;
+using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Raylib;
+using PinTrail.Platform.Storage;
+using PinTrail.Platform.Storage.History;
+
+namespace PinTrail.Cli;
+
+/// <summary>--stats, --history and --replay: they read history.db and never touch the preferences.</summary>
+public static class HistoryCommands
+{
+    public const int ExitNoSuchGame = 3;
+    public const int ExitReplayDiffers = 1;
+
+    public sealed record Choice(bool Stats, bool History, bool Json, long? Replay)
+    {
+        public bool Any => Stats || History || Replay != null;
+    }
+
+    /// <summary>The options; <paramref name="bind"/> reads them from a parse result, <paramref name="validate"/> checks them together.</summary>
+    public static Option[] Build(out Func<ParseResult, Choice> bind, out Action<System.CommandLine.Parsing.CommandResult> validate)
+    {
+        var stats = new Option<bool>("--stats") { Description = "Print the statistics of the stored games" };
+        var history = new Option<bool>("--history") { Description = "Print the stored games, one per line" };
+        var json = new Option<bool>("--json") { Description = "With --stats or --history: print JSON" };
+        var replay = new Option<long?>("--replay") { HelpName = "ID", Description = "Play a stored game again (in the window, or headless with --headless)" };
+        replay.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && long.TryParse(r.Tokens[0].Value, out var n) && n < 1) r.AddError("--replay wants a game id, 1 or more");
+        });
+        validate = r =>
+        {
+            if (r.GetResult(json) != null && r.GetResult(stats) is null && r.GetResult(history) is null)
+                r.AddError("--json goes with --stats or --history");
+        };
+        bind = r => new Choice(r.GetValue(stats), r.GetValue(history), r.GetValue(json), r.GetValue(replay));
+        return [stats, history, json, replay];
+    }
+
+    public static int Run(Choice c, LaunchOptions o, DataPaths paths, GameSettings settings, string assetsRoot, TextWriter stdout, TextWriter stderr)
+    {
+        if (c.Replay is { } id) return RunReplay(id, o, paths, settings, assetsRoot, stdout, stderr);
+
+        var path = Path.Combine(paths.DataFolder, SqliteHistory.FileName);
+        if (!File.Exists(path))
+        {
+            Print(c, [], new Dictionary<long, List<BallRecord>>(), stdout);
+            return 0;
+        }
+        using var store = SqliteHistory.Open(paths.DataFolder, stderr.WriteLine);
+        var games = store.Games();
+        var balls = c.Stats ? store.AllBallPins() : new Dictionary<long, List<BallRecord>>();
+        Print(c, games, balls, stdout);
+        return 0;
+    }
+
+    private static void Print(Choice c, IReadOnlyList<GameSummary> games, Dictionary<long, List<BallRecord>> balls, TextWriter stdout)
+    {
+        if (c.History)
+        {
+            foreach (var g in games)
+                stdout.WriteLine(c.Json ? HistoryLine(g) : $"{g.Id,5}  {g.PlayedAt.ToLocalTime():yyyy-MM-dd HH:mm}  {g.Mode,-8}  {g.Ending,-9}  {g.Score,3}  [{string.Join(",", g.Rolls)}]");
+        }
+        if (c.Stats)
+        {
+            var stats = Stats.From(games, balls);
+            stdout.Write(c.Json ? stats.ToJson() + Environment.NewLine : stats.ToText());
+        }
+    }
+
+    internal static string HistoryLine(GameSummary g) => new JsonObject
+    {
+        ["id"] = g.Id,
+        ["mode"] = g.Mode,
+        ["ending"] = g.Ending,
+        ["score"] = g.Score,
+        ["rolls"] = new JsonArray(g.Rolls.Select(r => (JsonNode?)JsonValue.Create(r)).ToArray()),
+        ["seed"] = g.Seed,
+        ["playedAt"] = g.PlayedAt.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture),
+    }.ToJsonString();
+
+    private static int RunReplay(long id, LaunchOptions o, DataPaths paths, GameSettings settings, string assetsRoot, TextWriter stdout, TextWriter stderr)
+    {
+        ReplayData? data;
+        IReadOnlyList<BallRecord> storedBalls;
+        using (var store = SqliteHistory.Open(paths.DataFolder, stderr.WriteLine))
+        {
+            data = store.Replay(id);
+            storedBalls = store.Balls(id);
+        }
+        if (data is null)
+        {
+            stderr.WriteLine($"pintrail: no stored game {id} that can be replayed");
+            return ExitNoSuchGame;
+        }
+
+        using var log = new GameLog(toStderr: o.Verbose);
+        if (o.Headless)
+        {
+            var replay = Replay.Create(data, assetsRoot, log, new Platform.Audio.RecordingAudioBackend { Recording = false });
+            replay.Engine.LoadSceneNow(GameSetup.StartScene);
+            if (!replay.RunHeadless())
+            {
+                stderr.WriteLine($"pintrail: the replay of game {id} did not reach its end");
+                return ExitReplayDiffers;
+            }
+            stdout.WriteLine(replay.Line());
+            return Report(replay.Difference(storedBalls), id, stderr);
+        }
+
+        // a replay usually runs beside the game: its log must not rotate the game's live one
+        log.OpenFileOfItsOwn(paths.LogFolder);
+        log.Write($"PinTrail {CommandLine.Version}: replay of game {id} ({data.Game.Mode}, {data.Game.Ending}, {data.Game.Score})");
+        Replay? played = null;
+        // Earlier games of the run are played through undrawn first; their sounds would all come at once.
+        bool mute = settings.Mute || data.Game.Ordinal > 1;
+        int rc = WindowHost.Run(new WindowHostOptions
+        {
+            ScreenWidth = data.Session.ScreenWidth,
+            ScreenHeight = data.Session.ScreenHeight,
+            WindowWidth = settings.WindowWidth,
+            WindowHeight = settings.WindowHeight,
+            Fullscreen = settings.Fullscreen,
+            Mute = mute,
+            Verbose = o.Verbose,
+            Frames = o.Frames,
+            ScreenshotPath = o.Screenshot,
+            ScreenshotsFolder = paths.ScreenshotsFolder,
+            AssetsRoot = assetsRoot,
+            FirstScene = GameSetup.StartScene,
+            Playback = new Deferred(() => played),
+        }, log, (audio, renderer) => (played = Replay.Create(data, assetsRoot, log, audio, renderer)).Engine);
+        if (rc != 0 || played is null) return rc;
+        if (played.Replayed is null)
+        {
+            log.Write("replay closed before the game ended");
+            return 0;
+        }
+        log.Write("replayed: " + played.Line());
+        return Report(played.Difference(storedBalls), id, stderr, log);
+    }
+
+    private static int Report(string? difference, long id, TextWriter stderr, GameLog? log = null)
+    {
+        if (difference is null)
+        {
+            log?.Write($"replay of game {id} reached the recorded rolls");
+            return 0;
+        }
+        var line = $"pintrail: the replay of game {id} differs from the record: {difference}";
+        log?.Write(line);
+        stderr.WriteLine(line);
+        return ExitReplayDiffers;
+    }
+
+    /// <summary>
+    /// Starts this program again on <c>--replay ID</c> with the same data folder, in a window of its own beside the
+    /// game, which plays on. Arguments go as a list, never through a shell.
+    /// </summary>
+    public static Action<long> ReplayLauncher(DataPaths paths, LaunchOptions o, GameLog log) => id =>
+    {
+        var exe = Environment.ProcessPath;
+        if (exe is null)
+        {
+            log.Write("replay: cannot tell where this program is");
+            return;
+        }
+        var start = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false };
+        // Run through the dotnet host, the program is its first argument.
+        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            start.ArgumentList.Add(typeof(HistoryCommands).Assembly.Location);
+        start.ArgumentList.Add("--replay");
+        start.ArgumentList.Add(id.ToString(CultureInfo.InvariantCulture));
+        if (paths.IsOverride)
+        {
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(paths.DataFolder);
+        }
+        if (o.Window != null)
+        {
+            start.ArgumentList.Add("--window");
+            start.ArgumentList.Add(o.Window);
+        }
+        try
+        {
+            using var child = System.Diagnostics.Process.Start(start);
+            log.Write($"replay of game {id} started (process {child?.Id})");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            log.Write($"replay of game {id} could not be started: {e.Message}");
+        }
+    };
+
+    /// <summary>The window builds the engine (and so the replay) only once it is open.</summary>
+    private sealed class Deferred(Func<Replay?> replay) : Platform.Input.IFramePlayback
+    {
+        public bool Skipping => replay()?.Skipping ?? false;
+        public bool Next(out Platform.Input.RecordedFrame frame)
+        {
+            frame = default;
+            return replay() is { } r && r.Next(out frame);
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using PinTrail.Platform.Input;
+using PinTrail.Platform.Scene;
+using PinTrail.Platform.Storage.History;
+
+namespace PinTrail.History;
+
+/// <summary>
+/// The history of one run of the engine: every frame it was given (for replays) and the games it finished. An engine
+/// service; the controllers' shot recorders hand their games to it, and nothing here waits for the disk.
+/// </summary>
+public sealed class HistoryRun
+{
+    private readonly IGameHistory _sink;
+
+    public HistoryRun(IGameHistory sink, SessionInfo session)
+    {
+        _sink = sink;
+        Session = session;
+    }
+
+    public SessionInfo Session { get; }
+    public InputLog Frames { get; } = new();
+    /// <summary>Games finished in this run so far.</summary>
+    public int Finished { get; private set; }
+    /// <summary>Where the statistics screen reads the stored games; null when nothing is stored (a replay).</summary>
+    public IHistoryReader? Reader { get; set; }
+    /// <summary>Plays a stored game again (the statistics screen's Replay button); null when it cannot.</summary>
+    public Action<long>? LaunchReplay { get; set; }
+    /// <summary>Main-thread cost of each hand-over in milliseconds: ("ball", ms) or ("game", ms).</summary>
+    public Action<string, double>? Timing { get; set; }
+
+    public static HistoryRun? Of(Engine engine) => engine.GetService<HistoryRun>();
+
+    /// <summary>Records the run's frames and hands its games to <paramref name="sink"/>.</summary>
+    public static HistoryRun Attach(Engine engine, IGameHistory sink, SessionInfo session)
+    {
+        var run = new HistoryRun(sink, session);
+        engine.InputTap = run.Frames;
+        engine.SetService(run);
+        Warm(session);
+        return run;
+    }
+
+    private static bool _warm;
+
+    /// <summary>
+    /// Compiles the hand-over path before the first game needs it: the first hand-over of a process would otherwise
+    /// pay the JIT inside a frame (about 1.5 ms measured).
+    /// </summary>
+    private static void Warm(SessionInfo session)
+    {
+        if (_warm) return;
+        _warm = true;
+        var dry = new HistoryRun(new CapturedGames(), session);
+        dry.Frames.Record(0, default);
+        dry.Finish(new GameRecord { Mode = "", Ending = "", Score = 0, Rolls = new List<int>().ToArray(), PlayedAt = DateTime.UnixEpoch, Balls = new List<BallRecord>().ToArray() });
+        dry.Report("", Stopwatch.GetTimestamp());
+        Autopilot.Autoplay.RecordedRolls(0, new int[1], new int[1, 3]);
+        foreach (var name in new[] { nameof(ShotRecorder.Counted), nameof(ShotRecorder.LateUpdate) })
+            RuntimeHelpers.PrepareMethod(typeof(ShotRecorder).GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!.MethodHandle);
+        RuntimeHelpers.PrepareMethod(typeof(Definitions).GetMethod(nameof(Definitions.FacesFullRack), BindingFlags.Static | BindingFlags.NonPublic)!.MethodHandle);
+    }
+
+    internal void Finish(GameRecord game)
+    {
+        var (from, frames) = Frames.Cut();
+        _sink.Add(Session, game with { Ordinal = ++Finished, FramesFrom = from, Frames = frames });
+    }
+
+    /// <summary>The autopilot notes the frames it measured its last game over, so that a replay prints the same line.</summary>
+    public void NoteSpan(long from, long to)
+    {
+        if (Finished > 0) _sink.AddSpan(Session, Finished, from, to);
+    }
+
+    internal void Report(string what, long startTimestamp) =>
+        Timing?.Invoke(what, Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds);
+}
+
+/// <summary>Keeps the games in memory: a replay's own run, and tests.</summary>
+public sealed class CapturedGames : IGameHistory
+{
+    public List<GameRecord> Games { get; } = new();
+    public List<(int Ordinal, long From, long To)> Spans { get; } = new();
+    public void Add(SessionInfo session, GameRecord game) => Games.Add(game);
+    public void AddSpan(SessionInfo session, int ordinal, long from, long to) => Spans.Add((ordinal, from, to));
+}

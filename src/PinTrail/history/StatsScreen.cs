@@ -1,0 +1,413 @@
+using System.Globalization;
+using PinTrail.Game;
+using PinTrail.Platform.Gui;
+using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Scene;
+using PinTrail.Platform.Storage.History;
+
+namespace PinTrail.History;
+
+/// <summary>
+/// The statistics screen over the menu: the score chart, the rates, the pin map, the leaves and the games; for a
+/// chosen game its score sheet and shot trace, and a replay. Drawn with the immediate-mode GUI in 720×1280 design
+/// pixels, scaled like the dialog canvases. The history is read off the main thread when the screen opens.
+/// </summary>
+internal sealed class StatsScreen : Behaviour
+{
+    private const string Font = "fonts/Lato-Bold.ttf";
+    internal const int ChartGames = 50;
+    internal const int AverageOver = 5;
+    internal const int RowsPerPage = 6;
+
+    private static readonly Color Ink = new(1, 1, 1);
+    private static readonly Color Muted = new(0.62f, 0.76f, 1f);
+    private static readonly Color Gold = new(1f, 0.78f, 0.24f);
+    private static readonly Color Dim = new(0.1f, 0.14f, 0.26f, 0.9f);
+    private static readonly Color Lane = new(0.93f, 0.76f, 0.5f);
+    private static readonly Color[] BallColours =
+    [
+        new(0.95f, 0.26f, 0.27f), new(0.2f, 0.6f, 1f), new(0.25f, 0.8f, 0.4f), new(1f, 0.6f, 0.1f), new(0.7f, 0.4f, 1f),
+        new(0.1f, 0.8f, 0.8f), new(1f, 0.4f, 0.7f), new(0.6f, 0.5f, 0.3f), new(0.3f, 0.3f, 0.9f), new(0.9f, 0.9f, 0.2f),
+    ];
+
+    private readonly Dictionary<(Color, int, TextAnchor), GuiStyle> _styles = new();
+    private Texture? _white, _panel, _circleOn, _circleOff;
+    private GameObject? _dialog;
+    private Action? _closed;
+    private Task<(IReadOnlyList<GameSummary> Games, Dictionary<long, List<BallRecord>> Pins)>? _loading;
+    private Task<IReadOnlyList<BallRecord>>? _loadingBalls;
+
+    internal bool IsOpen { get; private set; }
+    internal IReadOnlyList<GameSummary> Games { get; private set; } = [];
+    internal Stats? Figures { get; private set; }
+    internal GameSummary? Chosen { get; private set; }
+    internal IReadOnlyList<BallRecord> ChosenBalls { get; private set; } = [];
+    internal int Page { get; private set; }
+    internal int SelectedBall { get; private set; } = -1;
+    internal bool Loaded => _loading is null && _loadingBalls is null;
+
+    internal static StatsScreen Attach(GameObject on)
+    {
+        var screen = on.AddComponent<StatsScreen>();
+        screen._dialog = on.Engine?.Find("StatsDialog");
+        screen._dialog?.SetActive(false);
+        return screen;
+    }
+
+    internal void Open(Action closed)
+    {
+        _closed = closed;
+        IsOpen = true;
+        Chosen = null;
+        Page = 0;
+        _dialog?.SetActive(true);
+        var reader = HistoryRun.Of(Engine)?.Reader;
+        _loading = reader is null
+            ? Task.FromResult<(IReadOnlyList<GameSummary>, Dictionary<long, List<BallRecord>>)>(([], new()))
+            : Task.Run(() => (reader.Games(), reader.AllBallPins()));
+    }
+
+    internal void Close()
+    {
+        IsOpen = false;
+        _dialog?.SetActive(false);
+        _closed?.Invoke();
+    }
+
+    public override void Update()
+    {
+        if (_loading is { IsCompleted: true } done)
+        {
+            (Games, var pins) = done.IsCompletedSuccessfully ? done.Result : ([], new());
+            if (!done.IsCompletedSuccessfully) Engine.Log.Write($"history could not be read: {done.Exception?.GetBaseException().Message}");
+            Figures = Stats.From(Games, pins);
+            _loading = null;
+        }
+        if (_loadingBalls is { IsCompleted: true } balls)
+        {
+            ChosenBalls = balls.IsCompletedSuccessfully ? balls.Result : [];
+            _loadingBalls = null;
+        }
+    }
+
+    // ---- drawing helpers: design pixels (720×1280, y down) to the game screen ----
+
+    private float Scale => Engine.Ui.ScaleFor(null);
+
+    private Rect R(float x, float y, float w, float h)
+    {
+        var p = Engine.Ui.CanvasToScreen(new System.Numerics.Vector2(x - 360, 640 - y), Scale);
+        return new Rect(p.X, p.Y, w * Scale, h * Scale);
+    }
+
+    private GuiStyle Text(Color colour, int size, TextAnchor anchor = TextAnchor.MiddleLeft)
+    {
+        int px = Math.Max(8, (int)(size * Scale));
+        if (!_styles.TryGetValue((colour, px, anchor), out var s))
+            _styles[(colour, px, anchor)] = s = new GuiStyle { FontSize = px, Alignment = anchor, Font = Font, Normal = { TextColor = colour } };
+        return s;
+    }
+
+    private GuiStyle Fill(Color colour, Texture? picture = null)
+    {
+        var key = (colour, picture is null ? -1 : picture.GetHashCode(), TextAnchor.UpperLeft);
+        if (!_styles.TryGetValue(key, out var s))
+            _styles[key] = s = new GuiStyle { Normal = { Background = picture ?? _white, Tint = colour } };
+        return s;
+    }
+
+    private void Box(float x, float y, float w, float h, Color c) => Engine.Gui.Label(R(x, y, w, h), "", Fill(c));
+    private void Say(float x, float y, float w, float h, string text, Color c, int size, TextAnchor a = TextAnchor.MiddleLeft) =>
+        Engine.Gui.Label(R(x, y, w, h), text, Text(c, size, a));
+    private bool Press(float x, float y, float w, float h, string text, int size = 28)
+    {
+        Box(x, y, w, h, new Color(0.16f, 0.3f, 0.55f, 0.95f));
+        return Engine.Gui.Button(R(x, y, w, h), text, Text(Ink, size, TextAnchor.MiddleCenter));
+    }
+
+    public override void OnGUI()
+    {
+        if (!IsOpen) return;
+        _white ??= Texture.Solid("StatsWhite", 4, 4, 255, 255, 255);
+        _panel ??= Engine.Resources.Load<Texture>("GuiTexture2D/DialogPanel");
+        _circleOn ??= Engine.Resources.Load<Texture>("GuiTexture2D/Circle1");
+        _circleOff ??= Engine.Resources.Load<Texture>("GuiTexture2D/Circle0");
+
+        Box(0, 0, 720, 1280, new Color(0.04f, 0.06f, 0.12f, 0.92f));
+        Engine.Gui.Label(R(10, 20, 700, 1240), "", Fill(Color.White, _panel));
+        if (!Loaded || Figures is null)
+        {
+            Say(0, 600, 720, 80, "Reading the history…", Ink, 32, TextAnchor.MiddleCenter);
+            return;
+        }
+        if (Chosen is null) DrawOverview(Figures);
+        else DrawGame(Chosen);
+    }
+
+    // ---- the overview ----
+
+    private void DrawOverview(Stats s)
+    {
+        DrawChart(60, 140, 600, 220);
+        string Pct(double? v) => v is { } x ? (100 * x).ToString("0.0", CultureInfo.InvariantCulture) + "%" : "-";
+        string Num(double? v) => v is { } x ? x.ToString("0.0", CultureInfo.InvariantCulture) : "-";
+        Say(60, 380, 300, 34, $"Strikes {Pct(s.StrikeRate)}", Ink, 26);
+        Say(360, 380, 300, 34, $"Spares {Pct(s.SpareRate)}", Ink, 26);
+        Say(60, 416, 300, 34, $"First ball {Num(s.FirstBallAverage)}", Ink, 26);
+        Say(360, 416, 300, 34, $"Open frames/game {Num(s.OpenFramesPerGame)}", Ink, 26);
+        Say(60, 452, 600, 34, $"{s.Games} games, {s.Completed} completed, average {Num(s.Average)}, best {s.Best?.ToString(CultureInfo.InvariantCulture) ?? "-"}", Muted, 24);
+
+        Say(60, 494, 280, 30, "Left after a full rack, %", Gold, 22);
+        DrawPinMap(60, 528, 280, 170, s.PinLeftRate);
+        Say(370, 494, 300, 30, "Leave        count  made", Gold, 22);
+        int shown = 0;
+        foreach (var l in s.Leaves.Take(6))
+        {
+            float y = 528 + shown++ * 28;
+            Say(370, y, 150, 28, string.Join("-", l.Pins), Ink, 22);
+            Say(520, y, 60, 28, l.Count.ToString(CultureInfo.InvariantCulture), Ink, 22, TextAnchor.MiddleRight);
+            Say(590, y, 80, 28, (100.0 * l.Converted / l.Count).ToString("0", CultureInfo.InvariantCulture) + "%", Ink, 22, TextAnchor.MiddleRight);
+        }
+        if (shown == 0) Say(370, 528, 300, 28, "none yet", Muted, 22);
+
+        DrawList(60, 720);
+        if (Press(260, 1160, 200, 64, "Close")) Close();
+    }
+
+    private void DrawChart(float x, float y, float w, float h)
+    {
+        Box(x, y, w, h, Dim);
+        var last = Games.Skip(Math.Max(0, Games.Count - ChartGames)).ToList();
+        Say(x + 6, y + 2, 200, 24, "Last " + last.Count + " scores", Gold, 20);
+        Say(x + w - 250, y + 2, 244, 24, "moving average of " + AverageOver, Muted, 20, TextAnchor.MiddleRight);
+        for (int t = 0; t <= 300; t += 100)
+        {
+            float ty = y + h - 10 - t / 300f * (h - 40);
+            Box(x + 40, ty, w - 50, 1, new Color(1, 1, 1, 0.15f));
+            Say(x + 2, ty - 12, 36, 24, t.ToString(CultureInfo.InvariantCulture), Muted, 18, TextAnchor.MiddleRight);
+        }
+        if (last.Count == 0) return;
+        float step = (w - 60) / Math.Max(1, ChartGames - 1);
+        float Px(int i) => x + 45 + i * step;
+        float Py(double score) => y + h - 10 - (float)(score / 300.0) * (h - 40);
+        var avg = MovingAverage(last.Select(g => (double)g.Score).ToList(), AverageOver);
+        for (int i = 0; i < last.Count; i++)
+        {
+            if (i > 0) Dots(Px(i - 1), Py(avg[i - 1]), Px(i), Py(avg[i]), 3, Gold);
+            var c = last[i].Ending == "completed" ? BallColours[1] : BallColours[0];
+            Box(Px(i) - 4, Py(last[i].Score) - 4, 8, 8, c);
+        }
+    }
+
+    /// <summary>The mean of each score and the ones before it, up to <paramref name="window"/> in all.</summary>
+    internal static List<double> MovingAverage(IReadOnlyList<double> values, int window)
+    {
+        var result = new List<double>(values.Count);
+        double sum = 0;
+        for (int i = 0; i < values.Count; i++)
+        {
+            sum += values[i];
+            if (i >= window) sum -= values[i - window];
+            result.Add(sum / Math.Min(i + 1, window));
+        }
+        return result;
+    }
+
+    private void Dots(float x0, float y0, float x1, float y1, float size, Color c)
+    {
+        float len = MathF.Max(MathF.Abs(x1 - x0), MathF.Abs(y1 - y0));
+        int n = Math.Max(1, (int)(len / (size * 0.8f)));
+        for (int k = 0; k <= n; k++)
+        {
+            float t = k / (float)n;
+            Box(x0 + (x1 - x0) * t - size / 2, y0 + (y1 - y0) * t - size / 2, size, size, c);
+        }
+    }
+
+    /// <summary>The rack seen from the bowler, in pin spacings: x across (pin 7 on the left), y down from the back row (pins 7 to 10) to the head pin.</summary>
+    internal static (float X, float Y) PinSpot(int pin)
+    {
+        int[] row = [0, 1, 1, 2, 2, 2, 3, 3, 3, 3];
+        int[] col = [0, 0, 1, 0, 1, 2, 0, 1, 2, 3];
+        int r = row[pin - 1];
+        return (col[pin - 1] - r / 2f, 3 - r);
+    }
+
+    /// <summary>A pin's place on the lane, relative to the head pin (the rack's own layout).</summary>
+    internal static (float X, float Z) PinOnLane(int pin)
+    {
+        var (col, fromBack) = PinSpot(pin);
+        return (col * 3.048f, (3 - fromBack) * 2.6396f);
+    }
+
+    private void DrawPinMap(float x, float y, float w, float h, double[] rates)
+    {
+        Box(x, y, w, h, Dim);
+        float cell = MathF.Min(w / 4.4f, h / 4.2f);
+        for (int p = 1; p <= 10; p++)
+        {
+            var (cx, cy) = PinSpot(p);
+            float px = x + w / 2 + cx * cell - cell * 0.42f, py = y + 8 + cy * cell;
+            double v = rates[p - 1];
+            var heat = new Color(1, 1 - (float)Math.Min(1, v * 4), 1 - (float)Math.Min(1, v * 4));
+            Engine.Gui.Label(R(px, py, cell * 0.84f, cell * 0.84f), "", Fill(heat, _circleOn));
+            Say(px, py, cell * 0.84f, cell * 0.84f, (100 * v).ToString("0", CultureInfo.InvariantCulture), Color.Black, 18, TextAnchor.MiddleCenter);
+        }
+    }
+
+    private void DrawList(float x, float y)
+    {
+        Say(x, y, 600, 30, "Games (newest first): tap one for its sheet and trace", Gold, 22);
+        int pages = Math.Max(1, (Games.Count + RowsPerPage - 1) / RowsPerPage);
+        Page = Math.Clamp(Page, 0, pages - 1);
+        var newest = Games.Reverse().Skip(Page * RowsPerPage).Take(RowsPerPage).ToList();
+        for (int i = 0; i < newest.Count; i++)
+        {
+            var g = newest[i];
+            float ry = y + 36 + i * 54;
+            string mode = g.Mode == "MiniGame" ? "classic" : "main";
+            string text = $"#{g.Id}  {g.PlayedAt.ToLocalTime():MM-dd HH:mm}  {mode}  {g.Ending}  {g.Score}";
+            if (Press(x, ry, 600, 48, text, 24)) Choose(g);
+        }
+        if (Games.Count == 0) Say(x, y + 40, 600, 40, "No games yet: play one!", Muted, 26);
+        Say(x + 200, y + 36 + RowsPerPage * 54, 200, 44, $"{Page + 1} / {pages}", Ink, 24, TextAnchor.MiddleCenter);
+        if (Page > 0 && Press(x, y + 36 + RowsPerPage * 54, 120, 44, "<")) Page--;
+        if (Page < pages - 1 && Press(x + 480, y + 36 + RowsPerPage * 54, 120, 44, ">")) Page++;
+    }
+
+    internal void Choose(GameSummary g)
+    {
+        Chosen = g;
+        SelectedBall = -1;
+        ChosenBalls = [];
+        var reader = HistoryRun.Of(Engine)?.Reader;
+        _loadingBalls = reader is null ? Task.FromResult<IReadOnlyList<BallRecord>>([]) : Task.Run(() => reader.Balls(g.Id));
+    }
+
+    // ---- one game ----
+
+    private void DrawGame(GameSummary g)
+    {
+        string mode = g.Mode == "MiniGame" ? "classic" : "main game";
+        Say(40, 130, 640, 36, $"Game #{g.Id}, {mode}, {g.Ending}: {g.Score}", Ink, 28, TextAnchor.MiddleCenter);
+        Say(40, 166, 640, 28, g.PlayedAt.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), Muted, 22, TextAnchor.MiddleCenter);
+        DrawSheet(30, 200, 660, 90, g.Rolls);
+        DrawTrace(40, 310, 250, 820);
+        DrawBallList(310, 310, 380, 820);
+        if (Press(60, 1160, 180, 64, "Back")) Chosen = null;
+        var run = HistoryRun.Of(Engine);
+        if (run?.LaunchReplay is { } launch && Press(270, 1160, 180, 64, "Replay")) launch(g.Id);
+        if (Press(480, 1160, 180, 64, "Close")) Close();
+    }
+
+    private void DrawSheet(float x, float y, float w, float h, int[] rolls)
+    {
+        var sheet = Sheet.From(rolls);
+        float cw = w / 10;
+        for (int f = 0; f < 10; f++)
+        {
+            float fx = x + f * cw;
+            Box(fx + 1, y, cw - 2, h, Dim);
+            Say(fx, y, cw, 22, (f + 1).ToString(CultureInfo.InvariantCulture), Muted, 16, TextAnchor.MiddleCenter);
+            Say(fx, y + 22, cw, 30, sheet.Marks[f], Ink, 22, TextAnchor.MiddleCenter);
+            Say(fx, y + 54, cw, 32, sheet.Totals[f], Gold, 24, TextAnchor.MiddleCenter);
+        }
+    }
+
+    /// <summary>Lane x across (game units) and z along it, relative to the head pin.</summary>
+    internal const float HalfLane = 5.4f, DeckFrom = -12f, DeckTo = 10f;
+
+    private void DrawTrace(float x, float y, float w, float h)
+    {
+        Box(x, y, w, h, Lane);
+        for (int b = 1; b < 39; b += 5) Box(x + w * b / 39f, y, 1, h, new Color(0.6f, 0.45f, 0.25f, 0.5f));
+        float zMin = DeckFrom - 1;
+        foreach (var ball in ChosenBalls)
+            for (int i = 1; i < ball.Path.Length; i += 2) zMin = MathF.Min(zMin, ball.Path[i]);
+        float deckH = h * 0.4f;
+        // The pin deck takes the top 40 % at a scale of its own, so the pins are readable beside the whole roll.
+        float Sx(float lx) => x + w / 2 + lx / HalfLane * (w / 2);
+        float Sy(float z) => z >= DeckFrom
+            ? y + (DeckTo - z) / (DeckTo - DeckFrom) * deckH
+            : y + deckH + (DeckFrom - z) / (DeckFrom - zMin) * (h - deckH);
+        Box(x, Sy(DeckFrom), w, 2, new Color(0.3f, 0.2f, 0.1f, 0.6f));
+
+        int left = SelectedBall >= 0 && SelectedBall < ChosenBalls.Count ? ChosenBalls[SelectedBall].Standing & ~ChosenBalls[SelectedBall].Knocked : -1;
+        for (int p = 0; p < 10; p++)
+        {
+            var (px, pz) = PinOnLane(p + 1);
+            bool standing = left >= 0 && (left & (1 << p)) != 0;
+            Engine.Gui.Label(R(Sx(px) - 9, Sy(pz) - 9, 18, 18), "", Fill(Color.White, standing ? _circleOn : _circleOff));
+        }
+        for (int k = 0; k < ChosenBalls.Count; k++)
+        {
+            if (SelectedBall >= 0 && k != SelectedBall) continue;
+            var path = ChosenBalls[k].Path;
+            var c = BallColours[ChosenBalls[k].Row % BallColours.Length];
+            float lastX = float.NaN, lastY = float.NaN;
+            for (int i = 0; i + 1 < path.Length; i += 2)
+            {
+                float sx = Sx(Math.Clamp(path[i], -HalfLane, HalfLane)), sy = Sy(Math.Min(path[i + 1], DeckTo));
+                if (MathF.Abs(sx - lastX) < 3 && MathF.Abs(sy - lastY) < 3) continue;
+                Box(sx - 2.5f, sy - 2.5f, 5, 5, c);
+                (lastX, lastY) = (sx, sy);
+            }
+        }
+    }
+
+
+    private void DrawBallList(float x, float y, float w, float h)
+    {
+        if (ChosenBalls.Count == 0)
+        {
+            Say(x, y, w, 40, _loadingBalls is null ? "No balls stored" : "Reading…", Muted, 22);
+            return;
+        }
+        float rowH = MathF.Min(38, h / ChosenBalls.Count);
+        for (int k = 0; k < ChosenBalls.Count; k++)
+        {
+            var b = ChosenBalls[k];
+            float ry = y + k * rowH;
+            Box(x, ry + 4, 10, rowH - 8, BallColours[b.Row % BallColours.Length]);
+            int frame = Math.Min(b.Row, 9) + 1;
+            int ball = b.Row <= 8 ? b.BallInRow + 1 : b.Row - 8;
+            string at = b.Board is { } bd ? $", board {bd.ToString("0.#", CultureInfo.InvariantCulture)}" : "";
+            string fast = b.Speed is { } sp ? $", {sp.ToString("0.0", CultureInfo.InvariantCulture)} m/s" : "";
+            string text = $"F{frame}.{ball}: {b.Count}{at}{fast}";
+            if (Engine.Gui.Button(R(x + 14, ry, w - 70, rowH), text, Text(k == SelectedBall ? Gold : Ink, 18)))
+                SelectedBall = SelectedBall == k ? -1 : k;
+            int left = b.Standing & ~b.Knocked;
+            for (int p = 1; p <= 10; p++)
+            {
+                var (cx, cy) = PinSpot(p);
+                float cell = MathF.Min(9, rowH / 4.2f);
+                float px = x + w - 30 + cx * cell, py = ry + 2 + cy * cell;
+                Box(px, py, cell - 1, cell - 1, (left & (1 << (p - 1))) != 0 ? Color.White : new Color(1, 1, 1, 0.18f));
+            }
+        }
+    }
+}
+
+/// <summary>A game's score sheet from its rolls, by the game's own rules (marks and running totals).</summary>
+internal sealed record Sheet(string[] Marks, string[] Totals)
+{
+    internal static Sheet From(IReadOnlyList<int> rolls)
+    {
+        var rows = new Bowling.Rows(new int[30], new int[30, 3], new int[30], new string[30], new string?[30, 3]);
+        int frames = 0, max = 11;
+        foreach (var r in rolls) Bowling.NextFrame(rows, ref frames, ref max, r, _ => { }, null);
+        for (int i = 0; i < frames; i++) Bowling.MarkRow(rows, i, frames, _ => { }, null);
+        if (frames <= 8 && rows.BallCount[frames] == 1) Bowling.MarkRow(rows, frames, frames, _ => { }, null);
+        Bowling.CaleScore(rows, frames, 0, _ => { });
+        var marks = new string[10];
+        var totals = new string[10];
+        for (int f = 0; f < 10; f++)
+        {
+            marks[f] = f < 9
+                ? $"{rows.Marks[f, 0]?.Trim()} {rows.Marks[f, 1]?.Trim()}".Trim()
+                : string.Join(" ", Enumerable.Range(9, 3).Select(r => rows.Marks[r, 0]?.Trim()).Where(m => !string.IsNullOrEmpty(m)));
+            totals[f] = rows.ScoreText[f]?.Trim() ?? "";
+        }
+        return new Sheet(marks, totals);
+    }
+}

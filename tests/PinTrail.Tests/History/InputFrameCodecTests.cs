@@ -1,0 +1,94 @@
+using System.Reflection;
+using PinTrail.Platform.Input;
+
+namespace PinTrail.Tests.History;
+
+public class InputFrameCodecTests
+{
+    [Fact]
+    public void Every_field_of_a_frame_comes_back_bit_for_bit()
+    {
+        var frames = new List<RecordedFrame>
+        {
+            new(1f / 60, new InputFrame { PointerPosition = new(360.25f, 999.875f), PointerHeld = true, PointerWentDown = true }),
+            new(0.0071234567f, new InputFrame { PointerPosition = new(-3.4e-7f, 1e9f), PointerWentUp = true, KeysDown = [Key.Escape, Key.F12] }),
+            new(0, new InputFrame { CloseRequested = true, KeysDown = [] }),
+            new(0.25f, default),
+            new(0.02f, new InputFrame
+            {
+                KeysHeld = [Key.Left, Key.Shift], Unfocused = true, PadConnected = true, PadStick = new(-0.75f, 0.125f),
+                PadHeld = PadButton.A | PadButton.DpadLeft, PadWentDown = PadButton.Start,
+            }),
+            new(0.03f, new InputFrame { PadStick = new(0.5f, 0) }),
+        };
+        var back = InputFrameCodec.Decode(InputFrameCodec.Encode(frames));
+        Assert.Equal(frames.Count, back.Count);
+        for (int i = 0; i < frames.Count; i++)
+        {
+            var (a, b) = (frames[i], back[i]);
+            Assert.Equal(BitConverter.SingleToInt32Bits(a.FrameTime), BitConverter.SingleToInt32Bits(b.FrameTime));
+            Assert.Equal(a.Input.PointerPosition, b.Input.PointerPosition);
+            Assert.Equal((a.Input.PointerHeld, a.Input.PointerWentDown, a.Input.PointerWentUp, a.Input.CloseRequested),
+                (b.Input.PointerHeld, b.Input.PointerWentDown, b.Input.PointerWentUp, b.Input.CloseRequested));
+            Assert.Equal(a.Input.KeysDown is { Length: > 0 } k ? k : null, b.Input.KeysDown);
+            Assert.Equal(a.Input.KeysHeld is { Length: > 0 } h ? h : null, b.Input.KeysHeld);
+            Assert.Equal((a.Input.Unfocused, a.Input.PadConnected, a.Input.PadStick, a.Input.PadHeld, a.Input.PadWentDown),
+                (b.Input.Unfocused, b.Input.PadConnected, b.Input.PadStick, b.Input.PadHeld, b.Input.PadWentDown));
+        }
+    }
+
+    [Fact]
+    public void A_recording_of_the_first_version_still_reads()
+    {
+        using var buffer = new MemoryStream();
+        buffer.WriteByte(1);
+        using (var deflate = new System.IO.Compression.DeflateStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        using (var w = new BinaryWriter(deflate))
+        {
+            w.Write(1);
+            w.Write(0.5f);
+            w.Write(10f);
+            w.Write(20f);
+            w.Write((byte)(1 | 16));
+            w.Write((byte)1);
+            w.Write((byte)Key.Escape);
+        }
+        var f = Assert.Single(InputFrameCodec.Decode(buffer.ToArray()));
+        Assert.Equal((0.5f, new System.Numerics.Vector2(10, 20), true, false), (f.FrameTime, f.Input.PointerPosition, f.Input.PointerHeld, f.Input.Unfocused));
+        Assert.Equal([Key.Escape], f.Input.KeysDown);
+    }
+
+    // A replay is exact only if the recording holds everything a host can give the engine: a field added to the
+    // frame must be added to the codec too (and this list).
+    [Fact]
+    public void The_codec_knows_every_field_a_host_can_set()
+    {
+        var fields = typeof(InputFrame).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Select(f => f.Name).Order();
+        Assert.Equal(["CloseRequested", "KeysDown", "KeysHeld", "PadConnected", "PadHeld", "PadStick", "PadWentDown", "PointerHeld",
+            "PointerPosition", "PointerWentDown", "PointerWentUp", "Unfocused"], fields);
+    }
+
+    [Fact]
+    public void The_log_hands_each_frame_over_once_and_keeps_its_own_copy_of_the_keys()
+    {
+        var log = new InputLog();
+        var keys = new[] { Key.Space };
+        log.Record(0.1f, new InputFrame { KeysDown = keys });
+        log.Record(0.2f, default);
+        keys[0] = Key.Enter;
+        var (from, first) = log.Cut();
+        log.Record(0.3f, default);
+        var (next, second) = log.Cut();
+        Assert.Equal((0L, 2, 2L, 1), (from, first.Count, next, second.Count));
+        Assert.Equal([Key.Space], first[0].Input.KeysDown);
+        Assert.Equal(3, log.Count);
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 99, 1, 2, 3 })]
+    [InlineData(new byte[] { 3, 1, 2, 3 })]
+    [InlineData(new byte[] { 1, 0x63, 0x60 })]
+    public void Bytes_that_are_no_recording_are_refused(byte[] data) =>
+        Assert.Throws<InvalidDataException>(() => InputFrameCodec.Decode(data));
+}

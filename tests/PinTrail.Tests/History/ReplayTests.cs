@@ -1,0 +1,163 @@
+using PinTrail.Autopilot;
+using PinTrail.Game;
+using PinTrail.History;
+using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Storage.History;
+using PinTrail.Shell;
+using PinTrail.Tests.Storage;
+using PinTrail.Tests.Support;
+using Xunit.Abstractions;
+
+namespace PinTrail.Tests.History;
+
+/// <summary>Games recorded through the headless host with the real history store, then replayed from it.</summary>
+[Collection("statics")]
+public sealed class ReplayTests(ITestOutputHelper output)
+{
+    internal sealed record Recording(TempFolder Dir, SqliteHistory Store, string[] Lines, List<string> Log) : IDisposable
+    {
+        public void Dispose()
+        {
+            Store.Dispose();
+            Dir.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Autoplays through a host whose frame times come from <paramref name="frameTime"/> (null: the fixed 1/60 s), with
+    /// the run recorded into a fresh history.db.
+    /// </summary>
+    internal static Recording Record(string scene, int games, int seed, Func<Random, float>? frameTime = null, Action<HeadlessHost>? drive = null)
+    {
+        StartScript.ResetStatics();
+        var dir = new TempFolder();
+        var log = new List<string>();
+        var store = (SqliteHistory)SqliteHistory.Open(dir.Path, log.Add);
+        var options = new GameOptions { Seed = seed, LaunchScene = scene, AdsEnabled = true };
+        var g = new TestGame(options);
+        HistoryRun.Attach(g.Engine, store, new SessionInfo
+        {
+            Host = "headless", Seed = seed, LaunchScene = scene, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight,
+            Language = options.Language, MouseSensitivity = options.MouseSensitivity, AdsEnabled = options.AdsEnabled,
+            AdLatencySeconds = options.AdLatencySeconds, StartedAt = DateTime.UtcNow,
+        });
+        g.Load("Start");
+        if (frameTime != null)
+        {
+            var random = new Random(seed);
+            g.Host.BeforeFrame = h => h.FrameTime = frameTime(random);
+        }
+        var w = new StringWriter();
+        if (drive != null) drive(g.Host);
+        else Assert.Equal(0, scene == ClassicAutoplay.Scene ? ClassicAutoplay.Run(g.Host, games, seed, w) : Autoplay.Run(g.Host, games, seed, w));
+        store.Flush();
+        return new Recording(dir, store, w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), log);
+    }
+
+    internal static Replay Play(SqliteHistory store, long id)
+    {
+        var data = store.Replay(id);
+        Assert.NotNull(data);
+        var replay = Replay.Create(data, GameOptions.DefaultAssetsRoot, new GameLog(capture: true));
+        replay.Engine.LoadSceneNow(GameSetup.StartScene);
+        Assert.True(replay.RunHeadless(), $"the replay of game {id} did not end");
+        return replay;
+    }
+
+    // A window's frame times: mostly near the display's rate, sometimes a slow frame, now and then a stall.
+    private static float WindowLike(Random r) => r.Next(40) == 0 ? 0.05f + (float)r.NextDouble() * 0.1f : 1f / (50 + r.Next(100));
+
+    [Theory]
+    [InlineData("MainGame", 3)]
+    [InlineData(ClassicAutoplay.Scene, 2)]
+    public void Every_autoplayed_game_replays_to_the_line_it_printed(string scene, int games)
+    {
+        using var rec = Record(scene, games, seed: 11);
+        var stored = rec.Store.Games();
+        Assert.Equal(games, stored.Count);
+        for (int i = 0; i < games; i++)
+        {
+            var replay = Play(rec.Store, stored[i].Id);
+            Assert.Null(replay.Difference(rec.Store.Balls(stored[i].Id)));
+            Assert.Equal(rec.Lines[i], replay.Line());
+            output.WriteLine(replay.Line());
+        }
+        Assert.Empty(rec.Log);
+    }
+
+    [Theory]
+    [InlineData("MainGame")]
+    [InlineData(ClassicAutoplay.Scene)]
+    public void Uneven_frame_times_replay_to_the_same_pins(string scene)
+    {
+        using var rec = Record(scene, 2, seed: 5, WindowLike);
+        foreach (var g in rec.Store.Games())
+        {
+            var replay = Play(rec.Store, g.Id);
+            Assert.Null(replay.Difference(rec.Store.Balls(g.Id)));
+            Assert.Equal(g.Rolls, replay.Replayed!.Rolls);
+            output.WriteLine($"{g.Mode} game {g.Ordinal}: {g.Ending} {g.Score} [{string.Join(",", g.Rolls)}]");
+        }
+    }
+
+    [Fact]
+    public void A_game_that_falls_off_the_lane_is_stored_as_fell_and_replays_so()
+    {
+        using var rec = Record("MainGame", 0, seed: 3, drive: host =>
+        {
+            // a player who drags hard to the right from the first press: the ball turns off the lane
+            var engine = host.Engine;
+            MainGameScript? Ctl() => engine.ComponentsOf<MainGameScript>().FirstOrDefault();
+            Assert.True(host.RunUntil(() => Ctl() is { RunStep: 1002, PressKeyDelayTime: <= 0 }, 600));
+            var start = engine.ComponentsOf<PinTrail.Platform.Ui.UiButton>().Single(b => b.OnClick?.Method == "OnButtonStart" && b.GameObject.ActiveInHierarchy).ScreenRect;
+            host.Input.Press(start.X + start.Width / 2, start.Y + start.Height / 2);
+            host.RunFrame();
+            host.Input.Release();
+            Assert.True(host.RunUntil(() => Ctl() is { MainPage: 1, MenuWaitKeyTime: <= 0 }, 600));
+            host.Input.Press(100, 1000);
+            for (int i = 0; i < 60 * 60 && Ctl()!.GameOverType == 0; i++)
+            {
+                if (host.Input.Position.X > 650)
+                {
+                    host.Input.Release();
+                    host.RunFrame();
+                    host.Input.Press(100, 1000);
+                }
+                host.Input.MoveBy(20, 0);
+                host.RunFrame();
+            }
+            host.Input.Release();
+            host.RunFrames(10);
+        });
+        var g = Assert.Single(rec.Store.Games());
+        Assert.Equal("fell", g.Ending);
+        var replay = Play(rec.Store, g.Id);
+        Assert.Null(replay.Difference(rec.Store.Balls(g.Id)));
+        Assert.Equal("fell", replay.Replayed!.Ending);
+    }
+
+    [Fact]
+    public void Each_ball_carries_its_pins_its_path_and_where_it_passed_the_head_pin()
+    {
+        using var rec = Record("MainGame", 1, seed: 11);
+        var g = Assert.Single(rec.Store.Games());
+        var balls = rec.Store.Balls(g.Id);
+        Assert.Equal(g.Rolls, balls.Select(b => b.Count));
+        var layout = Definitions.Layout(g.Rolls);
+        for (int i = 0; i < balls.Count; i++)
+        {
+            var b = balls[i];
+            Assert.Equal((layout[i].Row, layout[i].BallInRow), (b.Row, b.BallInRow));
+            Assert.Equal(layout[i].FullRack, b.Standing == 1023);
+            Assert.Equal(b.Count, System.Numerics.BitOperations.PopCount((uint)b.Knocked));
+            Assert.Equal(0, b.Knocked & ~b.Standing);
+            // sampled every 0.05 s over the roll down the alley, ending by the rack
+            Assert.True(b.Path.Length / 2 > 20, $"ball {i + 1}: {b.Path.Length / 2} samples");
+            Assert.InRange(b.Path[^1], -3f, 30f);
+            Assert.True(b.Path[1] < -50, $"ball {i + 1} starts {b.Path[1]} before the head pin");
+            Assert.NotNull(b.Speed);
+            Assert.InRange(b.Speed!.Value, 1f, 30f);
+            Assert.InRange(b.Board!.Value, 1f, 39f);
+        }
+    }
+}

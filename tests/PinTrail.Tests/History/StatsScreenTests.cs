@@ -1,0 +1,91 @@
+using PinTrail.Game;
+using PinTrail.History;
+using PinTrail.Platform.Gui;
+using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Ui;
+using PinTrail.Shell;
+using PinTrail.Tests.Support;
+
+namespace PinTrail.Tests.History;
+
+[Collection("statics")]
+public sealed class StatsScreenTests
+{
+    private static void Tap(HeadlessHost host, Rect r)
+    {
+        float x = r.X + r.Width / 2, y = r.Y + r.Height / 2;
+        host.Input.MoveTo(x, y);
+        host.RunFrame();
+        host.Input.Press(x, y);
+        host.RunFrame();
+        host.Input.Release();
+        host.RunFrame();
+    }
+
+    private static GuiCommand Button(HeadlessHost host, Func<string, bool> text) =>
+        host.Gui.FirstOrDefault(c => c.Kind == GuiCommandKind.Button && text(c.Text)) is { Text: not null } b && text(b.Text)
+            ? b
+            : throw new Xunit.Sdk.XunitException("no button like that among: " + string.Join(" | ", host.Gui.Where(c => c.Kind == GuiCommandKind.Button).Select(c => c.Text)));
+
+    private static IEnumerable<string> Texts(HeadlessHost host) => host.Gui.Select(c => c.Text);
+
+    [Fact]
+    public void The_menu_opens_the_statistics_a_game_its_trace_and_its_replay_and_closes_back_to_the_menu()
+    {
+        using var rec = ReplayTests.Record("MainGame", 2, seed: 11);
+        StartScript.ResetStatics();
+        var g = new TestGame(new GameOptions { Seed = 1 });
+        var run = HistoryRun.Attach(g.Engine, new CapturedGames(), ReplayTestsSession());
+        run.Reader = rec.Store;
+        long? replayed = null;
+        run.LaunchReplay = id => replayed = id;
+        g.Load("Start");
+        var host = g.Host;
+        Assert.True(host.RunUntil(() => g.Engine.ComponentsOf<MainGameScript>().FirstOrDefault() is { RunStep: 1002, PressKeyDelayTime: <= 0 }, 600));
+        var ctl = g.Engine.ComponentsOf<MainGameScript>().First();
+        var screen = ctl.GameObject.GetComponent<StatsScreen>()!;
+
+        var stats = g.Engine.ComponentsOf<UiButton>().Single(b => b.OnClick?.Method == "OnButtonStats" && b.GameObject.ActiveInHierarchy);
+        Tap(host, stats.ScreenRect);
+        Assert.True(host.RunUntil(() => screen.IsOpen && screen.Loaded && screen.Figures != null, 300), "the statistics did not open");
+        host.RunFrame();
+        Assert.Equal(40, ctl.MainPage);
+        Assert.False(ctl.MenuDialogObject!.ActiveSelf, "the menu gives way to the statistics");
+        Assert.True(g.Engine.Find("StatsDialog")!.ActiveInHierarchy);
+        var figures = screen.Figures!;
+        Assert.Equal(2, figures.Games);
+        Assert.Contains(Texts(host), t => t.StartsWith("Strikes ", StringComparison.Ordinal));
+        Assert.Contains("Last 2 scores", Texts(host));
+
+        var newest = rec.Store.Games()[^1];
+        Tap(host, Button(host, t => t.StartsWith($"#{newest.Id} ", StringComparison.Ordinal)).Rect);
+        Assert.True(host.RunUntil(() => screen.Loaded && screen.ChosenBalls.Count > 0, 300), "the game's balls did not load");
+        host.RunFrame();
+        Assert.Equal(newest.Id, screen.Chosen!.Id);
+        Assert.Contains(Texts(host), t => t.StartsWith($"Game #{newest.Id}, main game, {newest.Ending}: {newest.Score}", StringComparison.Ordinal));
+        Assert.Equal(newest.Rolls.Length, screen.ChosenBalls.Count);
+        Assert.Contains(Texts(host), t => t.StartsWith("F1.1: ", StringComparison.Ordinal));
+
+        // one ball picked: the trace shows its path alone
+        int all = host.Gui.Count;
+        Tap(host, Button(host, t => t.StartsWith("F1.1: ", StringComparison.Ordinal)).Rect);
+        Assert.Equal(0, screen.SelectedBall);
+        host.RunFrame();
+        Assert.True(host.Gui.Count < all, "the other balls' paths are hidden");
+
+        Tap(host, Button(host, t => t == "Replay").Rect);
+        Assert.Equal(newest.Id, replayed);
+
+        Tap(host, Button(host, t => t == "Back").Rect);
+        Assert.Null(screen.Chosen);
+        host.RunFrame();
+        Tap(host, Button(host, t => t == "Close").Rect);
+        Assert.False(screen.IsOpen);
+        Assert.Equal(0, ctl.MainPage);
+        Assert.True(ctl.MenuDialogObject.ActiveSelf);
+        Assert.False(g.Engine.Find("StatsDialog")?.ActiveInHierarchy ?? false);
+        Assert.True(stats.GameObject.ActiveInHierarchy, "the menu's buttons are back");
+    }
+
+    private static Platform.Storage.History.SessionInfo ReplayTestsSession() => HistoryStoreTests.Session();
+}
