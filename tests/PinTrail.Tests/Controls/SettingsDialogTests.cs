@@ -98,6 +98,39 @@ public sealed class SettingsDialogTests
     }
 
     [Fact]
+    public void A_smoothing_mode_that_needs_a_new_window_says_so()
+    {
+        using var dir = new TempFolder();
+        var renderer = new SmoothingRenderer();
+        var r = new ControlsRig(settings: new PlayerSettings(new GameSettings { AntiAliasing = "msaa2" }, dir["settings.json"]), renderer: renderer);
+        string Status() => PinTrail.Game.MainGameScript.FindInTree(r.Ctl.SettingsDialog!.Transform, "Status")!.GameObject.GetComponent<UiText>()!.Text;
+
+        r.Tap("PB_Settings");
+        r.Tap("Less_AntiAliasing");
+        Assert.Equal(Platform.Rendering.AntiAliasMode.Msaa4, renderer.Asked);
+        Assert.Equal(PinTrail.Game.SettingsDialogScript.RestartNote, Status());
+        r.Tap("More_AntiAliasing");
+        Assert.Equal(Platform.Rendering.AntiAliasMode.Msaa2, renderer.Asked);
+        Assert.Equal("", Status());
+    }
+
+    /// <summary>Takes every mode at once but the window's own multisampling.</summary>
+    private sealed class SmoothingRenderer : Platform.Rendering.IRenderer, Platform.Rendering.IAntiAliasingControl
+    {
+        public Platform.Rendering.AntiAliasMode Asked { get; private set; }
+        public Platform.Rendering.AntiAliasMode InEffect { get; private set; }
+        public void Render(Platform.Scene.Engine engine) { }
+
+        public bool Apply(Platform.Rendering.AntiAliasMode wanted)
+        {
+            Asked = wanted;
+            if (wanted == Platform.Rendering.AntiAliasMode.Msaa4) return false;
+            InEffect = wanted;
+            return true;
+        }
+    }
+
+    [Fact]
     public void A_file_that_is_no_longer_a_settings_object_is_left_as_it_is()
     {
         using var dir = new TempFolder();

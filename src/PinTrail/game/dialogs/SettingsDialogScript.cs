@@ -55,6 +55,7 @@ public sealed class SettingsDialogScript : Component
     {
         var settings = Settings;
         var s = settings.Current;
+        bool waitsForRestart = false;
         switch (member)
         {
             case "MouseSensitivity":
@@ -85,7 +86,7 @@ public sealed class SettingsDialogScript : Component
                 var next = modes[(i + dir + modes.Count) % modes.Count];
                 settings.Change(member, x => x with { AntiAliasing = next });
                 // Switches now unless it means the window's own multisampling, which waits for the next start.
-                (Engine.Renderer as IAntiAliasingControl)?.Apply(AntiAliasing.Parse(next));
+                waitsForRestart = (Engine.Renderer as IAntiAliasingControl)?.Apply(AntiAliasing.Parse(next)) == false;
                 break;
             case "PinView":
                 settings.Change(member, x => x with { PinView = !x.PinView });
@@ -97,21 +98,28 @@ public sealed class SettingsDialogScript : Component
                 Engine.Log.Write($"Settings: no setting named {member}");
                 return;
         }
-        Save();
+        if (Save() && waitsForRestart)
+        {
+            SetText("Status", RestartNote);
+        }
         Refresh();
     }
 
+    /// <summary>Shown when a smoothing mode can only take effect in a new window.</summary>
+    internal const string RestartNote = "Anti-aliasing changes at the next start";
+
     private IWindowControl? Window => Engine.GetService<IWindowControl>();
 
-    private void Save()
+    private bool Save()
     {
         if (Settings.Save(out var error))
         {
             SetText("Status", "");
-            return;
+            return true;
         }
         Engine.Log.Write("settings could not be saved: " + error);
         SetText("Status", "Not saved: " + error);
+        return false;
     }
 
     /// <summary>The text a row shows for the current value.</summary>
