@@ -18,6 +18,9 @@ public sealed partial class MainGameScript : IBowlingGame
 
     private StatsScreen? _stats;
 
+    /// <summary>The page of the statistics screen opened from the menu.</summary>
+    internal const int StatsPage = 50;
+
     private void StartHistory()
     {
         ShotRecorder.Attach(this);
@@ -28,7 +31,7 @@ public sealed partial class MainGameScript : IBowlingGame
     public void OnButtonStats()
     {
         if (MainPage != 0 || PressKeyDelayTime > 0 || _stats is null) return;
-        MainPage = 40;
+        MainPage = StatsPage;
         KeyMoveTime = 0.73f;
         PressKeyDelayTime = 0.5f;
         MenuDialogObject?.SetActive(false);
@@ -41,6 +44,8 @@ public sealed partial class MainGameScript : IBowlingGame
             SetAllButtonVisible(true);
         });
     }
+
+    internal void CloseStats() => _stats?.Close();
 
     /// <summary>Hands the ball about to be counted to the history, before the pin table is cleared for the next rack.</summary>
     private void RecordBall()

@@ -69,6 +69,7 @@ internal sealed class StatsScreen : Behaviour
 
     internal void Close()
     {
+        if (!IsOpen) return;
         IsOpen = false;
         _dialog?.SetActive(false);
         _closed?.Invoke();

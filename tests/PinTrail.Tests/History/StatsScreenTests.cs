@@ -49,7 +49,7 @@ public sealed class StatsScreenTests
         Tap(host, stats.ScreenRect);
         Assert.True(host.RunUntil(() => screen.IsOpen && screen.Loaded && screen.Figures != null, 300), "the statistics did not open");
         host.RunFrame();
-        Assert.Equal(40, ctl.MainPage);
+        Assert.Equal(MainGameScript.StatsPage, ctl.MainPage);
         Assert.False(ctl.MenuDialogObject!.ActiveSelf, "the menu gives way to the statistics");
         Assert.True(g.Engine.Find("StatsDialog")!.ActiveInHierarchy);
         var figures = screen.Figures!;
@@ -85,6 +85,37 @@ public sealed class StatsScreenTests
         Assert.True(ctl.MenuDialogObject.ActiveSelf);
         Assert.False(g.Engine.Find("StatsDialog")?.ActiveInHierarchy ?? false);
         Assert.True(stats.GameObject.ActiveInHierarchy, "the menu's buttons are back");
+    }
+
+    [Fact]
+    public void Over_the_statistics_the_promotion_tile_takes_no_press_and_the_back_key_closes_them_only()
+    {
+        StartScript.ResetStatics();
+        var g = new TestGame(new GameOptions { Seed = 1 });
+        HistoryRun.Attach(g.Engine, new CapturedGames(), ReplayTestsSession());
+        g.Load("Start");
+        var host = g.Host;
+        Assert.True(host.RunUntil(() => g.Engine.ComponentsOf<MainGameScript>().FirstOrDefault() is { RunStep: 1002, PressKeyDelayTime: <= 0 }, 600));
+        var ctl = g.Engine.ComponentsOf<MainGameScript>().First();
+        var screen = ctl.GameObject.GetComponent<StatsScreen>()!;
+        ctl.texture2DWeb = Platform.Rendering.Texture.Solid("tile", 360, 100, 255, 255, 255);
+        ctl.gs99.Normal.Background = ctl.texture2DWeb;
+        ctl.MyAdsLoadFlag = true;
+
+        ctl.OnButtonStats();
+        Assert.True(host.RunUntil(() => screen.Loaded && ctl.PressKeyDelayTime <= 0, 300));
+        Tap(host, new Rect(180, 0, 360, 100));
+        Assert.Equal(0, g.LogCount("Loadurl"));
+        Assert.DoesNotContain(host.Gui, c => c.Style == ctl.gs99);
+
+        host.Input.PressKey(Platform.Input.Key.Escape);
+        host.RunFrame();
+        Assert.False(screen.IsOpen);
+        Assert.Equal(0, ctl.MainPage);
+        // the same press must not also quit from the menu it returned to
+        Assert.False(g.Engine.QuitRequested);
+        host.RunFrames(2);
+        Assert.Contains(host.Gui, c => c.Style == ctl.gs99);
     }
 
     private static Platform.Storage.History.SessionInfo ReplayTestsSession() => HistoryStoreTests.Session();

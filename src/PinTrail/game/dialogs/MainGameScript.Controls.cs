@@ -35,6 +35,11 @@ public sealed partial class MainGameScript
             if (PauseDialogScript.Take(Engine.Input, "Cancel")) SettingsDialog?.Close();
             return false;
         }
+        if (!Engine.Paused && MainPage == StatsPage)
+        {
+            if (PauseDialogScript.Take(Engine.Input, "Cancel")) CloseStats();
+            return false;
+        }
         return Pause?.HandleKeys(GameOverType == 0 && MainPage is 1 or 10) ?? false;
     }
 

@@ -112,7 +112,8 @@ public sealed partial class MainGameScript
         var gui = Engine.Gui;
         gui.Skin = skin;
 
-        if (MainPage != 10 && MyAdsLoadFlag)
+        // the statistics screen covers the menu, tile and all
+        if (MainPage != 10 && MainPage != StatsPage && MyAdsLoadFlag)
         {
             float w = texture2DWeb?.Width ?? 0, h = texture2DWeb?.Height ?? 0;
             var tile = new Rect(0.5f * ScreenW - DevScale * w * 0.5f, 0, DevScale * w, DevScale * h);
