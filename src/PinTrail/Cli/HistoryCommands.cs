@@ -5,6 +5,7 @@ using PinTrail.History;
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Raylib;
+using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Storage;
 using PinTrail.Platform.Storage.History;
 
@@ -126,6 +127,7 @@ public static class HistoryCommands
             WindowHeight = settings.WindowHeight,
             Fullscreen = settings.Fullscreen,
             Mute = mute,
+            AntiAliasing = AntiAliasing.Parse(settings.AntiAliasing),
             Verbose = o.Verbose,
             Frames = o.Frames,
             ScreenshotPath = o.Screenshot,
