@@ -38,8 +38,8 @@ public sealed class WebClientTests
         using var server = new LocalHttpServer();
         server.RouteText("/ok", "{\"a\":1}");
         server.Route("/big", 200, "application/octet-stream", new byte[5000]);
-        server.Route("/slow", 200, "text/plain", [1], TimeSpan.FromSeconds(30));
-        server.RouteStalling("/stall", new byte[2000], TimeSpan.FromSeconds(30));
+        server.RouteHeld("/slow");
+        server.RouteStalling("/stall", new byte[2000]);
         var clock = new FakeTimeProvider();
         var headers = new HeadersIn("/stall");
         using var client = new WebClient(TimeSpan.FromMilliseconds(500), headers, clock);

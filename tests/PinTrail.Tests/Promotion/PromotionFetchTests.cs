@@ -97,7 +97,8 @@ public sealed class PromotionFetchTests
         using var rig = new PromotionRig();
         // the same client with a short limit, so the test need not wait 30 s
         rig.Engine.SetService(new WebClient(TimeSpan.FromMilliseconds(200)));
-        rig.Server.Route(ReplyPath, 200, "application/json", System.Text.Encoding.UTF8.GetBytes(ReplyJson(1)), TimeSpan.FromSeconds(2));
+        // the reply never comes, so only the client's limit can end the fetch
+        rig.Server.RouteHeld(ReplyPath);
         var c = rig.IdleController();
         Fetch(rig, c);
 
@@ -184,8 +185,8 @@ public sealed class PromotionFetchTests
     {
         using var rig = new PromotionRig();
         rig.Reply(ReplyJson(1, picture: "tiles/banner.png", url: Link));
-        // the picture is slow, so the frames between the two requests can be seen
-        rig.Picture("tiles/banner.png", Png(2048, 16), delay: TimeSpan.FromMilliseconds(150));
+        // the routine waits a frame at least for the picture's own request, however fast the server is
+        rig.Picture("tiles/banner.png", Png(2048, 16));
         var c = rig.IdleController();
         rig.Engine.StartRoutine(c.GetPhotos(), c);
 

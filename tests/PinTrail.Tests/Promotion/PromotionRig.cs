@@ -43,8 +43,8 @@ internal sealed class PromotionRig : IDisposable
 
     public void Reply(string json, int status = 200) => Server.RouteText(ReplyPath, json, status);
 
-    public void Picture(string name, byte[] body, int status = 200, TimeSpan delay = default) =>
-        Server.Route(Dir + name, status, "image/png", body, delay);
+    public void Picture(string name, byte[] body, int status = 200) =>
+        Server.Route(Dir + name, status, "image/png", body);
 
     /// <summary>A controller that is never started, so only the fetch touches it.</summary>
     public MainGameScript IdleController(string langauge = "English")

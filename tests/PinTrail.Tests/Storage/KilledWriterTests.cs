@@ -100,6 +100,7 @@ public class KilledWriterTests(ITestOutputHelper output)
             var ready = child.StandardOutput.ReadLineAsync();
             Assert.True(ready.Wait(TimeSpan.FromSeconds(30)), "the writer did not start");
             Assert.Equal("ready", ready.Result);
+            // Picks the kill point in the child's endless writing; the checks hold at any point, so load only moves it.
             Thread.Sleep(delay);
             if (child.HasExited)
             {

@@ -8,8 +8,10 @@ namespace PinTrail.Tests.Support;
 public sealed class LocalHttpServer : IDisposable
 {
     private readonly HttpListener _listener = new();
-    private readonly ConcurrentDictionary<string, Func<HttpListenerRequest, (int Status, string Type, byte[] Body, TimeSpan Delay)>> _routes = new();
+    private readonly ConcurrentDictionary<string, Func<HttpListenerRequest, (int Status, string Type, byte[] Body, bool Held)>> _routes = new();
     private readonly Task _loop;
+    // Held replies wait on this, not on a clock: they end when the server does.
+    private readonly CancellationTokenSource _closing = new();
 
     public LocalHttpServer()
     {
@@ -24,13 +26,16 @@ public sealed class LocalHttpServer : IDisposable
     public string BaseUrl { get; }
     public ConcurrentQueue<string> Requests { get; } = new();
 
-    public void Route(string path, int status, string type, byte[] body, TimeSpan delay = default) =>
-        _routes[path] = _ => (status, type, body, delay);
+    public void Route(string path, int status, string type, byte[] body) =>
+        _routes[path] = _ => (status, type, body, false);
 
-    /// <summary>Sends the headers and half the body, then stalls for the given time before the rest.</summary>
-    public void RouteStalling(string path, byte[] body, TimeSpan stall) => _stalls[path] = (body, stall);
+    /// <summary>Answers nothing, not even the headers, until the server is disposed.</summary>
+    public void RouteHeld(string path) => _routes[path] = _ => (200, "text/plain", [1], true);
 
-    private readonly ConcurrentDictionary<string, (byte[] Body, TimeSpan Stall)> _stalls = new();
+    /// <summary>Sends the headers and half the body, then holds the rest until the server is disposed.</summary>
+    public void RouteStalling(string path, byte[] body) => _stalls[path] = body;
+
+    private readonly ConcurrentDictionary<string, byte[]> _stalls = new();
 
     /// <summary>Answers with a redirect status and the given Location, whatever it holds.</summary>
     public void RouteRedirect(string path, string location, int status = 302) => _redirects[path] = (status, location);
@@ -56,11 +61,11 @@ public sealed class LocalHttpServer : IDisposable
                     if (_stalls.TryGetValue(path, out var stall))
                     {
                         ctx.Response.StatusCode = 200;
-                        ctx.Response.ContentLength64 = stall.Body.Length;
-                        await ctx.Response.OutputStream.WriteAsync(stall.Body.AsMemory(0, stall.Body.Length / 2));
+                        ctx.Response.ContentLength64 = stall.Length;
+                        await ctx.Response.OutputStream.WriteAsync(stall.AsMemory(0, stall.Length / 2));
                         await ctx.Response.OutputStream.FlushAsync();
-                        await Task.Delay(stall.Stall);
-                        await ctx.Response.OutputStream.WriteAsync(stall.Body.AsMemory(stall.Body.Length / 2));
+                        await Held();
+                        await ctx.Response.OutputStream.WriteAsync(stall.AsMemory(stall.Length / 2));
                     }
                     else if (_redirects.TryGetValue(path, out var redirect))
                     {
@@ -70,8 +75,8 @@ public sealed class LocalHttpServer : IDisposable
                     }
                     else if (_routes.TryGetValue(path, out var route))
                     {
-                        var (status, type, body, delay) = route(ctx.Request);
-                        if (delay > TimeSpan.Zero) await Task.Delay(delay);
+                        var (status, type, body, held) = route(ctx.Request);
+                        if (held) await Held();
                         ctx.Response.StatusCode = status;
                         ctx.Response.ContentType = type;
                         ctx.Response.ContentLength64 = body.Length;
@@ -85,6 +90,8 @@ public sealed class LocalHttpServer : IDisposable
         }
     }
 
+    private Task Held() => Task.Delay(Timeout.Infinite, _closing.Token);
+
     private static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
@@ -96,8 +103,10 @@ public sealed class LocalHttpServer : IDisposable
 
     public void Dispose()
     {
+        _closing.Cancel();
         // Close alone: after Stop, Close binds the port again to unregister it, and fails when another test has it.
         try { _listener.Close(); } catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
         try { _loop.Wait(2000); } catch (AggregateException) { }
+        _closing.Dispose();
     }
 }
