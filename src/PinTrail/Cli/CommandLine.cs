@@ -249,23 +249,7 @@ public static class CommandLine
             return 0;
         }
 
-        return WindowHost.Run(new WindowHostOptions
-        {
-            ScreenWidth = settings.ScreenWidth,
-            ScreenHeight = settings.ScreenHeight,
-            WindowWidth = settings.WindowWidth,
-            WindowHeight = settings.WindowHeight,
-            Fullscreen = settings.Fullscreen,
-            Mute = settings.Mute,
-            AntiAliasing = AntiAliasing.Parse(settings.AntiAliasing),
-            Verbose = o.Verbose,
-            Frames = o.Frames,
-            ScreenshotPath = o.Screenshot,
-            ScreenshotsFolder = paths.ScreenshotsFolder,
-            AssetsRoot = assetsRoot,
-            FirstScene = GameSetup.StartScene,
-            LogInput = o.LogInput,
-        }, log, (audio, renderer) =>
+        return WindowHost.Run(WindowOptions(o, paths, settings, assetsRoot), log, (audio, renderer) =>
         {
             var engine = GameSetup.CreateEngine(options, log, prefs, audio, renderer);
             var run = HistoryRun.Attach(engine, history, session);
@@ -274,6 +258,25 @@ public static class CommandLine
             return engine;
         }, o.Autoplay ? host => Autoplay(host, o, options.Seed, stderr) : null);
     }
+
+    /// <summary>The window as the settings and the options ask for it.</summary>
+    internal static WindowHostOptions WindowOptions(LaunchOptions o, DataPaths paths, GameSettings settings, string assetsRoot) => new()
+    {
+        ScreenWidth = settings.ScreenWidth,
+        ScreenHeight = settings.ScreenHeight,
+        WindowWidth = settings.WindowWidth,
+        WindowHeight = settings.WindowHeight,
+        Fullscreen = settings.Fullscreen,
+        Mute = settings.Mute,
+        AntiAliasing = AntiAliasing.Parse(settings.AntiAliasing),
+        Verbose = o.Verbose,
+        Frames = o.Frames,
+        ScreenshotPath = o.Screenshot,
+        ScreenshotsFolder = paths.ScreenshotsFolder,
+        AssetsRoot = assetsRoot,
+        FirstScene = GameSetup.StartScene,
+        LogInput = o.LogInput,
+    };
 
     /// <summary>What a replay needs to know of how this run's engine was built.</summary>
     private static SessionInfo Session(GameOptions options, GameSettings settings, string host) => new()

@@ -119,21 +119,12 @@ public static class HistoryCommands
         Replay? played = null;
         // Earlier games of the run are played through undrawn first; their sounds would all come at once.
         bool mute = settings.Mute || data.Game.Ordinal > 1;
-        int rc = WindowHost.Run(new WindowHostOptions
+        int rc = WindowHost.Run(CommandLine.WindowOptions(o, paths, settings, assetsRoot) with
         {
+            // the game screen the run was laid out for
             ScreenWidth = data.Session.ScreenWidth,
             ScreenHeight = data.Session.ScreenHeight,
-            WindowWidth = settings.WindowWidth,
-            WindowHeight = settings.WindowHeight,
-            Fullscreen = settings.Fullscreen,
             Mute = mute,
-            AntiAliasing = AntiAliasing.Parse(settings.AntiAliasing),
-            Verbose = o.Verbose,
-            Frames = o.Frames,
-            ScreenshotPath = o.Screenshot,
-            ScreenshotsFolder = paths.ScreenshotsFolder,
-            AssetsRoot = assetsRoot,
-            FirstScene = GameSetup.StartScene,
             Playback = new Deferred(() => played),
         }, log, (audio, renderer) => (played = Replay.Create(data, assetsRoot, log, audio, renderer)).Engine);
         if (rc != 0 || played is null) return rc;
