@@ -7,7 +7,7 @@ namespace PinTrail.Tests.Support;
 /// <summary>A real HTTP server on 127.0.0.1 for a test: routes by path, records every request line.</summary>
 public sealed class LocalHttpServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly ConcurrentDictionary<string, Func<HttpListenerRequest, (int Status, string Type, byte[] Body, bool Held)>> _routes = new();
     private readonly Task _loop;
     // Held replies wait on this, not on a clock: they end when the server does.
@@ -15,10 +15,19 @@ public sealed class LocalHttpServer : IDisposable
 
     public LocalHttpServer()
     {
-        Port = FreePort();
-        BaseUrl = $"http://127.0.0.1:{Port}";
-        _listener.Prefixes.Add(BaseUrl + "/");
-        _listener.Start();
+        // A port found free can be taken by another test, or by a client's outgoing socket, before the listener binds it.
+        for (int attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            BaseUrl = $"http://127.0.0.1:{Port}";
+            _listener = new HttpListener();
+            _listener.Prefixes.Add(BaseUrl + "/");
+            try { _listener.Start(); break; }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                try { _listener.Close(); } catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
+            }
+        }
         _loop = Task.Run(LoopAsync);
     }
 
