@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using PinTrail.Autopilot;
 using PinTrail.Game;
 using PinTrail.Platform.Audio;
@@ -25,6 +26,8 @@ public static class PlayBench
         public required long Bytes;
         public required long[] Phases;
         public required long[] PhaseBytes;
+        /// <summary>CPU time of the whole process (the GL driver's threads too) and of the main thread, µs.</summary>
+        public long CpuUs, MainCpuUs;
     }
 
     public static int Run(string[] args, bool window)
@@ -47,7 +50,8 @@ public static class PlayBench
             win.SetFramePace(0);
             using var renderer = new RaylibRenderer(win, GameOptions.DefaultAssetsRoot, log);
             Console.WriteLine($"GL renderer: {win.GlRenderer}; window {win.WindowWidth}x{win.WindowHeight}; anti-aliasing {AntiAliasing.Name(renderer.AntiAliasingMode)}");
-            return Measure(new PresentingRenderer(win, renderer), null, games, seed, AntiAliasing.Name(renderer.AntiAliasingMode), Options.Value(args, "--shot"), cap);
+            return Measure(new PresentingRenderer(win, renderer), null, games, seed, AntiAliasing.Name(renderer.AntiAliasingMode), Options.Value(args, "--shot"), cap,
+                ParseWithout(Options.Value(args, "--without")), renderer);
         }
     }
 
@@ -88,7 +92,8 @@ public static class PlayBench
     private static int Cap(string[] args) => int.TryParse(Options.Value(args, "--frames"), out int n) && n > 0 ? n : int.MaxValue;
 
     /// <param name="shot">A picture of the 300th frame of steady play is saved here (a rack in view).</param>
-    private static int Measure(IRenderer? renderer, string? recordTo, int games, int seed, string aa, string? shot = null, int cap = int.MaxValue)
+    private static int Measure(IRenderer? renderer, string? recordTo, int games, int seed, string aa, string? shot = null, int cap = int.MaxValue,
+        Without without = Without.None, RaylibRenderer? counted = null)
     {
         StartScript.ResetStatics();
         var log = new GameLog(capture: false);
@@ -101,15 +106,19 @@ public static class PlayBench
         engine.Profiler.Enabled = true;
 
         var samples = new List<Sample>(16384);
-        long t0 = 0, b0 = 0;
+        long t0 = 0, b0 = 0, cpu0 = 0, main0 = 0;
         int gamesEnded = 0;
         bool wasPlaying = false;
         var memory = new MemorySampler();
         var speeds = new List<float>();
         var heights = new List<float>();
         long frame = 0;
-        host.BeforeFrame = _ =>
+        var drawCalls = new List<int>(16384);
+        host.BeforeFrame = h =>
         {
+            if (without != Without.None) Strip(h.Engine, without);
+            cpu0 = CpuTime.Process();
+            main0 = CpuTime.Thread();
             b0 = GC.GetAllocatedBytesForCurrentThread();
             t0 = Stopwatch.GetTimestamp();
         };
@@ -117,6 +126,7 @@ public static class PlayBench
         {
             long t1 = Stopwatch.GetTimestamp();
             long b1 = GC.GetAllocatedBytesForCurrentThread();
+            long cpu1 = CpuTime.Process(), main1 = CpuTime.Thread();
             frame++;
             var c = h.Engine.ActiveSceneName == "MainGame" ? Controller(h.Engine) : null;
             bool playing = c is { MainPage: 10, GameOverType: 0 };
@@ -126,11 +136,13 @@ public static class PlayBench
             bool steady = playing && gamesEnded >= 1 && samples.Count < cap;
             recorder?.Commit(steady);
             if (steady && samples.Count == 299 && shot != null && renderer is PresentingRenderer presenting) presenting.ShotPath = shot;
+            if (steady && counted != null) drawCalls.Add(counted.DrawCalls);
             if (steady)
                 samples.Add(new Sample
                 {
                     Ticks = t1 - t0, Bytes = b1 - b0,
                     Phases = h.Engine.Profiler.LastFrame.ToArray(), PhaseBytes = h.Engine.Profiler.LastFrameAllocated.ToArray(),
+                    CpuUs = cpu1 - cpu0, MainCpuUs = main1 - main0,
                 });
             if (samples.Count >= cap) h.Engine.Quit();
             if (playing && gamesEnded >= 1 && c!.GameObject.GetComponent<PinTrail.Platform.Physics.Rigidbody>() is { } body && body.Velocity.Z > 1f)
@@ -184,9 +196,60 @@ public static class PlayBench
                               $"height median {heights[heights.Count / 2]:F3} (p10 {heights[(int)(0.1 * (heights.Count - 1))]:F3}) for radius 1.08");
         }
         memory.Print();
+        string draws = "";
+        if (renderer != null && recordTo is null)
+        {
+            // CPU time is less swayed by the machine's load than wall time: the work a frame asks of the processors
+            double cpu = samples.Sum(x => x.CpuUs) / 1000.0 / samples.Count, main = samples.Sum(x => x.MainCpuUs) / 1000.0 / samples.Count;
+            Console.WriteLine($"  CPU time per frame (mean): {cpu:F3} ms in all, {main:F3} ms on the main thread, {cpu - main:F3} ms on the others (the GL driver's rasteriser)");
+            draws = $" cpu_ms={Options.F(cpu)} main_cpu_ms={Options.F(main)}";
+        }
+        if (drawCalls.Count > 0)
+        {
+            drawCalls.Sort();
+            Console.WriteLine($"  draw calls per frame: median {drawCalls[drawCalls.Count / 2]}   max {drawCalls[^1]}");
+            draws += $" draw_calls={drawCalls[drawCalls.Count / 2]}";
+        }
+        if (without != Without.None) draws += $" without={without.ToString().Replace(", ", "+").ToLowerInvariant()}";
         double heightMedian = heights.Count > 0 ? heights[heights.Count / 2] : 0;
-        Console.WriteLine($"RESULT bench={(renderer is null ? "alloc" : "frame")} aa={aa} {stats.Result()} {memory.Result()} ride_height={Options.F(heightMedian)}");
+        Console.WriteLine($"RESULT bench={(renderer is null ? "alloc" : "frame")} aa={aa} {stats.Result()} {memory.Result()} ride_height={Options.F(heightMedian)}{draws}");
         return 0;
+    }
+
+    /// <summary>Parts of the picture a `frame --without` run leaves out, to find what each one costs.</summary>
+    [Flags]
+    internal enum Without
+    {
+        None = 0, Hall = 1, Housing = 2, Shadows = 4, Inset = 8, Specular = 16,
+    }
+
+    private static Without ParseWithout(string? list)
+    {
+        var w = Without.None;
+        foreach (var name in (list ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            w |= Enum.TryParse<Without>(name, ignoreCase: true, out var one) ? one : throw new ArgumentException($"--without: unknown part {name}");
+        return w;
+    }
+
+    /// <summary>Takes the parts out of the world before a frame (outside the timed part); none of them has a collider.</summary>
+    private static void Strip(Engine engine, Without without)
+    {
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (((without & Without.Hall) != 0 && go.Name == "Hall") || ((without & Without.Housing) != 0 && go.Name == "MaskingUnit")
+                || ((without & Without.Inset) != 0 && go.Name == "PinViewCamera"))
+            {
+                if (go.ActiveSelf) go.SetActive(false);
+                continue;
+            }
+            foreach (var c in go.Components)
+            {
+                if ((without & Without.Shadows) != 0 && c is BlobShadow s) s.GroundY = -1e6f; // faded out: not drawn
+                if ((without & Without.Specular) != 0 && c is MeshRenderer mr) mr.Specular = 0;
+            }
+        }
     }
 
     private static MainGameScript? Controller(Engine e)
@@ -194,4 +257,25 @@ public static class PlayBench
         foreach (var c in e.ComponentsOf<MainGameScript>()) return c;
         return null;
     }
+}
+
+/// <summary>getrusage: CPU time used (user + system), µs, without allocating.</summary>
+internal static class CpuTime
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Rusage
+    {
+        public long UserSec, UserUsec, SysSec, SysUsec;
+        public long MaxRss, Ixrss, Idrss, Isrss, Minflt, Majflt, Nswap, Inblock, Oublock, Msgsnd, Msgrcv, Nsignals, Nvcsw, Nivcsw;
+    }
+
+    [DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetRusage(int who, out Rusage usage);
+
+    private static long Read(int who) =>
+        GetRusage(who, out var u) == 0 ? (u.UserSec + u.SysSec) * 1_000_000 + u.UserUsec + u.SysUsec : 0;
+
+    public static long Process() => Read(0);
+
+    public static long Thread() => Read(1);
 }
