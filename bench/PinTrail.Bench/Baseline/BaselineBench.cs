@@ -142,7 +142,11 @@ public static unsafe class BaselineBench
             public Vector3 Eye, Forward, Up, LightDir, LightColor, Ambient, FogColor;
             public Vector2 Fog;
             public bool Redraw = true;
-            public readonly List<(int Mesh, int Picture, Raylib_cs.Color Color, Vector2 Tiling, bool Unlit, float Specular, bool DepthWrite, Matrix4x4 Model)> Draws = new();
+            public readonly List<(int Mesh, int Picture, Raylib_cs.Color Color, Vector2 Tiling, bool Unlit, float Specular, Matrix4x4 Model)> Draws = new();
+            /// <summary>Contact-shadow discs (mirrored centre, diameter, darkness), drawn after the opaque meshes as one batch.</summary>
+            public readonly List<(Vector3 At, float Diameter, float Alpha)> Shadows = new();
+            /// <summary>How many draws come before the shadows.</summary>
+            public int ShadowsAfter;
         }
 
         private readonly Pass _main = new(), _insetPass = new() { IsInset = true };
@@ -179,8 +183,12 @@ public static unsafe class BaselineBench
             steady = r.ReadBoolean();
             if (r.ReadInt32() < 0) return false;
             _hasCamera = _hasInset = false;
-            _main.Draws.Clear();
-            _insetPass.Draws.Clear();
+            foreach (var p in (Pass[])[_main, _insetPass])
+            {
+                p.Draws.Clear();
+                p.Shadows.Clear();
+                p.ShadowsAfter = 0;
+            }
             _gui.Clear();
             Pass? pass = null;
             while (true)
@@ -225,13 +233,16 @@ public static unsafe class BaselineBench
                         var tiling = new Vector2(r.ReadSingle(), r.ReadSingle());
                         bool unlit = r.ReadBoolean();
                         float specular = r.ReadSingle();
-                        bool depthWrite = r.ReadBoolean();
                         var m = new Matrix4x4();
                         for (int i = 0; i < 4; i++)
                             for (int k = 0; k < 4; k++) m[i, k] = r.ReadSingle();
-                        pass!.Draws.Add((mesh, picture, color, tiling, unlit, specular, depthWrite, m));
+                        pass!.Draws.Add((mesh, picture, color, tiling, unlit, specular, m));
+                        if (pass.Shadows.Count == 0) pass.ShadowsAfter = pass.Draws.Count;
                         break;
                     }
+                    case DrawRecorder.Shadow:
+                        pass!.Shadows.Add((V3(r), r.ReadSingle(), r.ReadSingle()));
+                        break;
                     case DrawRecorder.GuiPicture:
                     {
                         int picture = r.ReadInt32();
@@ -370,15 +381,12 @@ public static unsafe class BaselineBench
             Rlgl.SetCullFace(0);
             var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
             var primed = new HashSet<int>();
-            foreach (var d in p.Draws)
+            for (int i = 0; i < p.Draws.Count; i++)
             {
-                if (!d.DepthWrite)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableDepthMask();
-                }
+                if (i == p.ShadowsAfter) DrawShadows(p);
+                var d = p.Draws[i];
                 map->Color = d.Color;
-                map->Texture = d.Picture == DrawRecorder.ShadowDisc ? _disc : d.Picture >= 0 ? _pictures[d.Picture] : _white;
+                map->Texture = d.Picture >= 0 ? _pictures[d.Picture] : _white;
                 int key = (d.Picture != -1 ? 1 : 0) | (d.Unlit ? 2 : d.Specular > 0 ? 4 : 0) | (p.Fog.Y > 0 ? 8 : 0);
                 var prog = Program(key);
                 if (primed.Add(key))
@@ -394,12 +402,8 @@ public static unsafe class BaselineBench
                 if ((key & 1) != 0) RL.SetShaderValue(prog.Shader, prog.Tiling, d.Tiling, ShaderUniformDataType.Vec2);
                 if ((key & 4) != 0) RL.SetShaderValue(prog.Shader, prog.Specular, d.Specular, ShaderUniformDataType.Float);
                 RL.DrawMesh(_meshes[d.Mesh], _material, d.Model);
-                if (!d.DepthWrite)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableDepthMask();
-                }
             }
+            if (p.ShadowsAfter >= p.Draws.Count) DrawShadows(p);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
@@ -408,6 +412,33 @@ public static unsafe class BaselineBench
             Rlgl.Ortho(0, Width, Height, 0, 0, 1);
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
+        }
+
+        /// <summary>The shadow discs in one batch of quads, each in the colour fog gives black at its distance.</summary>
+        private void DrawShadows(Pass p)
+        {
+            if (p.Shadows.Count == 0) return;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetTexture(_disc.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (var (at, d, alpha) in p.Shadows)
+            {
+                float fog = p.Fog.Y > 0 ? Math.Clamp((Vector3.Distance(at, p.Eye) - p.Fog.X) * p.Fog.Y, 0f, 1f) : 0f;
+                var tint = p.FogColor * fog * 255f;
+                Rlgl.Color4ub((byte)tint.X, (byte)tint.Y, (byte)tint.Z, (byte)(255 * alpha));
+                float r = d / 2;
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(at.X - r, at.Y, at.Z - r);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(at.X - r, at.Y, at.Z + r);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(at.X + r, at.Y, at.Z + r);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(at.X + r, at.Y, at.Z - r);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
         }
 
         /// <summary>The second camera's picture, drawn into a texture of its rectangle's size before the main scene (as the renderer does).</summary>

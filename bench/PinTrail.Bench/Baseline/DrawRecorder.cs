@@ -14,9 +14,7 @@ namespace PinTrail.Bench.Baseline;
 /// </summary>
 public sealed class DrawRecorder : IRenderer, IDisposable
 {
-    public const byte Mesh = 1, Picture = 2, Text = 3, Camera = 4, Draw = 5, GuiPicture = 6, GuiText = 7, EndFrame = 8, Inset = 9, EndPass = 10;
-    /// <summary>The picture id of the renderer's own shadow disc, which the baseline makes as the renderer does.</summary>
-    public const int ShadowDisc = -2;
+    public const byte Mesh = 1, Picture = 2, Text = 3, Camera = 4, Draw = 5, GuiPicture = 6, GuiText = 7, EndFrame = 8, Inset = 9, EndPass = 10, Shadow = 11;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     private readonly BinaryWriter _file;
@@ -110,11 +108,11 @@ public sealed class DrawRecorder : IRenderer, IDisposable
             sun, Opaque);
         foreach (var (mr, _) in _list.Opaque) RecordMesh(mr);
         foreach (var mr in _list.Cutouts) RecordMesh(mr);
+        // the renderer's contact shadows: one batch of discs, the baseline making the disc picture as the renderer does
         foreach (var (at, d, alpha) in _list.Shadows)
         {
-            var model = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(at) * Mirror;
-            int mesh = MeshId("shadow-quad", MeshGeometry.Plane);
-            WriteDraw(mesh, ShadowDisc, new PinTrail.Platform.Rendering.Color(0, 0, 0, alpha), Vector2.One, true, 0f, model, depthWrite: false);
+            _w.Write(Shadow);
+            V3(X(at)); _w.Write(d); _w.Write(alpha);
         }
         foreach (var (mr, _) in _list.Transparent) RecordMesh(mr);
     }
@@ -130,7 +128,7 @@ public sealed class DrawRecorder : IRenderer, IDisposable
         int mesh = MeshId(MeshGeometry.Key(mr.Shape, mr.Profile, mr.Segments), () => MeshGeometry.For(mr.Shape, mr.Profile, mr.Segments));
         if (mesh < 0) return;
         int picture = mr.Texture != null ? PictureId(mr.Texture, mipmaps: true) : -1;
-        WriteDraw(mesh, picture, mr.Color, mr.Tiling, mr.Unlit, mr.Specular, DrawList.Model(mr) * Mirror, depthWrite: true);
+        WriteDraw(mesh, picture, mr.Color, mr.Tiling, mr.Unlit, mr.Specular, DrawList.Model(mr) * Mirror);
     }
 
     /// <summary>The mesh's number, its geometry written the first time; -1 for a mesh raylib could not hold.</summary>
@@ -156,7 +154,7 @@ public sealed class DrawRecorder : IRenderer, IDisposable
         return mesh;
     }
 
-    private void WriteDraw(int mesh, int picture, PinTrail.Platform.Rendering.Color color, Vector2 tiling, bool unlit, float specular, Matrix4x4 model, bool depthWrite)
+    private void WriteDraw(int mesh, int picture, PinTrail.Platform.Rendering.Color color, Vector2 tiling, bool unlit, float specular, Matrix4x4 model)
     {
         _w.Write(Draw);
         _w.Write(mesh);
@@ -165,7 +163,6 @@ public sealed class DrawRecorder : IRenderer, IDisposable
         _w.Write(tiling.X); _w.Write(tiling.Y);
         _w.Write(unlit);
         _w.Write(specular);
-        _w.Write(depthWrite);
         var m = Matrix4x4.Transpose(model);
         for (int r = 0; r < 4; r++)
             for (int c = 0; c < 4; c++) _w.Write(m[r, c]);

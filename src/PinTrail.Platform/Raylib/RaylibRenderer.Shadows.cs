@@ -11,7 +11,6 @@ namespace PinTrail.Platform.Raylib;
 public sealed unsafe partial class RaylibRenderer
 {
     private Texture2D _blob;
-    private Mesh _floorQuad;
     private bool _shadowsReady;
     // the light's direction of travel in the game's own coordinates, as the last 3D pass set it
     private Vector3 _sun = -Vector3.UnitY;
@@ -25,23 +24,31 @@ public sealed unsafe partial class RaylibRenderer
             _blob = RL.LoadTextureFromImage(image);
             RL.UnloadImage(image);
             RL.SetTextureFilter(_blob, TextureFilter.Bilinear);
-            _floorQuad = UploadGeometry(MeshGeometry.Plane());
             _shadowsReady = true;
         }
         Rlgl.DrawRenderBatchActive();
         // shadows darken what is under them but must not hide what is drawn after them
         Rlgl.DisableDepthMask();
-        UseProgram(Shading.Textured | Shading.Unlit, Vector2.One, 0);
-        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Texture = _blob;
+        Rlgl.DisableBackfaceCulling();
+        // all discs in one batch of quads; each gets the colour fog gives black at its distance
+        Rlgl.SetTexture(_blob.Id);
+        Rlgl.Begin(DrawMode.Quads);
         foreach (var (at, d, alpha) in shadows)
         {
-            var model = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(at) * Mirror;
-            map->Color = new RColor(0, 0, 0, (int)(255 * alpha));
-            RL.DrawMesh(_floorQuad, _material, Matrix4x4.Transpose(model));
-            DrawCalls++;
+            float fog = _passFogOn ? Math.Clamp((Vector3.Distance(at, _viewEye) - _passFog.X) * _passFog.Y, 0f, 1f) : 0f;
+            var tint = _passFogColor * fog * 255f;
+            Rlgl.Color4ub((byte)tint.X, (byte)tint.Y, (byte)tint.Z, (byte)(255 * alpha));
+            float r = d / 2, x = -at.X; // mirrored like everything else
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(x - r, at.Y, at.Z - r);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(x - r, at.Y, at.Z + r);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(x + r, at.Y, at.Z + r);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(x + r, at.Y, at.Z - r);
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
@@ -49,7 +56,6 @@ public sealed unsafe partial class RaylibRenderer
     {
         if (!_shadowsReady) return;
         RL.UnloadTexture(_blob);
-        RL.UnloadMesh(_floorQuad);
         _shadowsReady = false;
     }
 }

@@ -34,6 +34,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private readonly List<string> _lines = new();
     private readonly Dictionary<(string, uint, int, float), (string, float)[]> _layouts = new();
     private Material _material;
+    // the eye of the 3D pass being drawn, in the game's coordinates
+    private Vector3 _viewEye;
     private Texture2D _white;
     private string? _defaultFontPath;
 
@@ -200,6 +202,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _passFogOn = camera.FogEnd > camera.FogStart;
         _passFog = _passFogOn ? new Vector2(camera.FogStart, 1f / (camera.FogEnd - camera.FogStart)) : Vector2.Zero;
 
+        _viewEye = t.Position;
         _drawList.Build(engine.Objects, new ViewVolume(t, camera.FieldOfView, camera.Aspect, (float)near, (float)far,
             ViewVolume.FogHides(camera.FogColor, camera.Background, camera.FogStart, camera.FogEnd)), _sun, _opaquePicture);
         foreach (var (mr, _) in _drawList.Opaque) DrawMesh(mr);

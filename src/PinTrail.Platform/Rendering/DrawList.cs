@@ -84,13 +84,16 @@ internal sealed class DrawList
                 if (!Sees(view, mr, out float distance)) continue;
                 if (_concealers.Count > 0 && Concealed(go)) continue;
                 if (mr.Color.A < 0.999f) Transparent.Add((mr, distance));
-                else if (mr.Texture is null || opaquePicture(mr.Texture)) Opaque.Add((mr, distance));
+                else if (mr.Texture is null || opaquePicture(mr.Texture)) Opaque.Add((mr, Kind(mr) * 1e6f + distance));
                 else Cutouts.Add(mr);
             }
         }
         Opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         Transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
     }
+
+    /// <summary>Which lighting program draws the mesh: meshes of one kind go together, near to far within it.</summary>
+    public static int Kind(MeshRenderer mr) => (mr.Texture != null ? 1 : 0) | (mr.Unlit ? 2 : mr.Specular > 0 ? 4 : 0);
 
     /// <summary>Is every pixel of these RGBA bytes fully opaque?</summary>
     public static bool AllOpaque(ReadOnlySpan<byte> rgba)
