@@ -49,8 +49,8 @@ internal readonly struct ViewVolume
 }
 
 /// <summary>
-/// What one camera shows of the world, in the order the renderer draws it: opaque meshes near to far (what they
-/// hide fails the depth test before it is shaded), meshes whose pictures have see-through parts in the world's
+/// What one camera shows of the world, in the order the renderer draws it: opaque meshes by lighting program and near
+/// to far within each (what they hide fails the depth test before it is shaded), meshes whose pictures have see-through parts in the world's
 /// order (they blend over what stands behind them), the contact shadows, then translucent meshes far to near.
 /// Meshes the camera cannot show and meshes inside a closed housing are left out.
 /// </summary>
@@ -84,11 +84,12 @@ internal sealed class DrawList
                 if (!Sees(view, mr, out float distance)) continue;
                 if (_concealers.Count > 0 && Concealed(go)) continue;
                 if (mr.Color.A < 0.999f) Transparent.Add((mr, distance));
-                else if (mr.Texture is null || opaquePicture(mr.Texture)) Opaque.Add((mr, Kind(mr) * 1e6f + distance));
+                else if (mr.Texture is null || opaquePicture(mr.Texture)) Opaque.Add((mr, distance));
                 else Cutouts.Add(mr);
             }
         }
-        Opaque.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        // one lighting program after another (fewer switches), near to far within each
+        Opaque.Sort(static (a, b) => Kind(a.Mesh) != Kind(b.Mesh) ? Kind(a.Mesh) - Kind(b.Mesh) : a.Distance.CompareTo(b.Distance));
         Transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
     }
 

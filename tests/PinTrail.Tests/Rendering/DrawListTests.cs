@@ -58,7 +58,7 @@ public sealed class DrawListTests
     private static Texture Picture(byte alpha) => new("p", 2, 2, [.. Enumerable.Repeat<byte>(255, 15), alpha]);
 
     [Fact]
-    public void Opaque_meshes_go_near_to_far_see_through_pictures_keep_the_world_order_and_translucent_ones_go_far_to_near()
+    public void Opaque_meshes_go_by_program_and_near_to_far_see_through_pictures_keep_the_world_order_and_translucent_ones_go_far_to_near()
     {
         var world = new List<GameObject>();
         var far = Mesh(world, "far", new Vector3(0, 0, 80));
@@ -75,7 +75,8 @@ public sealed class DrawListTests
 
         var list = new DrawList();
         list.Build(world, View(), -Vector3.UnitY, t => DrawList.AllOpaque(t.Pixels));
-        Assert.Equal([near, wood, far], list.Opaque.Select(o => o.Mesh));
+        // the plain ones near to far, then the pictured one
+        Assert.Equal([near, far, wood], list.Opaque.Select(o => o.Mesh));
         Assert.Equal([signBack, signFront], list.Cutouts);
         Assert.Equal([glassFar, glassNear], list.Transparent.Select(o => o.Mesh));
     }

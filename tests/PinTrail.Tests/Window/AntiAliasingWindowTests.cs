@@ -55,7 +55,8 @@ public sealed class AntiAliasingWindowTests : IDisposable
         AssertSmoothedOnlyAtEdges(off, fxaa, "520x640");
     }
 
-    /// <summary>The post pass blends across edges only: some pixels change, most of the picture does not.</summary>
+    /// <summary>The post pass blends across edges only: some pixels change, nearly all of the picture does not (a picture
+    /// read from the wrong corner differs in a tenth of its pixels).</summary>
     private static void AssertSmoothedOnlyAtEdges(Texture off, Texture fxaa, string window)
     {
         Assert.Equal((off.Width, off.Height), (fxaa.Width, fxaa.Height));
@@ -64,6 +65,6 @@ public sealed class AntiAliasingWindowTests : IDisposable
             if (Math.Abs(off.Pixels[i] - fxaa.Pixels[i]) + Math.Abs(off.Pixels[i + 1] - fxaa.Pixels[i + 1]) + Math.Abs(off.Pixels[i + 2] - fxaa.Pixels[i + 2]) > 24)
                 changed++;
         int all = off.Width * off.Height;
-        Assert.True(changed > 0 && changed < all / 4, $"{window}: {changed} of {all} pixels differ between off and fxaa");
+        Assert.True(changed > 0 && changed < all / 25, $"{window}: {changed} of {all} pixels differ between off and fxaa");
     }
 }
