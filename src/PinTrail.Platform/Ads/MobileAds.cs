@@ -2,6 +2,7 @@ using PinTrail.Platform.Device;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Platform.Ads;

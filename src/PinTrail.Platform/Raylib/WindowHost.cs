@@ -4,6 +4,7 @@ using PinTrail.Platform.Audio;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Platform.Raylib;

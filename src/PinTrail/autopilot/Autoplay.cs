@@ -4,6 +4,7 @@ using System.Text;
 using PinTrail.Game;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Ui;
 using PinTrail.Platform.Scene;
 

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using PinTrail.Platform.Physics;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
-using PinTrail.Platform.Storage.History;
+using PinTrail.Platform.History;
 
 namespace PinTrail.History;
 
