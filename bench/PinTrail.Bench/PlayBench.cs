@@ -6,7 +6,6 @@ using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Raylib;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
-using PinTrail.Platform.Scene;
 using PinTrail.Platform.Storage;
 using PinTrail.Shell;
 using PinTrail.Bench.Baseline;

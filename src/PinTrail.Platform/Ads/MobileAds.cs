@@ -3,7 +3,6 @@ using PinTrail.Platform.Gui;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
-using PinTrail.Platform.Scene;
 
 namespace PinTrail.Platform.Ads;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
-using PinTrail.Platform.Scene;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;

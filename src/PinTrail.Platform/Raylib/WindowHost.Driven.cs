@@ -1,6 +1,5 @@
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Runtime;
-using PinTrail.Platform.Scene;
 
 namespace PinTrail.Platform.Raylib;
 

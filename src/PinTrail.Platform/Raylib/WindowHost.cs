@@ -5,7 +5,6 @@ using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
-using PinTrail.Platform.Scene;
 
 namespace PinTrail.Platform.Raylib;
 

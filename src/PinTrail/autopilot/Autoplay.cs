@@ -5,8 +5,8 @@ using PinTrail.Game;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Runtime;
-using PinTrail.Platform.Ui;
 using PinTrail.Platform.Scene;
+using PinTrail.Platform.Ui;
 
 namespace PinTrail.Autopilot;
 

@@ -3,7 +3,6 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Runtime;
-using PinTrail.Platform.Scene;
 using PinTrail.Platform.History;
 
 namespace PinTrail.History;

@@ -6,7 +6,6 @@ using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
-using PinTrail.Platform.Scene;
 using PinTrail.Platform.Storage;
 using PinTrail.Platform.History;
 using PinTrail.Shell;

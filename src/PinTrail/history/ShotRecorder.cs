@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Runtime;
-using PinTrail.Platform.Scene;
 using PinTrail.Platform.History;
+using PinTrail.Platform.Scene;
 
 namespace PinTrail.History;
 

@@ -3,8 +3,8 @@ using PinTrail.Game;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
-using PinTrail.Platform.Scene;
 using PinTrail.Platform.History;
+using PinTrail.Platform.Scene;
 
 namespace PinTrail.History;
 

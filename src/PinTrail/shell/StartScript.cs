@@ -1,6 +1,5 @@
 using PinTrail.Platform.Ads;
 using PinTrail.Platform.Runtime;
-using PinTrail.Platform.Scene;
 
 namespace PinTrail.Shell;
 

@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
 using PinTrail.Platform.Runtime;
-using PinTrail.Platform.Scene;
 
 namespace PinTrail.Tests.Architecture;
 

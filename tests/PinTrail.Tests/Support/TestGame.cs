@@ -1,6 +1,5 @@
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Runtime;
-using PinTrail.Platform.Scene;
 using PinTrail.Platform.Storage;
 
 namespace PinTrail.Tests.Support;

@@ -3,7 +3,6 @@ using PinTrail.Platform.Config;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
-using PinTrail.Platform.Scene;
 using PinTrail.Platform.Ui;
 
 namespace PinTrail.Game;
