@@ -165,26 +165,13 @@ public sealed partial class FolderDependencyTests
     [Fact]
     public void The_source_scan_reads_usings_and_qualified_names_but_not_comments()
     {
-        var root = Directory.CreateTempSubdirectory("pintrail-folders-").FullName;
-        try
-        {
-            void Write(string rel, string text)
-            {
-                var path = Path.Combine(root, rel);
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.WriteAllText(path, text);
-            }
-            Write("Scene/A.cs", "using PinTrail.Platform.Input;\nnamespace PinTrail.Platform.Scene;\n// PinTrail.Platform.Runtime in a comment\nclass A { string s = \"PinTrail.Platform.Audio\"; }\n");
-            Write("Scene/Deeper/B.cs", "namespace PinTrail.Platform.Scene.Deeper;\nclass B { PinTrail.Platform.Runtime.Engine? e; }\n");
-            Write("Runtime/C.cs", "using PinTrail.Platform.Scene;\nnamespace PinTrail.Platform.Runtime;\n");
-            var graph = FromSource(root);
-            Assert.Equal(["Input", "Runtime"], graph["Scene"]);
-            Assert.Equal("Runtime -> Scene -> Runtime", ShowCycles(Cycles(graph)));
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        using var tree = new TempTree();
+        tree.Write("Scene/A.cs", "using PinTrail.Platform.Input;\nnamespace PinTrail.Platform.Scene;\n// PinTrail.Platform.Runtime in a comment\nclass A { string s = \"PinTrail.Platform.Audio\"; }\n");
+        tree.Write("Scene/Deeper/B.cs", "namespace PinTrail.Platform.Scene.Deeper;\nclass B { PinTrail.Platform.Runtime.Engine? e; }\n");
+        tree.Write("Runtime/C.cs", "using PinTrail.Platform.Scene;\nnamespace PinTrail.Platform.Runtime;\n");
+        var graph = FromSource(tree.Root);
+        Assert.Equal(["Input", "Runtime"], graph["Scene"]);
+        Assert.Equal("Runtime -> Scene -> Runtime", ShowCycles(Cycles(graph)));
     }
 
     /// <summary>Collects the type definitions a type uses: its signatures, attributes and method bodies.</summary>
