@@ -1,5 +1,6 @@
 using System.Numerics;
 using PinTrail.Platform.Physics;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Game;

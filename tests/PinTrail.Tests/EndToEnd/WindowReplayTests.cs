@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using PinTrail.Cli;
-using PinTrail.Platform.Storage.History;
+using PinTrail.Platform.History;
 using PinTrail.Tests.Window;
 using Xunit.Abstractions;
 

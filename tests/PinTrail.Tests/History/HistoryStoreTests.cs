@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 using PinTrail.Platform.Input;
-using PinTrail.Platform.Storage.History;
+using PinTrail.Platform.History;
 using PinTrail.Tests.Storage;
 
 namespace PinTrail.Tests.History;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using PinTrail.Platform.Storage.History;
+using PinTrail.Platform.History;
 using PinTrail.Tests.Storage;
 using Xunit.Abstractions;
 

@@ -4,15 +4,9 @@ using System.Runtime.CompilerServices;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Scene;
 
-namespace PinTrail.Platform.Scene;
-
-/// <summary>
-/// A field the engine leaves as it is when it hands out a destroyed object again as a new instance of its template:
-/// a cache of the engine's own that checks itself against the other fields, holding nothing game code could see.
-/// </summary>
-[AttributeUsage(AttributeTargets.Field)]
-internal sealed class KeptOnReuseAttribute : Attribute;
+namespace PinTrail.Platform.Runtime;
 
 /// <summary>
 /// Instances of templates that Destroy took out of the world, handed out again by Instantiate as new instances of
