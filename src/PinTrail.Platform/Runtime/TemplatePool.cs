@@ -29,23 +29,31 @@ internal sealed class TemplatePool
     private readonly Dictionary<Template, Queue<Instance>> _free = new();
     private readonly Dictionary<GameObject, Instance> _live = new();
 
+    /// <summary>Off, every Instantiate builds from the file and every Destroy throws away (tests compare the two).</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Instances handed out again so far.</summary>
+    public int Reused { get; private set; }
+
     public int FreeCount(Template template) => _free.TryGetValue(template, out var q) ? q.Count : 0;
 
     /// <summary>An instance of <paramref name="template"/> destroyed before the last frame, reset; its objects in build order.</summary>
     public bool TryTake(Template template, long frame, out List<GameObject> created)
     {
         created = null!;
-        if (!_free.TryGetValue(template, out var queue) || queue.Count == 0 || queue.Peek().ReleasedAt >= frame - 1) return false;
+        if (!Enabled || !_free.TryGetValue(template, out var queue) || queue.Count == 0 || queue.Peek().ReleasedAt >= frame - 1) return false;
         var instance = queue.Dequeue();
         instance.Reset();
         _live.Add(instance.Root, instance);
         created = instance.Created;
+        Reused++;
         return true;
     }
 
     /// <summary>A fresh build of <paramref name="template"/>, before it enters the world: remembered if it can come back.</summary>
     public void Track(Template template, List<GameObject> created)
     {
+        if (!Enabled) return;
         var instance = Instance.TryCapture(template, created);
         if (instance != null) _live.Add(instance.Root, instance);
     }
