@@ -49,7 +49,7 @@ public sealed partial class PlayerController
         // Only a pin group's trigger is a roll: a pick-up counted as one would record a ball never bowled and,
         // captured mid-check, would leave the entered group uncounted and its alley in place.
         // Back into the group just bowled (a bounce off the pit, a wobble across the trigger's edge): no new ball.
-        if (LaneRing.IsPinGroupName(go.Name) && !ReferenceEquals(go, RolledGroup))
+        if (Bowling.IsPinGroupName(go.Name) && !ReferenceEquals(go, RolledGroup))
         {
             RolledGroup = go;
             StrikingGroup = go;

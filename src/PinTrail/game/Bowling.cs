@@ -1,13 +1,14 @@
 using System.Numerics;
 using PinTrail.Platform.Physics;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Game;
 
 /// <summary>
 /// The bowling rules both controllers run on their own fields: pin names and tilt, the pinsetter lift, the frame
-/// bookkeeping, the marks and the running score (the lane ring and the roll check are <see cref="LaneRing"/> and
-/// <see cref="RollCheck"/>). Everything is passed in; nothing here keeps state.
+/// bookkeeping, the marks and the running score, the alleys of the lane ring and the roll check's clock (which
+/// <see cref="LaneRing"/> and <see cref="RollCheck"/> run). Everything is passed in; nothing here keeps state.
 /// </summary>
 internal static class Bowling
 {
@@ -19,6 +20,79 @@ internal static class Bowling
 
     /// <summary>Tilted about a horizontal axis: an upright pin has x = z = 0 in its world rotation.</summary>
     internal static bool IsKnocked(Quaternion q) => q.X < -0.05f || q.X > 0.05f || q.Z < -0.05f || q.Z > 0.05f;
+
+    /// <summary>
+    /// Places an alley from <paramref name="alleyPath"/> at <paramref name="at"/> and a pin group
+    /// <paramref name="pinsAhead"/> further down the lane, both in ring <paramref name="slot"/> and named after it.
+    /// </summary>
+    internal static void PlaceAlley(Engine engine, string alleyPath, Vector3 at, float pinsAhead, int slot, GameObject?[] roads, GameObject?[] groups)
+    {
+        var alley = engine.Resources.Load<Template>(alleyPath);
+        if (alley != null)
+        {
+            var road = engine.Instantiate(alley, at);
+            road.Name = "RoadGroup" + slot;
+            roads[slot] = road;
+        }
+        var pins = engine.Resources.Load<Template>("Component/BowlingGroup");
+        if (pins != null)
+        {
+            var group = engine.Instantiate(pins, at + new Vector3(0, 0, pinsAhead));
+            group.Name = "BowlingGroup" + slot;
+            groups[slot] = group;
+        }
+    }
+
+    /// <summary>Is this trigger a pin group's root ("BowlingGroup" + slot: "G" at position 7)?</summary>
+    internal static bool IsPinGroupName(string name) => name.Length >= 8 && name[7] == 'G';
+
+    /// <summary>
+    /// The ring slot named by the last character, or −1 when the name is short or that character is not a slot digit
+    /// (0 to 7): anything else would index outside the ring.
+    /// </summary>
+    internal static int RingSlot(string? name)
+    {
+        if (name is null || name.Length < 6) return -1;
+        int slot = name[^1] - '0';
+        return slot is >= 0 and <= 7 ? slot : -1;
+    }
+
+    /// <summary>
+    /// The roll check's clock: runs its waits and returns the step whose action is due on this frame (1002 count the
+    /// pins, 1003 add the next alley, 1005 remove the passed one), or 0 for none. Counting sets the next step itself.
+    /// <paramref name="settle"/> is the time the pins get to fall after the trigger.
+    /// </summary>
+    internal static int RollCheckDue(ref int step, ref float time, float dtime, float settle, bool captured)
+    {
+        if (time > 0) time -= dtime;
+        switch (step)
+        {
+            case RollCheckSteps.Triggered:
+                time = settle;
+                step = RollCheckSteps.Settling;
+                return RollCheckSteps.NothingDue;
+            case RollCheckSteps.Settling:
+                if (time <= 0) step = RollCheckSteps.Count;
+                return RollCheckSteps.NothingDue;
+            case RollCheckSteps.Count:
+                return captured ? RollCheckSteps.Count : RollCheckSteps.NothingDue;
+            case RollCheckSteps.AddAlley:
+                time = 0.25f;
+                step = RollCheckSteps.AwaitRemove;
+                return RollCheckSteps.AddAlley;
+            case RollCheckSteps.AwaitRemove:
+                if (time > 0) return RollCheckSteps.NothingDue;
+                time = 1.5f;
+                step = RollCheckSteps.RemovePassed;
+                return RollCheckSteps.NothingDue;
+            case RollCheckSteps.RemovePassed:
+                if (time > 0) return RollCheckSteps.NothingDue;
+                step = RollCheckSteps.Idle;
+                return RollCheckSteps.RemovePassed;
+            default:
+                return RollCheckSteps.NothingDue;
+        }
+    }
 
     /// <summary>Marks the tilted pins of a captured group in <paramref name="table"/>; returns how many.</summary>
     internal static int CountKnocked(List<GameObject> objects, bool[] table)

@@ -18,7 +18,7 @@ public sealed partial class MainGameScript
         StrikingGroup = go;
         StrikingChild.Clear();
         go.CollectActiveDescendants(StrikingChild);
-        if (LaneRing.IsPinGroupName(go.Name))
+        if (Bowling.IsPinGroupName(go.Name))
         {
             RolledGroup = go;
             CheckStrikeStep = RollCheckSteps.Triggered;

@@ -75,7 +75,7 @@ public sealed class PinViewDirector : Behaviour
     public override void OnTriggerEnter(Collider other)
     {
         var go = other.GameObject;
-        if (!LaneRing.IsPinGroupName(go.Name)) return;
+        if (!Bowling.IsPinGroupName(go.Name)) return;
         Group = go;
         _pins.Clear();
         _last.Clear();

@@ -21,7 +21,7 @@ internal static class RollCheck
     /// <summary>One frame of the check: runs its clock and the action due. <paramref name="captured"/> is the entered group's objects.</summary>
     internal static void Run<T>(T controller, ref int step, ref float time, float dtime, float settle, List<GameObject> captured) where T : IController
     {
-        switch (Due(ref step, ref time, dtime, settle, captured.Count > 0))
+        switch (Bowling.RollCheckDue(ref step, ref time, dtime, settle, captured.Count > 0))
         {
             case RollCheckSteps.Count:
                 controller.CountRoll();
@@ -59,42 +59,5 @@ internal static class RollCheck
         controller.RaisePinsetter();
         controller.ShowPins();
         step = RollCheckSteps.AddAlley;
-    }
-
-    /// <summary>
-    /// The roll check's clock: runs its waits and returns the step whose action is due on this frame (1002 count the
-    /// pins, 1003 add the next alley, 1005 remove the passed one), or 0 for none. Counting sets the next step itself.
-    /// <paramref name="settle"/> is the time the pins get to fall after the trigger.
-    /// </summary>
-    internal static int Due(ref int step, ref float time, float dtime, float settle, bool captured)
-    {
-        if (time > 0) time -= dtime;
-        switch (step)
-        {
-            case RollCheckSteps.Triggered:
-                time = settle;
-                step = RollCheckSteps.Settling;
-                return RollCheckSteps.NothingDue;
-            case RollCheckSteps.Settling:
-                if (time <= 0) step = RollCheckSteps.Count;
-                return RollCheckSteps.NothingDue;
-            case RollCheckSteps.Count:
-                return captured ? RollCheckSteps.Count : RollCheckSteps.NothingDue;
-            case RollCheckSteps.AddAlley:
-                time = 0.25f;
-                step = RollCheckSteps.AwaitRemove;
-                return RollCheckSteps.AddAlley;
-            case RollCheckSteps.AwaitRemove:
-                if (time > 0) return RollCheckSteps.NothingDue;
-                time = 1.5f;
-                step = RollCheckSteps.RemovePassed;
-                return RollCheckSteps.NothingDue;
-            case RollCheckSteps.RemovePassed:
-                if (time > 0) return RollCheckSteps.NothingDue;
-                step = RollCheckSteps.Idle;
-                return RollCheckSteps.RemovePassed;
-            default:
-                return RollCheckSteps.NothingDue;
-        }
     }
 }
