@@ -81,8 +81,21 @@ public sealed class Texture
         if (_file != null) _pixels = null;
     }
 
+    /// <summary>
+    /// Decodes a picture file to RGBA (width, height, pixels) before the managed decoder is tried; null, or a null
+    /// result, leaves it to the managed one. The window sets raylib's, which at start-up, before the managed
+    /// decoder is compiled to fast code, takes a third of the time.
+    /// </summary>
+    public static Func<string, (int Width, int Height, byte[] Rgba)?>? FileDecoder { get; set; }
+
     private byte[] DecodeFile()
     {
+        if (FileDecoder?.Invoke(_file!) is { } native)
+        {
+            if (native.Width != Width || native.Height != Height)
+                throw new InvalidDataException($"{Name}: the picture changed size from {Width}x{Height} to {native.Width}x{native.Height}");
+            return native.Rgba;
+        }
         var decoded = Decode(Name, File.ReadAllBytes(_file!));
         if (decoded.Width != Width || decoded.Height != Height)
             throw new InvalidDataException($"{Name}: the picture changed size from {Width}x{Height} to {decoded.Width}x{decoded.Height}");
