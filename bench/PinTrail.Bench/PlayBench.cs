@@ -5,7 +5,7 @@ using PinTrail.Platform.Audio;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Raylib;
 using PinTrail.Platform.Rendering;
-using PinTrail.Platform.Scene;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Storage;
 using PinTrail.Shell;
 using PinTrail.Bench.Baseline;

@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal const int CollisionPasses = 2;
     private const int SubstepsPerFixedStep = 4;
 
-    private readonly Engine _engine;
+    private readonly IEngine _engine;
     private readonly GameLog _log;
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = new();
@@ -47,7 +47,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    internal PhysicsWorld(Engine engine, GameLog log)
+    /// <summary>The physics of the engine the object lives in; null outside a running engine.</summary>
+    internal static PhysicsWorld? Of(GameObject go) => go.Engine?.GetService<PhysicsWorld>();
+
+    internal PhysicsWorld(IEngine engine, GameLog log)
     {
         _engine = engine;
         _log = log;
@@ -473,7 +476,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (target.IsDestroyed) return;
         var components = target.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Behaviour b && b.IsActiveAndEnabled) b.OnTriggerEnter(trigger);
+            if (components[i] is IContactReceiver b && b.IsActiveAndEnabled) b.OnTriggerEnter(trigger);
     }
 
     private static void SendCollision(GameObject target, Collision collision)
@@ -481,6 +484,6 @@ public sealed partial class PhysicsWorld : IDisposable
         if (target.IsDestroyed) return;
         var components = target.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Behaviour b && b.IsActiveAndEnabled) b.OnCollisionEnter(collision);
+            if (components[i] is IContactReceiver b && b.IsActiveAndEnabled) b.OnCollisionEnter(collision);
     }
 }

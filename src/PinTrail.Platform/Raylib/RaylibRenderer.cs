@@ -1,8 +1,9 @@
 using System.Numerics;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Rendering;
-using PinTrail.Platform.Scene;
+using PinTrail.Platform.Runtime;
 using Raylib_cs;
+using PinTrail.Platform.Scene;
 using GameColor = PinTrail.Platform.Rendering.Color;
 using GameTexture = PinTrail.Platform.Rendering.Texture;
 using RColor = Raylib_cs.Color;

@@ -17,7 +17,7 @@ public sealed class GameObject
     public Transform Transform { get; }
 
     /// <summary>The engine this object lives in; null for objects made outside a running engine.</summary>
-    public Engine? Engine { get; internal set; }
+    public IEngine? Engine { get; internal set; }
 
     public bool ActiveSelf => _activeSelf;
 

@@ -11,7 +11,7 @@ using PinTrail.Platform.Raylib;
 using PinTrail.History;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Storage;
-using PinTrail.Platform.Storage.History;
+using PinTrail.Platform.History;
 using PinTrail.Shell;
 
 namespace PinTrail.Cli;

@@ -4,6 +4,7 @@ using PinTrail.Platform.Audio;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Game;

@@ -1,6 +1,7 @@
 using System.Numerics;
+using PinTrail.Platform.Scene;
 
-namespace PinTrail.Platform.Scene;
+namespace PinTrail.Platform.Runtime;
 
 /// <summary>The scene graph: objects in creation order, their components' attachment and destruction.</summary>
 public sealed partial class Engine

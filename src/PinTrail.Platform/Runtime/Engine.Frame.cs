@@ -1,7 +1,8 @@
 using System.Collections;
 using PinTrail.Platform.Input;
+using PinTrail.Platform.Scene;
 
-namespace PinTrail.Platform.Scene;
+namespace PinTrail.Platform.Runtime;
 
 /// <summary>The frame loop, in the engine's fixed order.</summary>
 public sealed partial class Engine
