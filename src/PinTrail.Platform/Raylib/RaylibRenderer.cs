@@ -310,14 +310,18 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             return gpu.Texture;
         }
         Texture2D tex;
-        fixed (byte* px = texture.Pixels)
+        // the levels made on the CPU where it can (see MipmapChain), uploaded with the picture
+        int levels = 1;
+        var chain = mipmaps ? GameTexture.MipmapChain(texture.Pixels, texture.Width, texture.Height, out levels) : null;
+        fixed (byte* px = chain ?? texture.Pixels)
         {
-            var image = new Image { Data = px, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = px, Width = texture.Width, Height = texture.Height, Mipmaps = chain != null ? levels : 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = RL.LoadTextureFromImage(image);
         }
         texture.ReleasePixels();
         gpu = new GpuTexture { Texture = tex };
-        if (mipmaps) Mipmap(gpu);
+        if (chain != null) Sample(gpu);
+        else if (mipmaps) Mipmap(gpu);
         else RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         texture.RendererData = gpu;
         _uploaded.Add(texture);
@@ -327,6 +331,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private static void Mipmap(GpuTexture gpu)
     {
         RL.GenTextureMipmaps(ref gpu.Texture);
+        Sample(gpu);
+    }
+
+    private static void Sample(GpuTexture gpu)
+    {
         RL.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
         RL.SetTextureWrap(gpu.Texture, TextureWrap.Repeat);
         gpu.Mipmapped = true;

@@ -96,6 +96,8 @@ public static partial class WindowHost
             else audio = raylibAudio = new RaylibAudio(log);
 
             using var renderer = new RaylibRenderer(window, o.AssetsRoot, log);
+            var managedDecoder = Texture.FileDecoder;
+            Texture.FileDecoder = NativePictures.Decode;
             try
             {
                 using var engine = createEngine(audio, renderer);
@@ -111,6 +113,7 @@ public static partial class WindowHost
             }
             finally
             {
+                Texture.FileDecoder = managedDecoder;
                 raylibAudio?.Dispose();
             }
         }

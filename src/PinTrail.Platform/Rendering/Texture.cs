@@ -81,8 +81,21 @@ public sealed class Texture
         if (_file != null) _pixels = null;
     }
 
+    /// <summary>
+    /// Decodes a picture file to RGBA (width, height, pixels) before the managed decoder is tried; null, or a null
+    /// result, leaves it to the managed one. The window sets raylib's, which at start-up, before the managed
+    /// decoder is compiled to fast code, takes a third of the time.
+    /// </summary>
+    public static Func<string, (int Width, int Height, byte[] Rgba)?>? FileDecoder { get; set; }
+
     private byte[] DecodeFile()
     {
+        if (FileDecoder?.Invoke(_file!) is { } native)
+        {
+            if (native.Width != Width || native.Height != Height)
+                throw new InvalidDataException($"{Name}: the picture changed size from {Width}x{Height} to {native.Width}x{native.Height}");
+            return native.Rgba;
+        }
         var decoded = Decode(Name, File.ReadAllBytes(_file!));
         if (decoded.Width != Width || decoded.Height != Height)
             throw new InvalidDataException($"{Name}: the picture changed size from {Width}x{Height} to {decoded.Width}x{decoded.Height}");
@@ -101,6 +114,49 @@ public sealed class Texture
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// The pixels followed by every smaller level down to 1×1, each texel the mean of the 2×2 texels above it (of
+    /// the 2×1 once a side is 1), the same bytes as the GL driver's own mipmaps; null when a side is no power of two.
+    /// Made here because the software GL driver takes longer to make them than the whole rest of the first frame.
+    /// </summary>
+    public static byte[]? MipmapChain(ReadOnlySpan<byte> rgba, int width, int height, out int levels)
+    {
+        levels = 0;
+        if (width <= 0 || height <= 0 || !int.IsPow2(width) || !int.IsPow2(height) || rgba.Length != width * height * 4) return null;
+        levels = 1 + int.Log2(Math.Max(width, height));
+        long total = 0;
+        for (int w = width, h = height, i = 0; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * 4;
+        var chain = new byte[total];
+        rgba.CopyTo(chain);
+        int src = 0, sw = width, sh = height;
+        for (int level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            int dst = src + sw * sh * 4;
+            int dx1 = sw > 1 ? 4 : 0, dy1 = sh > 1 ? sw * 4 : 0;
+            for (int y = 0; y < dh; y++)
+            {
+                int row = src + (sh > 1 ? 2 * y : y) * sw * 4;
+                int o = dst + y * dw * 4;
+                for (int x = 0; x < dw; x++, o += 4)
+                {
+                    int a = row + (sw > 1 ? 2 * x : x) * 4;
+                    for (int c = 0; c < 4; c++)
+                    {
+                        // rounded as the software GL driver's own filter rounds: each row's pair, then the two rows
+                        int top = (chain[a + c] + chain[a + dx1 + c] + 1) >> 1;
+                        int bottom = (chain[a + dy1 + c] + chain[a + dx1 + dy1 + c] + 1) >> 1;
+                        chain[o + c] = (byte)((top + bottom + 1) >> 1);
+                    }
+                }
+            }
+            src = dst;
+            sw = dw;
+            sh = dh;
+        }
+        return chain;
     }
 
     public static Texture Solid(string name, int width, int height, byte r, byte g, byte b, byte a = 255)
