@@ -209,11 +209,15 @@ public sealed partial class FolderDependencyTests
                 Add(method.DecodeSignature(this, null), used);
                 AddAttributes(method.GetCustomAttributes(), used);
                 foreach (var p in method.GetParameters()) AddAttributes(md.GetParameter(p).GetCustomAttributes(), used);
+                foreach (var g in method.GetGenericParameters())
+                    foreach (var c in md.GetGenericParameter(g).GetConstraints()) AddType(md.GetGenericParameterConstraint(c).Type, used);
                 if (!bodies || method.RelativeVirtualAddress == 0) continue;
                 var body = pe.GetMethodBody(method.RelativeVirtualAddress);
                 if (!body.LocalSignature.IsNil)
                     foreach (var local in md.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(this, null)) used.UnionWith(local);
                 AddBody(body.GetILReader(), used);
+                foreach (var region in body.ExceptionRegions)
+                    if (region.Kind == ExceptionRegionKind.Catch) AddType(region.CatchType, used);
             }
         }
 
