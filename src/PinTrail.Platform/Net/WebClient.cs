@@ -48,6 +48,13 @@ public sealed class WebClient : IDisposable
     private bool _disposed;
     private readonly TimeProvider _clock;
 
+    /// <summary>The game's client: a 30 s limit, the system clock. Its signature names no HTTP type, so making one loads none.</summary>
+    public WebClient()
+    {
+        Timeout = TimeSpan.FromSeconds(30);
+        _clock = TimeProvider.System;
+    }
+
     /// <param name="clock">Times the limit; the system clock unless a test steps time itself.</param>
     public WebClient(TimeSpan? timeout = null, HttpMessageHandler? handler = null, TimeProvider? clock = null)
     {

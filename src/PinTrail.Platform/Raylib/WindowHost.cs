@@ -96,8 +96,6 @@ public static partial class WindowHost
             else audio = raylibAudio = new RaylibAudio(log);
 
             using var renderer = new RaylibRenderer(window, o.AssetsRoot, log);
-            var managedDecoder = Texture.FileDecoder;
-            Texture.FileDecoder = NativePictures.Decode;
             try
             {
                 using var engine = createEngine(audio, renderer);
@@ -113,7 +111,6 @@ public static partial class WindowHost
             }
             finally
             {
-                Texture.FileDecoder = managedDecoder;
                 raylibAudio?.Dispose();
             }
         }

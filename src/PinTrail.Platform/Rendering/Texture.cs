@@ -81,21 +81,11 @@ public sealed class Texture
         if (_file != null) _pixels = null;
     }
 
-    /// <summary>
-    /// Decodes a picture file to RGBA (width, height, pixels) before the managed decoder is tried; null, or a null
-    /// result, leaves it to the managed one. The window sets raylib's, which at start-up, before the managed
-    /// decoder is compiled to fast code, takes a third of the time.
-    /// </summary>
-    public static Func<string, (int Width, int Height, byte[] Rgba)?>? FileDecoder { get; set; }
+    /// <summary>The file a picture is read from; null for one made in code.</summary>
+    public string? SourceFile => _file;
 
     private byte[] DecodeFile()
     {
-        if (FileDecoder?.Invoke(_file!) is { } native)
-        {
-            if (native.Width != Width || native.Height != Height)
-                throw new InvalidDataException($"{Name}: the picture changed size from {Width}x{Height} to {native.Width}x{native.Height}");
-            return native.Rgba;
-        }
         var decoded = Decode(Name, File.ReadAllBytes(_file!));
         if (decoded.Width != Width || decoded.Height != Height)
             throw new InvalidDataException($"{Name}: the picture changed size from {Width}x{Height} to {decoded.Width}x{decoded.Height}");
@@ -123,13 +113,34 @@ public sealed class Texture
     /// </summary>
     public static byte[]? MipmapChain(ReadOnlySpan<byte> rgba, int width, int height, out int levels)
     {
+        long total = MipmapChainLength(width, height, out levels);
+        if (total == 0 || rgba.Length != width * height * 4)
+        {
+            levels = 0;
+            return null;
+        }
+        var chain = new byte[total];
+        rgba.CopyTo(chain);
+        FillMipmaps(chain, width, height);
+        return chain;
+    }
+
+    /// <summary>Bytes of the whole chain of <see cref="MipmapChain"/>; 0 (and no levels) when a side is no power of two.</summary>
+    public static long MipmapChainLength(int width, int height, out int levels)
+    {
         levels = 0;
-        if (width <= 0 || height <= 0 || !int.IsPow2(width) || !int.IsPow2(height) || rgba.Length != width * height * 4) return null;
+        if (width <= 0 || height <= 0 || !int.IsPow2(width) || !int.IsPow2(height)) return 0;
         levels = 1 + int.Log2(Math.Max(width, height));
         long total = 0;
         for (int w = width, h = height, i = 0; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * 4;
-        var chain = new byte[total];
-        rgba.CopyTo(chain);
+        return total;
+    }
+
+    /// <summary>Fills the smaller levels of a chain whose first level holds the picture (see <see cref="MipmapChain"/>).</summary>
+    public static void FillMipmaps(Span<byte> chain, int width, int height)
+    {
+        long total = MipmapChainLength(width, height, out int levels);
+        if (total == 0 || chain.Length != total) throw new ArgumentException($"a chain of {width}x{height} takes {total} bytes, not {chain.Length}");
         int src = 0, sw = width, sh = height;
         for (int level = 1; level < levels; level++)
         {
@@ -156,7 +167,6 @@ public sealed class Texture
             sw = dw;
             sh = dh;
         }
-        return chain;
     }
 
     public static Texture Solid(string name, int width, int height, byte r, byte g, byte b, byte a = 255)

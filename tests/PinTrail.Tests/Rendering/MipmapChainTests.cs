@@ -67,4 +67,11 @@ public sealed class MipmapChainTests
         Assert.Null(Texture.MipmapChain(new byte[bytes], width, height, out int levels));
         Assert.Equal(0, levels);
     }
+
+    [Fact]
+    public void Filling_a_chain_of_the_wrong_length_is_refused()
+    {
+        Assert.Throws<ArgumentException>(() => Texture.FillMipmaps(new byte[4 * 4 * 4], 4, 4));
+        Assert.Throws<ArgumentException>(() => Texture.FillMipmaps(new byte[100], 3, 2));
+    }
 }

@@ -4,7 +4,7 @@ using PinTrail.Tests.Support;
 
 namespace PinTrail.Tests.Rendering;
 
-public sealed class NativePicturesTests : IDisposable
+public sealed class NativePictureTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pintrail-native-").FullName;
 
@@ -21,10 +21,10 @@ public sealed class NativePicturesTests : IDisposable
         foreach (var file in files)
         {
             var managed = Texture.Decode(file, File.ReadAllBytes(file));
-            var native = NativePictures.Decode(file);
-            Assert.True(native.HasValue, file);
-            Assert.Equal((managed.Width, managed.Height), (native.Value.Width, native.Value.Height));
-            Assert.True(managed.Pixels.AsSpan().SequenceEqual(native.Value.Rgba), file);
+            using var native = NativePicture.Load(file);
+            Assert.True(native != null, file);
+            Assert.Equal((managed.Width, managed.Height), (native.Width, native.Height));
+            Assert.True(managed.Pixels.AsSpan().SequenceEqual(native.Pixels), file);
         }
     }
 
@@ -35,27 +35,20 @@ public sealed class NativePicturesTests : IDisposable
         File.WriteAllBytes(broken, [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]);
         var jpeg = Path.Combine(_dir, "photo.jpg");
         File.WriteAllBytes(jpeg, TestPng.Solid(2, 2, 1, 2, 3));
-        Assert.Null(NativePictures.Decode(broken));
-        Assert.Null(NativePictures.Decode(jpeg));
-        Assert.Null(NativePictures.Decode(Path.Combine(_dir, "missing.png")));
+        Assert.Null(NativePicture.Load(broken));
+        Assert.Null(NativePicture.Load(jpeg));
+        Assert.Null(NativePicture.Load(Path.Combine(_dir, "missing.png")));
     }
 
     [Fact]
-    public void A_picture_file_decoded_by_the_native_decoder_is_still_refused_when_it_changed_size()
+    public void Its_pixels_are_gone_once_disposed()
     {
-        var path = Path.Combine(_dir, "grown.png");
-        File.WriteAllBytes(path, TestPng.Solid(2, 2, 9, 8, 7));
-        var t = Texture.FromFile("grown", path);
-        File.WriteAllBytes(path, TestPng.Solid(3, 2, 9, 8, 7));
-        var was = Texture.FileDecoder;
-        Texture.FileDecoder = NativePictures.Decode;
-        try
-        {
-            Assert.Throws<InvalidDataException>(() => t.Pixels);
-        }
-        finally
-        {
-            Texture.FileDecoder = was;
-        }
+        var path = Path.Combine(_dir, "red.png");
+        File.WriteAllBytes(path, TestPng.Solid(3, 2, 200, 10, 20));
+        var p = NativePicture.Load(path)!;
+        Assert.Equal([200, 10, 20, 255], p.Pixels[..4].ToArray());
+        p.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => p.Pixels.Length);
+        p.Dispose();
     }
 }
