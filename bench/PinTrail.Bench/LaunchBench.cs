@@ -13,10 +13,13 @@ public static class LaunchBench
 {
     public static int Run(string[] args)
     {
-        int runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 5;
-        var dll = Path.Combine(AppContext.BaseDirectory, "PinTrail.dll");
-        if (!File.Exists(dll))
+        var (runs, _) = Options.GamesAndSeed(args, 5);
+        var ways = new List<(string Name, string Dll)> { ("this", Path.Combine(AppContext.BaseDirectory, "PinTrail.dll")) };
+        // Another build may be named, to be launched in turn with this one (the order swapped every run).
+        if (Options.Value(args, "--dll") is { } other) ways.Add(("other", Path.GetFullPath(other)));
+        foreach (var (_, dll) in ways)
         {
+            if (File.Exists(dll)) continue;
             Console.Error.WriteLine($"launch: {dll} not found");
             return 2;
         }
@@ -35,45 +38,36 @@ public static class LaunchBench
                 }
             }
 
-            var firstFrame = new List<double>();
-            var wall = new List<double>();
+            var firstFrame = ways.ToDictionary(w => w.Name, _ => new List<double>());
+            var wall = ways.ToDictionary(w => w.Name, _ => new List<double>());
+            var load = new List<double>();
             for (int i = 0; i < runs; i++)
             {
-                var dir = Path.Combine(Path.GetTempPath(), "pintrail-launch-" + Guid.NewGuid().ToString("N"));
-                try
+                load.Add(LoadAverage());
+                foreach (var (name, dll) in i % 2 == 0 ? ways : Enumerable.Reverse(ways))
                 {
-                    var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                    foreach (var a in new[] { dll, "--data-dir", dir, "--frames", "2", "--mute" }) psi.ArgumentList.Add(a);
-                    psi.Environment["DISPLAY"] = display;
-                    var sw = Stopwatch.StartNew();
-                    using var p = Process.Start(psi)!;
-                    var err = p.StandardError.ReadToEndAsync();
-                    p.StandardOutput.ReadToEnd();
-                    p.WaitForExit();
-                    sw.Stop();
-                    if (p.ExitCode != 0)
+                    if (Launch(dll, display!, out double ms, out double whole, out var error) is false)
                     {
-                        Console.Error.WriteLine($"launch: run {i + 1} exited with {p.ExitCode}: {err.Result}");
+                        Console.Error.WriteLine($"launch: {name} run {i + 1}: {error}");
                         return 1;
                     }
-                    var log = File.ReadAllText(Path.Combine(dir, "logs", "pintrail.log"));
-                    var m = Regex.Match(log, @"first frame drawn after (\d+) ms");
-                    if (!m.Success)
-                    {
-                        Console.Error.WriteLine("launch: the log has no first-frame line");
-                        return 1;
-                    }
-                    firstFrame.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-                    wall.Add(sw.Elapsed.TotalMilliseconds);
-                    Console.WriteLine($"run {i + 1}: first frame after {m.Groups[1].Value} ms (process ran {sw.Elapsed.TotalMilliseconds:F0} ms)");
-                }
-                finally
-                {
-                    try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+                    firstFrame[name].Add(ms);
+                    wall[name].Add(whole);
+                    Console.WriteLine($"run {i + 1} {name,-5}: first frame after {ms:F0} ms (process ran {whole:F0} ms)");
                 }
             }
-            Console.WriteLine($"launch to first drawn frame: median {Median(firstFrame):F0} ms over {runs} runs " +
-                              $"(min {firstFrame.Min():F0}, max {firstFrame.Max():F0}); whole process median {Median(wall):F0} ms");
+            load.Add(LoadAverage());
+            Console.WriteLine($"load average (1 min) {load.Min():F1} to {load.Max():F1} on {Environment.ProcessorCount} cores");
+            foreach (var (name, dll) in ways)
+            {
+                var f = firstFrame[name];
+                Console.WriteLine($"{name,-5} {dll}: launch to first drawn frame median {Median(f):F0} ms over {runs} runs " +
+                                  $"(min {f.Min():F0}, max {f.Max():F0}); whole process median {Median(wall[name]):F0} ms");
+            }
+            var result = $"RESULT bench=launch runs={runs} launch_ms={Median(firstFrame["this"]):F0} min_ms={firstFrame["this"].Min():F0} max_ms={firstFrame["this"].Max():F0}";
+            if (firstFrame.TryGetValue("other", out var o))
+                result += $" other_launch_ms={Median(o):F0} other_min_ms={o.Min():F0} other_max_ms={o.Max():F0}";
+            Console.WriteLine(result + $" load={load.Max():F1}");
             return 0;
         }
         finally
@@ -81,6 +75,47 @@ public static class LaunchBench
             StopXvfb(xvfb);
         }
     }
+
+    /// <summary>One launch with two frames; the game's own log line gives the time to the first drawn frame.</summary>
+    private static bool Launch(string dll, string display, out double firstFrame, out double whole, out string? error)
+    {
+        firstFrame = whole = 0;
+        error = null;
+        var dir = Path.Combine(Path.GetTempPath(), "pintrail-launch-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { dll, "--data-dir", dir, "--frames", "2", "--mute" }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display;
+            var sw = Stopwatch.StartNew();
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            sw.Stop();
+            if (p.ExitCode != 0)
+            {
+                error = $"exited with {p.ExitCode}: {err.Result}";
+                return false;
+            }
+            var m = Regex.Match(File.ReadAllText(Path.Combine(dir, "logs", "pintrail.log")), @"first frame drawn after (\d+) ms");
+            if (!m.Success)
+            {
+                error = "the log has no first-frame line";
+                return false;
+            }
+            firstFrame = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            whole = sw.Elapsed.TotalMilliseconds;
+            return true;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static double LoadAverage() =>
+        double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
 
     private static double Median(List<double> xs)
     {

@@ -6,7 +6,7 @@ using PinTrail.Platform.Audio;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Raylib;
 using PinTrail.Platform.Rendering;
-using PinTrail.Platform.Scene;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Storage;
 using PinTrail.Shell;
 using PinTrail.Bench.Baseline;
@@ -20,21 +20,19 @@ namespace PinTrail.Bench;
 /// </summary>
 public static class PlayBench
 {
-    private sealed class Sample
-    {
-        public required long Ticks;
-        public required long Bytes;
-        public required long[] Phases;
-        public required long[] PhaseBytes;
-        /// <summary>CPU time of the whole process (the GL driver's threads too) and of the main thread, µs.</summary>
-        public long CpuUs, MainCpuUs;
-    }
+    /// <summary>One measured frame; its phases are at <c>Index * PhaseCount</c> in the flat phase lists. CPU time of the whole
+    /// process (the GL driver's threads too) and of the main thread, µs.</summary>
+    private readonly record struct Sample(long Ticks, long Bytes, int Index, long CpuUs, long MainCpuUs);
 
     public static int Run(string[] args, bool window)
     {
         var (games, seed) = Options.GamesAndSeed(args, 1);
         int cap = Cap(args);
-        if (!window) return Measure(null, null, games, seed, "none", cap: cap);
+        if (!window)
+        {
+            using var types = args.Contains("--types") ? new AllocationTypes() : null;
+            return Measure(null, null, games, seed, "none", cap: cap, types: types);
+        }
         if (Xvfb.RerunUnderOwnDisplay("frame", args, out int rc)) return rc;
         var aa = AntiAliasing.Parse(Options.Value(args, "--aa") ?? "auto");
         var log = new GameLog(capture: true);
@@ -51,7 +49,7 @@ public static class PlayBench
             using var renderer = new RaylibRenderer(win, GameOptions.DefaultAssetsRoot, log);
             Console.WriteLine($"GL renderer: {win.GlRenderer}; window {win.WindowWidth}x{win.WindowHeight}; anti-aliasing {AntiAliasing.Name(renderer.AntiAliasingMode)}");
             return Measure(new PresentingRenderer(win, renderer), null, games, seed, AntiAliasing.Name(renderer.AntiAliasingMode), Options.Value(args, "--shot"), cap,
-                ParseWithout(Options.Value(args, "--without")), renderer);
+                without: ParseWithout(Options.Value(args, "--without")), counted: renderer);
         }
     }
 
@@ -93,7 +91,7 @@ public static class PlayBench
 
     /// <param name="shot">A picture of the 300th frame of steady play is saved here (a rack in view).</param>
     private static int Measure(IRenderer? renderer, string? recordTo, int games, int seed, string aa, string? shot = null, int cap = int.MaxValue,
-        Without without = Without.None, RaylibRenderer? counted = null)
+        AllocationTypes? types = null, Without without = Without.None, RaylibRenderer? counted = null)
     {
         StartScript.ResetStatics();
         var log = new GameLog(capture: false);
@@ -106,6 +104,10 @@ public static class PlayBench
         engine.Profiler.Enabled = true;
 
         var samples = new List<Sample>(16384);
+        // Flat and grown rarely: the bench's own garbage between frames would crowd the engine's in the GC and in --types.
+        var phaseTicks = new List<long>(16384 * FrameProfiler.PhaseCount);
+        var phaseBytes = new List<long>(16384 * FrameProfiler.PhaseCount);
+        MainGameScript? controller = null;
         long t0 = 0, b0 = 0, cpu0 = 0, main0 = 0;
         int gamesEnded = 0;
         bool wasPlaying = false;
@@ -117,6 +119,7 @@ public static class PlayBench
         host.BeforeFrame = h =>
         {
             if (without != Without.None) Strip(h.Engine, without);
+            types?.BeginFrame();
             cpu0 = CpuTime.Process();
             main0 = CpuTime.Thread();
             b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -128,22 +131,24 @@ public static class PlayBench
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             long cpu1 = CpuTime.Process(), main1 = CpuTime.Thread();
             frame++;
-            var c = h.Engine.ActiveSceneName == "MainGame" ? Controller(h.Engine) : null;
+            if (h.Engine.ActiveSceneName != "MainGame") controller = null;
+            else if (controller is null || controller.GameObject.IsDestroyed) controller = Controller(h.Engine);
+            var c = controller;
             bool playing = c is { MainPage: 10, GameOverType: 0 };
             if (wasPlaying && !playing) gamesEnded++;
             wasPlaying = playing;
             // The first game warms up the JIT and the caches; the rest is steady play.
             bool steady = playing && gamesEnded >= 1 && samples.Count < cap;
             recorder?.Commit(steady);
+            types?.EndFrame(steady);
             if (steady && samples.Count == 299 && shot != null && renderer is PresentingRenderer presenting) presenting.ShotPath = shot;
             if (steady && counted != null) drawCalls.Add(counted.DrawCalls);
             if (steady)
-                samples.Add(new Sample
-                {
-                    Ticks = t1 - t0, Bytes = b1 - b0,
-                    Phases = h.Engine.Profiler.LastFrame.ToArray(), PhaseBytes = h.Engine.Profiler.LastFrameAllocated.ToArray(),
-                    CpuUs = cpu1 - cpu0, MainCpuUs = main1 - main0,
-                });
+            {
+                samples.Add(new Sample(t1 - t0, b1 - b0, samples.Count, cpu1 - cpu0, main1 - main0));
+                phaseTicks.AddRange(h.Engine.Profiler.LastFrame);
+                phaseBytes.AddRange(h.Engine.Profiler.LastFrameAllocated);
+            }
             if (samples.Count >= cap) h.Engine.Quit();
             if (playing && gamesEnded >= 1 && c!.GameObject.GetComponent<PinTrail.Platform.Physics.Rigidbody>() is { } body && body.Velocity.Z > 1f)
             {
@@ -175,17 +180,17 @@ public static class PlayBench
         Console.WriteLine("  share of frame time by phase (total over the frames):");
         for (int i = 0; i < FrameProfiler.PhaseCount; i++)
         {
-            long phase = samples.Sum(x => x.Phases[i]);
-            var per = samples.Select(x => Ms(x.Phases[i])).Order().ToArray();
+            long phase = samples.Sum(x => phaseTicks[x.Index * FrameProfiler.PhaseCount + i]);
+            var per = samples.Select(x => Ms(phaseTicks[x.Index * FrameProfiler.PhaseCount + i])).Order().ToArray();
             Console.WriteLine($"    {(FrameProfiler.Phase)i,-11} {100.0 * phase / total,5:F1} %   median {per[per.Length / 2]:F3} ms   p99 {per[Math.Min(per.Length - 1, (int)(0.99 * per.Length))]:F3} ms");
         }
-        long phasesSum = samples.Sum(x => x.Phases.Sum());
+        long phasesSum = phaseTicks.Sum();
         Console.WriteLine($"    (outside the phases: {100.0 * (total - phasesSum) / total:F1} %)");
 
         Console.WriteLine("  managed bytes allocated per frame by phase:");
         for (int i = 0; i < FrameProfiler.PhaseCount; i++)
         {
-            long pb = samples.Sum(x => x.PhaseBytes[i]);
+            long pb = samples.Sum(x => phaseBytes[x.Index * FrameProfiler.PhaseCount + i]);
             if (pb > 0) Console.WriteLine($"    {(FrameProfiler.Phase)i,-11} {pb / (double)samples.Count:F0} bytes per frame");
         }
         if (speeds.Count > 0)
@@ -196,6 +201,8 @@ public static class PlayBench
                               $"height median {heights[heights.Count / 2]:F3} (p10 {heights[(int)(0.1 * (heights.Count - 1))]:F3}) for radius 1.08");
         }
         memory.Print();
+        types?.Print();
+        if (types != null) PrintAllocatingFrames(samples, phaseBytes);
         string draws = "";
         if (renderer != null && recordTo is null)
         {
@@ -250,6 +257,24 @@ public static class PlayBench
                 if ((without & Without.Specular) != 0 && c is MeshRenderer mr) mr.Specular = 0;
             }
         }
+    }
+
+    /// <summary>The frames that allocated, grouped by the bytes each phase allocated: which kinds of frame are left.</summary>
+    private static void PrintAllocatingFrames(List<Sample> samples, List<long> phaseBytes)
+    {
+        var groups = new Dictionary<string, int>();
+        foreach (var x in samples)
+        {
+            if (x.Bytes == 0) continue;
+            var parts = new List<string>();
+            for (int i = 0; i < FrameProfiler.PhaseCount; i++)
+                if (phaseBytes[x.Index * FrameProfiler.PhaseCount + i] is var b and > 0) parts.Add($"{(FrameProfiler.Phase)i} {b}");
+            var key = parts.Count > 0 ? string.Join(", ", parts) : $"outside the phases {x.Bytes}";
+            groups[key] = groups.GetValueOrDefault(key) + 1;
+        }
+        Console.WriteLine($"  frames that allocated, by bytes per phase ({groups.Values.Sum()} frames of {samples.Count}):");
+        foreach (var (key, n) in groups.OrderByDescending(kv => kv.Value).Take(30).Select(kv => (kv.Key, kv.Value)))
+            Console.WriteLine($"    {n,6}  {key}");
     }
 
     private static MainGameScript? Controller(Engine e)

@@ -8,6 +8,7 @@ using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Net;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Storage;
 using PinTrail.Shell;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using GameTexture = PinTrail.Platform.Rendering.Texture;
 

@@ -1,4 +1,5 @@
 using PinTrail.Platform.Gui;
+using PinTrail.Platform.Rendering;
 
 namespace PinTrail.Platform.Ads;
 

@@ -2,7 +2,7 @@ using PinTrail.Platform.Device;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Rendering;
-using PinTrail.Platform.Scene;
+using PinTrail.Platform.Runtime;
 
 namespace PinTrail.Platform.Ads;
 

@@ -12,11 +12,11 @@ public sealed class AudioMix
     public float OneShotVolume { get; private set; } = 1f;
 
     /// <summary>Takes new volumes and gives them at once to what is sounding now.</summary>
-    public void Set(Engine engine, float clipVolume, float oneShotVolume)
+    public void Set(IEngine engine, float clipVolume, float oneShotVolume)
     {
         ClipVolume = Math.Clamp(clipVolume, 0f, 1f);
         OneShotVolume = Math.Clamp(oneShotVolume, 0f, 1f);
         foreach (var source in engine.ComponentsOf<AudioSource>())
-            if (source.IsPlaying) engine.Audio.SetVolume(source, source.Volume * ClipVolume);
+            if (source.IsPlaying) engine.GetService<IAudioBackend>()?.SetVolume(source, source.Volume * ClipVolume);
     }
 }

@@ -11,7 +11,7 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying { get; private set; }
 
-    private IAudioBackend? Backend => GameObject?.Engine?.Audio;
+    private IAudioBackend? Backend => GameObject?.Engine?.GetService<IAudioBackend>();
     private AudioMix? Mix => GameObject?.Engine?.GetService<AudioMix>();
 
     public void Play()

@@ -2,12 +2,6 @@ using PinTrail.Platform.Rendering;
 
 namespace PinTrail.Platform.Gui;
 
-/// <summary>A rectangle in game-screen pixels, y growing downward.</summary>
-public readonly record struct Rect(float X, float Y, float Width, float Height)
-{
-    public bool Contains(System.Numerics.Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
-}
-
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight }
 
 public sealed class GuiStyleState

@@ -2,7 +2,7 @@ using System.Numerics;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Input;
-using PinTrail.Platform.Scene;
+using PinTrail.Platform.Runtime;
 
 namespace PinTrail.Platform.Hosting;
 

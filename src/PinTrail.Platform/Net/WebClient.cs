@@ -42,18 +42,38 @@ public sealed class WebFetch : IAsyncOperation
 /// </summary>
 public sealed class WebClient : IDisposable
 {
-    private readonly HttpClient _http;
+    // Made at the first fetch: most runs fetch nothing, and the HTTP stack is a few MiB of code and memory.
+    private HttpClient? _http;
+    private HttpMessageHandler? _handler;
+    private bool _disposed;
     private readonly TimeProvider _clock;
+
+    /// <summary>The game's client: a 30 s limit, the system clock. Its signature names no HTTP type, so making one loads none.</summary>
+    public WebClient()
+    {
+        Timeout = TimeSpan.FromSeconds(30);
+        _clock = TimeProvider.System;
+    }
 
     /// <param name="clock">Times the limit; the system clock unless a test steps time itself.</param>
     public WebClient(TimeSpan? timeout = null, HttpMessageHandler? handler = null, TimeProvider? clock = null)
     {
-        _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: true);
-        // The deadline of each fetch is the one limit, headers and body alike.
-        _http.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
-        _http.DefaultRequestHeaders.UserAgent.ParseAdd("PinTrail/1.0");
+        _handler = handler;
         Timeout = timeout ?? TimeSpan.FromSeconds(30);
         _clock = clock ?? TimeProvider.System;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private HttpClient Client()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_http != null) return _http;
+        var http = new HttpClient(_handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: true);
+        _handler = null;
+        // The deadline of each fetch is the one limit, headers and body alike.
+        http.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+        http.DefaultRequestHeaders.UserAgent.ParseAdd("PinTrail/1.0");
+        return _http = http;
     }
 
     public TimeSpan Timeout { get; }
@@ -77,7 +97,7 @@ public sealed class WebClient : IDisposable
         using var deadline = new CancellationTokenSource(Timeout, _clock);
         try
         {
-            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            using var response = await Client().GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             if (status is >= 300 and < 400)
             {
@@ -124,5 +144,11 @@ public sealed class WebClient : IDisposable
         }
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        _disposed = true;
+        _http?.Dispose();
+        _handler?.Dispose();
+        _handler = null;
+    }
 }

@@ -10,9 +10,12 @@ public abstract partial class Collider : Component
     public bool IsTrigger;
     public Vector3 Center;
 
-    internal override void OnAttached() => GameObject.Engine?.Physics.MarkDirty(GameObject);
-    internal override void OnDetached() => GameObject.Engine?.Physics.Forget(GameObject);
-    internal override void OnActiveChanged(bool active) => GameObject.Engine?.Physics.MarkDirty(GameObject);
+    /// <summary>The body wrapper of a static object, kept for its next life in the world.</summary>
+    [KeptOnReuse] internal PhysicsBody? Kept;
+
+    internal override void OnAttached() => PhysicsWorld.Of(GameObject)?.MarkDirty(GameObject);
+    internal override void OnDetached() => PhysicsWorld.Of(GameObject)?.Forget(GameObject);
+    internal override void OnActiveChanged(bool active) => PhysicsWorld.Of(GameObject)?.MarkDirty(GameObject);
 }
 
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);

@@ -23,11 +23,14 @@ public sealed partial class Rigidbody : Component
 
     internal PhysicsBody? Body;
 
+    /// <summary>The body wrapper of this object, kept for its next life in the world.</summary>
+    [KeptOnReuse] internal PhysicsBody? Kept;
+
     private PhysicsBody? LiveBody
     {
         get
         {
-            if (GameObject?.Engine is { } engine) engine.Physics.Flush(GameObject);
+            if (GameObject is { } go) PhysicsWorld.Of(go)?.Flush(go);
             return Body;
         }
     }
@@ -75,9 +78,9 @@ public sealed partial class Rigidbody : Component
 
     internal (Vector3 Linear, Vector3 Angular) Remembered => (_velocity, _angularVelocity);
 
-    internal override void OnAttached() => GameObject.Engine?.Physics.MarkDirty(GameObject);
-    internal override void OnDetached() => GameObject.Engine?.Physics.Forget(GameObject);
-    internal override void OnActiveChanged(bool active) => GameObject.Engine?.Physics.MarkDirty(GameObject);
+    internal override void OnAttached() => PhysicsWorld.Of(GameObject)?.MarkDirty(GameObject);
+    internal override void OnDetached() => PhysicsWorld.Of(GameObject)?.Forget(GameObject);
+    internal override void OnActiveChanged(bool active) => PhysicsWorld.Of(GameObject)?.MarkDirty(GameObject);
 }
 
 public sealed partial class BoxCollider : Collider

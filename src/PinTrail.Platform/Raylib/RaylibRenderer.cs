@@ -1,8 +1,10 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Rendering;
-using PinTrail.Platform.Scene;
+using PinTrail.Platform.Runtime;
 using Raylib_cs;
+using PinTrail.Platform.Scene;
 using GameColor = PinTrail.Platform.Rendering.Color;
 using GameTexture = PinTrail.Platform.Rendering.Texture;
 using RColor = Raylib_cs.Color;
@@ -278,16 +280,37 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             return gpu.Texture;
         }
         Texture2D tex;
-        var pixels = texture.Pixels;
-        fixed (byte* px = pixels)
+        // a file not yet decoded goes to the GPU from native memory only (see NativePicture); one that changed size
+        // is left to Pixels, which refuses it
+        using var native = texture.PixelsLoaded || texture.SourceFile is null ? null : NativePicture.Load(texture.SourceFile);
+        var pixels = native != null && native.Width == texture.Width && native.Height == texture.Height ? native.Pixels : texture.Pixels;
+        // the levels made on the CPU where it can (see MipmapChain), uploaded with the picture
+        int levels = 0;
+        long chainBytes = mipmaps ? GameTexture.MipmapChainLength(texture.Width, texture.Height, out levels) : 0;
+        byte* chain = chainBytes > 0 ? (byte*)NativeMemory.Alloc((nuint)chainBytes) : null;
+        try
         {
-            var image = new Image { Data = px, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = RL.LoadTextureFromImage(image);
+            if (chain != null)
+            {
+                var span = new Span<byte>(chain, checked((int)chainBytes));
+                pixels.CopyTo(span);
+                GameTexture.FillMipmaps(span, texture.Width, texture.Height);
+            }
+            fixed (byte* px = pixels)
+            {
+                var image = new Image { Data = chain != null ? chain : px, Width = texture.Width, Height = texture.Height, Mipmaps = chain != null ? levels : 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = RL.LoadTextureFromImage(image);
+            }
+        }
+        finally
+        {
+            if (chain != null) NativeMemory.Free(chain);
         }
         bool opaque = DrawList.AllOpaque(pixels);
         texture.ReleasePixels();
         gpu = new GpuTexture { Texture = tex, Opaque = opaque };
-        if (mipmaps) Mipmap(gpu);
+        if (chainBytes > 0) Sample(gpu);
+        else if (mipmaps) Mipmap(gpu);
         else RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         texture.RendererData = gpu;
         _uploaded.Add(texture);
@@ -297,6 +320,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private static void Mipmap(GpuTexture gpu)
     {
         RL.GenTextureMipmaps(ref gpu.Texture);
+        Sample(gpu);
+    }
+
+    private static void Sample(GpuTexture gpu)
+    {
         RL.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
         RL.SetTextureWrap(gpu.Texture, TextureWrap.Repeat);
         gpu.Mipmapped = true;

@@ -1,5 +1,5 @@
 using PinTrail.Platform.Hosting;
-using PinTrail.Platform.Scene;
+using PinTrail.Platform.Runtime;
 
 namespace PinTrail.Platform.Raylib;
 

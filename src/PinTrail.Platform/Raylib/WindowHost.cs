@@ -4,7 +4,7 @@ using PinTrail.Platform.Audio;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Rendering;
-using PinTrail.Platform.Scene;
+using PinTrail.Platform.Runtime;
 
 namespace PinTrail.Platform.Raylib;
 

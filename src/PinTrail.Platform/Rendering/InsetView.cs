@@ -1,5 +1,4 @@
 using System.Numerics;
-using PinTrail.Platform.Gui;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Platform.Rendering;

@@ -17,7 +17,7 @@ public sealed class GameObject
     public Transform Transform { get; }
 
     /// <summary>The engine this object lives in; null for objects made outside a running engine.</summary>
-    public Engine? Engine { get; internal set; }
+    public IEngine? Engine { get; internal set; }
 
     public bool ActiveSelf => _activeSelf;
 
@@ -85,8 +85,8 @@ public sealed class GameObject
     {
         if (!ActiveInHierarchy) return;
         if (includeSelf) into.Add(this);
-        foreach (var child in Transform.Children)
-            child.GameObject.CollectActiveDescendants(into, true);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).GameObject.CollectActiveDescendants(into, true);
     }
 
     public override string ToString() => Name;

@@ -11,7 +11,7 @@ public interface IAsyncOperation
 /// <summary>Runs suspended routines: each is resumed once per frame, after Update, when what it waits for is done.</summary>
 public sealed class RoutineRunner
 {
-    private readonly List<(IEnumerator Routine, Behaviour? Owner)> _routines = new();
+    private readonly List<(IEnumerator Routine, Component? Owner)> _routines = new();
     private readonly GameLog _log;
 
     public RoutineRunner(GameLog log) => _log = log;
@@ -22,7 +22,7 @@ public sealed class RoutineRunner
     internal IEnumerable<IAsyncOperation> Waiting =>
         _routines.Select(r => r.Routine.Current).OfType<IAsyncOperation>().Where(op => !op.IsDone);
 
-    public void Start(IEnumerator routine, Behaviour? owner)
+    public void Start(IEnumerator routine, Component? owner)
     {
         _routines.Add((routine, owner));
     }

@@ -26,8 +26,8 @@ public sealed class Canvas : Component
     /// <summary>Font defaults for the canvas' texts; none leaves them to the renderer.</summary>
     public GuiSkin? Skin;
 
-    internal override void OnAttached() => GameObject.Engine?.Ui.AddCanvas(this);
-    internal override void OnDetached() => GameObject.Engine?.Ui.RemoveCanvas(this);
+    internal override void OnAttached() => GameObject.Engine?.GetService<UiSystem>()?.AddCanvas(this);
+    internal override void OnDetached() => GameObject.Engine?.GetService<UiSystem>()?.RemoveCanvas(this);
 }
 
 /// <summary>
@@ -168,7 +168,7 @@ public sealed class UiButton : Component
         return true;
     }
 
-    private Component? FindTarget(Engine engine, Type type)
+    private Component? FindTarget(IEngine engine, Type type)
     {
         if (OnClick!.Target.Length == 0)
         {
@@ -177,11 +177,13 @@ public sealed class UiButton : Component
             return null;
         }
         var roots = engine.Objects.Where(o => o.Transform.Parent is null).ToList();
-        return SceneBuilder.FindPath(OnClick.Target, null, roots, [])?.GetComponent(type);
+        return ObjectPaths.FindPath(OnClick.Target, null, roots, [])?.GetComponent(type);
     }
 
     /// <summary>Where the button takes clicks now, in game-screen pixels.</summary>
-    public Rect ScreenRect => Engine.Ui.RectOf(Transform, Size);
+    public Rect ScreenRect => Running.GetService<UiSystem>()!.RectOf(Transform, Size);
+
+    private IEngine Running => GameObject?.Engine ?? throw new InvalidOperationException("The component is not in a running engine.");
 
     // The handler's object may be built after the button (a template added to a running scene), so a failed
     // bind is tried again at the click.
@@ -192,7 +194,7 @@ public sealed class UiButton : Component
         bool stale = _target is null || _target.Destroyed || _target.GameObject.IsDestroyed;
         if (stale && !TryResolve(out var error))
         {
-            Engine.Log.Write($"Button {GameObject.Name}: {OnClick} does not resolve ({error})");
+            Running.Log.Write($"Button {GameObject.Name}: {OnClick} does not resolve ({error})");
             return;
         }
         _handler!();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PinTrail.Platform.Gui;
+using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Platform.Ui;
@@ -11,12 +12,12 @@ namespace PinTrail.Platform.Ui;
 /// </summary>
 public sealed partial class UiSystem
 {
-    private readonly Engine _engine;
+    private readonly IEngine _engine;
     private readonly List<Canvas> _canvases = new();
     private readonly List<(UiButton Button, Rect Rect)> _buttons = new();
     private readonly List<Canvas> _walking = new();
 
-    internal UiSystem(Engine engine) => _engine = engine;
+    internal UiSystem(IEngine engine) => _engine = engine;
 
     /// <summary>Canvases in creation order.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;

@@ -11,7 +11,7 @@ using PinTrail.Platform.Raylib;
 using PinTrail.History;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Storage;
-using PinTrail.Platform.Storage.History;
+using PinTrail.Platform.History;
 using PinTrail.Shell;
 
 namespace PinTrail.Cli;
@@ -204,7 +204,23 @@ public static class CommandLine
         using var prefs = PreferencesStore.Open(paths.DataFolder, log.Write);
         if (prefs.InUseByAnother) log.OpenFileOfItsOwn(paths.LogFolder);
         else log.OpenFile(paths.LogFolder);
-        using var history = SqliteHistory.Open(paths.DataFolder, log.Write);
+        // The history (SQLite and its schema check) opens on a worker while the window opens; the engine waits for it.
+        // Open never throws, so the wait below cannot either.
+        var opening = Task.Run(() => SqliteHistory.Open(paths.DataFolder, log.Write));
+        try
+        {
+            return Launch(o, stderr, paths, settings, assetsRoot, log, prefs, () => opening.GetAwaiter().GetResult());
+        }
+        finally
+        {
+            opening.GetAwaiter().GetResult().Dispose();
+        }
+    }
+
+    private static int Launch(LaunchOptions o, TextWriter stderr, DataPaths paths, GameSettings settings, string assetsRoot, GameLog log,
+        PreferencesStore prefs, Func<IGameHistoryStore> history)
+    {
+        Func<string, string?> env = Environment.GetEnvironmentVariable;
         var language = o.Language ?? SystemLanguage.Detect(env);
         var options = new GameOptions
         {
@@ -231,12 +247,13 @@ public static class CommandLine
             return ExitBadSetup;
         }
 
-        var session = Session(options, settings, o.Autoplay ? "autoplay" : o.Headless ? "headless" : "window");
+        // Made beside the window's opening too (the settings' JSON is the first the process writes).
+        var session = Task.Run(() => Session(options, settings, o.Autoplay ? "autoplay" : o.Headless ? "headless" : "window"));
         if (o.Headless)
         {
             log.Write($"headless, game screen {options.ScreenWidth}x{options.ScreenHeight}");
             using var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
-            HistoryRun.Attach(engine, history, session).Reader = history;
+            HistoryRun.Attach(engine, history(), session.GetAwaiter().GetResult()).Reader = history();
             if (!engine.LoadSceneNow(GameSetup.StartScene))
             {
                 stderr.WriteLine($"pintrail: no scene named {GameSetup.StartScene}");
@@ -252,8 +269,8 @@ public static class CommandLine
         return WindowHost.Run(WindowOptions(o, paths, settings, assetsRoot), log, (audio, renderer) =>
         {
             var engine = GameSetup.CreateEngine(options, log, prefs, audio, renderer);
-            var run = HistoryRun.Attach(engine, history, session);
-            run.Reader = history;
+            var run = HistoryRun.Attach(engine, history(), session.GetAwaiter().GetResult());
+            run.Reader = history();
             run.LaunchReplay = HistoryCommands.ReplayLauncher(paths, o, log);
             return engine;
         }, o.Autoplay ? host => Autoplay(host, o, options.Seed, stderr) : null);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using PinTrail.Platform.Net;
 using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Net;

@@ -4,8 +4,9 @@ using System.Text;
 using PinTrail.Game;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;
-using PinTrail.Platform.Ui;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
+using PinTrail.Platform.Ui;
 
 namespace PinTrail.Autopilot;
 

@@ -1,6 +1,7 @@
 using PinTrail.Classic;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Autopilot;

@@ -42,41 +42,23 @@ public sealed partial class PlayerController
         }
     }
 
-    // On the reference-wide screen: a frame's column of this board, where its total starts, its text sizes.
-    private const float ColumnWidth = 156f, TotalLeft = 1666.0801f;
-    private const int MarkTextSize = 72, FrameScoreTextSize = 82, TotalTextSize = 90;
+    // This board on the reference-wide screen; its total starts at a fixed distance from the left.
+    private static readonly ScoreBoard.Spec Board = new(ColumnWidth: 156f, MarkLeft: 0.01f, SecondMarkLeft: 0.055f, ScoreLeft: 0.015f,
+        MarkTop: 0.33f, ScoreTop: 0.6f, TotalLeft: 0.015f, TotalColumns: 0f, TotalPixels: 1666.0801f,
+        MarkTextSize: 72, FrameScoreTextSize: 82, TotalTextSize: 90);
 
     internal void InitGuiPanel()
     {
-        float w = ScreenW, b = BoardHeight, c = ColumnWidth * ScaleRateX;
         GuiScoreBoardStartX = 0;
         GuiScoreBoardStartY = 0;
-        GuiScoreBoardWidth = w;
-        GuiScoreBoardHeight = b;
-
-        for (int i = 0; i <= 12; i++)
-        {
-            float col = i == 10 ? 9.5f : i == 11 ? 10f : i;
-            GuiScoreTextA0StartX[i] = 0.01f * w + col * c;
-            GuiScoreTextA0StartY[i] = 0.33f * b;
-            GuiScoreTextA1StartX[i] = 0.055f * w + i * c;
-            GuiScoreTextA1StartY[i] = 0.33f * b;
-            GuiScoreTextBStartX[i] = 0.015f * w + i * c;
-            GuiScoreTextBStartY[i] = 0.6f * b;
-        }
-        GuiScoreTextTotalStartX = 0.015f * w + TotalLeft * ScaleRateX;
-        GuiScoreTextTotalStartY = 0.475f * b;
+        GuiScoreBoardWidth = ScreenW;
+        GuiScoreBoardHeight = BoardHeight;
+        (GuiScoreTextTotalStartX, GuiScoreTextTotalStartY) = ScoreBoard.Place(Board, BoardLayout, ScreenW, BoardHeight, ScaleRateX);
 
         myGUI_ScoreBoard = LoadPicture("GuiTexture2D/ScoreBoard");
         gsScoreBoard.Normal.Background = myGUI_ScoreBoard;
-
-        ScoreTextA0Font = TextStyle(MarkTextSize);
-        ScoreTextBFont = TextStyle(FrameScoreTextSize);
-        ScoreTextTotalFont = TextStyle(TotalTextSize);
-        BoardStyles = ScoreBoard.Centre(BoardLayout, GuiScoreTextTotalStartX, ScoreTextA0Font, ScoreTextBFont, ScoreTextTotalFont, ScaleRateX);
+        (ScoreTextA0Font, ScoreTextBFont, ScoreTextTotalFont, BoardStyles) = ScoreBoard.Styles(Board, BoardLayout, GuiScoreTextTotalStartX, ScaleRateX);
     }
-
-    private GuiStyle TextStyle(int referenceSize) => ScoreBoard.TextStyle(referenceSize, ScaleRateX);
 
     internal void InitGuiCirclePanel()
     {
@@ -115,9 +97,8 @@ public sealed partial class PlayerController
             }
         }
 
-        gui.Label(new Rect(GuiScoreBoardStartX, GuiScoreBoardStartY, GuiScoreBoardWidth, GuiScoreBoardHeight), "", gsScoreBoard);
-        ScoreBoard.DrawRows(gui, BoardLayout, RunFrameCount, RunPinOneScoreAString, ScoreTableString, BoardStyles!);
-        gui.Label(new Rect(GuiScoreTextTotalStartX, GuiScoreTextTotalStartY, 100, 150), ScoreBoard.Trimmed(ScoreTotalString), BoardStyles!.Total);
+        ScoreBoard.Draw(gui, new Rect(GuiScoreBoardStartX, GuiScoreBoardStartY, GuiScoreBoardWidth, GuiScoreBoardHeight), gsScoreBoard, BoardLayout,
+            RunFrameCount, RunPinOneScoreAString, ScoreTableString, BoardStyles!, GuiScoreTextTotalStartX, GuiScoreTextTotalStartY, ScoreTotalString);
     }
 
     internal void ShowGuiCirclePanel() =>

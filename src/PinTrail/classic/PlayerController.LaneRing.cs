@@ -8,40 +8,18 @@ public sealed partial class PlayerController
 {
     private Bowling.Lift Lift => new(PinsMoveTime, PinsMovePos, PinsMoveObject, PinsMoveObjectChild, PinsMoveObjectChildPos);
 
-    internal void AddNextObject()
-    {
-        MastRoadPosition.Z += MastRoadLength;
-        MastObjectAddIndex &= 7;
-        int slot = MastObjectAddIndex;
-        Bowling.PlaceAlley(Engine, "Component/RoadGroup", MastRoadPosition, 70, slot, MastRoadObject, MastBowlingObject);
-        MastObjectAddIndex = (slot + 1) % 8;
-    }
+    internal void AddNextObject() => LaneRing.AddNext(Engine, "Component/RoadGroup", MastRoadLength, 70, ref MastRoadPosition, ref MastObjectAddIndex,
+        MastRoadObject, MastBowlingObject);
 
-    internal void DelObject()
-    {
-        // A name that does not end in a ring slot digit has no alley to go with it.
-        int slot = Bowling.RingSlot(StrikingGroup?.Name);
-        if (slot < 0) return;
-        Engine.Destroy(StrikingGroup);
-        Engine.Destroy(MastRoadObject[slot]);
-    }
+    internal void DelObject() => LaneRing.RemovePassed(Engine, StrikingGroup, MastRoadObject);
 
-    internal void CheckStrike(float dtime)
-    {
-        switch (Bowling.RollCheckDue(ref CheckStrikeStep, ref CheckStrikeTime, dtime, 0.55f, StrikingChild.Count > 0))
-        {
-            case RollCheckSteps.Count:
-                CountRoll();
-                break;
-            case RollCheckSteps.AddAlley:
-                StrikingChild.Clear();
-                AddNextObject();
-                break;
-            case RollCheckSteps.RemovePassed:
-                DelObject();
-                break;
-        }
-    }
+    internal void CheckStrike(float dtime) => RollCheck.Run(this, ref CheckStrikeStep, ref CheckStrikeTime, dtime, 0.55f, StrikingChild);
+
+    void RollCheck.IController.CountRoll() => CountRoll();
+    void RollCheck.IController.AddNextAlley() => AddNextObject();
+    void RollCheck.IController.RemovePassed() => DelObject();
+    void RollCheck.IController.ShowPins() => ChangeCircleStatus();
+    void RollCheck.IController.RaisePinsetter() => PinspottingMoveToUp();
 
     private void CountRoll()
     {
@@ -55,29 +33,13 @@ public sealed partial class PlayerController
         if (RunFrameCount == RunFrameCountMax)
         {
             Engine.Log.Write("> RunFrameCount End ");
-            GameOverType = 1;
-            CheckStrikeStep = RollCheckSteps.Idle;
-            RunStep = RunSteps.Completed;
+            RollCheck.EndGame(ref GameOverType, ref CheckStrikeStep, ref RunStep);
             return;
         }
-
-        if (r == 1 || r == -1)
-        {
-            OneStrikeCount = 0;
-            Array.Clear(OneStrikeTable);
-            ChangeCircleStatus();
-        }
-        PinspottingMoveToUp();
-        ChangeCircleStatus();
-        CheckStrikeStep = RollCheckSteps.AddAlley;
+        RollCheck.NextRack(this, r, ref OneStrikeCount, OneStrikeTable, ref CheckStrikeStep);
     }
 
-    internal void PinspottingMoveToUp()
-    {
-        int slot = MastObjectPresentIndex % 8;
-        Bowling.RaisePinsetter(MastBowlingObject[slot], slot, OneStrikeTable, Lift);
-        MastObjectPresentIndex = (MastObjectPresentIndex + 1) % 8;
-    }
+    internal void PinspottingMoveToUp() => Bowling.RaiseNextPinsetter(ref MastObjectPresentIndex, MastBowlingObject, OneStrikeTable, Lift);
 
     internal void UpdatePinspottingMoveToUp(float dtime) => Bowling.UpdateLift(dtime, OneStrikeTable, Lift);
 

@@ -42,19 +42,11 @@ public sealed partial class PlayerController
     {
         float push = input.GetVirtualAxis("Push");
         if (push > 0) moveVertical += push;
-        float steer = input.GetVirtualAxis("Steer");
-        if (steer == 0) return;
-        Angel += steer * Engine.Time.DeltaTime;
-        TurnArrow();
+        if (PointerDrag.SteerAtRate(input, Engine.Time.DeltaTime, ref Angel)) TurnArrow();
     }
 
-    public override void FixedUpdate()
-    {
-        float h = Engine.Time.FixedDeltaTime;
-        float a = Angel * MathF.PI / 180f;
-        var d = new Vector3(moveVertical * MathF.Sin(a) * 1.2f, 0, moveVertical * MathF.Cos(a) * 1.2f);
-        GameObject.GetComponent<Rigidbody>()?.AddForce(d * speed * h);
-    }
+    public override void FixedUpdate() =>
+        GameObject.GetComponent<Rigidbody>()?.AddForce(PointerDrag.Push(moveVertical, Angel, 1.2f, speed, Engine.Time.FixedDeltaTime));
 
     private void TurnArrow()
     {

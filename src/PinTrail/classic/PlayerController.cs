@@ -1,6 +1,8 @@
 using System.Numerics;
+using PinTrail.Game;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Ui;
 
@@ -10,7 +12,7 @@ namespace PinTrail.Classic;
 /// The classic game controller on the ball of "MiniGame": the same ten-frame game on the same endless lane, with a
 /// start button, a game-over screen and a pick-up counter of its own. A new game is a fresh load of the scene.
 /// </summary>
-public sealed partial class PlayerController : Behaviour
+public sealed partial class PlayerController : Behaviour, RollCheck.IController
 {
     // Ball, heading and steering
     public Vector3 BallPosition;

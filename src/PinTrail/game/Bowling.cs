@@ -1,13 +1,14 @@
 using System.Numerics;
 using PinTrail.Platform.Physics;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Game;
 
 /// <summary>
 /// The bowling rules both controllers run on their own fields: pin names and tilt, the pinsetter lift, the frame
-/// bookkeeping, the marks and the running score, the alleys of the lane ring and the roll check's clock. Everything is
-/// passed in; nothing here keeps state.
+/// bookkeeping, the marks and the running score, the alleys of the lane ring and the roll check's clock (which
+/// <see cref="LaneRing"/> and <see cref="RollCheck"/> run). Everything is passed in; nothing here keeps state.
 /// </summary>
 internal static class Bowling
 {
@@ -30,17 +31,21 @@ internal static class Bowling
         if (alley != null)
         {
             var road = engine.Instantiate(alley, at);
-            road.Name = "RoadGroup" + slot;
+            road.Name = RoadNames[slot];
             roads[slot] = road;
         }
         var pins = engine.Resources.Load<Template>("Component/BowlingGroup");
         if (pins != null)
         {
             var group = engine.Instantiate(pins, at + new Vector3(0, 0, pinsAhead));
-            group.Name = "BowlingGroup" + slot;
+            group.Name = GroupNames[slot];
             groups[slot] = group;
         }
     }
+
+    // The names of the ring's slots, made once rather than on every roll.
+    private static readonly string[] RoadNames = [.. Enumerable.Range(0, 8).Select(i => "RoadGroup" + i)];
+    private static readonly string[] GroupNames = [.. Enumerable.Range(0, 8).Select(i => "BowlingGroup" + i)];
 
     /// <summary>Is this trigger a pin group's root ("BowlingGroup" + slot: "G" at position 7)?</summary>
     internal static bool IsPinGroupName(string name) => name.Length >= 8 && name[7] == 'G';
@@ -130,6 +135,14 @@ internal static class Bowling
             lift.Child[n] = c;
             lift.ChildPos[n] = child.Position + new Vector3(0, 8, 0);
         }
+    }
+
+    /// <summary>Raises the pinsetter of the ring slot after the one raised last.</summary>
+    internal static void RaiseNextPinsetter(ref int presentIndex, GameObject?[] groups, bool[] knocked, Lift lift)
+    {
+        int slot = presentIndex % 8;
+        RaisePinsetter(groups[slot], slot, knocked, lift);
+        presentIndex = (presentIndex + 1) % 8;
     }
 
     internal static void UpdateLift(float dtime, bool[] knocked, Lift lift)

@@ -5,22 +5,10 @@ namespace PinTrail.Game;
 // The lane ring: alleys and pin groups placed ahead of the ball and removed once passed.
 public sealed partial class MainGameScript
 {
-    internal void AddNextObject(int type)
-    {
-        MastRoadPosition.Z += type != 0 ? MastRoadLength1 : MastRoadLength;
-        int slot = MastObjectAddIndex & 7;
-        Bowling.PlaceAlley(Engine, type != 0 ? "Component/AlleyGroup1" : "Component/AlleyGroup", MastRoadPosition, 100, slot,
-            MastRoadObject, MastBowlingObject);
-        MastObjectAddIndex = (slot + 1) % 8;
-    }
+    internal void AddNextObject(int type) => LaneRing.AddNext(Engine, type != 0 ? "Component/AlleyGroup1" : "Component/AlleyGroup",
+        type != 0 ? MastRoadLength1 : MastRoadLength, 100, ref MastRoadPosition, ref MastObjectAddIndex, MastRoadObject, MastBowlingObject);
 
-    internal void DelObject()
-    {
-        int slot = Bowling.RingSlot(StrikingGroup?.Name);
-        if (slot < 0) return;
-        Engine.Destroy(StrikingGroup);
-        Engine.Destroy(MastRoadObject[slot]);
-    }
+    internal void DelObject() => LaneRing.RemovePassed(Engine, StrikingGroup, MastRoadObject);
 
     public override void OnTriggerEnter(Collider other)
     {

@@ -7,22 +7,13 @@ public sealed partial class MainGameScript
 {
     private Bowling.Lift Lift => new(PinsMoveTime, PinsMovePos, PinsMoveObject, PinsMoveObjectChild, PinsMoveObjectChildPos);
 
-    internal void CheckStrike(float dtime)
-    {
-        switch (Bowling.RollCheckDue(ref CheckStrikeStep, ref CheckStrikeTime, dtime, 0.4f, StrikingChild.Count > 0))
-        {
-            case RollCheckSteps.Count:
-                CountRoll();
-                break;
-            case RollCheckSteps.AddAlley:
-                StrikingChild.Clear();
-                AddNextObject(1);
-                break;
-            case RollCheckSteps.RemovePassed:
-                DelObject();
-                break;
-        }
-    }
+    internal void CheckStrike(float dtime) => RollCheck.Run(this, ref CheckStrikeStep, ref CheckStrikeTime, dtime, 0.4f, StrikingChild);
+
+    void RollCheck.IController.CountRoll() => CountRoll();
+    void RollCheck.IController.AddNextAlley() => AddNextObject(1);
+    void RollCheck.IController.RemovePassed() => DelObject();
+    void RollCheck.IController.ShowPins() => ChangeCircleStatus();
+    void RollCheck.IController.RaisePinsetter() => PinspottingMoveToUp();
 
     private void CountRoll()
     {
@@ -35,21 +26,10 @@ public sealed partial class MainGameScript
 
         if (RunFrameCount == RunFrameCountMax)
         {
-            GameOverType = 1;
-            CheckStrikeStep = RollCheckSteps.Idle;
-            RunStep = RunSteps.Completed;
+            RollCheck.EndGame(ref GameOverType, ref CheckStrikeStep, ref RunStep);
             return;
         }
-
-        if (r == 1 || r == -1)
-        {
-            OneStrikeCount = 0;
-            Array.Clear(OneStrikeTable);
-            ChangeCircleStatus();
-        }
-        PinspottingMoveToUp();
-        ChangeCircleStatus();
-        CheckStrikeStep = RollCheckSteps.AddAlley;
+        RollCheck.NextRack(this, r, ref OneStrikeCount, OneStrikeTable, ref CheckStrikeStep);
     }
 
     /// <summary>A pin is knocked when its world rotation tilts it about a horizontal axis (upright: x = z = 0).</summary>
@@ -61,12 +41,7 @@ public sealed partial class MainGameScript
         OneStrikeCount = Bowling.CountKnocked(StrikingChild, OneStrikeTable);
     }
 
-    internal void PinspottingMoveToUp()
-    {
-        int slot = MastObjectPresentIndex % 8;
-        Bowling.RaisePinsetter(MastBowlingObject[slot], slot, OneStrikeTable, Lift);
-        MastObjectPresentIndex = (MastObjectPresentIndex + 1) % 8;
-    }
+    internal void PinspottingMoveToUp() => Bowling.RaiseNextPinsetter(ref MastObjectPresentIndex, MastBowlingObject, OneStrikeTable, Lift);
 
     internal void UpdatePinspottingMoveToUp(float dtime) => Bowling.UpdateLift(dtime, OneStrikeTable, Lift);
 

@@ -72,19 +72,10 @@ public sealed partial class MainGameScript
     {
         float push = input.GetVirtualAxis("Push");
         if (push > 0) moveVertical = MathF.Min(moveVertical + 0.7f * push, 4.4f + 0.7f);
-        float steer = input.GetVirtualAxis("Steer");
-        if (steer == 0) return;
-        Angel += steer * Engine.Time.DeltaTime;
-        TurnArrow();
+        if (PointerDrag.SteerAtRate(input, Engine.Time.DeltaTime, ref Angel)) TurnArrow();
     }
 
-    public override void FixedUpdate()
-    {
-        float h = Engine.Time.FixedDeltaTime;
-        float a = Angel * MathF.PI / 180f;
-        var d = new Vector3(moveVertical * MathF.Sin(a), 0, moveVertical * MathF.Cos(a));
-        PushBall(d * speed * h);
-    }
+    public override void FixedUpdate() => PushBall(PointerDrag.Push(moveVertical, Angel, 1f, speed, Engine.Time.FixedDeltaTime));
 
     private void PushBall(Vector3 force)
     {

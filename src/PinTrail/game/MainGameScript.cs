@@ -3,6 +3,7 @@ using PinTrail.Platform.Audio;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Game;
@@ -12,7 +13,7 @@ namespace PinTrail.Game;
 /// load of the scene, so every field starts from the value given here. State other than the editor fields is
 /// internal rather than private so that tests can read and arrange it; game code outside this class leaves it alone.
 /// </summary>
-public sealed partial class MainGameScript : Behaviour
+public sealed partial class MainGameScript : Behaviour, RollCheck.IController
 {
     // Ball, heading and steering
     public Vector3 BallPosition;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using PinTrail.Platform.Input;
 
 namespace PinTrail.Game;
@@ -35,5 +36,21 @@ internal static class PointerDrag
 
         horizontal = input.GetVirtualAxis("Mouse X");
         return true;
+    }
+
+    /// <summary>The keys and the pad turn the heading at a steady rate; false when they do not turn it this frame.</summary>
+    internal static bool SteerAtRate(InputState input, float dt, ref float angel)
+    {
+        float steer = input.GetVirtualAxis("Steer");
+        if (steer == 0) return false;
+        angel += steer * dt;
+        return true;
+    }
+
+    /// <summary>One fixed step's push along the heading <paramref name="angel"/> (degrees), <paramref name="gain"/> times the drag.</summary>
+    internal static Vector3 Push(float moveVertical, float angel, float gain, float speed, float step)
+    {
+        float a = angel * MathF.PI / 180f;
+        return new Vector3(moveVertical * MathF.Sin(a) * gain, 0, moveVertical * MathF.Cos(a) * gain) * speed * step;
     }
 }

@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using PinTrail.Platform.Input;
-using PinTrail.Platform.Scene;
-using PinTrail.Platform.Storage.History;
+using PinTrail.Platform.Runtime;
+using PinTrail.Platform.History;
 
 namespace PinTrail.History;
 

@@ -5,9 +5,9 @@ using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Rendering;
-using PinTrail.Platform.Scene;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Storage;
-using PinTrail.Platform.Storage.History;
+using PinTrail.Platform.History;
 using PinTrail.Shell;
 
 namespace PinTrail.History;

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using PinTrail.Platform.Physics;
+using PinTrail.Platform.Runtime;
+using PinTrail.Platform.History;
 using PinTrail.Platform.Scene;
-using PinTrail.Platform.Storage.History;
 
 namespace PinTrail.History;
 

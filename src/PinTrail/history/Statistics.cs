@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using PinTrail.Platform.Storage.History;
+using PinTrail.Platform.History;
 
 namespace PinTrail.History;
 

@@ -2,8 +2,9 @@ using System.Globalization;
 using PinTrail.Game;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Runtime;
+using PinTrail.Platform.History;
 using PinTrail.Platform.Scene;
-using PinTrail.Platform.Storage.History;
 
 namespace PinTrail.History;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using PinTrail.Platform.Scene;
+using PinTrail.Platform.Runtime;
 
 namespace PinTrail.Scenery;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Scenery;

@@ -1,5 +1,5 @@
 using PinTrail.Platform.Ads;
-using PinTrail.Platform.Scene;
+using PinTrail.Platform.Runtime;
 
 namespace PinTrail.Shell;
 

@@ -1,5 +1,6 @@
 using PinTrail.Platform.Ads;
 using PinTrail.Platform.Gui;
+using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Scene;
 using PinTrail.Shell;
 

@@ -1,4 +1,5 @@
 using PinTrail.Platform.Ads;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Shell;
 using PinTrail.Tests.Support;

@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
-using PinTrail.Platform.Scene;
+using PinTrail.Platform.Runtime;
 
 namespace PinTrail.Tests.Architecture;
 
@@ -11,7 +11,7 @@ namespace PinTrail.Tests.Architecture;
 /// </summary>
 public sealed partial class SeamTests
 {
-    private static readonly string Root = FindRoot();
+    internal static readonly string Root = FindRoot();
 
     private static string FindRoot()
     {
@@ -110,32 +110,19 @@ public sealed partial class SeamTests
     [Fact]
     public void A_mention_outside_the_folder_is_caught_and_comments_are_not()
     {
-        var root = Directory.CreateTempSubdirectory("pintrail-seam-").FullName;
-        try
-        {
-            void Write(string rel, string text)
-            {
-                var path = Path.Combine(root, rel);
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.WriteAllText(path, text);
-            }
-            Write("src/PinTrail.Platform/Raylib/Window.cs", "using Raylib_cs;\n");
-            Write("src/PinTrail.Platform/Physics/World.cs", "using Jitter2;\n");
-            Write("src/PinTrail.Platform/Scene/Said.cs", "// Jitter2 and Raylib_cs are named in a comment\nvar s = \"Raylib_cs\";\n");
-            Write("src/PinTrail.Platform/PinTrail.Platform.csproj", "<PackageReference Include=\"Raylib-cs\" />\n<PackageReference Include=\"Jitter2\" />\n");
-            Assert.Empty(SourceViolations(Raylib, root));
-            Assert.Empty(SourceViolations(Jitter, root));
+        using var tree = new TempTree();
+        tree.Write("src/PinTrail.Platform/Raylib/Window.cs", "using Raylib_cs;\n");
+        tree.Write("src/PinTrail.Platform/Physics/World.cs", "using Jitter2;\n");
+        tree.Write("src/PinTrail.Platform/Scene/Said.cs", "// Jitter2 and Raylib_cs are named in a comment\nvar s = \"Raylib_cs\";\n");
+        tree.Write("src/PinTrail.Platform/PinTrail.Platform.csproj", "<PackageReference Include=\"Raylib-cs\" />\n<PackageReference Include=\"Jitter2\" />\n");
+        Assert.Empty(SourceViolations(Raylib, tree.Root));
+        Assert.Empty(SourceViolations(Jitter, tree.Root));
 
-            Write("src/PinTrail/game/Leak.cs", "namespace PinTrail.Game; // a comment first\nclass Leak { Jitter2.World? w; } /* and after */\n");
-            Write("src/PinTrail.Platform/Rendering/Leak.cs", "using static Raylib_cs.Raylib;\n");
-            Write("src/PinTrail/PinTrail.csproj", "<PackageReference Include=\"Raylib-cs\" />\n");
-            Assert.Equal(["src/PinTrail/game/Leak.cs:2: class Leak { Jitter2.World? w; }"], SourceViolations(Jitter, root));
-            Assert.Equal(["src/PinTrail.Platform/Rendering/Leak.cs:1: using static Raylib_cs.Raylib;", "src/PinTrail/PinTrail.csproj: references the package"],
-                SourceViolations(Raylib, root).Order(StringComparer.Ordinal));
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        tree.Write("src/PinTrail/game/Leak.cs", "namespace PinTrail.Game; // a comment first\nclass Leak { Jitter2.World? w; } /* and after */\n");
+        tree.Write("src/PinTrail.Platform/Rendering/Leak.cs", "using static Raylib_cs.Raylib;\n");
+        tree.Write("src/PinTrail/PinTrail.csproj", "<PackageReference Include=\"Raylib-cs\" />\n");
+        Assert.Equal(["src/PinTrail/game/Leak.cs:2: class Leak { Jitter2.World? w; }"], SourceViolations(Jitter, tree.Root));
+        Assert.Equal(["src/PinTrail.Platform/Rendering/Leak.cs:1: using static Raylib_cs.Raylib;", "src/PinTrail/PinTrail.csproj: references the package"],
+            SourceViolations(Raylib, tree.Root).Order(StringComparer.Ordinal));
     }
 }

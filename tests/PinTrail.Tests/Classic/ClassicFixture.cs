@@ -2,6 +2,7 @@ using PinTrail.Classic;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Physics;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Tests.Support;
 

@@ -213,7 +213,7 @@ public class ClassicPlayTests
         // one ball moves the pinsetter and the ring on by one slot each
         Assert.Equal((present0 + 1, add0 + 1), (present, add));
         Assert.Equal((present, add), (c.MastObjectPresentIndex, c.MastObjectAddIndex));
-        Assert.Single(f.Game.Log.Lines, l => l.StartsWith(">>CaleScore"));
+        Assert.Single(f.Game.Log.Lines, l => l.StartsWith(">>CaleScore", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -120,7 +120,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, help.Code);
         foreach (var option in new[] { "--data-dir", "--window", "--screen", "--fullscreen", "--mute", "--verbose", "--lang", "--scene", "--headless", "--frames", "--screenshot", "--seed" })
             Assert.Contains(option, help.Out);
-        var sceneLine = help.Out.Split('\n').Single(l => l.TrimStart().StartsWith("--scene"));
+        var sceneLine = help.Out.Split('\n').Single(l => l.TrimStart().StartsWith("--scene", StringComparison.Ordinal));
         Assert.Single(Regex.Matches(sceneLine, "default"));
         Assert.Contains("default MainGame", sceneLine);
         Assert.Contains("exit code 2", help.Out);

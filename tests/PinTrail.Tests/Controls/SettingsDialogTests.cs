@@ -115,11 +115,11 @@ public sealed class SettingsDialogTests
     }
 
     /// <summary>Takes every mode at once but the window's own multisampling.</summary>
-    private sealed class SmoothingRenderer : Platform.Rendering.IRenderer, Platform.Rendering.IAntiAliasingControl
+    private sealed class SmoothingRenderer : Platform.Runtime.IRenderer, Platform.Rendering.IAntiAliasingControl
     {
         public Platform.Rendering.AntiAliasMode Asked { get; private set; }
         public Platform.Rendering.AntiAliasMode InEffect { get; private set; }
-        public void Render(Platform.Scene.Engine engine) { }
+        public void Render(Platform.Runtime.Engine engine) { }
 
         public bool Apply(Platform.Rendering.AntiAliasMode wanted)
         {

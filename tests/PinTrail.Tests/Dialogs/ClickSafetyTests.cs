@@ -1,5 +1,7 @@
 using PinTrail.Game;
 using PinTrail.Platform.Gui;
+using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Ui;
 using PinTrail.Shell;

@@ -1,7 +1,8 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using PinTrail.Cli;
-using PinTrail.Platform.Storage.History;
+using PinTrail.Platform.History;
 using PinTrail.Tests.Window;
 using Xunit.Abstractions;
 
@@ -59,7 +60,7 @@ public sealed class WindowReplayTests(XvfbDisplay display, ITestOutputHelper out
 
         var o = new StringWriter();
         var e = new StringWriter();
-        int code = CommandLine.Run(["--replay", stored.Id.ToString(), "--headless", "--data-dir", _dir], o, e);
+        int code = CommandLine.Run(["--replay", stored.Id.ToString(CultureInfo.InvariantCulture), "--headless", "--data-dir", _dir], o, e);
         output.WriteLine("replayed: " + o);
         Assert.True(code == 0, e.ToString());
         var line = JsonDocument.Parse(o.ToString()).RootElement;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Tests.Support;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PinTrail.Game;
 using PinTrail.Platform.Physics;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Shell;
 using PinTrail.Tests.Support;

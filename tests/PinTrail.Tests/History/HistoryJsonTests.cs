@@ -1,6 +1,6 @@
 using System.Text.Json;
 using PinTrail.Platform.Config;
-using PinTrail.Platform.Storage.History;
+using PinTrail.Platform.History;
 
 namespace PinTrail.Tests.History;
 

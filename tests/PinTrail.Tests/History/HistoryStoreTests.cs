@@ -1,6 +1,7 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
+using PinTrail.Platform.History;
 using PinTrail.Platform.Input;
-using PinTrail.Platform.Storage.History;
 using PinTrail.Tests.Storage;
 
 namespace PinTrail.Tests.History;
@@ -40,7 +41,7 @@ public class HistoryStoreTests
         using var cmd = c.CreateCommand();
         cmd.CommandText = "PRAGMA " + pragma + ";";
         var v = cmd.ExecuteScalar();
-        return v is string s ? (s == "wal" ? 1 : 0) : Convert.ToInt64(v);
+        return v is string s ? (s == "wal" ? 1 : 0) : Convert.ToInt64(v, CultureInfo.InvariantCulture);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using PinTrail.Platform.Storage.History;
+using System.Globalization;
+using PinTrail.Platform.History;
 using PinTrail.Tests.Storage;
 using Xunit.Abstractions;
 
@@ -60,7 +61,7 @@ public class KilledHistoryWriterTests(ITestOutputHelper output)
             {
                 var line = child.StandardOutput.ReadLine();
                 if (line is null) Assert.Fail($"the writer stopped by itself: {child.StandardError.ReadToEnd()}");
-                if (line.StartsWith("stored ", StringComparison.Ordinal)) stored = int.Parse(line[7..]);
+                if (line.StartsWith("stored ", StringComparison.Ordinal)) stored = int.Parse(line[7..], CultureInfo.InvariantCulture);
             }
         }
         finally

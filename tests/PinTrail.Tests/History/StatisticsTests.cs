@@ -1,5 +1,5 @@
 using PinTrail.History;
-using PinTrail.Platform.Storage.History;
+using PinTrail.Platform.History;
 
 namespace PinTrail.Tests.History;
 

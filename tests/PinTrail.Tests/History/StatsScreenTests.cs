@@ -2,6 +2,7 @@ using PinTrail.Game;
 using PinTrail.History;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Hosting;
+using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Ui;
 using PinTrail.Shell;
 using PinTrail.Tests.Support;
@@ -118,5 +119,5 @@ public sealed class StatsScreenTests
         Assert.Contains(host.Gui, c => c.Style == ctl.gs99);
     }
 
-    private static Platform.Storage.History.SessionInfo ReplayTestsSession() => HistoryStoreTests.Session();
+    private static Platform.History.SessionInfo ReplayTestsSession() => HistoryStoreTests.Session();
 }

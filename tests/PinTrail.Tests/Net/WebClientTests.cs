@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Time.Testing;
 using PinTrail.Platform.Net;
 using PinTrail.Tests.Support;
@@ -89,7 +90,7 @@ public sealed class WebClientTests
     {
         using var server = new LocalHttpServer();
         server.RouteText("/ok", "{\"a\":1}");
-        server.RouteRedirect("/moved", location.Replace("{port}", server.Port.ToString()), status);
+        server.RouteRedirect("/moved", location.Replace("{port}", server.Port.ToString(CultureInfo.InvariantCulture)), status);
         // a clock nobody steps: no time limit can end these fetches, only their replies
         using var client = new WebClient(TimeSpan.FromSeconds(2), clock: new FakeTimeProvider());
 

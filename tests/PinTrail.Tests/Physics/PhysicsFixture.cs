@@ -2,6 +2,7 @@ using System.Numerics;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Physics;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Storage;
 

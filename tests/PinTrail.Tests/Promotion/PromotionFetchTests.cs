@@ -1,3 +1,4 @@
+using System.Globalization;
 using PinTrail.Game;
 using PinTrail.Platform.Net;
 using static PinTrail.Tests.Promotion.PromotionRig;
@@ -57,7 +58,7 @@ public sealed class PromotionFetchTests
     public void A_reply_that_cannot_be_read_stores_nothing(int status, string body)
     {
         using var rig = FetchUnreadable(status, System.Text.Encoding.UTF8.GetBytes(body));
-        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion")), "a log line says why");
+        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion", StringComparison.Ordinal)), "a log line says why");
     }
 
     /// <summary>A fetch of a reply that must be refused: it stores nothing and asks for no picture.</summary>
@@ -87,8 +88,8 @@ public sealed class PromotionFetchTests
     public void A_reply_with_malformed_text_is_refused_with_its_reason(string reason, byte[] body)
     {
         using var rig = FetchUnreadable(200, body);
-        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion reply refused: " + reason)), string.Join("\n", rig.Game.Log.Lines));
-        Assert.False(rig.Game.Logged(l => l.StartsWith("Routine failed")));
+        Assert.True(rig.Game.Logged(l => l.StartsWith("Promotion reply refused: " + reason, StringComparison.Ordinal)), string.Join("\n", rig.Game.Log.Lines));
+        Assert.False(rig.Game.Logged(l => l.StartsWith("Routine failed", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -138,7 +139,7 @@ public sealed class PromotionFetchTests
     public void A_redirected_reply_or_picture_is_refused_with_a_log_line(string what, string location)
     {
         using var rig = new PromotionRig();
-        location = location.Replace("{port}", rig.Server.Port.ToString());
+        location = location.Replace("{port}", rig.Server.Port.ToString(CultureInfo.InvariantCulture));
         rig.Server.RouteText("/elsewhere.json", ReplyJson(1, url: "https://elsewhere.example/"));
         rig.Server.Route("/secret.png", 200, "image/png", Png(8, 4));
         if (what == "reply") rig.Server.RouteRedirect(ReplyPath, location);
@@ -153,7 +154,7 @@ public sealed class PromotionFetchTests
         Assert.Equal(what == "reply" ? null : Link, c.MyAdsUrl);
         AssertNoTile(c);
         Assert.Equal(what == "reply" ? 1 : 2, rig.Requests.Length);
-        Assert.True(rig.Game.Logged(l => l.StartsWith(what == "reply" ? "Promotion request failed: HTTP 302" : "Promotion picture request failed: HTTP 302")));
+        Assert.True(rig.Game.Logged(l => l.StartsWith(what == "reply" ? "Promotion request failed: HTTP 302" : "Promotion picture request failed: HTTP 302", StringComparison.Ordinal)));
     }
 
     public static TheoryData<string, int, byte[]> BadPictures => new()

@@ -3,6 +3,7 @@ using System.Text.Json;
 using PinTrail.Game;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Net;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Shell;
 using PinTrail.Tests.Support;

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using PinTrail.Game;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Gui;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Storage;
 using PinTrail.Tests.Support;

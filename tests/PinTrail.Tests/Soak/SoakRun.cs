@@ -117,7 +117,7 @@ public static class SoakRun
         return report;
     }
 
-    private static MainGameScript? Controller(PinTrail.Platform.Scene.Engine e) =>
+    private static MainGameScript? Controller(PinTrail.Platform.Runtime.Engine e) =>
         e.ActiveSceneName == "MainGame" ? e.ComponentsOf<MainGameScript>().FirstOrDefault() : null;
 
     /// <summary>The file on disk must parse, hold whole numbers only, agree with the store and keep the best score.</summary>

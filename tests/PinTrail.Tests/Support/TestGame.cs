@@ -1,5 +1,5 @@
 using PinTrail.Platform.Hosting;
-using PinTrail.Platform.Scene;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Storage;
 
 namespace PinTrail.Tests.Support;
@@ -7,7 +7,7 @@ namespace PinTrail.Tests.Support;
 /// <summary>A headless game for a test: captured log, preferences in memory (unless given), fixed frame time.</summary>
 public sealed class TestGame
 {
-    public TestGame(GameOptions? options = null, IPreferences? prefs = null, float frameTime = 1f / 60f, Platform.Rendering.IRenderer? renderer = null)
+    public TestGame(GameOptions? options = null, IPreferences? prefs = null, float frameTime = 1f / 60f, Platform.Runtime.IRenderer? renderer = null)
     {
         Log = new GameLog(capture: true);
         Preferences = prefs ?? new MemoryPreferences();

@@ -1,5 +1,6 @@
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Input;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Game;
@@ -9,7 +10,7 @@ namespace PinTrail.Game;
 /// game where it is; the overlay offers Resume, Settings and Menu. The game's controller asks it every frame, before
 /// its own work, with whether play is on.
 /// </summary>
-public sealed class PauseDialogScript : Component
+public sealed class PauseDialogScript : Behaviour
 {
     private SettingsDialogScript? _settings;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Rendering;
-using PinTrail.Platform.Scene;
+using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Ui;
 
 namespace PinTrail.Game;
@@ -11,7 +11,7 @@ namespace PinTrail.Game;
 /// The settings dialog: one row per setting with a less and a more button. A change applies at once and is saved
 /// to settings.json straight away, so that nothing chosen is lost to a crash or a closed window.
 /// </summary>
-public sealed class SettingsDialogScript : Component
+public sealed class SettingsDialogScript : Behaviour
 {
     /// <summary>The members the dialog shows, top to bottom.</summary>
     public static readonly string[] Rows =

@@ -15,9 +15,12 @@ public sealed partial class MainGameScript
 
     private Texture? LoadPicture(string path) => Engine.Resources.Load<Texture>(path);
 
-    // On the reference-wide screen: a frame's column of the board, the board's text sizes, the turkey badge's side.
-    private const float ColumnWidth = 160f;
-    private const int MarkTextSize = 72, FrameScoreTextSize = 78, TotalTextSize = 90;
+    // This board on the reference-wide screen; its total starts ten and a half columns in.
+    private static readonly ScoreBoard.Spec Board = new(ColumnWidth: 160f, MarkLeft: 0.009f, SecondMarkLeft: 0.05f, ScoreLeft: 0.006f,
+        MarkTop: 0.32f, ScoreTop: 0.62f, TotalLeft: 0.019f, TotalColumns: 10.55f, TotalPixels: 0f,
+        MarkTextSize: 72, FrameScoreTextSize: 78, TotalTextSize: 90);
+
+    // The turkey badge's side on the reference-wide screen.
     private const float TurkeySide = 256f * 1.2f;
 
     internal void InitGuiSwipeToStart()
@@ -36,35 +39,16 @@ public sealed partial class MainGameScript
 
     internal void InitGuiPanel()
     {
-        float w = ScreenW, b = BoardHeight, c = ColumnWidth * ScaleRateX;
         GuiScoreBoardStartX = 0;
         GuiScoreBoardStartY = 0;
-        GuiScoreBoardWidth = w;
-        GuiScoreBoardHeight = b;
+        GuiScoreBoardWidth = ScreenW;
+        GuiScoreBoardHeight = BoardHeight;
         myGUI_ScoreBoard = LoadPicture("GuiTexture2D/ScoreBoard");
         gsScoreBoard.Normal.Background = myGUI_ScoreBoard;
 
-        for (int i = 0; i <= 12; i++)
-        {
-            // The tenth frame's three balls sit half a column apart inside the tenth column.
-            float col = i == 10 ? 9.5f : i == 11 ? 10f : i;
-            GuiScoreTextA0StartX[i] = c * col + 0.009f * w;
-            GuiScoreTextA0StartY[i] = 0.32f * b;
-            GuiScoreTextA1StartX[i] = c * i + 0.05f * w;
-            GuiScoreTextA1StartY[i] = 0.32f * b;
-            GuiScoreTextBStartX[i] = c * i + 0.006f * w;
-            GuiScoreTextBStartY[i] = 0.62f * b;
-        }
-        GuiScoreTextTotalStartX = c * 10.55f + 0.019f * w;
-        GuiScoreTextTotalStartY = 0.475f * b;
-
-        ScoreTextA0Font = TextStyle(MarkTextSize);
-        ScoreTextBFont = TextStyle(FrameScoreTextSize);
-        ScoreTextTotalFont = TextStyle(TotalTextSize);
-        BoardStyles = ScoreBoard.Centre(BoardLayout, GuiScoreTextTotalStartX, ScoreTextA0Font, ScoreTextBFont, ScoreTextTotalFont, ScaleRateX);
+        (GuiScoreTextTotalStartX, GuiScoreTextTotalStartY) = ScoreBoard.Place(Board, BoardLayout, ScreenW, BoardHeight, ScaleRateX);
+        (ScoreTextA0Font, ScoreTextBFont, ScoreTextTotalFont, BoardStyles) = ScoreBoard.Styles(Board, BoardLayout, GuiScoreTextTotalStartX, ScaleRateX);
     }
-
-    private GuiStyle TextStyle(int referenceSize) => ScoreBoard.TextStyle(referenceSize, ScaleRateX);
 
     internal void InitGuiCirclePanel()
     {
@@ -93,9 +77,8 @@ public sealed partial class MainGameScript
             gui.Label(new Rect(SwipeToStartStartX, SwipeToStartStartY, SwipeToStartWidth, SwipeToStartHeight), "", gsSwipeToStart);
         if (MainPage != 10) return;
 
-        gui.Label(new Rect(GuiScoreBoardStartX, GuiScoreBoardStartY, GuiScoreBoardWidth, GuiScoreBoardHeight), "", gsScoreBoard);
-        ScoreBoard.DrawRows(gui, BoardLayout, RunFrameCount, RunPinOneScoreAString, ScoreTableString, BoardStyles!);
-        gui.Label(new Rect(GuiScoreTextTotalStartX, GuiScoreTextTotalStartY, 100, 150), ScoreBoard.Trimmed(ScoreTotalString), BoardStyles!.Total);
+        ScoreBoard.Draw(gui, new Rect(GuiScoreBoardStartX, GuiScoreBoardStartY, GuiScoreBoardWidth, GuiScoreBoardHeight), gsScoreBoard, BoardLayout,
+            RunFrameCount, RunPinOneScoreAString, ScoreTableString, BoardStyles!, GuiScoreTextTotalStartX, GuiScoreTextTotalStartY, ScoreTotalString);
     }
 
     internal void ShowGuiCirclePanel() =>

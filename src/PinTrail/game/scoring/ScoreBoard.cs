@@ -26,6 +26,41 @@ internal static class ScoreBoard
         Normal = { TextColor = TextColor },
     };
 
+    /// <summary>
+    /// A controller's board, as numbers: a frame's column on the reference-wide screen, where each text of a roll
+    /// row starts (a share of the screen's width plus its column) and sits (a share of the board's height), where
+    /// the game total starts (a share of the width plus columns or reference pixels), and the text sizes.
+    /// </summary>
+    internal sealed record Spec(float ColumnWidth, float MarkLeft, float SecondMarkLeft, float ScoreLeft, float MarkTop, float ScoreTop,
+        float TotalLeft, float TotalColumns, float TotalPixels, int MarkTextSize, int FrameScoreTextSize, int TotalTextSize);
+
+    /// <summary>Where the texts of <paramref name="spec"/>'s board go on a screen <paramref name="screenW"/> wide; returns where the total goes.</summary>
+    internal static (float X, float Y) Place(Spec spec, Layout at, float screenW, float boardHeight, float scaleRateX)
+    {
+        float w = screenW, b = boardHeight, c = spec.ColumnWidth * scaleRateX;
+        for (int i = 0; i <= 12; i++)
+        {
+            // The tenth frame's three balls sit half a column apart inside the tenth column.
+            float col = i == 10 ? 9.5f : i == 11 ? 10f : i;
+            at.A0X[i] = spec.MarkLeft * w + col * c;
+            at.A0Y[i] = spec.MarkTop * b;
+            at.A1X[i] = spec.SecondMarkLeft * w + i * c;
+            at.A1Y[i] = spec.MarkTop * b;
+            at.BX[i] = spec.ScoreLeft * w + i * c;
+            at.BY[i] = spec.ScoreTop * b;
+        }
+        return (spec.TotalLeft * w + (c * spec.TotalColumns + spec.TotalPixels * scaleRateX), 0.475f * b);
+    }
+
+    /// <summary>The board's three text styles, scaled to this screen, and the styles that centre them in their boxes.</summary>
+    internal static (GuiStyle Mark, GuiStyle Score, GuiStyle Total, Centred Centred) Styles(Spec spec, Layout at, float totalX, float scaleRateX)
+    {
+        var mark = TextStyle(spec.MarkTextSize, scaleRateX);
+        var score = TextStyle(spec.FrameScoreTextSize, scaleRateX);
+        var total = TextStyle(spec.TotalTextSize, scaleRateX);
+        return (mark, score, total, Centre(at, totalX, mark, score, total, scaleRateX));
+    }
+
     /// <summary>Where the two mark boxes and the frame score of each roll row are printed.</summary>
     internal readonly record struct Layout(float[] A0X, float[] A0Y, float[] A1X, float[] A1Y, float[] BX, float[] BY);
 
@@ -80,7 +115,7 @@ internal static class ScoreBoard
     }
 
     /// <summary>The marks of rows 0 to <paramref name="rows"/> and the frame scores under frames 1 to 10.</summary>
-    internal static void DrawRows(ImmediateGui gui, Layout at, int rows, string?[,] marks, string[] texts, Centred styles)
+    private static void DrawRows(ImmediateGui gui, Layout at, int rows, string?[,] marks, string[] texts, Centred styles)
     {
         for (int i = 0; i <= rows; i++)
         {
@@ -89,5 +124,14 @@ internal static class ScoreBoard
             if (i <= 9)
                 gui.Label(new Rect(at.BX[i], at.BY[i], 100, 150), Trimmed(texts[i]), styles.B[i]);
         }
+    }
+
+    /// <summary>The board picture, the marks and frame scores of rows 0 to <paramref name="rows"/>, and the total.</summary>
+    internal static void Draw(ImmediateGui gui, Rect board, GuiStyle picture, Layout at, int rows, string?[,] marks, string[] texts,
+        Centred styles, float totalX, float totalY, string? total)
+    {
+        gui.Label(board, "", picture);
+        DrawRows(gui, at, rows, marks, texts, styles);
+        gui.Label(new Rect(totalX, totalY, 100, 150), Trimmed(total), styles.Total);
     }
 }

@@ -1,6 +1,6 @@
 using PinTrail.Platform.Gui;
 
-namespace PinTrail.Platform.Scene;
+namespace PinTrail.Platform.Runtime;
 
 /// <summary>Overlays: they see the pointer before the game and draw after it.</summary>
 public sealed partial class Engine

@@ -1,7 +1,8 @@
 using System.Collections;
 using PinTrail.Platform.Input;
+using PinTrail.Platform.Scene;
 
-namespace PinTrail.Platform.Scene;
+namespace PinTrail.Platform.Runtime;
 
 /// <summary>The frame loop, in the engine's fixed order.</summary>
 public sealed partial class Engine
@@ -118,13 +119,7 @@ public sealed partial class Engine
 
     private void EndOfFrame()
     {
-        if (_pendingDestroy.Count > 0)
-        {
-            // Destroy may be requested from OnDestroy; take a snapshot.
-            var batch = _pendingDestroy.ToArray();
-            _pendingDestroy.Clear();
-            foreach (var go in batch) DestroyNow(go);
-        }
+        DestroyPending();
         if (_pendingScene != null)
         {
             var name = _pendingScene;

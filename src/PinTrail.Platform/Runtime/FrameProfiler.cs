@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace PinTrail.Platform.Scene;
+namespace PinTrail.Platform.Runtime;
 
 /// <summary>Where a frame's time goes, for the benchmarks. Off by default; off it reads no clock.</summary>
 public sealed class FrameProfiler

@@ -4,16 +4,17 @@ using PinTrail.Platform.Gui;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Scene;
 using PinTrail.Platform.Storage;
 using PinTrail.Platform.Ui;
 
-namespace PinTrail.Platform.Scene;
+namespace PinTrail.Platform.Runtime;
 
 /// <summary>
 /// One running game world: the scene graph, the frame loop, physics, GUI, audio and resources. Hosts drive it with
 /// <see cref="RunFrame"/>; components reach it through <see cref="Component.Engine"/>.
 /// </summary>
-public sealed partial class Engine : IDisposable
+public sealed partial class Engine : IEngine, IDisposable
 {
     private readonly SceneBuilder _builder;
     private readonly Dictionary<Type, object> _services = new();
@@ -34,6 +35,10 @@ public sealed partial class Engine : IDisposable
         Physics = new PhysicsWorld(this, Log);
         Ui = new UiSystem(this);
         Routines = new RoutineRunner(Log);
+        // the subsystems below the engine find their parts through IEngine
+        SetService(Audio);
+        SetService(Physics);
+        SetService(Ui);
     }
 
     public GameLog Log { get; }
@@ -61,6 +66,9 @@ public sealed partial class Engine : IDisposable
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    void IEngine.OnComponentAdded(Component component) => OnComponentAdded(component);
+    void IEngine.OnActiveChanged(GameObject go) => OnActiveChanged(go);
 
     public void Quit() => QuitRequested = true;
 

@@ -2,8 +2,9 @@ using System.Text.Json;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Scene;
 
-namespace PinTrail.Platform.Scene;
+namespace PinTrail.Platform.Runtime;
 
 /// <summary>
 /// Assets by resource path: "Component/AlleyGroup" is assets/Resources/Component/AlleyGroup.json,

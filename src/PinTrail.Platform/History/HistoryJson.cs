@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using PinTrail.Platform.Config;
 
-namespace PinTrail.Platform.Storage.History;
+namespace PinTrail.Platform.History;
 
 /// <summary>
 /// The JSON the history keeps in its columns, generated at build time: a packaged build is trimmed, and trimmed

@@ -1,6 +1,6 @@
 using PinTrail.Platform.Input;
 
-namespace PinTrail.Platform.Storage.History;
+namespace PinTrail.Platform.History;
 
 /// <summary>How a run of the game was started: what a replay needs to build the same engine again.</summary>
 public sealed record SessionInfo

@@ -1,4 +1,4 @@
-namespace PinTrail.Platform.Scene;
+namespace PinTrail.Platform.Runtime;
 
 /// <summary>Links the game opens in the system browser.</summary>
 public sealed partial class Engine

@@ -1,4 +1,6 @@
-namespace PinTrail.Platform.Scene;
+using PinTrail.Platform.Scene;
+
+namespace PinTrail.Platform.Runtime;
 
 /// <summary>Scene loading: asked for during a frame, done at its end.</summary>
 public sealed partial class Engine

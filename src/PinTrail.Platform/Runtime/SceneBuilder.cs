@@ -5,8 +5,9 @@ using System.Text.Json;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Scene;
 
-namespace PinTrail.Platform.Scene;
+namespace PinTrail.Platform.Runtime;
 
 /// <summary>
 /// Builds objects from scene and template JSON: transforms, components and the values of their public fields.
@@ -215,7 +216,7 @@ internal sealed class SceneBuilder
     {
         foreach (var r in ctx.Pending)
         {
-            var go = FindPath(r.Path, instanceRoot, ctx.Roots, others)
+            var go = ObjectPaths.FindPath(r.Path, instanceRoot, ctx.Roots, others)
                 ?? throw Fail(ctx, r.Where, $"no object at \"{r.Path}\"");
             object value = go;
             if (r.Type != typeof(GameObject))
@@ -224,46 +225,6 @@ internal sealed class SceneBuilder
             else if (r.Member is FieldInfo f) f.SetValue(r.Target, value);
             else if (r.Member is PropertyInfo p) p.SetValue(r.Target, value);
         }
-    }
-
-    /// <summary>"A/B/C" from a root; "." is the template's own root; a bare name anywhere as a last resort.</summary>
-    internal static GameObject? FindPath(string path, GameObject? instanceRoot, IReadOnlyList<GameObject> roots, IReadOnlyList<GameObject> others)
-    {
-        if (path == "." && instanceRoot != null) return instanceRoot;
-        if (instanceRoot != null)
-        {
-            var rel = path.StartsWith("./", StringComparison.Ordinal) ? path[2..] : path;
-            var t = instanceRoot.Transform.Find(rel);
-            if (t != null) return t.GameObject;
-        }
-        foreach (var set in new[] { roots, others })
-            foreach (var root in set)
-            {
-                var slash = path.IndexOf('/');
-                var head = slash < 0 ? path : path[..slash];
-                if (root.Name != head) continue;
-                if (slash < 0) return root;
-                var t = root.Transform.Find(path[(slash + 1)..]);
-                if (t != null) return t.GameObject;
-            }
-        foreach (var set in new[] { roots, others })
-            foreach (var root in set)
-            {
-                var found = FindByName(root.Transform, path);
-                if (found != null) return found;
-            }
-        return null;
-    }
-
-    private static GameObject? FindByName(Transform t, string name)
-    {
-        if (t.GameObject.Name == name) return t.GameObject;
-        foreach (var c in t.Children)
-        {
-            var f = FindByName(c, name);
-            if (f != null) return f;
-        }
-        return null;
     }
 
     private static Vector3 ReadVector3(JsonElement v, BuildContext ctx, string where)

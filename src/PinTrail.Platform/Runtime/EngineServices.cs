@@ -1,9 +1,10 @@
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Scene;
 using PinTrail.Platform.Storage;
 
-namespace PinTrail.Platform.Scene;
+namespace PinTrail.Platform.Runtime;
 
 /// <summary>What a host hands a new engine: its log, device, preferences, assets and back ends.</summary>
 public sealed class EngineServices

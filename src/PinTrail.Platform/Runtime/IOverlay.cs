@@ -1,7 +1,7 @@
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Input;
 
-namespace PinTrail.Platform.Scene;
+namespace PinTrail.Platform.Runtime;
 
 /// <summary>Something drawn over the game that may take the pointer first (the advertising stand-in).</summary>
 public interface IOverlay

@@ -1,4 +1,4 @@
-namespace PinTrail.Platform.Scene;
+namespace PinTrail.Platform.Runtime;
 
 /// <summary>The pause: it holds from the start of the frame after it was asked for.</summary>
 public sealed partial class Engine
