@@ -58,7 +58,7 @@ public static class GameSetup
         // engine components
         r.Register<Rigidbody>().Register<BoxCollider>().Register<SphereCollider>().Register<CapsuleCollider>().Register<HullCollider>();
         r.Register<MeshRenderer>().Register<Camera>().Register<Light>().Register<AudioSource>();
-        r.Register<InsetCamera>().Register<BlobShadow>().Register<Concealer>();
+        r.Register<InsetCamera>().Register<BlobShadow>().Register<Concealer>().Register<StaticBatch>();
         PinTrail.Platform.Ui.UiComponents.Register(r);
 
         r.Register<StartScript>();

@@ -107,7 +107,18 @@ public sealed class DrawRecorder : IRenderer, IDisposable
         float n = MathF.Max(near, 1e-3f);
         _list.Build(engine.Objects, new ViewVolume(t, fov, aspect, n, MathF.Max(far, n + 1), ViewVolume.FogHides(fogColor, background, fogStart, fogEnd)),
             sun, Opaque);
-        foreach (var (mr, _) in _list.Opaque) RecordMesh(mr);
+        foreach (var item in _list.Opaque)
+        {
+            if (item.Group is not { } group)
+            {
+                RecordMesh(item.Mesh);
+                continue;
+            }
+            // a static batch's merged mesh, as the renderer draws it
+            var look = item.Mesh;
+            int merged = MeshId(group.Key, () => group.Geometry);
+            if (merged >= 0) WriteDraw(merged, -1, look.Color, look.Tiling, look.Unlit, look.Specular, StaticBatch.RootMatrix(item.Batch!.Transform) * Mirror);
+        }
         foreach (var mr in _list.Cutouts) RecordMesh(mr);
         // the renderer's contact shadows: one batch of discs, the baseline making the disc picture as the renderer does
         foreach (var (at, d, alpha) in _list.Shadows)
@@ -115,7 +126,7 @@ public sealed class DrawRecorder : IRenderer, IDisposable
             _w.Write(Shadow);
             V3(X(at)); _w.Write(d); _w.Write(alpha);
         }
-        foreach (var (mr, _) in _list.Transparent) RecordMesh(mr);
+        foreach (var item in _list.Transparent) RecordMesh(item.Mesh);
     }
 
     private bool Opaque(GameTexture texture)

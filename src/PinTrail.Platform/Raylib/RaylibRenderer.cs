@@ -207,10 +207,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _viewEye = t.Position;
         _drawList.Build(engine.Objects, new ViewVolume(t, camera.FieldOfView, camera.Aspect, (float)near, (float)far,
             ViewVolume.FogHides(camera.FogColor, camera.Background, camera.FogStart, camera.FogEnd)), _sun, _opaquePicture);
-        foreach (var (mr, _) in _drawList.Opaque) DrawMesh(mr);
+        foreach (var item in _drawList.Opaque)
+        {
+            if (item.Group is { } group) DrawBatch(item.Mesh, group, StaticBatch.RootMatrix(item.Batch!.Transform));
+            else DrawMesh(item.Mesh);
+        }
         foreach (var mr in _drawList.Cutouts) DrawMesh(mr);
         DrawShadows(_drawList.Shadows);
-        foreach (var (mr, _) in _drawList.Transparent) DrawMesh(mr);
+        foreach (var item in _drawList.Transparent) DrawMesh(item.Mesh);
 
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
@@ -227,6 +231,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         map->Texture = mr.Texture != null ? Upload(mr.Texture) : _white;
         UseProgram(ShadingOf(mr), mr.Tiling, mr.Specular);
         RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+        DrawCalls++;
+    }
+
+    /// <summary>A static batch's merged mesh, in the look of <paramref name="look"/>, in its object's frame.</summary>
+    private void DrawBatch(MeshRenderer look, StaticBatch.Group group, Matrix4x4 root)
+    {
+        if (!_meshes.TryGetValue(group.Key, out var mesh))
+        {
+            mesh = UploadGeometry(group.Geometry);
+            _meshes[group.Key] = mesh;
+        }
+        if (mesh.VertexCount == 0) return;
+        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = ToRl(look.Color);
+        map->Texture = _white;
+        UseProgram(ShadingOf(look), look.Tiling, look.Specular);
+        RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(root * Mirror));
         DrawCalls++;
     }
 

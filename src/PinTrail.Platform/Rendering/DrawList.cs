@@ -56,7 +56,10 @@ internal readonly struct ViewVolume
 /// </summary>
 internal sealed class DrawList
 {
-    public readonly List<(MeshRenderer Mesh, float Distance)> Opaque = new(), Transparent = new();
+    /// <summary>A mesh to draw; for a <see cref="StaticBatch"/>'s merged mesh, the batch and its group (the mesh gives the look).</summary>
+    public readonly record struct Item(MeshRenderer Mesh, float Distance, StaticBatch? Batch = null, StaticBatch.Group? Group = null);
+
+    public readonly List<Item> Opaque = new(), Transparent = new();
     public readonly List<MeshRenderer> Cutouts = new();
     /// <summary>Where each shadow disc lies on the floor, its diameter and its darkness.</summary>
     public readonly List<(Vector3 At, float Diameter, float Alpha)> Shadows = new();
@@ -79,12 +82,14 @@ internal sealed class DrawList
             var components = go.Components;
             for (int k = 0; k < components.Count; k++)
             {
-                if (components[k] is BlobShadow shadow && !shadow.Destroyed) AddShadow(shadow, view, sun);
-                if (components[k] is not MeshRenderer mr || mr.Destroyed) continue;
+                var component = components[k];
+                if (component is BlobShadow shadow && !shadow.Destroyed) AddShadow(shadow, view, sun);
+                if (component is StaticBatch batch && !batch.Destroyed) AddBatch(batch, view);
+                if (component is not MeshRenderer mr || mr.Destroyed || mr.Batched) continue;
                 if (!Sees(view, mr, out float distance)) continue;
                 if (_concealers.Count > 0 && Concealed(go)) continue;
-                if (mr.Color.A < 0.999f) Transparent.Add((mr, distance));
-                else if (mr.Texture is null || opaquePicture(mr.Texture)) Opaque.Add((mr, distance));
+                if (mr.Color.A < 0.999f) Transparent.Add(new Item(mr, distance));
+                else if (mr.Texture is null || opaquePicture(mr.Texture)) Opaque.Add(new Item(mr, distance));
                 else Cutouts.Add(mr);
             }
         }
@@ -119,6 +124,21 @@ internal sealed class DrawList
         var tr = mr.Transform;
         return Matrix4x4.CreateScale(MeshGeometry.SizeScale(mr.Shape, mr.Size)) * Matrix4x4.CreateTranslation(mr.Offset) * Matrix4x4.CreateScale(tr.LossyScale)
             * Matrix4x4.CreateFromQuaternion(tr.Rotation) * Matrix4x4.CreateTranslation(tr.Position);
+    }
+
+    private void AddBatch(StaticBatch batch, in ViewVolume view)
+    {
+        var groups = batch.Groups;
+        if (groups.Count == 0) return;
+        var t = batch.Transform;
+        var root = StaticBatch.RootMatrix(t);
+        var lossy = t.LossyScale;
+        float scale = MathF.Max(MathF.Abs(lossy.X), MathF.Max(MathF.Abs(lossy.Y), MathF.Abs(lossy.Z)));
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (view.Sees(Vector3.Transform(g.Centre, root), g.Radius * scale, out float distance)) Opaque.Add(new Item(g.Look, distance, batch, g));
+        }
     }
 
     /// <summary>The mesh's bounding sphere against the view; false too for a mesh of no size.</summary>

@@ -196,6 +196,32 @@ public sealed class MeshGeometry
         return g;
     }
 
+    /// <summary>Several meshes as one, each moved by its matrix (normals by its inverse transpose).</summary>
+    internal static MeshGeometry Merge(IEnumerable<(MeshGeometry Mesh, Matrix4x4 Matrix)> parts)
+    {
+        var g = new MeshGeometry();
+        foreach (var (mesh, m) in parts)
+        {
+            Matrix4x4.Invert(m, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            int first = g._positions.Count;
+            for (int i = 0; i < mesh._positions.Count; i++)
+            {
+                var n = Vector3.TransformNormal(mesh._normals[i], normalMatrix);
+                g.Vertex(Vector3.Transform(mesh._positions[i], m), n.LengthSquared() > 0 ? Vector3.Normalize(n) : n, mesh._uvs[i]);
+            }
+            // a mirroring matrix turns the winding round
+            bool flip = m.GetDeterminant() < 0;
+            for (int i = 0; i < mesh._indices.Count; i += 3)
+            {
+                g._indices.Add(first + mesh._indices[i]);
+                g._indices.Add(first + mesh._indices[flip ? i + 2 : i + 1]);
+                g._indices.Add(first + mesh._indices[flip ? i + 1 : i + 2]);
+            }
+        }
+        return g;
+    }
+
     public static MeshGeometry For(MeshShape shape, IReadOnlyList<Vector2> profile, int segments) => shape switch
     {
         MeshShape.Box => Box(),

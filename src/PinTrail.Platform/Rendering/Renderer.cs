@@ -25,6 +25,8 @@ public sealed class MeshRenderer : Component
     /// <summary>Strength of a sharp highlight from the light (polished surfaces); 0 for matte ones.</summary>
     public float Specular;
     internal object? RendererData;
+    /// <summary>Drawn as part of a <see cref="StaticBatch"/>'s merged mesh, not on its own.</summary>
+    internal bool Batched;
 }
 
 public sealed class Camera : Component
