@@ -140,4 +140,51 @@ public sealed class DrawListTests
         if (seeThrough >= 0) rgba[seeThrough * 4 + 3] = 254;
         Assert.Equal(opaque, DrawList.AllOpaque(rgba));
     }
+
+    [Fact]
+    public void A_static_batch_draws_its_parts_of_one_colour_as_one_mesh_where_they_stood()
+    {
+        var world = new List<GameObject>();
+        var hall = new GameObject("Hall");
+        hall.Transform.Position = new Vector3(0, 0, 40);
+        var batch = hall.AddComponent(new StaticBatch());
+        world.Add(hall);
+        var grey = Color.FromHex("#6B7180");
+        var left = Mesh(world, "gutter left", new Vector3(-6, 0, 40), grey);
+        var right = Mesh(world, "gutter right", new Vector3(6, 0, 40), grey);
+        var lane = Mesh(world, "next lane", new Vector3(16, 0, 40), Color.FromHex("#A98559"));
+        var sign = Mesh(world, "sign", new Vector3(0, 5, 40), texture: Picture(255));
+        foreach (var part in new[] { left, right, lane, sign }) part.Transform.SetParent(hall.Transform);
+        left.Transform.LocalScale = new Vector3(2, 1, 10);
+
+        var list = new DrawList();
+        list.Build(world, View(), -Vector3.UnitY, _ => true);
+        // two merged meshes (one per colour) and the pictured part on its own
+        var merged = list.Opaque.Where(o => o.Group != null).ToList();
+        Assert.Equal(2, merged.Count);
+        Assert.Equal([sign], list.Opaque.Where(o => o.Group is null).Select(o => o.Mesh));
+        var greys = Assert.Single(merged, o => o.Mesh.Color == grey).Group!;
+        Assert.Equal(48, greys.Geometry.Positions.Count);
+        // in the hall's own frame: the scaled left gutter spans x −7..−5 and z −5..5, the right one x 5.5..6.5
+        var xs = greys.Geometry.Positions.Select(p => p.X).ToArray();
+        var zs = greys.Geometry.Positions.Select(p => p.Z).ToArray();
+        Assert.Equal((-7f, 6.5f), (xs.Min(), xs.Max()));
+        Assert.Equal((-5f, 5f), (zs.Min(), zs.Max()));
+        Assert.All(greys.Geometry.Normals, n => Assert.Equal(1f, n.Length(), 3));
+
+        // the same parts again (the next alley from the template) share the merged mesh
+        var again = new StaticBatch();
+        var copy = new GameObject("Hall");
+        copy.AddComponent(again);
+        var part2 = new GameObject("gutter");
+        part2.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = Vector3.One, Color = grey });
+        part2.Transform.SetParent(copy.Transform);
+        var first = new GameObject("Hall");
+        first.AddComponent(new StaticBatch());
+        var part1 = new GameObject("gutter");
+        part1.AddComponent(new MeshRenderer { Shape = MeshShape.Box, Size = Vector3.One, Color = grey });
+        part1.Transform.SetParent(first.Transform);
+        Assert.Same(first.GetComponent<StaticBatch>()!.Groups[0].Geometry, again.Groups[0].Geometry);
+        Assert.Equal(0, batch.Groups.Count(g => g.Look == sign));
+    }
 }
