@@ -24,9 +24,10 @@ public sealed class MeshRenderer : Component
     public bool Unlit;
     /// <summary>Strength of a sharp highlight from the light (polished surfaces); 0 for matte ones.</summary>
     public float Specular;
-    internal object? RendererData;
-    /// <summary>Drawn as part of a <see cref="StaticBatch"/>'s merged mesh, not on its own.</summary>
-    internal bool Batched;
+    /// <summary>The renderer's mesh for these fields; it checks them on every draw, so a reused object keeps it.</summary>
+    [KeptOnReuse] internal object? RendererData;
+    /// <summary>Drawn as part of a <see cref="StaticBatch"/>'s merged mesh, not on its own; kept with the batch's meshes.</summary>
+    [KeptOnReuse] internal bool Batched;
 }
 
 public sealed class Camera : Component

@@ -20,7 +20,8 @@ public sealed class StaticBatch : Component
         public required string Key;
     }
 
-    private List<Group>? _groups;
+    // a reused alley is its template's build again: the same parts where they stood, so the same merged meshes
+    [KeptOnReuse] private List<Group>? _groups;
     // alleys are made again and again from the same template: their merged meshes are made once, by their content
     private static readonly Dictionary<string, (MeshGeometry Geometry, Vector3 Centre, float Radius)> Made = new();
 
