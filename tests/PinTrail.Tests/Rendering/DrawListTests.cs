@@ -187,4 +187,36 @@ public sealed class DrawListTests
         Assert.Same(first.GetComponent<StaticBatch>()!.Groups[0].Geometry, again.Groups[0].Geometry);
         Assert.Equal(0, batch.Groups.Count(g => g.Look == sign));
     }
+
+    [Fact]
+    public void An_alley_the_pool_hands_out_again_keeps_its_hall_merged_and_draws_no_part_twice()
+    {
+        var g = new PinTrail.Tests.Support.TestGame();
+        var alley = g.Engine.Resources.Load<Template>("Component/AlleyGroup")!;
+        var eye = new GameObject("eye").Transform;
+        eye.Position = new Vector3(0, 8, -40);
+        var view = new ViewVolume(eye, 55, 720f / 1280f, 0.3f, 3000);
+        (int Merged, int Parts) Drawn(GameObject root)
+        {
+            var list = new DrawList();
+            var objects = new List<GameObject>();
+            root.CollectActiveDescendants(objects);
+            list.Build(objects, view, -Vector3.UnitY, _ => true);
+            var hall = objects.Single(o => o.Name == "Hall").Transform;
+            return (list.Opaque.Count(o => o.Group != null),
+                list.Opaque.Count(o => o.Group is null && o.Mesh.Transform.Parent == hall));
+        }
+
+        var first = g.Engine.Instantiate(alley, Vector3.Zero);
+        g.Host.RunFrames(2);
+        var before = Drawn(first);
+        Assert.True(before.Merged >= 3, $"{before.Merged} merged meshes");
+        Assert.Equal(0, before.Parts);
+        g.Engine.Destroy(first);
+        g.Host.RunFrames(3);
+        var again = g.Engine.Instantiate(alley, new Vector3(0, 0, 10));
+        Assert.Same(first, again);
+        Assert.Equal(1, g.Engine.Pool.Reused);
+        Assert.Equal(before, Drawn(again));
+    }
 }
