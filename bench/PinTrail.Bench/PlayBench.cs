@@ -19,19 +19,18 @@ namespace PinTrail.Bench;
 /// </summary>
 public static class PlayBench
 {
-    private sealed class Sample
-    {
-        public required long Ticks;
-        public required long Bytes;
-        public required long[] Phases;
-        public required long[] PhaseBytes;
-    }
+    /// <summary>One measured frame; its phases are at <c>Index * PhaseCount</c> in the flat phase lists.</summary>
+    private readonly record struct Sample(long Ticks, long Bytes, int Index);
 
     public static int Run(string[] args, bool window)
     {
         var (games, seed) = Options.GamesAndSeed(args, 1);
         int cap = Cap(args);
-        if (!window) return Measure(null, null, games, seed, "none", cap: cap);
+        if (!window)
+        {
+            using var types = args.Contains("--types") ? new AllocationTypes() : null;
+            return Measure(null, null, games, seed, "none", cap: cap, types: types);
+        }
         if (Xvfb.RerunUnderOwnDisplay("frame", args, out int rc)) return rc;
         var aa = AntiAliasing.Parse(Options.Value(args, "--aa") ?? "auto");
         var log = new GameLog(capture: true);
@@ -88,7 +87,7 @@ public static class PlayBench
     private static int Cap(string[] args) => int.TryParse(Options.Value(args, "--frames"), out int n) && n > 0 ? n : int.MaxValue;
 
     /// <param name="shot">A picture of the 300th frame of steady play is saved here (a rack in view).</param>
-    private static int Measure(IRenderer? renderer, string? recordTo, int games, int seed, string aa, string? shot = null, int cap = int.MaxValue)
+    private static int Measure(IRenderer? renderer, string? recordTo, int games, int seed, string aa, string? shot = null, int cap = int.MaxValue, AllocationTypes? types = null)
     {
         StartScript.ResetStatics();
         var log = new GameLog(capture: false);
@@ -101,6 +100,10 @@ public static class PlayBench
         engine.Profiler.Enabled = true;
 
         var samples = new List<Sample>(16384);
+        // Flat and grown rarely: the bench's own garbage between frames would crowd the engine's in the GC and in --types.
+        var phaseTicks = new List<long>(16384 * FrameProfiler.PhaseCount);
+        var phaseBytes = new List<long>(16384 * FrameProfiler.PhaseCount);
+        MainGameScript? controller = null;
         long t0 = 0, b0 = 0;
         int gamesEnded = 0;
         bool wasPlaying = false;
@@ -110,6 +113,7 @@ public static class PlayBench
         long frame = 0;
         host.BeforeFrame = _ =>
         {
+            types?.BeginFrame();
             b0 = GC.GetAllocatedBytesForCurrentThread();
             t0 = Stopwatch.GetTimestamp();
         };
@@ -118,20 +122,23 @@ public static class PlayBench
             long t1 = Stopwatch.GetTimestamp();
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             frame++;
-            var c = h.Engine.ActiveSceneName == "MainGame" ? Controller(h.Engine) : null;
+            if (h.Engine.ActiveSceneName != "MainGame") controller = null;
+            else if (controller is null || controller.GameObject.IsDestroyed) controller = Controller(h.Engine);
+            var c = controller;
             bool playing = c is { MainPage: 10, GameOverType: 0 };
             if (wasPlaying && !playing) gamesEnded++;
             wasPlaying = playing;
             // The first game warms up the JIT and the caches; the rest is steady play.
             bool steady = playing && gamesEnded >= 1 && samples.Count < cap;
             recorder?.Commit(steady);
+            types?.EndFrame(steady);
             if (steady && samples.Count == 299 && shot != null && renderer is PresentingRenderer presenting) presenting.ShotPath = shot;
             if (steady)
-                samples.Add(new Sample
-                {
-                    Ticks = t1 - t0, Bytes = b1 - b0,
-                    Phases = h.Engine.Profiler.LastFrame.ToArray(), PhaseBytes = h.Engine.Profiler.LastFrameAllocated.ToArray(),
-                });
+            {
+                samples.Add(new Sample(t1 - t0, b1 - b0, samples.Count));
+                phaseTicks.AddRange(h.Engine.Profiler.LastFrame);
+                phaseBytes.AddRange(h.Engine.Profiler.LastFrameAllocated);
+            }
             if (samples.Count >= cap) h.Engine.Quit();
             if (playing && gamesEnded >= 1 && c!.GameObject.GetComponent<PinTrail.Platform.Physics.Rigidbody>() is { } body && body.Velocity.Z > 1f)
             {
@@ -163,17 +170,17 @@ public static class PlayBench
         Console.WriteLine("  share of frame time by phase (total over the frames):");
         for (int i = 0; i < FrameProfiler.PhaseCount; i++)
         {
-            long phase = samples.Sum(x => x.Phases[i]);
-            var per = samples.Select(x => Ms(x.Phases[i])).Order().ToArray();
+            long phase = samples.Sum(x => phaseTicks[x.Index * FrameProfiler.PhaseCount + i]);
+            var per = samples.Select(x => Ms(phaseTicks[x.Index * FrameProfiler.PhaseCount + i])).Order().ToArray();
             Console.WriteLine($"    {(FrameProfiler.Phase)i,-11} {100.0 * phase / total,5:F1} %   median {per[per.Length / 2]:F3} ms   p99 {per[Math.Min(per.Length - 1, (int)(0.99 * per.Length))]:F3} ms");
         }
-        long phasesSum = samples.Sum(x => x.Phases.Sum());
+        long phasesSum = phaseTicks.Sum();
         Console.WriteLine($"    (outside the phases: {100.0 * (total - phasesSum) / total:F1} %)");
 
         Console.WriteLine("  managed bytes allocated per frame by phase:");
         for (int i = 0; i < FrameProfiler.PhaseCount; i++)
         {
-            long pb = samples.Sum(x => x.PhaseBytes[i]);
+            long pb = samples.Sum(x => phaseBytes[x.Index * FrameProfiler.PhaseCount + i]);
             if (pb > 0) Console.WriteLine($"    {(FrameProfiler.Phase)i,-11} {pb / (double)samples.Count:F0} bytes per frame");
         }
         if (speeds.Count > 0)
@@ -184,9 +191,29 @@ public static class PlayBench
                               $"height median {heights[heights.Count / 2]:F3} (p10 {heights[(int)(0.1 * (heights.Count - 1))]:F3}) for radius 1.08");
         }
         memory.Print();
+        types?.Print();
+        if (types != null) PrintAllocatingFrames(samples, phaseBytes);
         double heightMedian = heights.Count > 0 ? heights[heights.Count / 2] : 0;
         Console.WriteLine($"RESULT bench={(renderer is null ? "alloc" : "frame")} aa={aa} {stats.Result()} {memory.Result()} ride_height={Options.F(heightMedian)}");
         return 0;
+    }
+
+    /// <summary>The frames that allocated, grouped by the bytes each phase allocated: which kinds of frame are left.</summary>
+    private static void PrintAllocatingFrames(List<Sample> samples, List<long> phaseBytes)
+    {
+        var groups = new Dictionary<string, int>();
+        foreach (var x in samples)
+        {
+            if (x.Bytes == 0) continue;
+            var parts = new List<string>();
+            for (int i = 0; i < FrameProfiler.PhaseCount; i++)
+                if (phaseBytes[x.Index * FrameProfiler.PhaseCount + i] is var b and > 0) parts.Add($"{(FrameProfiler.Phase)i} {b}");
+            var key = parts.Count > 0 ? string.Join(", ", parts) : $"outside the phases {x.Bytes}";
+            groups[key] = groups.GetValueOrDefault(key) + 1;
+        }
+        Console.WriteLine($"  frames that allocated, by bytes per phase ({groups.Values.Sum()} frames of {samples.Count}):");
+        foreach (var (key, n) in groups.OrderByDescending(kv => kv.Value).Take(30).Select(kv => (kv.Key, kv.Value)))
+            Console.WriteLine($"    {n,6}  {key}");
     }
 
     private static MainGameScript? Controller(Engine e)

@@ -10,6 +10,9 @@ public abstract partial class Collider : Component
     public bool IsTrigger;
     public Vector3 Center;
 
+    /// <summary>The body wrapper of a static object, kept for its next life in the world.</summary>
+    [KeptOnReuse] internal PhysicsBody? Kept;
+
     internal override void OnAttached() => PhysicsWorld.Of(GameObject)?.MarkDirty(GameObject);
     internal override void OnDetached() => PhysicsWorld.Of(GameObject)?.Forget(GameObject);
     internal override void OnActiveChanged(bool active) => PhysicsWorld.Of(GameObject)?.MarkDirty(GameObject);

@@ -11,27 +11,37 @@ internal sealed class PhysicsBody
 {
     private readonly PhysicsWorld _world;
     private readonly Action<Transform> _moved;
+    private readonly Action<Arbiter> _begin, _end;
 
-    public PhysicsBody(PhysicsWorld world, GameObject owner, Rigidbody? rigidbody, List<Collider> colliders, int order)
+    /// <summary>Made once per object; <see cref="Fill"/> gives it its components each time it enters the world.</summary>
+    public PhysicsBody(PhysicsWorld world, GameObject owner)
     {
         _world = world;
         Owner = owner;
-        Rigidbody = rigidbody;
-        Colliders = colliders;
-        Order = order;
         _moved = _ => Teleport();
+        _begin = a => _world.OnBeginCollide(this, a);
+        _end = a => _world.OnEndCollide(this, a);
     }
 
     public GameObject Owner { get; }
-    public Rigidbody? Rigidbody { get; }
-    public List<Collider> Colliders { get; }
+    public Rigidbody? Rigidbody { get; private set; }
+    public List<Collider> Colliders { get; } = new();
     /// <summary>Creation order, for a stable order of events.</summary>
-    public int Order { get; }
+    public int Order { get; private set; }
     public bool IsDynamic => Rigidbody != null;
     public RigidBody Body { get; private set; } = null!;
     /// <summary>Centre of mass in the object's own frame: the body origin sits there, the object's origin does not.</summary>
     public Vector3 CenterOfMass { get; private set; }
     public List<(RigidBodyShape Shape, Collider Collider)> Shapes { get; } = new();
+
+    public void Fill(Rigidbody? rigidbody, List<Collider> colliders, int order)
+    {
+        Rigidbody = rigidbody;
+        Colliders.Clear();
+        Colliders.AddRange(colliders);
+        Order = order;
+        Shapes.Clear();
+    }
 
     private float _mass;
     private bool _gravity;
@@ -40,6 +50,9 @@ internal sealed class PhysicsBody
     {
         Body = world.CreateRigidBody();
         Body.Tag = this;
+        Body.BeginCollide += _begin;
+        Body.EndCollide += _end;
+        JitterBodies.Presize(Body, IsDynamic);
         BuildShapes();
         var t = Owner.Transform;
         Body.Orientation = t.Rotation.ToJitter();
@@ -147,7 +160,8 @@ internal sealed class PhysicsBody
     private void BuildShapes()
     {
         // Raw shapes in the object's frame first, so that the centre of mass of the solid ones can be found.
-        var raw = new List<(RigidBodyShape? Shape, Vector3 Offset, Collider Collider)>();
+        var raw = s_raw;
+        raw.Clear();
         foreach (var c in Colliders)
         {
             switch (c)
@@ -192,7 +206,6 @@ internal sealed class PhysicsBody
         }
         CenterOfMass = com;
 
-        var shapes = new List<RigidBodyShape>(raw.Count);
         foreach (var (shape, offset, collider) in raw)
         {
             RigidBodyShape placed;
@@ -202,11 +215,16 @@ internal sealed class PhysicsBody
                 var d = offset - com;
                 placed = d == Vector3.Zero ? shape : new TransformedShape(shape, d.ToJitter());
             }
-            shapes.Add(placed);
             Shapes.Add((placed, collider));
         }
-        if (shapes.Count > 0) Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        raw.Clear();
+        // One at a time, as AddShapes does inside; its enumerable would be garbage.
+        foreach (var (shape, _) in Shapes) Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
     }
+
+    // The game's thread builds bodies one at a time; each thread has its own (tests run games side by side).
+    [ThreadStatic] private static List<(RigidBodyShape? Shape, Vector3 Offset, Collider Collider)>? t_raw;
+    private static List<(RigidBodyShape? Shape, Vector3 Offset, Collider Collider)> s_raw => t_raw ??= new();
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Max(MathF.Abs(v.X), 1e-4f), MathF.Max(MathF.Abs(v.Y), 1e-4f), MathF.Max(MathF.Abs(v.Z), 1e-4f));
 

@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld : IDisposable
             AllowDeactivation = true,
         };
         _world.BroadPhaseFilter = new TriggerFilter(this);
+        JitterBodies.FillIslandPool(_world);
     }
 
     /// <summary>World units (decimetres) per second squared.</summary>
@@ -124,15 +125,20 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Rebuild(GameObject go)
     {
         Rigidbody? rb = null;
-        var colliders = new List<Collider>();
+        var colliders = _scratchColliders;
+        colliders.Clear();
         bool alive = !go.IsDestroyed && go.Engine == _engine && go.ActiveInHierarchy;
         if (alive)
-            foreach (var c in go.Components)
+        {
+            var components = go.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c.Destroyed) continue;
                 if (c is Rigidbody r) rb ??= r;
                 else if (c is Collider col) colliders.Add(col);
             }
+        }
         bool wanted = alive && (rb != null || colliders.Count > 0);
 
         if (_byObject.TryGetValue(go, out var existing))
@@ -142,13 +148,30 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         if (!wanted) return;
 
-        var body = new PhysicsBody(this, go, rb, colliders, _nextOrder++);
+        // An object handed out again by the engine's template pool brings the body it had; it is filled anew.
+        var keeper = (Component?)rb ?? colliders[0];
+        var body = KeptBody(keeper) is { } kept && kept.Owner == go ? kept : new PhysicsBody(this, go);
+        body.Fill(rb, colliders, _nextOrder++);
+        Keep(keeper, body);
         body.Create(_world);
         foreach (var (shape, collider) in body.Shapes) _shapes[shape.ShapeId] = (collider, body);
         _byObject[go] = body;
         _bodies.Add(body);
-        body.Body.BeginCollide += a => OnBeginCollide(body, a);
-        body.Body.EndCollide += a => OnEndCollide(body, a);
+    }
+
+    private readonly List<Collider> _scratchColliders = new();
+
+    private static PhysicsBody? KeptBody(Component c) => c switch
+    {
+        Rigidbody r => r.Kept,
+        Collider col => col.Kept,
+        _ => null,
+    };
+
+    private static void Keep(Component c, PhysicsBody body)
+    {
+        if (c is Rigidbody r) r.Kept = body;
+        else if (c is Collider col) col.Kept = body;
     }
 
     private static bool SameColliders(List<Collider> a, List<Collider> b)
@@ -165,18 +188,32 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.Remove(body);
         ulong id = body.Body.RigidBodyId;
         foreach (var (shape, _) in body.Shapes) _shapes.Remove(shape.ShapeId);
-        _currentOverlaps.RemoveAll(o => o.Body == body || o.Trigger.GameObject == body.Owner);
-        _previousOverlaps.RemoveAll(o => o.Body == body || o.Trigger.GameObject == body.Owner);
-        _overlapPrev.RemoveWhere(k => k.Body == id || IsShapeOf(body, k.Shape));
-        _pendingTouch.RemoveAll(k => IsShapeOf(body, k.A) || IsShapeOf(body, k.B));
-        _touching.RemoveWhere(k => IsShapeOf(body, k.A) || IsShapeOf(body, k.B));
-        var stale = new List<(ulong, ulong)>();
+        // Loops rather than RemoveAll: a predicate capturing the body is garbage on every removal.
+        for (int i = _currentOverlaps.Count - 1; i >= 0; i--)
+            if (_currentOverlaps[i].Body == body || _currentOverlaps[i].Trigger.GameObject == body.Owner) _currentOverlaps.RemoveAt(i);
+        for (int i = _previousOverlaps.Count - 1; i >= 0; i--)
+            if (_previousOverlaps[i].Body == body || _previousOverlaps[i].Trigger.GameObject == body.Owner) _previousOverlaps.RemoveAt(i);
+        _stale.Clear();
+        foreach (var k in _overlapPrev)
+            if (k.Body == id || IsShapeOf(body, k.Shape)) _stale.Add(k);
+        foreach (var k in _stale) _overlapPrev.Remove(k);
+        for (int i = _pendingTouch.Count - 1; i >= 0; i--)
+            if (IsShapeOf(body, _pendingTouch[i].A) || IsShapeOf(body, _pendingTouch[i].B)) _pendingTouch.RemoveAt(i);
+        _stale.Clear();
+        foreach (var k in _touching)
+            if (IsShapeOf(body, k.A) || IsShapeOf(body, k.B)) _stale.Add(k);
+        foreach (var k in _stale) _touching.Remove(k);
+        _stale.Clear();
         foreach (var key in _touchCount.Keys)
-            if (key.Item1 == id || key.Item2 == id) stale.Add(key);
-        foreach (var key in stale) _touchCount.Remove(key);
-        _events.RemoveAll(e => e.A == body || e.B == body);
+            if (key.Item1 == id || key.Item2 == id) _stale.Add(key);
+        foreach (var key in _stale) _touchCount.Remove(key);
+        _stale.Clear();
+        for (int i = _events.Count - 1; i >= 0; i--)
+            if (_events[i].A == body || _events[i].B == body) _events.RemoveAt(i);
         body.Destroy(_world);
     }
+
+    private readonly List<(ulong, ulong)> _stale = new();
 
     private static bool IsShapeOf(PhysicsBody body, ulong shapeId)
     {
@@ -273,7 +310,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- collisions ----
 
-    private void OnBeginCollide(PhysicsBody self, Arbiter arbiter)
+    internal void OnBeginCollide(PhysicsBody self, Arbiter arbiter)
     {
         // Both bodies hear of the pair; one of them handles it.
         if (arbiter.Body1 != self.Body) return;
@@ -282,7 +319,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!TryTouch(arbiter, key)) _pendingTouch.Add(key);
     }
 
-    private void OnEndCollide(PhysicsBody self, Arbiter arbiter)
+    internal void OnEndCollide(PhysicsBody self, Arbiter arbiter)
     {
         if (arbiter.Body1 != self.Body) return;
         ref var data = ref arbiter.Handle.Data;

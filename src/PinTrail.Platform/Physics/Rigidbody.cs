@@ -23,6 +23,9 @@ public sealed partial class Rigidbody : Component
 
     internal PhysicsBody? Body;
 
+    /// <summary>The body wrapper of this object, kept for its next life in the world.</summary>
+    [KeptOnReuse] internal PhysicsBody? Kept;
+
     private PhysicsBody? LiveBody
     {
         get

@@ -119,13 +119,7 @@ public sealed partial class Engine
 
     private void EndOfFrame()
     {
-        if (_pendingDestroy.Count > 0)
-        {
-            // Destroy may be requested from OnDestroy; take a snapshot.
-            var batch = _pendingDestroy.ToArray();
-            _pendingDestroy.Clear();
-            foreach (var go in batch) DestroyNow(go);
-        }
+        DestroyPending();
         if (_pendingScene != null)
         {
             var name = _pendingScene;

@@ -10,12 +10,21 @@ public sealed partial class Engine
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly List<GameObject> _scratch = new();
+    private readonly List<GameObject> _destroying = new();
+    private readonly TemplatePool _pool = new();
+
+    /// <summary>Kept instances of templates that Instantiate hands out again (see <see cref="TemplatePool"/>).</summary>
+    internal TemplatePool Pool => _pool;
 
     public GameObject Instantiate(Template template, Vector3 position) => Instantiate(template, position, Quaternion.Identity);
 
     public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation)
     {
-        var created = _builder.BuildTemplate(template, RootObjects());
+        if (!_pool.TryTake(template, Time.FrameCount, out var created))
+        {
+            created = _builder.BuildTemplate(template, RootObjects());
+            _pool.Track(template, created);
+        }
         var root = created[0];
         root.Transform.Position = position;
         root.Transform.Rotation = rotation;
@@ -90,7 +99,7 @@ public sealed partial class Engine
     private static void CollectTree(Transform t, List<GameObject> into)
     {
         into.Add(t.GameObject);
-        foreach (var c in t.Children) CollectTree(c, into);
+        for (int i = 0; i < t.ChildCount; i++) CollectTree(t.GetChild(i), into);
     }
 
     private void Register(List<GameObject> created)
@@ -101,15 +110,19 @@ public sealed partial class Engine
             go.Engine = this;
             _objects.Add(go);
         }
+        // Indexed: a foreach over the read-only list would box its enumerator.
         foreach (var go in created)
-            foreach (var c in go.Components)
-                Attach(c);
+        {
+            var components = go.Components;
+            for (int i = 0; i < components.Count; i++) Attach(components[i]);
+        }
         // Awake comes once everything of the batch exists, so that Awake can find its neighbours.
         foreach (var go in created)
         {
             if (!go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
-                if (c is Behaviour b && !b.Awoken)
+            var components = go.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour b && !b.Awoken)
                 {
                     b.Awoken = true;
                     b.Awake();
@@ -141,28 +154,52 @@ public sealed partial class Engine
         foreach (var o in _scratch)
         {
             bool active = o.ActiveInHierarchy;
-            foreach (var c in o.Components) c.OnActiveChanged(active);
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++) components[i].OnActiveChanged(active);
         }
+    }
+
+    private readonly List<GameObject> _destroyBatch = new();
+
+    /// <summary>The deferred destroys of the frame.</summary>
+    private void DestroyPending()
+    {
+        if (_pendingDestroy.Count == 0) return;
+        // Destroy may be requested from OnDestroy: those wait in the emptied list for the next frame's end.
+        _destroyBatch.AddRange(_pendingDestroy);
+        _pendingDestroy.Clear();
+        foreach (var go in _destroyBatch) DestroyNow(go);
+        _destroyBatch.Clear();
     }
 
     private void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
-        var tree = new List<GameObject>();
+        // A scene load from OnDestroy would come back here while the list is in use.
+        var tree = _destroying.Count == 0 ? _destroying : new List<GameObject>();
         CollectTree(go.Transform, tree);
         foreach (var o in tree)
-            foreach (var c in o.Components)
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is Behaviour b && b.Awoken && !c.Destroyed) b.OnDestroy();
                 c.OnDetached();
                 c.Destroyed = true;
             }
+        }
         go.Transform.SetParent(null, keepWorld: false);
+        bool kept = false;
         foreach (var o in tree)
         {
             o.IsDestroyed = true;
             _objects.Remove(o);
+            kept |= _pool.Release(o, Time.FrameCount);
         }
         _behaviours.RemoveAll(b => b.Destroyed);
+        // A kept behaviour's routines must not resume in its next life.
+        if (kept) Routines.ClearOwned();
+        tree.Clear();
     }
 }

@@ -85,8 +85,8 @@ public sealed class GameObject
     {
         if (!ActiveInHierarchy) return;
         if (includeSelf) into.Add(this);
-        foreach (var child in Transform.Children)
-            child.GameObject.CollectActiveDescendants(into, true);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).GameObject.CollectActiveDescendants(into, true);
     }
 
     public override string ToString() => Name;

@@ -31,17 +31,21 @@ internal static class Bowling
         if (alley != null)
         {
             var road = engine.Instantiate(alley, at);
-            road.Name = "RoadGroup" + slot;
+            road.Name = RoadNames[slot];
             roads[slot] = road;
         }
         var pins = engine.Resources.Load<Template>("Component/BowlingGroup");
         if (pins != null)
         {
             var group = engine.Instantiate(pins, at + new Vector3(0, 0, pinsAhead));
-            group.Name = "BowlingGroup" + slot;
+            group.Name = GroupNames[slot];
             groups[slot] = group;
         }
     }
+
+    // The names of the ring's slots, made once rather than on every roll.
+    private static readonly string[] RoadNames = [.. Enumerable.Range(0, 8).Select(i => "RoadGroup" + i)];
+    private static readonly string[] GroupNames = [.. Enumerable.Range(0, 8).Select(i => "BowlingGroup" + i)];
 
     /// <summary>Is this trigger a pin group's root ("BowlingGroup" + slot: "G" at position 7)?</summary>
     internal static bool IsPinGroupName(string name) => name.Length >= 8 && name[7] == 'G';

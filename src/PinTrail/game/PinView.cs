@@ -80,8 +80,9 @@ public sealed class PinViewDirector : Behaviour
         _pins.Clear();
         _last.Clear();
         StandingAtEntry = 0;
-        foreach (var t in go.Transform.Children)
+        for (int i = 0; i < go.Transform.ChildCount; i++)
         {
+            var t = go.Transform.GetChild(i);
             if (!Bowling.IsPinName(t.GameObject.Name, exact: true)) continue;
             _pins.Add(t);
             _last.Add((t.Position, t.Rotation));
@@ -95,7 +96,7 @@ public sealed class PinViewDirector : Behaviour
         ShowTime = 0;
         StillTime = 0;
         _camera.Alpha = 1;
-        Engine.Log.Write($"pin view shown: {go.Name} at frame {Engine.Time.FrameCount}");
+        WriteAtFrame("pin view shown: ", go.Name, " at frame ");
     }
 
     public override void LateUpdate()
@@ -135,7 +136,28 @@ public sealed class PinViewDirector : Behaviour
     private void Hide()
     {
         State = Phase.Hidden;
-        Engine.Log.Write($"pin view hidden at frame {Engine.Time.FrameCount}");
+        WriteAtFrame("pin view hidden at frame ", "", "");
+    }
+
+    /// <summary>
+    /// Writes <paramref name="a"/>, <paramref name="b"/>, <paramref name="c"/> and the frame number as one line, built
+    /// in place: every roll writes two. The text is the interpolated string's (the number formatted directly, as a
+    /// generic formatting call not yet compiled boxes it).
+    /// </summary>
+    private void WriteAtFrame(string a, string b, string c)
+    {
+        Span<char> line = stackalloc char[160];
+        int n = a.Length + b.Length + c.Length;
+        if (n > line.Length - 20)
+        {
+            Engine.Log.Write($"{a}{b}{c}{Engine.Time.FrameCount}");
+            return;
+        }
+        a.CopyTo(line);
+        b.CopyTo(line[a.Length..]);
+        c.CopyTo(line[(a.Length + b.Length)..]);
+        Engine.Time.FrameCount.TryFormat(line[n..], out int digits, provider: System.Globalization.CultureInfo.CurrentCulture);
+        Engine.Log.Write(line[..(n + digits)]);
     }
 
     /// <summary>Has any pin still on the deck moved since the last frame? Pins thrown off it no longer count.</summary>
