@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using PinTrail.Autopilot;
 using PinTrail.Game;
 using PinTrail.Platform.Audio;
@@ -19,8 +20,9 @@ namespace PinTrail.Bench;
 /// </summary>
 public static class PlayBench
 {
-    /// <summary>One measured frame; its phases are at <c>Index * PhaseCount</c> in the flat phase lists.</summary>
-    private readonly record struct Sample(long Ticks, long Bytes, int Index);
+    /// <summary>One measured frame; its phases are at <c>Index * PhaseCount</c> in the flat phase lists. CPU time of the whole
+    /// process (the GL driver's threads too) and of the main thread, µs.</summary>
+    private readonly record struct Sample(long Ticks, long Bytes, int Index, long CpuUs, long MainCpuUs);
 
     public static int Run(string[] args, bool window)
     {
@@ -46,7 +48,8 @@ public static class PlayBench
             win.SetFramePace(0);
             using var renderer = new RaylibRenderer(win, GameOptions.DefaultAssetsRoot, log);
             Console.WriteLine($"GL renderer: {win.GlRenderer}; window {win.WindowWidth}x{win.WindowHeight}; anti-aliasing {AntiAliasing.Name(renderer.AntiAliasingMode)}");
-            return Measure(new PresentingRenderer(win, renderer), null, games, seed, AntiAliasing.Name(renderer.AntiAliasingMode), Options.Value(args, "--shot"), cap);
+            return Measure(new PresentingRenderer(win, renderer), null, games, seed, AntiAliasing.Name(renderer.AntiAliasingMode), Options.Value(args, "--shot"), cap,
+                without: ParseWithout(Options.Value(args, "--without")), counted: renderer);
         }
     }
 
@@ -87,7 +90,8 @@ public static class PlayBench
     private static int Cap(string[] args) => int.TryParse(Options.Value(args, "--frames"), out int n) && n > 0 ? n : int.MaxValue;
 
     /// <param name="shot">A picture of the 300th frame of steady play is saved here (a rack in view).</param>
-    private static int Measure(IRenderer? renderer, string? recordTo, int games, int seed, string aa, string? shot = null, int cap = int.MaxValue, AllocationTypes? types = null)
+    private static int Measure(IRenderer? renderer, string? recordTo, int games, int seed, string aa, string? shot = null, int cap = int.MaxValue,
+        AllocationTypes? types = null, Without without = Without.None, RaylibRenderer? counted = null)
     {
         StartScript.ResetStatics();
         var log = new GameLog(capture: false);
@@ -104,16 +108,20 @@ public static class PlayBench
         var phaseTicks = new List<long>(16384 * FrameProfiler.PhaseCount);
         var phaseBytes = new List<long>(16384 * FrameProfiler.PhaseCount);
         MainGameScript? controller = null;
-        long t0 = 0, b0 = 0;
+        long t0 = 0, b0 = 0, cpu0 = 0, main0 = 0;
         int gamesEnded = 0;
         bool wasPlaying = false;
         var memory = new MemorySampler();
         var speeds = new List<float>();
         var heights = new List<float>();
         long frame = 0;
-        host.BeforeFrame = _ =>
+        var drawCalls = new List<int>(16384);
+        host.BeforeFrame = h =>
         {
+            if (without != Without.None) Strip(h.Engine, without);
             types?.BeginFrame();
+            cpu0 = CpuTime.Process();
+            main0 = CpuTime.Thread();
             b0 = GC.GetAllocatedBytesForCurrentThread();
             t0 = Stopwatch.GetTimestamp();
         };
@@ -121,6 +129,7 @@ public static class PlayBench
         {
             long t1 = Stopwatch.GetTimestamp();
             long b1 = GC.GetAllocatedBytesForCurrentThread();
+            long cpu1 = CpuTime.Process(), main1 = CpuTime.Thread();
             frame++;
             if (h.Engine.ActiveSceneName != "MainGame") controller = null;
             else if (controller is null || controller.GameObject.IsDestroyed) controller = Controller(h.Engine);
@@ -133,9 +142,10 @@ public static class PlayBench
             recorder?.Commit(steady);
             types?.EndFrame(steady);
             if (steady && samples.Count == 299 && shot != null && renderer is PresentingRenderer presenting) presenting.ShotPath = shot;
+            if (steady && counted != null) drawCalls.Add(counted.DrawCalls);
             if (steady)
             {
-                samples.Add(new Sample(t1 - t0, b1 - b0, samples.Count));
+                samples.Add(new Sample(t1 - t0, b1 - b0, samples.Count, cpu1 - cpu0, main1 - main0));
                 phaseTicks.AddRange(h.Engine.Profiler.LastFrame);
                 phaseBytes.AddRange(h.Engine.Profiler.LastFrameAllocated);
             }
@@ -193,9 +203,60 @@ public static class PlayBench
         memory.Print();
         types?.Print();
         if (types != null) PrintAllocatingFrames(samples, phaseBytes);
+        string draws = "";
+        if (renderer != null && recordTo is null)
+        {
+            // CPU time is less swayed by the machine's load than wall time: the work a frame asks of the processors
+            double cpu = samples.Sum(x => x.CpuUs) / 1000.0 / samples.Count, main = samples.Sum(x => x.MainCpuUs) / 1000.0 / samples.Count;
+            Console.WriteLine($"  CPU time per frame (mean): {cpu:F3} ms in all, {main:F3} ms on the main thread, {cpu - main:F3} ms on the others (the GL driver's rasteriser)");
+            draws = $" cpu_ms={Options.F(cpu)} main_cpu_ms={Options.F(main)}";
+        }
+        if (drawCalls.Count > 0)
+        {
+            drawCalls.Sort();
+            Console.WriteLine($"  draw calls per frame: median {drawCalls[drawCalls.Count / 2]}   max {drawCalls[^1]}");
+            draws += $" draw_calls={drawCalls[drawCalls.Count / 2]}";
+        }
+        if (without != Without.None) draws += $" without={without.ToString().Replace(", ", "+").ToLowerInvariant()}";
         double heightMedian = heights.Count > 0 ? heights[heights.Count / 2] : 0;
-        Console.WriteLine($"RESULT bench={(renderer is null ? "alloc" : "frame")} aa={aa} {stats.Result()} {memory.Result()} ride_height={Options.F(heightMedian)}");
+        Console.WriteLine($"RESULT bench={(renderer is null ? "alloc" : "frame")} aa={aa} {stats.Result()} {memory.Result()} ride_height={Options.F(heightMedian)}{draws}");
         return 0;
+    }
+
+    /// <summary>Parts of the picture a `frame --without` run leaves out, to find what each one costs.</summary>
+    [Flags]
+    internal enum Without
+    {
+        None = 0, Hall = 1, Housing = 2, Shadows = 4, Inset = 8, Specular = 16,
+    }
+
+    private static Without ParseWithout(string? list)
+    {
+        var w = Without.None;
+        foreach (var name in (list ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            w |= Enum.TryParse<Without>(name, ignoreCase: true, out var one) ? one : throw new ArgumentException($"--without: unknown part {name}");
+        return w;
+    }
+
+    /// <summary>Takes the parts out of the world before a frame (outside the timed part); none of them has a collider.</summary>
+    private static void Strip(Engine engine, Without without)
+    {
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (((without & Without.Hall) != 0 && go.Name == "Hall") || ((without & Without.Housing) != 0 && go.Name == "MaskingUnit")
+                || ((without & Without.Inset) != 0 && go.Name == "PinViewCamera"))
+            {
+                if (go.ActiveSelf) go.SetActive(false);
+                continue;
+            }
+            foreach (var c in go.Components)
+            {
+                if ((without & Without.Shadows) != 0 && c is BlobShadow s) s.GroundY = -1e6f; // faded out: not drawn
+                if ((without & Without.Specular) != 0 && c is MeshRenderer mr) mr.Specular = 0;
+            }
+        }
     }
 
     /// <summary>The frames that allocated, grouped by the bytes each phase allocated: which kinds of frame are left.</summary>
@@ -221,4 +282,25 @@ public static class PlayBench
         foreach (var c in e.ComponentsOf<MainGameScript>()) return c;
         return null;
     }
+}
+
+/// <summary>getrusage: CPU time used (user + system), µs, without allocating.</summary>
+internal static class CpuTime
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Rusage
+    {
+        public long UserSec, UserUsec, SysSec, SysUsec;
+        public long MaxRss, Ixrss, Idrss, Isrss, Minflt, Majflt, Nswap, Inblock, Oublock, Msgsnd, Msgrcv, Nsignals, Nvcsw, Nivcsw;
+    }
+
+    [DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetRusage(int who, out Rusage usage);
+
+    private static long Read(int who) =>
+        GetRusage(who, out var u) == 0 ? (u.UserSec + u.SysSec) * 1_000_000 + u.UserUsec + u.SysUsec : 0;
+
+    public static long Process() => Read(0);
+
+    public static long Thread() => Read(1);
 }

@@ -116,13 +116,14 @@ public static unsafe class BaselineBench
             [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
 
         private readonly string _assets;
-        private readonly Shader _shader;
-        private readonly Material _material;
+        private Material _material;
         private readonly Texture2D _white;
-        private readonly int _locTiling, _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locViewPos, _locFogColor, _locFogRange;
         private readonly bool _fxaa;
         private readonly Shader _fxaaShader;
-        private readonly int _locTexel;
+        private readonly int _locTexel, _locOrigin;
+        private readonly string _litVs, _litFs;
+        // the lighting shader's programs, by what they draw: picture, unlit, highlight, fog (as the renderer makes them)
+        private readonly Dictionary<int, (Shader Shader, int Tiling, int LightDir, int LightColor, int Ambient, int ViewPos, int FogColor, int FogRange, int Specular)> _programs = new();
         private readonly RenderTexture2D _target;
         private readonly Dictionary<int, Mesh> _meshes = new();
         private readonly Dictionary<int, Texture2D> _pictures = new();
@@ -140,13 +141,17 @@ public static unsafe class BaselineBench
             public float Fov, Near, Far;
             public Vector3 Eye, Forward, Up, LightDir, LightColor, Ambient, FogColor;
             public Vector2 Fog;
-            public readonly List<(int Mesh, int Picture, Raylib_cs.Color Color, Vector2 Tiling, bool Unlit, float Specular, bool DepthWrite, Matrix4x4 Model)> Draws = new();
+            public bool Redraw = true;
+            public readonly List<(int Mesh, int Picture, Raylib_cs.Color Color, Vector2 Tiling, bool Unlit, float Specular, Matrix4x4 Model)> Draws = new();
+            /// <summary>Contact-shadow discs (mirrored centre, diameter, darkness), drawn after the opaque meshes as one batch.</summary>
+            public readonly List<(Vector3 At, float Diameter, float Alpha)> Shadows = new();
+            /// <summary>How many draws come before the shadows.</summary>
+            public int ShadowsAfter;
         }
 
         private readonly Pass _main = new(), _insetPass = new() { IsInset = true };
         private bool _hasCamera, _hasInset;
         private readonly List<(bool IsText, int Id, int Font, int Size, Raylib_cs.Color Color, Rectangle Rect, byte Align, bool Wrap)> _gui = new();
-        private readonly int _locSpecular;
         private Texture2D _disc;
         private RenderTexture2D _insetTarget;
 
@@ -154,30 +159,20 @@ public static unsafe class BaselineBench
         {
             _assets = assets;
             var dir = Path.Combine(assets, "shaders");
-            _shader = RL.LoadShader(Path.Combine(dir, "lighting.330.vs"), Path.Combine(dir, "lighting.330.fs"));
-            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(_shader, "matModel");
-            _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(_shader, "matNormal");
-            _locTiling = RL.GetShaderLocation(_shader, "tiling");
-            _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
-            _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-            _locAmbient = RL.GetShaderLocation(_shader, "ambient");
-            _locUnlit = RL.GetShaderLocation(_shader, "unlit");
-            _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
-            _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
-            _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
-            _locSpecular = RL.GetShaderLocation(_shader, "specular");
+            _litVs = File.ReadAllText(Path.Combine(dir, "lighting.330.vs"));
+            _litFs = File.ReadAllText(Path.Combine(dir, "lighting.330.fs"));
             var disc = RL.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
             _disc = RL.LoadTextureFromImage(disc);
             RL.UnloadImage(disc);
             RL.SetTextureFilter(_disc, TextureFilter.Bilinear);
             _material = RL.LoadMaterialDefault();
-            _material.Shader = _shader;
             _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
             _fxaa = fxaa;
             if (fxaa)
             {
                 _fxaaShader = RL.LoadShader(null, Path.Combine(dir, "fxaa.330.fs"));
                 _locTexel = RL.GetShaderLocation(_fxaaShader, "texelSize");
+                _locOrigin = RL.GetShaderLocation(_fxaaShader, "origin");
                 _target = RL.LoadRenderTexture(Width, Height);
                 RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
             }
@@ -188,8 +183,12 @@ public static unsafe class BaselineBench
             steady = r.ReadBoolean();
             if (r.ReadInt32() < 0) return false;
             _hasCamera = _hasInset = false;
-            _main.Draws.Clear();
-            _insetPass.Draws.Clear();
+            foreach (var p in (Pass[])[_main, _insetPass])
+            {
+                p.Draws.Clear();
+                p.Shadows.Clear();
+                p.ShadowsAfter = 0;
+            }
             _gui.Clear();
             Pass? pass = null;
             while (true)
@@ -221,7 +220,8 @@ public static unsafe class BaselineBench
                         pass.Alpha = r.ReadSingle();
                         pass.Background = Rgba(r);
                         pass.Frame = Rgba(r);
-                        ReadView(r, pass);
+                        pass.Redraw = r.ReadBoolean();
+                        if (pass.Redraw) ReadView(r, pass);
                         break;
                     case DrawRecorder.EndPass:
                         pass = null;
@@ -233,13 +233,16 @@ public static unsafe class BaselineBench
                         var tiling = new Vector2(r.ReadSingle(), r.ReadSingle());
                         bool unlit = r.ReadBoolean();
                         float specular = r.ReadSingle();
-                        bool depthWrite = r.ReadBoolean();
                         var m = new Matrix4x4();
                         for (int i = 0; i < 4; i++)
                             for (int k = 0; k < 4; k++) m[i, k] = r.ReadSingle();
-                        pass!.Draws.Add((mesh, picture, color, tiling, unlit, specular, depthWrite, m));
+                        pass!.Draws.Add((mesh, picture, color, tiling, unlit, specular, m));
+                        if (pass.Shadows.Count == 0) pass.ShadowsAfter = pass.Draws.Count;
                         break;
                     }
+                    case DrawRecorder.Shadow:
+                        pass!.Shadows.Add((V3(r), r.ReadSingle(), r.ReadSingle()));
+                        break;
                     case DrawRecorder.GuiPicture:
                     {
                         int picture = r.ReadInt32();
@@ -317,6 +320,7 @@ public static unsafe class BaselineBench
             RL.ClearBackground(Raylib_cs.Color.Black);
             if (_hasCamera)
             {
+                if (_hasInset && _insetPass.Redraw) RenderInset(_insetPass);
                 if (_fxaa) RL.BeginTextureMode(_target);
                 RL.ClearBackground(_main.Background);
                 Draw3D(_main, Width / (float)Height);
@@ -325,10 +329,11 @@ public static unsafe class BaselineBench
                     RL.EndTextureMode();
                     RL.BeginShaderMode(_fxaaShader);
                     RL.SetShaderValue(_fxaaShader, _locTexel, new Vector2(1f / Width, 1f / Height), ShaderUniformDataType.Vec2);
+                    RL.SetShaderValue(_fxaaShader, _locOrigin, Vector2.Zero, ShaderUniformDataType.Vec2);
                     RL.DrawTextureRec(_target.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, Raylib_cs.Color.White);
                     RL.EndShaderMode();
                 }
-                if (_hasInset) DrawInset(_insetPass);
+                if (_hasInset) LayInset(_insetPass);
             }
             foreach (var g in _gui)
             {
@@ -374,32 +379,31 @@ public static unsafe class BaselineBench
             Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
             Rlgl.EnableDepthTest();
             Rlgl.SetCullFace(0);
-            RL.SetShaderValue(_shader, _locLightDir, p.LightDir, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_shader, _locLightColor, p.LightColor, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_shader, _locAmbient, p.Ambient, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_shader, _locViewPos, p.Eye, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_shader, _locFogColor, p.FogColor, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_shader, _locFogRange, p.Fog, ShaderUniformDataType.Vec2);
             var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
-            foreach (var d in p.Draws)
+            var primed = new HashSet<int>();
+            for (int i = 0; i < p.Draws.Count; i++)
             {
-                if (!d.DepthWrite)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableDepthMask();
-                }
+                if (i == p.ShadowsAfter) DrawShadows(p);
+                var d = p.Draws[i];
                 map->Color = d.Color;
-                map->Texture = d.Picture == DrawRecorder.ShadowDisc ? _disc : d.Picture >= 0 ? _pictures[d.Picture] : _white;
-                RL.SetShaderValue(_shader, _locTiling, d.Tiling, ShaderUniformDataType.Vec2);
-                RL.SetShaderValue(_shader, _locUnlit, d.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-                RL.SetShaderValue(_shader, _locSpecular, d.Specular, ShaderUniformDataType.Float);
-                RL.DrawMesh(_meshes[d.Mesh], _material, d.Model);
-                if (!d.DepthWrite)
+                map->Texture = d.Picture >= 0 ? _pictures[d.Picture] : _white;
+                int key = (d.Picture != -1 ? 1 : 0) | (d.Unlit ? 2 : d.Specular > 0 ? 4 : 0) | (p.Fog.Y > 0 ? 8 : 0);
+                var prog = Program(key);
+                if (primed.Add(key))
                 {
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableDepthMask();
+                    RL.SetShaderValue(prog.Shader, prog.LightDir, p.LightDir, ShaderUniformDataType.Vec3);
+                    RL.SetShaderValue(prog.Shader, prog.LightColor, p.LightColor, ShaderUniformDataType.Vec3);
+                    RL.SetShaderValue(prog.Shader, prog.Ambient, p.Ambient, ShaderUniformDataType.Vec3);
+                    RL.SetShaderValue(prog.Shader, prog.ViewPos, p.Eye, ShaderUniformDataType.Vec3);
+                    RL.SetShaderValue(prog.Shader, prog.FogColor, p.FogColor, ShaderUniformDataType.Vec3);
+                    RL.SetShaderValue(prog.Shader, prog.FogRange, p.Fog, ShaderUniformDataType.Vec2);
                 }
+                _material.Shader = prog.Shader;
+                if ((key & 1) != 0) RL.SetShaderValue(prog.Shader, prog.Tiling, d.Tiling, ShaderUniformDataType.Vec2);
+                if ((key & 4) != 0) RL.SetShaderValue(prog.Shader, prog.Specular, d.Specular, ShaderUniformDataType.Float);
+                RL.DrawMesh(_meshes[d.Mesh], _material, d.Model);
             }
+            if (p.ShadowsAfter >= p.Draws.Count) DrawShadows(p);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
@@ -410,8 +414,35 @@ public static unsafe class BaselineBench
             Rlgl.LoadIdentity();
         }
 
-        /// <summary>The second camera's picture: drawn into a texture of its rectangle's size and laid over the screen.</summary>
-        private void DrawInset(Pass p)
+        /// <summary>The shadow discs in one batch of quads, each in the colour fog gives black at its distance.</summary>
+        private void DrawShadows(Pass p)
+        {
+            if (p.Shadows.Count == 0) return;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetTexture(_disc.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (var (at, d, alpha) in p.Shadows)
+            {
+                float fog = p.Fog.Y > 0 ? Math.Clamp((Vector3.Distance(at, p.Eye) - p.Fog.X) * p.Fog.Y, 0f, 1f) : 0f;
+                var tint = p.FogColor * fog * 255f;
+                Rlgl.Color4ub((byte)tint.X, (byte)tint.Y, (byte)tint.Z, (byte)(255 * alpha));
+                float r = d / 2;
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(at.X - r, at.Y, at.Z - r);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(at.X - r, at.Y, at.Z + r);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(at.X + r, at.Y, at.Z + r);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(at.X + r, at.Y, at.Z - r);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+        }
+
+        /// <summary>The second camera's picture, drawn into a texture of its rectangle's size before the main scene (as the renderer does).</summary>
+        private void RenderInset(Pass p)
         {
             int w = Math.Max(1, (int)p.Rect.Width), h = Math.Max(1, (int)p.Rect.Height);
             if (_insetTarget.Id == 0 || _insetTarget.Texture.Width != w || _insetTarget.Texture.Height != h)
@@ -424,6 +455,12 @@ public static unsafe class BaselineBench
             RL.ClearBackground(p.Background);
             Draw3D(p, w / (float)h);
             RL.EndTextureMode();
+        }
+
+        /// <summary>Lays the inset's picture over the screen.</summary>
+        private void LayInset(Pass p)
+        {
+            int w = _insetTarget.Texture.Width, h = _insetTarget.Texture.Height;
             byte a = (byte)(255 * Math.Clamp(p.Alpha, 0f, 1f));
             var bg = p.Background;
             bg.A = a;
@@ -432,6 +469,26 @@ public static unsafe class BaselineBench
             RL.DrawRectangleRec(p.Rect, bg);
             RL.DrawTexturePro(_insetTarget.Texture, new Rectangle(0, 0, w, -h), p.Rect, Vector2.Zero, 0, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, a));
             RL.DrawRectangleLinesEx(new Rectangle(p.Rect.X - 3, p.Rect.Y - 3, p.Rect.Width + 6, p.Rect.Height + 6), 3, frame);
+        }
+
+        private (Shader Shader, int Tiling, int LightDir, int LightColor, int Ambient, int ViewPos, int FogColor, int FogRange, int Specular) Program(int key)
+        {
+            if (_programs.TryGetValue(key, out var p)) return p;
+            string Defined(string source)
+            {
+                var defines = ((key & 1) != 0 ? "#define TEXTURED\n" : "") + ((key & 2) != 0 ? "#define UNLIT\n" : "")
+                    + ((key & 4) != 0 ? "#define SPECULAR\n" : "") + ((key & 8) != 0 ? "#define FOG\n" : "");
+                int eol = source.IndexOf('\n');
+                return source[..(eol + 1)] + defines + source[(eol + 1)..];
+            }
+            var shader = RL.LoadShaderFromMemory(Defined(_litVs), Defined(_litFs));
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(shader, "matModel");
+            shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(shader, "matNormal");
+            p = (shader, RL.GetShaderLocation(shader, "tiling"), RL.GetShaderLocation(shader, "lightDir"), RL.GetShaderLocation(shader, "lightColor"),
+                RL.GetShaderLocation(shader, "ambient"), RL.GetShaderLocation(shader, "viewPos"), RL.GetShaderLocation(shader, "fogColor"),
+                RL.GetShaderLocation(shader, "fogRange"), RL.GetShaderLocation(shader, "specular"));
+            _programs[key] = p;
+            return p;
         }
 
         private (Font, bool) FontFor(int fontText, int size)
@@ -483,7 +540,7 @@ public static unsafe class BaselineBench
                 RL.UnloadRenderTexture(_target);
                 RL.UnloadShader(_fxaaShader);
             }
-            RL.UnloadShader(_shader);
+            foreach (var p in _programs.Values) RL.UnloadShader(p.Shader);
         }
     }
 }

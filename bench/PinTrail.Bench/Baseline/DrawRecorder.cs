@@ -15,9 +15,7 @@ namespace PinTrail.Bench.Baseline;
 /// </summary>
 public sealed class DrawRecorder : IRenderer, IDisposable
 {
-    public const byte Mesh = 1, Picture = 2, Text = 3, Camera = 4, Draw = 5, GuiPicture = 6, GuiText = 7, EndFrame = 8, Inset = 9, EndPass = 10;
-    /// <summary>The picture id of the renderer's own shadow disc, which the baseline makes as the renderer does.</summary>
-    public const int ShadowDisc = -2;
+    public const byte Mesh = 1, Picture = 2, Text = 3, Camera = 4, Draw = 5, GuiPicture = 6, GuiText = 7, EndFrame = 8, Inset = 9, EndPass = 10, Shadow = 11;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     private readonly BinaryWriter _file;
@@ -28,7 +26,6 @@ public sealed class DrawRecorder : IRenderer, IDisposable
     private readonly Dictionary<GameTexture, int> _pictures = new();
     private readonly HashSet<GameTexture> _mipmapped = new();
     private readonly Dictionary<string, int> _texts = new();
-    private readonly List<(MeshRenderer, float)> _transparent = new();
 
     public DrawRecorder(string path, Resources resources)
     {
@@ -39,6 +36,8 @@ public sealed class DrawRecorder : IRenderer, IDisposable
 
     public int Frames { get; private set; }
 
+    private bool _insetFresh = true;
+
     public void Render(Engine engine)
     {
         var camera = First<PinTrail.Platform.Rendering.Camera>(engine);
@@ -46,18 +45,29 @@ public sealed class DrawRecorder : IRenderer, IDisposable
         {
             _w.Write(Camera);
             Rgba(camera.Background);
-            RecordScene(engine, camera.Transform, camera.FieldOfView, camera.Near, camera.Far, camera.FogColor, camera.FogStart, camera.FogEnd);
+            RecordScene(engine, camera.Transform, camera.FieldOfView, camera.Near, camera.Far, camera.FogColor, camera.FogStart, camera.FogEnd,
+                camera.Background, 720f / 1280f);
             _w.Write(EndPass);
             if (First<InsetCamera>(engine) is { Alpha: > 0.004f } inset)
             {
                 _w.Write(Inset);
-                Rect(inset.ScreenRect(720, 1280));
+                var rect = inset.ScreenRect(720, 1280);
+                Rect(rect);
                 _w.Write(inset.Alpha);
                 Rgba(inset.Background);
                 Rgba(inset.Frame);
-                RecordScene(engine, inset.Transform, inset.FieldOfView, inset.Near, inset.Far, inset.Background, 0, 0);
+                // the renderer redraws the inset's picture every other frame, and on the first frame it is shown
+                bool redraw = _insetFresh || (engine.Time.FrameCount & 1) == 0;
+                _insetFresh = false;
+                _w.Write(redraw);
+                if (redraw)
+                {
+                    RecordScene(engine, inset.Transform, inset.FieldOfView, inset.Near, inset.Far, inset.Background, 0, 0, inset.Background,
+                        rect.Width / rect.Height);
+                }
                 _w.Write(EndPass);
             }
+            else _insetFresh = true;
         }
         RecordGui(engine.Gui.Commands);
         RecordGui(engine.UiCommands);
@@ -76,105 +86,50 @@ public sealed class DrawRecorder : IRenderer, IDisposable
         Frames++;
     }
 
-    private readonly List<Concealer> _concealers = new();
-    private readonly List<BlobShadow> _shadows = new();
+    private readonly DrawList _list = new();
+    private readonly Dictionary<GameTexture, bool> _opaque = new();
 
-    /// <summary>The renderer's 3D pass: view and light, opaque meshes as found, shadow discs, see-through meshes far to near.</summary>
-    private void RecordScene(Engine engine, Transform t, float fov, float near, float far, PinTrail.Platform.Rendering.Color fogColor, float fogStart, float fogEnd)
+    /// <summary>The renderer's 3D pass: view and light, then its draw list in its order.</summary>
+    private void RecordScene(Engine engine, Transform t, float fov, float near, float far, PinTrail.Platform.Rendering.Color fogColor, float fogStart,
+        float fogEnd, PinTrail.Platform.Rendering.Color background, float aspect)
     {
         var light = First<Light>(engine);
         _w.Write(fov); _w.Write(near); _w.Write(far);
-        _viewEye = t.Position;
-        _viewForward = t.Forward;
-        _viewFar = MathF.Max(far, MathF.Max(near, 1e-3f) + 1);
         V3(X(t.Position)); V3(X(t.Forward)); V3(X(t.Up));
-        V3(light != null ? Vector3.Normalize(X(light.Transform.Forward)) : -Vector3.UnitY);
+        var sun = light != null ? Vector3.Normalize(light.Transform.Forward) : -Vector3.UnitY;
+        V3(X(sun));
         V3(light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : Vector3.Zero);
         V3(light != null ? new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B) : Vector3.One);
         V3(new Vector3(fogColor.R, fogColor.G, fogColor.B));
-        var fog = fogEnd > fogStart ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
+        var fog = fogEnd > fogStart ? new Vector2(fogStart, 1f / (fogEnd - fogStart)) : Vector2.Zero;
         _w.Write(fog.X); _w.Write(fog.Y);
 
-        _concealers.Clear();
-        _shadows.Clear();
-        _transparent.Clear();
-        foreach (var go in engine.Objects)
-            if (go.ActiveInHierarchy)
-                foreach (var c in go.Components)
-                    if (c is Concealer k && !k.Destroyed) _concealers.Add(k);
-        foreach (var go in engine.Objects)
+        float n = MathF.Max(near, 1e-3f);
+        _list.Build(engine.Objects, new ViewVolume(t, fov, aspect, n, MathF.Max(far, n + 1), ViewVolume.FogHides(fogColor, background, fogStart, fogEnd)),
+            sun, Opaque);
+        foreach (var (mr, _) in _list.Opaque) RecordMesh(mr);
+        foreach (var mr in _list.Cutouts) RecordMesh(mr);
+        // the renderer's contact shadows: one batch of discs, the baseline making the disc picture as the renderer does
+        foreach (var (at, d, alpha) in _list.Shadows)
         {
-            if (!go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
-            {
-                if (c is BlobShadow shadow && !shadow.Destroyed) _shadows.Add(shadow);
-                if (c is not MeshRenderer mr || mr.Destroyed || Concealed(go)) continue;
-                if (mr.Color.A < 0.999f) _transparent.Add((mr, Vector3.DistanceSquared(t.Position, go.Transform.Position)));
-                else RecordMesh(mr);
-            }
+            _w.Write(Shadow);
+            V3(X(at)); _w.Write(d); _w.Write(alpha);
         }
-        foreach (var s in _shadows) RecordShadow(s);
-        _transparent.Sort((a, b) => b.Item2.CompareTo(a.Item2));
-        foreach (var (mr, _) in _transparent) RecordMesh(mr);
+        foreach (var (mr, _) in _list.Transparent) RecordMesh(mr);
     }
 
-    private bool Concealed(GameObject go)
+    private bool Opaque(GameTexture texture)
     {
-        foreach (var c in _concealers)
-        {
-            if (!c.Contains(go.Transform.Position)) continue;
-            bool under = false;
-            for (var x = go.Transform; x != null && !under; x = x.Parent) under = ReferenceEquals(x, c.Transform);
-            if (!under) return true;
-        }
-        return false;
-    }
-
-    private void RecordShadow(BlobShadow s)
-    {
-        var p = s.Transform.Position;
-        float height = p.Y - s.GroundY - s.Rest;
-        if (height < -0.5f) return;
-        float fade = 1f - Math.Clamp(height / MathF.Max(s.FadeHeight, 1e-3f), 0f, 1f);
-        if (fade <= 0) return;
-        float d = 2 * s.Radius * (1 + 0.3f * (1 - fade));
-        var model = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, s.GroundY + 0.03f, p.Z) * Mirror;
-        int mesh = MeshId("shadow-quad", MeshGeometry.Plane);
-        WriteDraw(mesh, ShadowDisc, new PinTrail.Platform.Rendering.Color(0, 0, 0, Math.Clamp(s.Strength * fade, 0f, 1f)), Vector2.One, true, 0f, model, depthWrite: false);
+        if (!_opaque.TryGetValue(texture, out bool opaque)) _opaque[texture] = opaque = DrawList.AllOpaque(texture.Pixels);
+        return opaque;
     }
 
     private void RecordMesh(MeshRenderer mr)
     {
-        var tr = mr.Transform;
-        var lossy = tr.LossyScale;
-        var size = MeshGeometry.SizeScale(mr.Shape, mr.Size);
-        if (lossy.X == 0 || lossy.Y == 0 || lossy.Z == 0 || size.X == 0 || size.Y == 0 || size.Z == 0) return;
-        if (OutOfView(mr, tr.Position, size, lossy)) return;
         int mesh = MeshId(MeshGeometry.Key(mr.Shape, mr.Profile, mr.Segments), () => MeshGeometry.For(mr.Shape, mr.Profile, mr.Segments));
         if (mesh < 0) return;
         int picture = mr.Texture != null ? PictureId(mr.Texture, mipmaps: true) : -1;
-        var model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(mr.Offset) * Matrix4x4.CreateScale(lossy)
-            * Matrix4x4.CreateFromQuaternion(tr.Rotation) * Matrix4x4.CreateTranslation(tr.Position) * Mirror;
-        WriteDraw(mesh, picture, mr.Color, mr.Tiling, mr.Unlit, mr.Specular, model, depthWrite: true);
-    }
-
-    private Vector3 _viewEye, _viewForward;
-    private float _viewFar;
-
-    /// <summary>The renderer's culling: meshes wholly behind the camera or past its far plane are not drawn.</summary>
-    private bool OutOfView(MeshRenderer mr, Vector3 position, Vector3 size, Vector3 lossy)
-    {
-        float scale = MathF.Max(MathF.Abs(lossy.X), MathF.Max(MathF.Abs(lossy.Y), MathF.Abs(lossy.Z)));
-        float reach = mr.Shape switch
-        {
-            MeshShape.Sphere => MathF.Abs(size.X),
-            MeshShape.Cylinder => size.Length(),
-            MeshShape.Lathe => mr.Profile.Select(p => p.Length()).DefaultIfEmpty(0).Max() * MathF.Max(MathF.Abs(size.X), MathF.Max(MathF.Abs(size.Y), MathF.Abs(size.Z))),
-            _ => (size * 0.5f).Length(),
-        };
-        float radius = (reach + mr.Offset.Length()) * scale;
-        var to = position - _viewEye;
-        return Vector3.Dot(to, _viewForward) < -radius || to.Length() - radius > _viewFar;
+        WriteDraw(mesh, picture, mr.Color, mr.Tiling, mr.Unlit, mr.Specular, DrawList.Model(mr) * Mirror);
     }
 
     /// <summary>The mesh's number, its geometry written the first time; -1 for a mesh raylib could not hold.</summary>
@@ -200,7 +155,7 @@ public sealed class DrawRecorder : IRenderer, IDisposable
         return mesh;
     }
 
-    private void WriteDraw(int mesh, int picture, PinTrail.Platform.Rendering.Color color, Vector2 tiling, bool unlit, float specular, Matrix4x4 model, bool depthWrite)
+    private void WriteDraw(int mesh, int picture, PinTrail.Platform.Rendering.Color color, Vector2 tiling, bool unlit, float specular, Matrix4x4 model)
     {
         _w.Write(Draw);
         _w.Write(mesh);
@@ -209,7 +164,6 @@ public sealed class DrawRecorder : IRenderer, IDisposable
         _w.Write(tiling.X); _w.Write(tiling.Y);
         _w.Write(unlit);
         _w.Write(specular);
-        _w.Write(depthWrite);
         var m = Matrix4x4.Transpose(model);
         for (int r = 0; r < 4; r++)
             for (int c = 0; c < 4; c++) _w.Write(m[r, c]);

@@ -18,7 +18,7 @@ public sealed partial class RaylibRenderer : IAntiAliasingControl
     private AntiAliasMode _antiAliasing;
     private RenderTexture2D _sceneTarget;
     private Shader _fxaa;
-    private int _locTexelSize = -1;
+    private int _locTexelSize = -1, _locOrigin = -1;
     private MultisampleTarget? _msaa;
 
     /// <summary>
@@ -70,6 +70,7 @@ public sealed partial class RaylibRenderer : IAntiAliasingControl
             return;
         }
         _locTexelSize = RL.GetShaderLocation(_fxaa, "texelSize");
+        _locOrigin = RL.GetShaderLocation(_fxaa, "origin");
     }
 
     /// <summary>Points drawing at the scene target, if the mode has one; false draws straight to the back buffer.</summary>
@@ -129,6 +130,7 @@ public sealed partial class RaylibRenderer : IAntiAliasingControl
             Rlgl.LoadIdentity();
             RL.BeginShaderMode(_fxaa);
             RL.SetShaderValue(_fxaa, _locTexelSize, new Vector2(1f / box.Width, 1f / box.Height), ShaderUniformDataType.Vec2);
+            if (_locOrigin >= 0) RL.SetShaderValue(_fxaa, _locOrigin, new Vector2(box.X, glY), ShaderUniformDataType.Vec2);
             // A render texture is stored bottom row first.
             RL.DrawTextureRec(_sceneTarget.Texture, new Rectangle(0, 0, box.Width, -box.Height), Vector2.Zero, RColor.White);
             RL.EndShaderMode();

@@ -15,13 +15,14 @@ public sealed unsafe partial class RaylibRenderer
     // set while no picture of this showing is in the texture yet
     private bool _insetFresh = true;
 
-    private void DrawInset(Engine engine, Letterbox box, int glY)
+    /// <summary>Draws the inset camera's picture into its texture, if it is shown; the camera, or null.</summary>
+    private InsetCamera? RenderInset(Engine engine, Letterbox box)
     {
         var cam = FindFirst<InsetCamera>(engine);
         if (cam is null || cam.Alpha <= 0.004f)
         {
             _insetFresh = true;
-            return;
+            return null;
         }
         var rect = cam.ScreenRect(_window.ScreenWidth, _window.ScreenHeight);
         int w = Math.Max(1, (int)MathF.Round(rect.Width * box.Scale)), h = Math.Max(1, (int)MathF.Round(rect.Height * box.Scale));
@@ -42,12 +43,17 @@ public sealed unsafe partial class RaylibRenderer
             Rlgl.DisableScissorTest();
             RL.BeginTextureMode(_inset);
             RL.ClearBackground(ToRl(cam.Background));
-            Draw3D(engine, new View(cam.Transform, cam.FieldOfView, cam.Near, cam.Far, w / (float)h, cam.Background, 0, 0));
+            Draw3D(engine, new View(cam.Transform, cam.FieldOfView, cam.Near, cam.Far, w / (float)h, cam.Background, 0, 0, cam.Background));
             RL.EndTextureMode();
         }
         _insetFresh = false;
+        return cam;
+    }
 
-        // back on the game screen, in its pixels
+    /// <summary>Lays the inset's picture over the game screen, in its pixels, with its frame.</summary>
+    private void LayInset(InsetCamera cam, Letterbox box, int glY)
+    {
+        var rect = cam.ScreenRect(_window.ScreenWidth, _window.ScreenHeight);
         Rlgl.Viewport(box.X, glY, box.Width, box.Height);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(box.X, glY, box.Width, box.Height);
@@ -60,7 +66,7 @@ public sealed unsafe partial class RaylibRenderer
         var target = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
         // the texture's own alpha is thinned where translucent meshes were drawn: lay it on its background
         RL.DrawRectangleRec(target, bg);
-        RL.DrawTexturePro(_inset.Texture, new Rectangle(0, 0, w, -h), target, Vector2.Zero, 0, new RColor((byte)255, (byte)255, (byte)255, a));
+        RL.DrawTexturePro(_inset.Texture, new Rectangle(0, 0, _insetW, -_insetH), target, Vector2.Zero, 0, new RColor((byte)255, (byte)255, (byte)255, a));
         RL.DrawRectangleLinesEx(new Rectangle(rect.X - 3, rect.Y - 3, rect.Width + 6, rect.Height + 6), 3, frame);
         Rlgl.DrawRenderBatchActive();
     }

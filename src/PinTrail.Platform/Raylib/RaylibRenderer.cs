@@ -29,15 +29,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private readonly HashSet<string> _missingFonts = new();
     // Font names resolved once: texts are drawn every frame and the path would be built anew each time.
     private readonly Dictionary<string, string> _fontPaths = new();
-    private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = new();
+    private readonly DrawList _drawList = new();
+    // the pictures known to be opaque: a mesh wearing one may be drawn in any order
+    private readonly Func<GameTexture, bool> _opaquePicture = static t => t.RendererData is GpuTexture { Opaque: true };
     private readonly List<GameTexture> _uploaded = new();
     private readonly List<string> _lines = new();
     private readonly Dictionary<(string, uint, int, float), (string, float)[]> _layouts = new();
-    private Shader _shader;
     private Material _material;
+    // the eye of the 3D pass being drawn, in the game's coordinates
+    private Vector3 _viewEye;
     private Texture2D _white;
     private string? _defaultFontPath;
-    private readonly int _locTiling, _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locViewPos, _locFogColor, _locFogRange, _locSpecular;
 
     private sealed class MeshSlot
     {
@@ -51,6 +53,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         public Texture2D Texture;
         public bool Mipmapped;
+        /// <summary>Every pixel fully opaque: a mesh wearing it hides what is behind it wherever it is drawn.</summary>
+        public bool Opaque;
     }
 
     public RaylibRenderer(RaylibWindow window, string assetsRoot, GameLog log)
@@ -60,24 +64,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _log = log;
         bool gl33 = Rlgl.GetVersion() is GlVersion.OpenGl33 or GlVersion.OpenGl43;
         var glsl = gl33 ? "330" : "100";
-        var vs = Path.Combine(assetsRoot, "shaders", $"lighting.{glsl}.vs");
-        var fs = Path.Combine(assetsRoot, "shaders", $"lighting.{glsl}.fs");
-        _shader = RL.LoadShader(vs, fs);
-        if (!RL.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
-            log.Write($"lighting shader (GLSL {glsl}) did not load; drawing unlit");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(_shader, "matModel");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(_shader, "matNormal");
-        _locTiling = RL.GetShaderLocation(_shader, "tiling");
-        _locLightDir = RL.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_shader, "ambient");
-        _locUnlit = RL.GetShaderLocation(_shader, "unlit");
-        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
-        _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
-        _locSpecular = RL.GetShaderLocation(_shader, "specular");
+        LoadLightingSources(glsl);
+        // the commonest program is made now: a lighting shader that does not build is told at start
+        _programs[(int)(Shading.Textured | Shading.Fog)] = LoadProgram(Shading.Textured | Shading.Fog);
         _material = RL.LoadMaterialDefault();
-        _material.Shader = _shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
 
         var fontDir = Path.Combine(assetsRoot, "fonts");
@@ -93,6 +83,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     public int MeshCacheCount => _meshes.Count;
 
+    /// <summary>Meshes sent to the GPU in the last frame, both cameras.</summary>
+    public int DrawCalls { get; private set; }
+
     public void Render(Engine engine)
     {
         // the layout of this frame is also what the next frame's pointer is read against
@@ -100,23 +93,27 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var box = _window.FramebufferBox;
         if (box.Scale != LastBox.Scale && _fonts.Count > MaxFonts) DropFonts();
         LastBox = box;
+        DrawCalls = 0;
         int fbH = Math.Max(1, RL.GetRenderHeight());
         int glY = fbH - box.Y - box.Height;
 
         RL.ClearBackground(RColor.Black);
         var camera = FindCamera(engine);
-        Rlgl.Viewport(box.X, glY, box.Width, box.Height);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(box.X, glY, box.Width, box.Height);
-        RL.ClearBackground(ToRl(camera?.Background ?? GameColor.Black));
         if (camera != null)
         {
+            // the inset's own picture first: the driver rasterises it while the main scene is sent
+            var inset = RenderInset(engine, box);
+            Rlgl.Viewport(box.X, glY, box.Width, box.Height);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(box.X, glY, box.Width, box.Height);
             bool offscreen = BeginSceneTarget(box, ToRl(camera.Background));
+            // drawn offscreen, the scene is brought over the whole letterbox: no clearing of it in the back buffer
+            if (!offscreen) RL.ClearBackground(ToRl(camera.Background));
             Draw3D(engine, new View(camera.Transform, camera.FieldOfView, camera.Near, camera.Far, box.Width / (float)box.Height,
-                camera.FogColor, camera.FogStart, camera.FogEnd));
+                camera.FogColor, camera.FogStart, camera.FogEnd, camera.Background));
             // the inset is laid over the smoothed scene, straight into the back buffer
             if (offscreen) EndSceneTarget(box, glY);
-            DrawInset(engine, box, glY);
+            if (inset is not null) LayInset(inset, box, glY);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -170,7 +167,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Where a picture of the world is taken from.</summary>
     private readonly record struct View(PinTrail.Platform.Scene.Transform Transform, float FieldOfView, float Near, float Far, float Aspect,
-        GameColor FogColor, float FogStart, float FogEnd);
+        GameColor FogColor, float FogStart, float FogEnd, GameColor Background);
 
     private void Draw3D(Engine engine, in View camera)
     {
@@ -192,47 +189,28 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(0); // mirrored: what faced the viewer is now wound clockwise
-        _viewEye = t.Position;
-        _viewForward = t.Forward;
-        _viewFar = (float)far;
 
         var light = FindLight(engine);
         Vector3 lightDir = light != null ? Vector3.Normalize(MirrorX(light.Transform.Forward)) : -Vector3.UnitY;
         _sun = MirrorX(lightDir);
         var lightColor = light != null ? Rgb(light.Color) * light.Intensity : Vector3.Zero;
         var ambient = light != null ? Rgb(light.Ambient) : Vector3.One;
-        SetVec3(_locLightDir, lightDir);
-        SetVec3(_locLightColor, lightColor);
-        SetVec3(_locAmbient, ambient);
-        SetVec3(_locViewPos, eye);
-        SetVec3(_locFogColor, Rgb(camera.FogColor));
-        var fog = camera.FogEnd > camera.FogStart ? new Vector2(camera.FogStart, camera.FogEnd) : Vector2.Zero;
-        RL.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
+        _pass++;
+        _passLightDir = lightDir;
+        _passLightColor = lightColor;
+        _passAmbient = ambient;
+        _passEye = eye;
+        _passFogColor = Rgb(camera.FogColor);
+        _passFogOn = camera.FogEnd > camera.FogStart;
+        _passFog = _passFogOn ? new Vector2(camera.FogStart, 1f / (camera.FogEnd - camera.FogStart)) : Vector2.Zero;
 
-        _transparent.Clear();
-        _shadows.Clear();
-        var objects = engine.Objects;
-        FindConcealers(objects);
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var go = objects[i];
-            if (!go.ActiveInHierarchy) continue;
-            var components = go.Components;
-            for (int k = 0; k < components.Count; k++)
-            {
-                if (components[k] is BlobShadow shadow && !shadow.Destroyed) _shadows.Add(shadow);
-                if (components[k] is not MeshRenderer mr || mr.Destroyed) continue;
-                if (_concealers.Count > 0 && Concealed(go)) continue;
-                if (mr.Color.A < 0.999f) _transparent.Add((mr, Vector3.DistanceSquared(t.Position, go.Transform.Position)));
-                else DrawMesh(mr);
-            }
-        }
-        DrawShadows();
-        if (_transparent.Count > 0)
-        {
-            _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
-            foreach (var (mr, _) in _transparent) DrawMesh(mr);
-        }
+        _viewEye = t.Position;
+        _drawList.Build(engine.Objects, new ViewVolume(t, camera.FieldOfView, camera.Aspect, (float)near, (float)far,
+            ViewVolume.FogHides(camera.FogColor, camera.Background, camera.FogStart, camera.FogEnd)), _sun, _opaquePicture);
+        foreach (var (mr, _) in _drawList.Opaque) DrawMesh(mr);
+        foreach (var mr in _drawList.Cutouts) DrawMesh(mr);
+        DrawShadows(_drawList.Shadows);
+        foreach (var (mr, _) in _drawList.Transparent) DrawMesh(mr);
 
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
@@ -240,25 +218,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawMesh(MeshRenderer mr)
     {
-        var tr = mr.Transform;
-        var lossy = tr.LossyScale;
-        if (lossy.X == 0 || lossy.Y == 0 || lossy.Z == 0) return;
-        var size = MeshGeometry.SizeScale(mr.Shape, mr.Size);
-        if (size.X == 0 || size.Y == 0 || size.Z == 0) return;
-        if (OutOfView(mr, tr.Position, size, lossy)) return;
         var mesh = MeshFor(mr);
         if (mesh.VertexCount == 0) return;
-
-        var model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(mr.Offset) * Matrix4x4.CreateScale(lossy)
-            * Matrix4x4.CreateFromQuaternion(tr.Rotation) * Matrix4x4.CreateTranslation(tr.Position) * Mirror;
+        var model = DrawList.Model(mr) * Mirror;
 
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = ToRl(mr.Color);
         map->Texture = mr.Texture != null ? Upload(mr.Texture) : _white;
-        RL.SetShaderValue(_shader, _locTiling, mr.Tiling, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(_shader, _locUnlit, mr.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_shader, _locSpecular, mr.Specular, ShaderUniformDataType.Float);
+        UseProgram(ShadingOf(mr), mr.Tiling, mr.Specular);
         RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+        DrawCalls++;
     }
 
     private Mesh MeshFor(MeshRenderer mr)
@@ -338,8 +307,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         {
             if (chain != null) NativeMemory.Free(chain);
         }
+        bool opaque = DrawList.AllOpaque(pixels);
         texture.ReleasePixels();
-        gpu = new GpuTexture { Texture = tex };
+        gpu = new GpuTexture { Texture = tex, Opaque = opaque };
         if (chainBytes > 0) Sample(gpu);
         else if (mipmaps) Mipmap(gpu);
         else RL.SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -491,8 +461,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         return (f, false);
     }
 
-    private void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
-
     private static Vector3 Rgb(GameColor c) => new(c.R, c.G, c.B);
 
     private static RColor ToRl(GameColor c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -512,6 +480,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         DisposeAntiAliasing();
         DisposeShadows();
         DisposeInset();
-        RL.UnloadShader(_shader);
+        DisposePrograms();
     }
 }

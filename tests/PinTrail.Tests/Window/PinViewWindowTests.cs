@@ -81,6 +81,8 @@ public sealed partial class PinViewWindowTests : IDisposable
         long shown = log.Select(l => Shown().Match(l)).Where(m => m.Success).Select(m => long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).First();
         long hidden = log.Select(l => Hidden().Match(l)).Where(m => m.Success).Select(m => long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).First(h => h > shown);
         Assert.InRange(hidden - shown, 30, (long)(2.5 * 60) + 30);
+        // every lighting program play needs (both cameras, every kind of mesh) was built
+        Assert.DoesNotContain(log, l => l.Contains("did not load", StringComparison.Ordinal));
 
         var before = Frame(shown - 20, "before");
         var hit = Frame(shown + 6, "hit");

@@ -6,6 +6,7 @@ in vec4 fragColor;
 
 uniform sampler2D texture0;
 uniform vec2 texelSize;
+uniform vec2 origin;       // the scene's lower left corner in the window: texel = window pixel - origin
 out vec4 finalColor;
 
 const float reduceMin = 1.0 / 128.0;
@@ -17,11 +18,16 @@ const float edgeShare = 1.0 / 8.0;
 void main()
 {
     vec3 luma = vec3(0.299, 0.587, 0.114);
-    vec4 centre = texture(texture0, fragTexCoord);
-    float lNW = dot(texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texelSize).rgb, luma);
-    float lNE = dot(texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texelSize).rgb, luma);
-    float lSW = dot(texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texelSize).rgb, luma);
-    float lSE = dot(texture(texture0, fragTexCoord + vec2(1.0, 1.0) * texelSize).rgb, luma);
+    // whole texels are read without filtering, much cheaper on a software rasteriser
+    // whole texels are read without filtering, much cheaper on a software rasteriser; the edge rows repeat
+    ivec2 px = ivec2(gl_FragCoord.xy - origin);
+    ivec2 last = textureSize(texture0, 0) - 1;
+    ivec2 lo = max(px - 1, ivec2(0)), hi = min(px + 1, last);
+    vec4 centre = texelFetch(texture0, px, 0);
+    float lNW = dot(texelFetch(texture0, lo, 0).rgb, luma);
+    float lNE = dot(texelFetch(texture0, ivec2(hi.x, lo.y), 0).rgb, luma);
+    float lSW = dot(texelFetch(texture0, ivec2(lo.x, hi.y), 0).rgb, luma);
+    float lSE = dot(texelFetch(texture0, hi, 0).rgb, luma);
     float lM = dot(centre.rgb, luma);
     float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
     float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));

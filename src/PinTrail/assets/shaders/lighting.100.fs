@@ -1,5 +1,8 @@
 #version 100
 
+// One source, several programs: the renderer puts "#define" lines for TEXTURED, UNLIT, SPECULAR and FOG after the
+// version line (see lighting.330.fs).
+
 precision mediump float;
 
 varying vec3 fragPosition;
@@ -11,28 +14,32 @@ uniform vec4 colDiffuse;
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambient;
-uniform float unlit;
 uniform vec3 viewPos;
 uniform vec3 fogColor;
-uniform vec2 fogRange;
-uniform float specular;   // strength of a Blinn-Phong highlight; 0 for matte surfaces
+uniform vec2 fogRange;     // start, 1 / (end - start)
+uniform float specular;    // strength of a Blinn-Phong highlight
 
 void main()
 {
+#ifdef TEXTURED
     vec4 base = texture2D(texture0, fragTexCoord) * colDiffuse;
+#else
+    vec4 base = colDiffuse;
+#endif
+#ifdef UNLIT
+    vec3 rgb = base.rgb;
+#else
     vec3 n = normalize(fragNormal);
     float diffuse = max(dot(n, -lightDir), 0.0);
-    vec3 lit = base.rgb * (ambient + lightColor * diffuse);
-    if (specular > 0.0)
-    {
-        vec3 h = normalize(normalize(viewPos - fragPosition) - lightDir);
-        lit += lightColor * specular * pow(max(dot(n, h), 0.0), 60.0);
-    }
-    vec3 rgb = mix(lit, base.rgb, unlit);
-    if (fogRange.y > fogRange.x)
-    {
-        float f = clamp((length(fragPosition - viewPos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-        rgb = mix(rgb, fogColor, f);
-    }
+    vec3 rgb = base.rgb * (ambient + lightColor * diffuse);
+#ifdef SPECULAR
+    vec3 h = normalize(normalize(viewPos - fragPosition) - lightDir);
+    rgb += lightColor * specular * pow(max(dot(n, h), 0.0), 60.0);
+#endif
+#endif
+#ifdef FOG
+    float f = clamp((length(fragPosition - viewPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
+    rgb = mix(rgb, fogColor, f);
+#endif
     gl_FragColor = vec4(rgb, base.a);
 }
