@@ -34,6 +34,8 @@ public static class ThroughputBench
         Console.WriteLine($"headless throughput over {games} whole games (after a warm-up game), frame time 1/60 s, real physics, no drawing:");
         Console.WriteLine($"  simulated seconds per wall second: median {ratios[ratios.Length / 2]:F0}   min {ratios[0]:F0}   max {ratios[^1]:F0}   overall {sim / wall:F0}");
         Console.WriteLine($"  a game: {sim / games:F1} simulated s in {wall / games * 1000:F0} ms wall on average ({100 * wall / sim:F2} % of its play time)");
+        Console.WriteLine($"RESULT bench=throughput games={games} sim_per_wall={Options.F(sim / wall, "F0")} median_sim_per_wall={Options.F(ratios[ratios.Length / 2], "F0")} " +
+                          $"min_sim_per_wall={Options.F(ratios[0], "F0")} max_sim_per_wall={Options.F(ratios[^1], "F0")}");
         return 0;
     }
 

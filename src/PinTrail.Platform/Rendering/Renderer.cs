@@ -24,7 +24,8 @@ public sealed class MeshRenderer : Component
     public bool Unlit;
     /// <summary>Strength of a sharp highlight from the light (polished surfaces); 0 for matte ones.</summary>
     public float Specular;
-    internal object? RendererData;
+    /// <summary>The renderer's mesh for these fields; it checks them on every draw, so a reused object keeps it.</summary>
+    [KeptOnReuse] internal object? RendererData;
 }
 
 public sealed class Camera : Component
