@@ -28,11 +28,8 @@ public static class PlayBench
     {
         var (games, seed) = Options.GamesAndSeed(args, 1);
         int cap = Cap(args);
-        if (!window)
-        {
-            using var types = args.Contains("--types") ? new AllocationTypes() : null;
-            return Measure(null, null, games, seed, "none", cap: cap, types: types);
-        }
+        using var types = args.Contains("--types") ? new AllocationTypes() : null;
+        if (!window) return Measure(null, null, games, seed, "none", cap: cap, types: types);
         if (Xvfb.RerunUnderOwnDisplay("frame", args, out int rc)) return rc;
         var aa = AntiAliasing.Parse(Options.Value(args, "--aa") ?? "auto");
         var log = new GameLog(capture: true);
@@ -49,7 +46,7 @@ public static class PlayBench
             using var renderer = new RaylibRenderer(win, GameOptions.DefaultAssetsRoot, log);
             Console.WriteLine($"GL renderer: {win.GlRenderer}; window {win.WindowWidth}x{win.WindowHeight}; anti-aliasing {AntiAliasing.Name(renderer.AntiAliasingMode)}");
             return Measure(new PresentingRenderer(win, renderer), null, games, seed, AntiAliasing.Name(renderer.AntiAliasingMode), Options.Value(args, "--shot"), cap,
-                without: ParseWithout(Options.Value(args, "--without")), counted: renderer);
+                types: types, without: ParseWithout(Options.Value(args, "--without")), counted: renderer);
         }
     }
 

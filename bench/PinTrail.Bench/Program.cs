@@ -32,6 +32,6 @@ switch (which)
     case "package-launch":
         return PackageLaunchBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--aa mode] [--shot file] | alloc [games] [--types] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | soak [games] | ball | history [games] [rounds] | launch [runs] [--dll build] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ...");
+        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--types] [--aa mode] [--shot file] | alloc [games] [--types] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | soak [games] | ball | history [games] [rounds] | launch [runs] [--dll build] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ...");
         return 2;
 }

@@ -18,7 +18,9 @@ namespace PinTrail.Platform.Runtime;
 /// if it had awoken.</item>
 /// </list>
 /// Hooks run only while it is enabled on an active object; paused, only <see cref="RunsWhilePaused"/> ones get
-/// Update, LateUpdate and OnGUI. See docs/architecture.md.
+/// Update, LateUpdate and OnGUI. A template instance that Instantiate hands out again after its Destroy (see
+/// <see cref="TemplatePool"/>) starts a new life with its fields as the template set them: the same hooks, in the
+/// same order, once more. See docs/architecture.md.
 /// </summary>
 public abstract class Behaviour : Component, IContactReceiver
 {
