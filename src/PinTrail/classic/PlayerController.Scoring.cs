@@ -5,7 +5,11 @@ namespace PinTrail.Classic;
 // Frames, rolls, marks and score: the main controller's rules with the classic log lines and small-score text.
 public sealed partial class PlayerController
 {
-    private Bowling.Rows Sheet => new(RunBallOneCount, RunPinOneCount, ScoreTable, ScoreTableString, RunPinOneScoreAString);
+    // The roll tables never change identity: one view of them and one log callback, not new ones on every count.
+    private Bowling.Rows? _sheet;
+    private Action<string>? _logLine;
+    private Bowling.Rows Sheet => _sheet ??= new(RunBallOneCount, RunPinOneCount, ScoreTable, ScoreTableString, RunPinOneScoreAString);
+    private Action<string> LogLine => _logLine ??= Engine.Log.Write;
 
     internal void InitScore()
     {
@@ -14,7 +18,7 @@ public sealed partial class PlayerController
     }
 
     internal int CaleToNextFrame() =>
-        Bowling.NextFrame(Sheet, ref RunFrameCount, ref RunFrameCountMax, OneStrikeCount, Engine.Log.Write, Engine.Log.Write);
+        Bowling.NextFrame(Sheet, ref RunFrameCount, ref RunFrameCountMax, OneStrikeCount, LogLine, LogLine);
 
     /// <summary>
     /// Marks the completed rows, and the first ball of the frame in progress as the main board does, so the player
@@ -24,13 +28,13 @@ public sealed partial class PlayerController
     {
         var sheet = Sheet;
         int n = RunFrameCount;
-        for (int i = 0; i < n; i++) Bowling.MarkRow(sheet, i, n, Engine.Log.Write, Engine.Log.Write);
-        if (n <= 8 && RunBallOneCount[n] == 1) Bowling.MarkRow(sheet, n, n, Engine.Log.Write, Engine.Log.Write);
+        for (int i = 0; i < n; i++) Bowling.MarkRow(sheet, i, n, LogLine, LogLine);
+        if (n <= 8 && RunBallOneCount[n] == 1) Bowling.MarkRow(sheet, n, n, LogLine, LogLine);
     }
 
     internal void CaleScore()
     {
-        ScoreTotal = Bowling.CaleScore(Sheet, RunFrameCount, 2, Engine.Log.Write);
+        ScoreTotal = Bowling.CaleScore(Sheet, RunFrameCount, 2, LogLine);
         ScoreTotalString = Bowling.TotalForm(ScoreTotal);
         if (RunFrameCount < 1) return;
         var line = new System.Text.StringBuilder(">>Score  ");

@@ -119,8 +119,9 @@ internal static class Bowling
     internal static void RaisePinsetter(GameObject? group, int slot, bool[] knocked, Lift lift)
     {
         if (group is null || group.IsDestroyed) return;
-        foreach (var child in group.Transform.Children)
+        for (int i = 0; i < group.Transform.ChildCount; i++)
         {
+            var child = group.Transform.GetChild(i);
             var c = child.GameObject;
             if (c.Name.StartsWith('P'))
             {
@@ -306,7 +307,10 @@ internal static class Bowling
         }
     }
 
-    internal static string Mark(int pins) => pins == 0 ? "-" : pins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    internal static string Mark(int pins) =>
+        (uint)pins < (uint)MarkTexts.Length ? MarkTexts[pins] ??= MarkText(pins) : MarkText(pins);
+
+    private static string MarkText(int pins) => pins == 0 ? "-" : pins.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Rebuilds the running score and its texts from the roll rows; returns the total. <paramref name="smallFrameSpaces"/>
@@ -364,10 +368,23 @@ internal static class Bowling
     }
 
     internal static string FrameForm(int v, int smallSpaces) =>
+        (uint)v < MaxScore && (uint)smallSpaces < (uint)FrameTexts.Length
+            ? (FrameTexts[smallSpaces] ??= new string?[MaxScore])[v] ??= FrameText(v, smallSpaces)
+            : FrameText(v, smallSpaces);
+
+    private static string FrameText(int v, int smallSpaces) =>
         v <= 8 ? new string(' ', smallSpaces) + v : v <= 98 ? " " + v : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The game total's text: nothing while the score is 0.</summary>
     internal static string TotalForm(int v) => v == 0 ? "" : TenthForm(v);
 
-    internal static string TenthForm(int v) => v <= 8 ? "  " + v : v <= 98 ? " " + v : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    internal static string TenthForm(int v) => (uint)v < MaxScore ? TenthTexts[v] ??= TenthText(v) : TenthText(v);
+
+    private static string TenthText(int v) => v <= 8 ? "  " + v : v <= 98 ? " " + v : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // Every count rebuilds the board's texts: each text is made once, the first time it is shown (they never change).
+    private const int MaxScore = 301;
+    private static readonly string?[] MarkTexts = new string?[11];
+    private static readonly string?[] TenthTexts = new string?[MaxScore];
+    private static readonly string?[]?[] FrameTexts = new string?[]?[4];
 }

@@ -11,16 +11,20 @@ public sealed partial class MainGameScript
         Bowling.ClearRolls(Sheet);
     }
 
-    private Bowling.Rows Sheet => new(RunBallOneCount, RunPinOneCount, ScoreTable, ScoreTableString, RunPinOneScoreAString);
+    // The roll tables never change identity: one view of them and one log callback, not new ones on every count.
+    private Bowling.Rows? _sheet;
+    private Action<string>? _logLine;
+    private Bowling.Rows Sheet => _sheet ??= new(RunBallOneCount, RunPinOneCount, ScoreTable, ScoreTableString, RunPinOneScoreAString);
+    private Action<string> LogLine => _logLine ??= Engine.Log.Write;
 
     /// <summary>Stores the ball just rolled and advances the row: 1 fresh rack next, 0 pins left standing, −1 game already over.</summary>
     internal int CaleToNextFrame() =>
-        Bowling.NextFrame(Sheet, ref RunFrameCount, ref RunFrameCountMax, OneStrikeCount, Engine.Log.Write, trace: null);
+        Bowling.NextFrame(Sheet, ref RunFrameCount, ref RunFrameCountMax, OneStrikeCount, LogLine, trace: null);
 
     /// <summary>Rebuilds the running score and its texts from the roll table.</summary>
     internal void CaleScore()
     {
-        ScoreTotal = Bowling.CaleScore(Sheet, RunFrameCount, smallFrameSpaces: 3, Engine.Log.Write);
+        ScoreTotal = Bowling.CaleScore(Sheet, RunFrameCount, smallFrameSpaces: 3, LogLine);
         ScoreTotalString = Bowling.TotalForm(ScoreTotal);
     }
 

@@ -15,7 +15,7 @@ public sealed partial class MainGameScript
         {
             // a tenth-frame row that has no ball yet
             if (i == n && n > 8) break;
-            Bowling.MarkRow(sheet, i, n, Engine.Log.Write, trace: null);
+            Bowling.MarkRow(sheet, i, n, LogLine, trace: null);
         }
     }
 }
