@@ -291,7 +291,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// The picture on the GPU. Pictures on meshes get mipmaps and repeat; GUI pictures are drawn near their own size
-    /// and get neither, until a mesh uses them too. The decoded pixels are let go once uploaded.
+    /// and get neither, until a mesh uses them too (then the driver makes the levels, as the pixels are gone). The
+    /// decoded pixels are let go once uploaded.
     /// </summary>
     private Texture2D Upload(GameTexture texture, bool mipmaps = true)
     {
