@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Emit;
 using Jitter2.Dynamics;
@@ -29,6 +30,9 @@ internal static class JitterBodies
         s_contacts?.Invoke(body).EnsureCapacity(n);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "The island type is the world's own and kept with it; a trimmed member only leaves the pool empty, as without this.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above: the pool's Push is the one the world itself calls.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = "As above: the island type's constructor is the one the world itself calls.")]
     public static void FillIslandPool(Jitter2.World world)
     {
         var poolField = typeof(Jitter2.World).GetField("islandPool", BindingFlags.Instance | BindingFlags.NonPublic);
