@@ -43,7 +43,7 @@ public sealed partial class PlayerController
     }
 
     // This board on the reference-wide screen; its total starts at a fixed distance from the left.
-    private static readonly ScoreBoard.Spec Board = new(ColumnWidth: 156f, MarkLeft: 0.01f, SecondMarkLeft: 0.055f, ScoreLeft: 0.015f,
+    private static readonly ScoreBoard.Grid Board = new(ColumnWidth: 156f, MarkLeft: 0.01f, SecondMarkLeft: 0.055f, ScoreLeft: 0.015f,
         MarkTop: 0.33f, ScoreTop: 0.6f, TotalLeft: 0.015f, TotalColumns: 0f, TotalPixels: 1666.0801f,
         MarkTextSize: 72, FrameScoreTextSize: 82, TotalTextSize: 90);
 

@@ -296,9 +296,9 @@ public sealed partial class FolderDependencyTests
                     else used.UnionWith(member.DecodeFieldSignature(this, null));
                     break;
                 case HandleKind.MethodSpecification:
-                    var spec = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    AddToken(spec.Method, used);
-                    foreach (var t in spec.DecodeSignature(this, null)) used.UnionWith(t);
+                    var instantiation = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    AddToken(instantiation.Method, used);
+                    foreach (var t in instantiation.DecodeSignature(this, null)) used.UnionWith(t);
                     break;
                 case HandleKind.StandaloneSignature:
                     var sig = md.GetStandaloneSignature((StandaloneSignatureHandle)handle);

@@ -36,7 +36,8 @@ public sealed class XvfbDisplay : IDisposable
             p.BeginErrorReadLine();
             var socket = $"/tmp/.X11-unix/X{n}";
             var sw = Stopwatch.StartNew();
-            while (!File.Exists(socket) && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+            // Waits on the server's socket; the cap only ends a server that never comes up, so it is generous for a loaded machine.
+            while (!File.Exists(socket) && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
             if (File.Exists(socket) && !p.HasExited)
             {
                 _xvfb = p;

@@ -16,7 +16,7 @@ public sealed partial class MainGameScript
     private Texture? LoadPicture(string path) => Engine.Resources.Load<Texture>(path);
 
     // This board on the reference-wide screen; its total starts ten and a half columns in.
-    private static readonly ScoreBoard.Spec Board = new(ColumnWidth: 160f, MarkLeft: 0.009f, SecondMarkLeft: 0.05f, ScoreLeft: 0.006f,
+    private static readonly ScoreBoard.Grid Board = new(ColumnWidth: 160f, MarkLeft: 0.009f, SecondMarkLeft: 0.05f, ScoreLeft: 0.006f,
         MarkTop: 0.32f, ScoreTop: 0.62f, TotalLeft: 0.019f, TotalColumns: 10.55f, TotalPixels: 0f,
         MarkTextSize: 72, FrameScoreTextSize: 78, TotalTextSize: 90);
 

@@ -31,33 +31,33 @@ internal static class ScoreBoard
     /// row starts (a share of the screen's width plus its column) and sits (a share of the board's height), where
     /// the game total starts (a share of the width plus columns or reference pixels), and the text sizes.
     /// </summary>
-    internal sealed record Spec(float ColumnWidth, float MarkLeft, float SecondMarkLeft, float ScoreLeft, float MarkTop, float ScoreTop,
+    internal sealed record Grid(float ColumnWidth, float MarkLeft, float SecondMarkLeft, float ScoreLeft, float MarkTop, float ScoreTop,
         float TotalLeft, float TotalColumns, float TotalPixels, int MarkTextSize, int FrameScoreTextSize, int TotalTextSize);
 
-    /// <summary>Where the texts of <paramref name="spec"/>'s board go on a screen <paramref name="screenW"/> wide; returns where the total goes.</summary>
-    internal static (float X, float Y) Place(Spec spec, Layout at, float screenW, float boardHeight, float scaleRateX)
+    /// <summary>Where the texts of <paramref name="grid"/>'s board go on a screen <paramref name="screenW"/> wide; returns where the total goes.</summary>
+    internal static (float X, float Y) Place(Grid grid, Layout at, float screenW, float boardHeight, float scaleRateX)
     {
-        float w = screenW, b = boardHeight, c = spec.ColumnWidth * scaleRateX;
+        float w = screenW, b = boardHeight, c = grid.ColumnWidth * scaleRateX;
         for (int i = 0; i <= 12; i++)
         {
             // The tenth frame's three balls sit half a column apart inside the tenth column.
             float col = i == 10 ? 9.5f : i == 11 ? 10f : i;
-            at.A0X[i] = spec.MarkLeft * w + col * c;
-            at.A0Y[i] = spec.MarkTop * b;
-            at.A1X[i] = spec.SecondMarkLeft * w + i * c;
-            at.A1Y[i] = spec.MarkTop * b;
-            at.BX[i] = spec.ScoreLeft * w + i * c;
-            at.BY[i] = spec.ScoreTop * b;
+            at.A0X[i] = grid.MarkLeft * w + col * c;
+            at.A0Y[i] = grid.MarkTop * b;
+            at.A1X[i] = grid.SecondMarkLeft * w + i * c;
+            at.A1Y[i] = grid.MarkTop * b;
+            at.BX[i] = grid.ScoreLeft * w + i * c;
+            at.BY[i] = grid.ScoreTop * b;
         }
-        return (spec.TotalLeft * w + (c * spec.TotalColumns + spec.TotalPixels * scaleRateX), 0.475f * b);
+        return (grid.TotalLeft * w + (c * grid.TotalColumns + grid.TotalPixels * scaleRateX), 0.475f * b);
     }
 
     /// <summary>The board's three text styles, scaled to this screen, and the styles that centre them in their boxes.</summary>
-    internal static (GuiStyle Mark, GuiStyle Score, GuiStyle Total, Centred Centred) Styles(Spec spec, Layout at, float totalX, float scaleRateX)
+    internal static (GuiStyle Mark, GuiStyle Score, GuiStyle Total, Centred Centred) Styles(Grid grid, Layout at, float totalX, float scaleRateX)
     {
-        var mark = TextStyle(spec.MarkTextSize, scaleRateX);
-        var score = TextStyle(spec.FrameScoreTextSize, scaleRateX);
-        var total = TextStyle(spec.TotalTextSize, scaleRateX);
+        var mark = TextStyle(grid.MarkTextSize, scaleRateX);
+        var score = TextStyle(grid.FrameScoreTextSize, scaleRateX);
+        var total = TextStyle(grid.TotalTextSize, scaleRateX);
         return (mark, score, total, Centre(at, totalX, mark, score, total, scaleRateX));
     }
 
