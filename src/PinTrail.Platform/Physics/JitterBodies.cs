@@ -49,6 +49,24 @@ internal static class JitterBodies
         }
     }
 
+    /// <summary>
+    /// The broad phase walks every slot of its table of candidate pairs on each world step, and the table starts at
+    /// 16,384 slots (256 KiB) for the game's hundred-odd pairs: a fifth of a headless game went into that walk. A table
+    /// swapped for a smaller one while the world is empty holds the same pairs (the solver sorts what it finds in
+    /// this world's deterministic mode, so the order of the walk changes nothing); Jitter2 grows it back to its own
+    /// size once the pairs fill half of it, and never trims a table below that size.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The broad phase's own fields, kept with it; a trimmed member only leaves the table at its size.")]
+    public static void ShrinkPairTable(Jitter2.World world, int slots)
+    {
+        var tree = world.DynamicTree;
+        var field = tree.GetType().GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
+        if (tree.HashSetInfo.Count != 0 || field?.GetValue(tree) is not { } set) return;
+        var slotsField = set.GetType().GetField("Slots", BindingFlags.Instance | BindingFlags.Public);
+        if (slotsField?.GetValue(set) is not Array current || current.Length <= slots) return;
+        slotsField.SetValue(set, Array.CreateInstance(current.GetType().GetElementType()!, slots));
+    }
+
     /// <summary>A reader of one of the body's internal fields; null if this Jitter2 has no such field.</summary>
     private static Func<RigidBody, T>? Getter<T>(string name)
     {

@@ -21,6 +21,9 @@ public sealed partial class PhysicsWorld : IDisposable
     internal const int CollisionPasses = 2;
     private const int SubstepsPerFixedStep = 4;
 
+    /// <summary>A power of two; a game holds at most about 80 candidate pairs at once.</summary>
+    private const int PairSlots = 512;
+
     private readonly IEngine _engine;
     private readonly GameLog _log;
     private readonly World _world;
@@ -64,6 +67,7 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         _world.BroadPhaseFilter = new TriggerFilter(this);
         JitterBodies.FillIslandPool(_world);
+        JitterBodies.ShrinkPairTable(_world, PairSlots);
     }
 
     /// <summary>World units (decimetres) per second squared.</summary>
@@ -84,6 +88,9 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     internal bool InStep { get; private set; }
+
+    /// <summary>The broad phase's table of candidate pairs: its slots and the pairs in it.</summary>
+    internal (int Slots, int Pairs) PairTable => _world.DynamicTree.HashSetInfo;
 
     // ---- bodies ----
 

@@ -250,4 +250,25 @@ public sealed class PhysicsWorldTests
         var second = RunRack();
         Assert.Equal(first, second);
     }
+
+    [Fact]
+    public void The_pair_table_starts_small_and_grows_when_a_crowd_fills_it()
+    {
+        var f = new PhysicsFixture();
+        Assert.Equal((512, 0), f.Engine.Physics.PairTable);
+
+        // 300 spheres in touching rows: several pairs each, past half of the small table.
+        f.Ground();
+        var balls = new List<GameObject>();
+        for (int x = 0; x < 15; x++)
+            for (int z = 0; z < 20; z++)
+                balls.Add(f.Ball(new Vector3(x * 1.0f - 7f, 0.6f, z * 1.0f - 10f), radius: 0.5f).Go);
+        f.Step(60);
+
+        var (slots, pairs) = f.Engine.Physics.PairTable;
+        Assert.True(pairs > 256, $"{pairs} pairs");
+        Assert.True(slots >= 2 * pairs, $"{pairs} pairs in {slots} slots");
+        // Every pair still came through: all of them rest on the ground, none sank or flew.
+        Assert.All(balls, b => Assert.InRange(b.Transform.Position.Y, 0.45f, 0.55f));
+    }
 }
