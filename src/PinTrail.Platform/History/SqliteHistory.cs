@@ -54,7 +54,7 @@ public sealed class SqliteHistory : IGameHistoryStore
         try
         {
             Directory.CreateDirectory(folder);
-            return new SqliteHistory(path, OpenChecked(path), log);
+            return new SqliteHistory(path, OpenChecked(path, log), log);
         }
         catch (NewerSchemaException e)
         {
@@ -67,7 +67,7 @@ public sealed class SqliteHistory : IGameHistoryStore
             log($"history.db could not be read ({e.Message}); moved aside to {Path.GetFileName(aside)}, a new one is started");
             try
             {
-                return new SqliteHistory(path, OpenChecked(path), log);
+                return new SqliteHistory(path, OpenChecked(path, log), log);
             }
             catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
             {
@@ -90,7 +90,7 @@ public sealed class SqliteHistory : IGameHistoryStore
         Pooling = false,
     }.ToString();
 
-    private static SqliteConnection OpenChecked(string path)
+    private static SqliteConnection OpenChecked(string path, Action<string> log)
     {
         var c = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
         try
@@ -99,12 +99,15 @@ public sealed class SqliteHistory : IGameHistoryStore
             // A newer game's file is left exactly as it is: look before changing anything.
             long version = (long)Scalar(c, "PRAGMA user_version;")!;
             if (version > Migrations.Length) throw new NewerSchemaException(version);
+            // throws, before anything is written, for a file at today's version that cannot be mended
+            if (version == Migrations.Length) RepairsFor(c);
             Execute(c, "PRAGMA journal_mode=WAL;");
             Execute(c, "PRAGMA synchronous=NORMAL;");
             Execute(c, "PRAGMA foreign_keys=ON;");
             var check = Scalar(c, "PRAGMA quick_check;") as string;
             if (check != "ok") throw new InvalidDataException("integrity check: " + check);
             Migrate(c);
+            Repair(c, log);
             return c;
         }
         catch
@@ -182,6 +185,99 @@ public sealed class SqliteHistory : IGameHistoryStore
             Execute(c, $"PRAGMA user_version = {(v + 1).ToString(CultureInfo.InvariantCulture)};", tx);
             tx.Commit();
         }
+    }
+
+    /// <summary>
+    /// A file can be at today's version and still lack what a step gained after it was written (a build between
+    /// releases made it); every game would then fail to be stored. Tables, columns and indexes it lacks are added
+    /// as today's steps make them, the games in it kept. A missing key cannot be added: the file then counts as
+    /// unreadable and is moved aside, as it was (<see cref="RepairsFor"/> runs before anything is written).
+    /// </summary>
+    private static void Repair(SqliteConnection c, Action<string> log)
+    {
+        var repairs = RepairsFor(c);
+        if (repairs.Count == 0) return;
+        using var tx = c.BeginTransaction();
+        foreach (var (_, sql) in repairs) Execute(c, sql, tx);
+        tx.Commit();
+        log($"history.db lacked {string.Join(", ", repairs.Select(r => r.What))}; added, its games kept");
+    }
+
+    private static List<(string What, string Sql)> RepairsFor(SqliteConnection c)
+    {
+        var repairs = new List<(string, string)>();
+        foreach (var (type, name, sql, columns) in s_schema.Value)
+        {
+            if (!HasObject(c, type, name))
+            {
+                repairs.Add(($"{type} {name}", sql));
+                continue;
+            }
+            var have = Columns(c, name).Select(col => col.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+            foreach (var col in columns)
+            {
+                if (have.Contains(col.Name)) continue;
+                if (col.Key) throw new InvalidDataException($"table {name} has no column {col.Name}");
+                repairs.Add(($"column {name}.{col.Name}", $"ALTER TABLE \"{name}\" ADD COLUMN {AddedColumn(col)};"));
+            }
+        }
+        return repairs;
+    }
+
+    /// <summary>What today's steps make of an empty file: tables before the indexes on them, each in the order made.</summary>
+    private static readonly Lazy<List<(string Type, string Name, string Sql, List<Column> Columns)>> s_schema = new(() =>
+    {
+        using var reference = new SqliteConnection("Data Source=:memory:");
+        reference.Open();
+        Migrate(reference);
+        return SchemaObjects(reference).Select(o => (o.Type, o.Name, o.Sql, o.Type == "table" ? Columns(reference, o.Name) : [])).ToList();
+    });
+
+    private static List<(string Type, string Name, string Sql)> SchemaObjects(SqliteConnection c)
+    {
+        var list = new List<(string, string, string)>();
+        using var cmd = c.CreateCommand();
+        // tables before the indexes on them, each kind in the order the steps made them
+        cmd.CommandText = "SELECT type, name, sql FROM sqlite_master WHERE sql IS NOT NULL AND type IN ('table', 'index') ORDER BY type = 'index', rowid;";
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) list.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
+        return list;
+    }
+
+    private static bool HasObject(SqliteConnection c, string type, string name)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = $type AND name = $name COLLATE NOCASE;";
+        cmd.Parameters.AddWithValue("$type", type);
+        cmd.Parameters.AddWithValue("$name", name);
+        return (long)cmd.ExecuteScalar()! > 0;
+    }
+
+    private readonly record struct Column(string Name, string Type, bool NotNull, string? Default, bool Key);
+
+    private static List<Column> Columns(SqliteConnection c, string table)
+    {
+        var list = new List<Column>();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT name, type, \"notnull\", dflt_value, pk FROM pragma_table_info($table);";
+        cmd.Parameters.AddWithValue("$table", table);
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+            list.Add(new Column(r.GetString(0), r.GetString(1), r.GetInt64(2) != 0, r.IsDBNull(3) ? null : r.GetString(3), r.GetInt64(4) != 0));
+        return list;
+    }
+
+    /// <summary>A column as ALTER TABLE can add it: one that must hold a value gets its kind's empty one in the rows already there.</summary>
+    private static string AddedColumn(Column col)
+    {
+        var def = $"\"{col.Name}\" {col.Type}";
+        var empty = col.Default ?? (col.NotNull ? col.Type.ToUpperInvariant() switch
+        {
+            "TEXT" => "''",
+            "BLOB" => "x''",
+            _ => "0",
+        } : null);
+        return def + (col.NotNull ? " NOT NULL" : "") + (empty is null ? "" : " DEFAULT " + empty);
     }
 
     private static void Execute(SqliteConnection c, string sql, SqliteTransaction? tx = null)

@@ -145,12 +145,64 @@ public class HistoryStoreTests
         Assert.Equal(("MiniGame", 133, 5), (g.Mode, g.Score, g.Seed));
     }
 
+    [Fact]
+    public void A_file_at_todays_version_lacking_a_later_column_gets_it_and_keeps_its_games()
+    {
+        using var dir = new TempFolder();
+        var file = dir[SqliteHistory.FileName];
+        var withoutSettings = SqliteHistory.Migrations[0].Replace(",\n    settings TEXT NOT NULL)", ")", StringComparison.Ordinal);
+        Assert.NotEqual(SqliteHistory.Migrations[0], withoutSettings);
+        using (var c = new SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = withoutSettings + string.Concat(SqliteHistory.Migrations.Skip(1)) + $"""
+                PRAGMA user_version = {SqliteHistory.Migrations.Length};
+                INSERT INTO session VALUES (1, '2026-01-02T03:04:05.000Z', 'window', 5, 'MainGame', 720, 1280, 'English', 0.1, 1, 0.3, '', '', '');
+                INSERT INTO game (session_id, ordinal, played_at, mode, ending, score, rolls, frames_from, frame_count, frames)
+                    VALUES (1, 1, '2026-01-02T03:10:00.000Z', 'MainGame', 'completed', 201, '[10]', 0, 0, x'01');
+                """;
+            cmd.ExecuteNonQuery();
+        }
+
+        var log = new List<string>();
+        using (var store = SqliteHistory.Open(dir.Path, log.Add))
+        {
+            store.Add(Session(), Game(1, 0, 30, score: 150));
+            store.Flush();
+            Assert.Equal([201, 150], store.Games().Select(g => g.Score).Order().Reverse());
+            var replay = store.Replay(store.Games().Single(g => g.Score == 150).Id);
+            Assert.NotNull(replay);
+            Assert.Equal(30, replay.Frames.Count);
+        }
+        Assert.Equal(["history.db lacked column session.settings; added, its games kept"], log);
+
+        log.Clear();
+        using (var again = SqliteHistory.Open(dir.Path, log.Add)) Assert.Equal(2, again.Games().Count);
+        Assert.Empty(log);
+    }
+
     public static TheoryData<string, Func<byte[]>> DamagedFiles => new()
     {
         { "not a database at all", () => "this is no sqlite file, just words"u8.ToArray() },
         { "a header and then noise", () => Enumerable.Range(0, 8192).Select(i => i < 16 ? "SQLite format 3\0"u8[i] : (byte)(i * 31)).ToArray() },
         { "a real database cut short", TruncatedDatabase },
+        { "today's version with a table that has no key", KeylessTable },
     };
+
+    private static byte[] KeylessTable()
+    {
+        using var dir = new TempFolder();
+        var file = dir["keyless.db"];
+        using (var c = new SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"CREATE TABLE session (host TEXT); PRAGMA user_version = {SqliteHistory.Migrations.Length};";
+            cmd.ExecuteNonQuery();
+        }
+        return File.ReadAllBytes(file);
+    }
 
     private static byte[] TruncatedDatabase()
     {
