@@ -300,7 +300,17 @@ public sealed partial class PhysicsWorld : IDisposable
             _overlaps.Add((t.Collider, body));
     }
 
-    private bool IsTrigger(RigidBodyShape shape) => _shapes.TryGetValue(shape.ShapeId, out var s) && s.Collider.IsTrigger;
+    // Called for every candidate pair of every step: the body's own short list is cheaper than the table.
+    private bool IsTrigger(RigidBodyShape shape)
+    {
+        if (shape.RigidBody?.Tag is PhysicsBody body)
+        {
+            var shapes = body.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
+                if (ReferenceEquals(shapes[i].Shape, shape)) return shapes[i].Collider.IsTrigger;
+        }
+        return _shapes.TryGetValue(shape.ShapeId, out var s) && s.Collider.IsTrigger;
+    }
 
     private sealed class TriggerFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {

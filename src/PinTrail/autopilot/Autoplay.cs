@@ -297,8 +297,11 @@ public static class Autoplay
         private GameObject? NextGroup(float ballZ)
         {
             GameObject? best = null;
-            foreach (var o in Engine.Objects)
+            // Indexed: this runs every frame over every object, and the list's enumerator would be boxed.
+            var objects = Engine.Objects;
+            for (int i = 0; i < objects.Count; i++)
             {
+                var o = objects[i];
                 if (o.Transform.Parent != null || !o.Name.StartsWith("BowlingGroup", StringComparison.Ordinal) || o.IsDestroyed) continue;
                 float z = o.Transform.Position.Z;
                 if (z < ballZ - 0.5f) continue;
