@@ -1,5 +1,7 @@
 using PinTrail.Bench;
 
+// as the game's own process does
+PinTrail.Cli.ProcessSetup.Apply();
 var which = args.Length > 0 ? args[0] : "";
 switch (which)
 {

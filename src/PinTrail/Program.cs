@@ -1,3 +1,4 @@
 using PinTrail.Cli;
 
+ProcessSetup.Apply();
 return CommandLine.Run(args);
