@@ -106,6 +106,8 @@ public sealed class SqliteHistory : IGameHistoryStore
             Execute(c, "PRAGMA foreign_keys=ON;");
             var check = Scalar(c, "PRAGMA quick_check;") as string;
             if (check != "ok") throw new InvalidDataException("integrity check: " + check);
+            // The check read every page into this connection's cache, which the appends that follow do not need.
+            Execute(c, "PRAGMA shrink_memory;");
             Migrate(c);
             Repair(c, log);
             return c;
