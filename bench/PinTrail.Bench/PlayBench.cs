@@ -94,6 +94,7 @@ public static class PlayBench
         var log = new GameLog(capture: false);
         var engine = GameSetup.CreateEngine(new GameOptions { Seed = seed }, log, new MemoryPreferences(),
             new RecordingAudioBackend { Recording = false }, renderer);
+        engine.TrimMemoryOnSceneLoad = true; // as the game's process
         using var recorder = recordTo is null ? null : new DrawRecorder(recordTo, engine.Resources);
         if (recorder != null) engine.Renderer = recorder;
         engine.LoadSceneNow(GameSetup.StartScene);

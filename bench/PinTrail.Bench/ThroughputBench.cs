@@ -19,6 +19,7 @@ public static class ThroughputBench
         StartScript.ResetStatics();
         var engine = GameSetup.CreateEngine(new GameOptions { Seed = seed }, new GameLog(capture: false), new MemoryPreferences(),
             new RecordingAudioBackend { Recording = false });
+        engine.TrimMemoryOnSceneLoad = true; // as the game's process
         engine.LoadSceneNow(GameSetup.StartScene);
         var host = new HeadlessHost(engine, 1f / 60f);
         var played = new Timed();

@@ -33,8 +33,16 @@ public sealed partial class Engine
         ActiveSceneName = name;
         SceneLoadCount++;
         Register(created);
+        if (TrimMemoryOnSceneLoad) MemoryTrim.Now();
         return true;
     }
+
+    /// <summary>
+    /// After each scene load, give back what the scene before it used (<see cref="MemoryTrim"/>). The game's own
+    /// process sets it; off by default, since a full collection in a process that runs many engines at once (the
+    /// tests) would stop all of them.
+    /// </summary>
+    public bool TrimMemoryOnSceneLoad { get; set; }
 
     public void DontDestroyOnLoad(GameObject go)
     {

@@ -253,6 +253,7 @@ public static class CommandLine
         {
             log.Write($"headless, game screen {options.ScreenWidth}x{options.ScreenHeight}");
             using var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
+            engine.TrimMemoryOnSceneLoad = true;
             HistoryRun.Attach(engine, history(), session.GetAwaiter().GetResult()).Reader = history();
             if (!engine.LoadSceneNow(GameSetup.StartScene))
             {
@@ -269,6 +270,7 @@ public static class CommandLine
         return WindowHost.Run(WindowOptions(o, paths, settings, assetsRoot), log, (audio, renderer) =>
         {
             var engine = GameSetup.CreateEngine(options, log, prefs, audio, renderer);
+            engine.TrimMemoryOnSceneLoad = true;
             var run = HistoryRun.Attach(engine, history(), session.GetAwaiter().GetResult());
             run.Reader = history();
             run.LaunchReplay = HistoryCommands.ReplayLauncher(paths, o, log);
