@@ -19,9 +19,9 @@ internal static partial class MemoryTrim
         {
             _ = MallocTrim(0);
         }
-        catch (EntryPointNotFoundException)
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
-            // a C library without it (musl)
+            // a C library without it (musl), or none by that name
             s_noMallocTrim = true;
         }
     }
