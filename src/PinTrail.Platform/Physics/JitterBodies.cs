@@ -51,7 +51,7 @@ internal static class JitterBodies
 
     /// <summary>
     /// The broad phase walks every slot of its table of candidate pairs on each world step, and the table starts at
-    /// 16,384 slots (256 KiB) for the game's hundred-odd pairs: a fifth of a headless game went into that walk. A table
+    /// 16,384 slots (256 KiB) for the game's 80-odd pairs: a fifth of a headless game went into that walk. A table
     /// swapped for a smaller one while the world is empty holds the same pairs (the solver sorts what it finds in
     /// this world's deterministic mode, so the order of the walk changes nothing); Jitter2 grows it back to its own
     /// size once the pairs fill half of it, and never trims a table below that size.
