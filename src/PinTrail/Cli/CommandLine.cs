@@ -204,21 +204,14 @@ public static class CommandLine
         using var prefs = PreferencesStore.Open(paths.DataFolder, log.Write);
         if (prefs.InUseByAnother) log.OpenFileOfItsOwn(paths.LogFolder);
         else log.OpenFile(paths.LogFolder);
-        // The history (SQLite and its schema check) opens on a worker while the window opens; the engine waits for it.
-        // Open never throws, so the wait below cannot either.
-        var opening = Task.Run(() => SqliteHistory.Open(paths.DataFolder, log.Write));
-        try
-        {
-            return Launch(o, stderr, paths, settings, assetsRoot, log, prefs, () => opening.GetAwaiter().GetResult());
-        }
-        finally
-        {
-            opening.GetAwaiter().GetResult().Dispose();
-        }
+        // The history (SQLite, its schema and integrity checks) opens on a worker; the game starts without waiting
+        // for it, and its first use (a game's end, the statistics screen) waits for the open if it is not done.
+        using var history = new OpeningHistory(Task.Run(() => SqliteHistory.Open(paths.DataFolder, log.Write)));
+        return Launch(o, stderr, paths, settings, assetsRoot, log, prefs, history);
     }
 
     private static int Launch(LaunchOptions o, TextWriter stderr, DataPaths paths, GameSettings settings, string assetsRoot, GameLog log,
-        PreferencesStore prefs, Func<IGameHistoryStore> history)
+        PreferencesStore prefs, IGameHistoryStore history)
     {
         Func<string, string?> env = Environment.GetEnvironmentVariable;
         var language = o.Language ?? SystemLanguage.Detect(env);
@@ -254,7 +247,7 @@ public static class CommandLine
             log.Write($"headless, game screen {options.ScreenWidth}x{options.ScreenHeight}");
             using var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
             engine.TrimMemoryOnSceneLoad = true;
-            HistoryRun.Attach(engine, history(), session.GetAwaiter().GetResult()).Reader = history();
+            HistoryRun.Attach(engine, history, session.GetAwaiter().GetResult()).Reader = history;
             if (!engine.LoadSceneNow(GameSetup.StartScene))
             {
                 stderr.WriteLine($"pintrail: no scene named {GameSetup.StartScene}");
@@ -271,8 +264,8 @@ public static class CommandLine
         {
             var engine = GameSetup.CreateEngine(options, log, prefs, audio, renderer);
             engine.TrimMemoryOnSceneLoad = true;
-            var run = HistoryRun.Attach(engine, history(), session.GetAwaiter().GetResult());
-            run.Reader = history();
+            var run = HistoryRun.Attach(engine, history, session.GetAwaiter().GetResult());
+            run.Reader = history;
             run.LaunchReplay = HistoryCommands.ReplayLauncher(paths, o, log);
             return engine;
         }, o.Autoplay ? host => Autoplay(host, o, options.Seed, stderr) : null);

@@ -85,6 +85,48 @@ public sealed class ReplayTests(ITestOutputHelper output)
         Assert.Empty(rec.Log);
     }
 
+    [Fact]
+    public async Task A_history_that_opens_after_play_began_still_gets_the_whole_game_and_it_replays()
+    {
+        StartScript.ResetStatics();
+        using var dir = new TempFolder();
+        var log = new List<string>();
+        var opened = new TaskCompletionSource<IGameHistoryStore>();
+        var history = new OpeningHistory(opened.Task);
+        try
+        {
+            var options = new GameOptions { Seed = 4 };
+            var g = new TestGame(options);
+            HistoryRun.Attach(g.Engine, history, new SessionInfo
+            {
+                Host = "headless", Seed = 4, LaunchScene = options.LaunchScene, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight,
+                Language = options.Language, MouseSensitivity = options.MouseSensitivity, AdsEnabled = options.AdsEnabled,
+                AdLatencySeconds = options.AdLatencySeconds, StartedAt = DateTime.UtcNow,
+            });
+            // the file only opens 200 frames into the run, as a slow disk's integrity check would let it
+            g.Host.BeforeFrame = h =>
+            {
+                if (h.Engine.Time.FrameCount == 200) opened.SetResult(SqliteHistory.Open(dir.Path, log.Add));
+            };
+            g.Load("Start");
+            var w = new StringWriter();
+            Assert.Equal(0, Autoplay.Run(g.Host, 1, 4, w));
+            history.Flush();
+
+            var store = (SqliteHistory)await opened.Task;
+            var game = Assert.Single(store.Games());
+            // the replay runs from the run's first frame, recorded before the file was open
+            Assert.Equal(w.ToString().Trim(), Play(store, game.Id).Line());
+            Assert.Empty(log);
+        }
+        finally
+        {
+            // a failure before the open must not leave the disposal waiting for it
+            opened.TrySetResult(new NoHistoryStore());
+            history.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData("MainGame")]
     [InlineData(ClassicAutoplay.Scene)]
