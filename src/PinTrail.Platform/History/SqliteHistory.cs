@@ -99,8 +99,9 @@ public sealed class SqliteHistory : IGameHistoryStore
             // A newer game's file is left exactly as it is: look before changing anything.
             long version = (long)Scalar(c, "PRAGMA user_version;")!;
             if (version > Migrations.Length) throw new NewerSchemaException(version);
-            // throws, before anything is written, for a file at today's version that cannot be mended
-            if (version == Migrations.Length) RepairsFor(c);
+            // Found before anything is written, so that a file at today's version that cannot be mended is moved
+            // aside as it was; an older file is looked at once its steps have run.
+            var repairs = version == Migrations.Length ? RepairsFor(c) : null;
             Execute(c, "PRAGMA journal_mode=WAL;");
             Execute(c, "PRAGMA synchronous=NORMAL;");
             Execute(c, "PRAGMA foreign_keys=ON;");
@@ -109,7 +110,7 @@ public sealed class SqliteHistory : IGameHistoryStore
             // The check read every page into this connection's cache, which the appends that follow do not need.
             Execute(c, "PRAGMA shrink_memory;");
             Migrate(c);
-            Repair(c, log);
+            Repair(c, repairs ?? RepairsFor(c), log);
             return c;
         }
         catch
@@ -193,11 +194,10 @@ public sealed class SqliteHistory : IGameHistoryStore
     /// A file can be at today's version and still lack what a step gained after it was written (a build between
     /// releases made it); every game would then fail to be stored. Tables, columns and indexes it lacks are added
     /// as today's steps make them, the games in it kept. A missing key cannot be added: the file then counts as
-    /// unreadable and is moved aside, as it was (<see cref="RepairsFor"/> runs before anything is written).
+    /// unreadable and is moved aside, as it was.
     /// </summary>
-    private static void Repair(SqliteConnection c, Action<string> log)
+    private static void Repair(SqliteConnection c, List<(string What, string Sql)> repairs, Action<string> log)
     {
-        var repairs = RepairsFor(c);
         if (repairs.Count == 0) return;
         using var tx = c.BeginTransaction();
         foreach (var (_, sql) in repairs) Execute(c, sql, tx);

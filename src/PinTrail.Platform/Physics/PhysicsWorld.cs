@@ -301,15 +301,13 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     // Called for every candidate pair of every step: the body's own short list is cheaper than the table.
-    private bool IsTrigger(RigidBodyShape shape)
+    private static bool IsTrigger(RigidBodyShape shape)
     {
-        if (shape.RigidBody?.Tag is PhysicsBody body)
-        {
-            var shapes = body.Shapes;
-            for (int i = 0; i < shapes.Count; i++)
-                if (ReferenceEquals(shapes[i].Shape, shape)) return shapes[i].Collider.IsTrigger;
-        }
-        return _shapes.TryGetValue(shape.ShapeId, out var s) && s.Collider.IsTrigger;
+        if (shape.RigidBody?.Tag is not PhysicsBody body) return false;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (ReferenceEquals(shapes[i].Shape, shape)) return shapes[i].Collider.IsTrigger;
+        return false;
     }
 
     private sealed class TriggerFilter(PhysicsWorld owner) : IBroadPhaseFilter
@@ -317,7 +315,7 @@ public sealed partial class PhysicsWorld : IDisposable
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
-            bool ta = owner.IsTrigger(a), tb = owner.IsTrigger(b);
+            bool ta = IsTrigger(a), tb = IsTrigger(b);
             if (!ta && !tb) return true;
             if (ta && !tb) owner.RecordOverlap(a, b);
             else if (tb && !ta) owner.RecordOverlap(b, a);
