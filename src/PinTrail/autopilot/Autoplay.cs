@@ -52,6 +52,8 @@ public static class Autoplay
                 output.WriteLine($"{{\"game\":{game},\"ending\":\"unfinished\"}}");
                 break;
             }
+            // a game is reported once it is in the history (or held there while the file cannot be written)
+            PinTrail.History.HistoryRun.Of(engine)?.WaitStored();
             output.WriteLine(result.ToJson(game));
             output.Flush();
             if (game < games && !bot.NextGame())
@@ -92,6 +94,8 @@ public static class Autoplay
             rolls.Add(pins[r, 0]);
             if (r <= 8 && ballCount[r] == 2) rolls.Add(pins[r, 1]);
         }
+        // A game that fell on a frame's second ball has counted its first one: the sheet shows it, so it is kept.
+        if (frameCount <= 8 && ballCount[frameCount] == 1) rolls.Add(pins[frameCount, 0]);
         return rolls;
     }
 
