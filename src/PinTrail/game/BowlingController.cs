@@ -232,7 +232,7 @@ public abstract class BowlingController : Behaviour, IBowlingGame
                 break;
             case RunSteps.AdReload:
                 if (RunStepTime > 0) break;
-                if (reloadsInterstitial) StartScript.InterstitialReloadFlag = true;
+                if (reloadsInterstitial) ShellState.Of(Engine).InterstitialReloadFlag = true;
                 RunStep = RunSteps.AwaitStart;
                 break;
             case RunSteps.AwaitStart:

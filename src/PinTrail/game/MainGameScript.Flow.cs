@@ -26,7 +26,7 @@ public sealed partial class MainGameScript
         OrgObjects = Engine.Find("ChkArrow");
         if (OrgObjects != null) OrgObjects.Transform.EulerAngles = Vector3.Zero;
 
-        Langauge = StartScript.Langauge;
+        Langauge = ShellState.Of(Engine).Langauge;
         Engine.Log.Write("Langauge " + Langauge);
 
         ReadSetting();
@@ -119,7 +119,7 @@ public sealed partial class MainGameScript
                 if (RunStepTime > 0) break;
                 if (SelSound) BallAudio?.PlayOneShot(AudioFinal, 0.7f);
                 WriteRecord();
-                StartScript.InterstitialReloadFlag = true;
+                ShellState.Of(Engine).InterstitialReloadFlag = true;
                 RunStep = RunSteps.CompletedEnd;
                 break;
             case RunSteps.FellOff:
