@@ -19,13 +19,13 @@ public class RecordedRollsTests
     [InlineData(new[] { 3, 4, 3, 4, 3, 4, 3, 4, 3, 4, 3, 4, 3, 4, 3, 4, 3, 4, 3, 4 })]
     public void Every_counted_ball_is_in_the_rolls_of_a_game_at_any_point(int[] balls)
     {
-        var rows = new Bowling.Rows(new int[30], new int[13, 3], new int[13], new string[13], new string?[13, 3]);
-        Bowling.ClearRolls(rows);
-        int frameCount = 0, frameCountMax = 11;
+        var sheet = new ScoreSheet(ScoreSheetStyle.Plain);
+        sheet.Clear();
         for (int i = 0; i < balls.Length; i++)
         {
-            Assert.NotEqual(-1, Bowling.NextFrame(rows, ref frameCount, ref frameCountMax, balls[i], _ => { }, null));
-            Assert.Equal(balls[..(i + 1)], Autoplay.RecordedRolls(frameCount, rows.BallCount, rows.Pins));
+            Assert.NotEqual(-1, sheet.Roll(balls[i]));
+            Assert.Equal(balls[..(i + 1)], sheet.Rolls());
+            Assert.Equal(balls[..(i + 1)], Autoplay.RecordedRolls(sheet.Row, sheet.BallCount, sheet.Pins));
         }
     }
 }
