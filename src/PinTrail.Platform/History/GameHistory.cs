@@ -102,4 +102,7 @@ public interface IHistoryReader
     Dictionary<long, List<BallRecord>> AllBallPins();
     /// <summary>Null when there is no such game or its run is no longer complete up to it.</summary>
     ReplayData? Replay(long gameId);
+
+    /// <summary>Stored games the last <see cref="Games"/> skipped because their rows could not be read.</summary>
+    int Unreadable => 0;
 }

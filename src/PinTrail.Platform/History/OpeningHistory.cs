@@ -70,6 +70,7 @@ public sealed class OpeningHistory : IGameHistoryStore
     }
 
     public IReadOnlyList<GameSummary> Games() => Store.Games();
+    public int Unreadable => Store.Unreadable;
     public IReadOnlyList<BallRecord> Balls(long gameId) => Store.Balls(gameId);
     public Dictionary<long, List<BallRecord>> AllBallPins() => Store.AllBallPins();
     public ReplayData? Replay(long gameId) => Store.Replay(gameId);

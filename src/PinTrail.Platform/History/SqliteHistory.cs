@@ -696,7 +696,11 @@ public sealed class SqliteHistory : IGameHistoryStore
     private static string Iso(DateTime t) => t.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
 
     private static DateTime ParseIso(string s) =>
-        DateTime.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+        DateTime.TryParseExact(s, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t)
+            ? t
+            : throw new InvalidDataException($"a time that is not one: '{Clip(s)}'");
+
+    private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
     private static byte[] PathBytes(float[] path)
     {
@@ -705,14 +709,24 @@ public sealed class SqliteHistory : IGameHistoryStore
         return bytes;
     }
 
+    /// <summary>A ball's path: whole x, z pairs of finite numbers, at most <see cref="MaxPathBytes"/> of them.</summary>
     private static float[] PathFloats(byte[] bytes)
     {
+        if (bytes.Length % 8 != 0 || bytes.Length > MaxPathBytes) throw new InvalidDataException($"a path of {bytes.Length} bytes");
         var path = new float[bytes.Length / 4];
         Buffer.BlockCopy(bytes, 0, path, 0, path.Length * 4);
+        foreach (var v in path)
+            if (!float.IsFinite(v)) throw new InvalidDataException("a path point that is not a number");
         return path;
     }
 
+    // A ball samples its path 20 times a second; ten minutes down one alley is far more than any ball takes.
+    private const int MaxPathBytes = 20 * 600 * 8;
+    /// <summary>Frames one stored piece of a run may hold: three hours at 60 a second.</summary>
+    internal const int MaxFramesPerPiece = 60 * 60 * 60 * 3;
+
     // ---- reading: a connection of its own per call, which WAL lets run beside the writer ----
+    // Every row is checked as it is read: one that is not what this game writes is skipped and counted, never thrown.
 
     private SqliteConnection OpenReader()
     {
@@ -721,11 +735,54 @@ public sealed class SqliteHistory : IGameHistoryStore
         return c;
     }
 
+    /// <summary>Stored games the last <see cref="Games"/> or <see cref="AllBallPins"/> skipped because they could not be read.</summary>
+    public int Unreadable { get; private set; }
+
     private const string SummaryColumns = "g.id, g.session_id, g.ordinal, g.played_at, g.mode, g.ending, g.score, g.rolls, s.seed";
 
-    private static GameSummary ReadSummary(SqliteDataReader r) => new(
-        r.GetInt64(0), r.GetInt64(1), r.GetInt32(2), ParseIso(r.GetString(3)), r.GetString(4), r.GetString(5), r.GetInt32(6),
-        JsonSerializer.Deserialize(r.GetString(7), HistoryJson.Default.Int32Array) ?? [], r.GetInt32(8));
+    private static readonly string[] Modes = ["MainGame", "MiniGame"], Endings = ["completed", "fell"];
+
+    private static GameSummary ReadSummary(SqliteDataReader r)
+    {
+        int[] rolls;
+        try
+        {
+            rolls = JsonSerializer.Deserialize(Text(r, 7), HistoryJson.Default.Int32Array) ?? throw new InvalidDataException("no rolls");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException("rolls that are not a list of numbers", e);
+        }
+        if (rolls.Length > 21 || rolls.Any(n => n is < 0 or > 10)) throw new InvalidDataException("rolls out of range");
+        var mode = Text(r, 4);
+        var ending = Text(r, 5);
+        if (!Modes.Contains(mode) || !Endings.Contains(ending)) throw new InvalidDataException($"a game of mode '{Clip(mode)}' that ended '{Clip(ending)}'");
+        return new GameSummary(Integer(r, 0), Integer(r, 1), Int32(r, 2, 1, int.MaxValue), ParseIso(Text(r, 3)), mode, ending,
+            Int32(r, 6, 0, 300), rolls, Int32(r, 8, int.MinValue, int.MaxValue));
+    }
+
+    private static string Text(SqliteDataReader r, int i) =>
+        r.GetFieldType(i) == typeof(string) ? r.GetString(i) : throw new InvalidDataException($"{r.GetName(i)} is not text");
+
+    private static long Integer(SqliteDataReader r, int i) =>
+        r.GetFieldType(i) == typeof(long) ? r.GetInt64(i) : throw new InvalidDataException($"{r.GetName(i)} is not a whole number");
+
+    private static int Int32(SqliteDataReader r, int i, int min, int max)
+    {
+        long v = Integer(r, i);
+        return v >= min && v <= max ? (int)v : throw new InvalidDataException($"{r.GetName(i)} {v} is out of range");
+    }
+
+    private static float? Real(SqliteDataReader r, int i, float min, float max)
+    {
+        if (r.IsDBNull(i)) return null;
+        if (r.GetFieldType(i) != typeof(double) && r.GetFieldType(i) != typeof(long)) throw new InvalidDataException($"{r.GetName(i)} is not a number");
+        double v = r.GetDouble(i);
+        return double.IsFinite(v) && v >= min && v <= max ? (float)v : throw new InvalidDataException($"{r.GetName(i)} {v} is out of range");
+    }
+
+    private static byte[] Blob(SqliteDataReader r, int i) =>
+        r.GetFieldType(i) == typeof(byte[]) ? (byte[])r.GetValue(i) : throw new InvalidDataException($"{r.GetName(i)} is not a blob");
 
     public IReadOnlyList<GameSummary> Games()
     {
@@ -734,7 +791,19 @@ public sealed class SqliteHistory : IGameHistoryStore
         cmd.CommandText = $"SELECT {SummaryColumns} FROM game g JOIN session s ON s.id = g.session_id ORDER BY g.id;";
         using var r = cmd.ExecuteReader();
         var list = new List<GameSummary>();
-        while (r.Read()) list.Add(ReadSummary(r));
+        int bad = 0;
+        while (r.Read())
+        {
+            try
+            {
+                list.Add(ReadSummary(r));
+            }
+            catch (InvalidDataException)
+            {
+                bad++;
+            }
+        }
+        Unreadable = bad;
         return list;
     }
 
@@ -744,25 +813,45 @@ public sealed class SqliteHistory : IGameHistoryStore
         return Balls(c, gameId);
     }
 
+    private const string BallColumns = "row, ball_in_row, standing, knocked, count";
+
+    private static BallRecord ReadBall(SqliteDataReader r, int at, bool withPath)
+    {
+        int standing = Int32(r, at + 2, 0, 1023), knocked = Int32(r, at + 3, 0, 1023);
+        if ((knocked & ~standing) != 0) throw new InvalidDataException("a ball that knocked pins that were not standing");
+        return new BallRecord
+        {
+            Row = Int32(r, at, 0, 11),
+            BallInRow = Int32(r, at + 1, 0, 1),
+            Standing = standing,
+            Knocked = knocked,
+            Count = Int32(r, at + 4, 0, 10),
+            Speed = withPath ? Real(r, at + 5, 0, 1000) : null,
+            Board = withPath ? Real(r, at + 6, -1000, 1000) : null,
+            Path = withPath ? PathFloats(Blob(r, at + 7)) : [],
+        };
+    }
+
     private static List<BallRecord> Balls(SqliteConnection c, long gameId)
     {
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT row, ball_in_row, standing, knocked, count, speed, board, path FROM ball WHERE game_id = $id ORDER BY seq;";
+        cmd.CommandText = $"SELECT {BallColumns}, speed, board, path FROM ball WHERE game_id = $id ORDER BY seq;";
         cmd.Parameters.AddWithValue("$id", gameId);
         using var r = cmd.ExecuteReader();
         var list = new List<BallRecord>();
-        while (r.Read())
-            list.Add(new BallRecord
+        try
+        {
+            while (r.Read())
             {
-                Row = r.GetInt32(0),
-                BallInRow = r.GetInt32(1),
-                Standing = r.GetInt32(2),
-                Knocked = r.GetInt32(3),
-                Count = r.GetInt32(4),
-                Speed = r.IsDBNull(5) ? null : (float)r.GetDouble(5),
-                Board = r.IsDBNull(6) ? null : (float)r.GetDouble(6),
-                Path = PathFloats((byte[])r["path"]),
-            });
+                if (list.Count >= 21) throw new InvalidDataException("more balls than a game has");
+                list.Add(ReadBall(r, 0, withPath: true));
+            }
+        }
+        catch (InvalidDataException)
+        {
+            // a game's balls are read whole or not at all
+            return [];
+        }
         return list;
     }
 
@@ -770,18 +859,43 @@ public sealed class SqliteHistory : IGameHistoryStore
     {
         using var c = OpenReader();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT game_id, row, ball_in_row, standing, knocked, count FROM ball ORDER BY game_id, seq;";
+        cmd.CommandText = $"SELECT game_id, {BallColumns} FROM ball ORDER BY game_id, seq;";
         using var r = cmd.ExecuteReader();
         var all = new Dictionary<long, List<BallRecord>>();
+        var bad = new HashSet<long>();
         while (r.Read())
         {
-            long id = r.GetInt64(0);
+            long id;
+            try
+            {
+                id = Integer(r, 0);
+            }
+            catch (InvalidDataException)
+            {
+                continue;
+            }
+            if (bad.Contains(id)) continue;
             if (!all.TryGetValue(id, out var list)) all[id] = list = new List<BallRecord>();
-            list.Add(new BallRecord { Row = r.GetInt32(1), BallInRow = r.GetInt32(2), Standing = r.GetInt32(3), Knocked = r.GetInt32(4), Count = r.GetInt32(5), Path = [] });
+            try
+            {
+                if (list.Count >= 21) throw new InvalidDataException("more balls than a game has");
+                list.Add(ReadBall(r, 1, withPath: false));
+            }
+            catch (InvalidDataException)
+            {
+                // counted without its balls rather than with some of them
+                all.Remove(id);
+                bad.Add(id);
+            }
         }
         return all;
     }
 
+    /// <summary>
+    /// Everything to play the game again; null when there is no such game or its run is no longer complete up to it.
+    /// Throws <see cref="InvalidDataException"/> when the stored recording is damaged (nothing too large is allocated
+    /// on its word first).
+    /// </summary>
     public ReplayData? Replay(long gameId)
     {
         using var c = OpenReader();
@@ -808,20 +922,20 @@ public sealed class SqliteHistory : IGameHistoryStore
             if (r.Read())
                 session = new SessionInfo
                 {
-                    StartedAt = ParseIso(r.GetString(0)),
-                    Host = r.GetString(1),
-                    Seed = r.GetInt32(2),
-                    LaunchScene = r.GetString(3),
-                    ScreenWidth = r.GetInt32(4),
-                    ScreenHeight = r.GetInt32(5),
-                    Language = r.GetString(6),
-                    MouseSensitivity = (float)r.GetDouble(7),
-                    AdsEnabled = r.GetInt32(8) != 0,
-                    AdLatencySeconds = (float)r.GetDouble(9),
-                    AppId = r.GetString(10),
-                    BannerId = r.GetString(11),
-                    InterstitialId = r.GetString(12),
-                    Settings = r.GetString(13),
+                    StartedAt = ParseIso(Text(r, 0)),
+                    Host = Text(r, 1),
+                    Seed = Int32(r, 2, int.MinValue, int.MaxValue),
+                    LaunchScene = Text(r, 3),
+                    ScreenWidth = Int32(r, 4, 16, 16384),
+                    ScreenHeight = Int32(r, 5, 16, 16384),
+                    Language = Text(r, 6),
+                    MouseSensitivity = Real(r, 7, 0, 1000) ?? throw new InvalidDataException("no pointer sensitivity"),
+                    AdsEnabled = Int32(r, 8, 0, 1) != 0,
+                    AdLatencySeconds = Real(r, 9, 0, 3600) ?? throw new InvalidDataException("no ad latency"),
+                    AppId = Text(r, 10),
+                    BannerId = Text(r, 11),
+                    InterstitialId = Text(r, 12),
+                    Settings = Text(r, 13),
                 };
         }
         if (session is null) return null;
@@ -835,11 +949,11 @@ public sealed class SqliteHistory : IGameHistoryStore
             using var r = cmd.ExecuteReader();
             if (r.Read())
             {
-                gameFrom = r.GetInt64(0);
+                gameFrom = Integer(r, 0);
                 if (!r.IsDBNull(1) && !r.IsDBNull(2))
                 {
-                    spanFrom = r.GetInt64(1);
-                    spanTo = r.GetInt64(2);
+                    spanFrom = Integer(r, 1);
+                    spanTo = Integer(r, 2);
                 }
             }
         }
@@ -858,20 +972,62 @@ public sealed class SqliteHistory : IGameHistoryStore
             while (r.Read())
             {
                 ordinal++;
-                if (r.GetInt32(0) != ordinal || r.GetInt64(1) != expected)
+                if (Integer(r, 0) != ordinal || Integer(r, 1) != expected)
                 {
                     if (ordinal <= game.Ordinal) return null;
                     break;
                 }
-                var piece = InputFrameCodec.Decode((byte[])r["frames"]);
-                if (piece.Count != r.GetInt32(2)) return null;
+                int count = Int32(r, 2, 0, MaxFramesPerPiece);
+                if (frames.Count + (long)count > MaxFramesPerPiece) throw new InvalidDataException($"a run of more than {MaxFramesPerPiece} frames");
+                var blob = Blob(r, 3);
+                // the count the piece says it holds must be the one stored beside it before anything is decoded
+                if (FrameCountOf(blob) != count) throw new InvalidDataException("frames that are not as many as stored");
+                List<RecordedFrame> piece;
+                try
+                {
+                    piece = InputFrameCodec.Decode(blob);
+                }
+                catch (Exception e) when (e is IOException or ArgumentException)
+                {
+                    throw new InvalidDataException("frames that cannot be decoded", e);
+                }
+                if (piece.Count != count) throw new InvalidDataException("frames that are not as many as stored");
+                foreach (var f in piece)
+                    if (!float.IsFinite(f.FrameTime) || f.FrameTime is < 0 or > 10 || !float.IsFinite(f.Input.PointerPosition.X) || !float.IsFinite(f.Input.PointerPosition.Y)
+                        || !float.IsFinite(f.Input.PadStick.X) || !float.IsFinite(f.Input.PadStick.Y))
+                        throw new InvalidDataException("a frame that is not a number");
                 frames.AddRange(piece);
                 expected += piece.Count;
                 if (ordinal > game.Ordinal) more = true;
             }
             if (ordinal < game.Ordinal) return null;
         }
+        try
+        {
+            HistoryJson.ReadSettings(session.Settings);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException("settings that are not the game's", e);
+        }
         return new ReplayData(game, session, frames, more, gameFrom, spanFrom, spanTo);
+    }
+
+    /// <summary>The frame count at the head of an encoded piece, read without decoding the frames.</summary>
+    private static long FrameCountOf(byte[] blob)
+    {
+        if (blob.Length < 2) throw new InvalidDataException("not a frame recording");
+        try
+        {
+            using var inflate = new System.IO.Compression.DeflateStream(new MemoryStream(blob, 1, blob.Length - 1), System.IO.Compression.CompressionMode.Decompress);
+            Span<byte> head = stackalloc byte[4];
+            inflate.ReadExactly(head);
+            return System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(head);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            throw new InvalidDataException("frames that cannot be decoded", e);
+        }
     }
 
     public void Dispose()
