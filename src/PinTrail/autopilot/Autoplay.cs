@@ -26,10 +26,10 @@ public static class Autoplay
 {
     private const float PressX = 360, PressY = 1000;
     /// <summary>A game that has not ended after this much simulated time is given up.</summary>
-    internal static float MaxGameSeconds = 600;
+    internal const float MaxGameSeconds = 600;
     /// <summary>Where a full rack is aimed at: this far either side of the head pin, plus up to ± the noise.</summary>
-    internal static float PocketOffset = 0.6f;
-    internal static float AimNoise = 0.1f;
+    internal const float PocketOffset = 0.6f;
+    internal const float AimNoise = 0.1f;
 
     /// <summary>Plays the games; 0 when every game reached an ending, 1 otherwise.</summary>
     public static int Run(HeadlessHost host, int games, int seed, TextWriter output, AutoplayInput device = AutoplayInput.Mouse)

@@ -25,7 +25,7 @@ public sealed partial class PlayerController
         OrgObjects = Engine.Find("ChkArrow");
         if (OrgObjects != null) OrgObjects.Transform.EulerAngles = Vector3.Zero;
 
-        Langauge = StartScript.Langauge;
+        Langauge = ShellState.Of(Engine).Langauge;
 
         moveHorizontal = Engine.Input.GetAxis("Mouse X");
         moveVertical = Engine.Input.GetAxis("Mouse Y");
@@ -36,7 +36,7 @@ public sealed partial class PlayerController
         InitGuiCirclePanel();
         ChangeCircleStatus();
 
-        StartScript.BannerViewReloadFlag = true;
+        ShellState.Of(Engine).BannerViewReloadFlag = true;
 
         MastObjectAddIndex = 0;
         MastObjectPresentIndex = 0;

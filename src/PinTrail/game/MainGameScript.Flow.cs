@@ -27,7 +27,7 @@ public sealed partial class MainGameScript
         OrgObjects = Engine.Find("ChkArrow");
         if (OrgObjects != null) OrgObjects.Transform.EulerAngles = Vector3.Zero;
 
-        Langauge = StartScript.Langauge;
+        Langauge = ShellState.Of(Engine).Langauge;
         Engine.Log.Write("Langauge " + Langauge);
 
         ReadSetting();
@@ -130,7 +130,7 @@ public sealed partial class MainGameScript
                 break;
             case RunSteps.AdReload:
                 if (RunStepTime > 0) break;
-                StartScript.InterstitialReloadFlag = true;
+                ShellState.Of(Engine).InterstitialReloadFlag = true;
                 RunStep = RunSteps.AwaitStart;
                 break;
             case RunSteps.AwaitStart:
@@ -153,7 +153,7 @@ public sealed partial class MainGameScript
                 if (RunStepTime > 0) break;
                 if (SelSound) BallAudio?.PlayOneShot(AudioFinal, 0.7f);
                 WriteRecord();
-                StartScript.InterstitialReloadFlag = true;
+                ShellState.Of(Engine).InterstitialReloadFlag = true;
                 RunStep = RunSteps.CompletedEnd;
                 break;
             case RunSteps.FellOff:

@@ -28,13 +28,13 @@ public sealed class AdFillTests
         {
             var lines = new List<string>();
             lines.AddRange(s.Steps(5));
-            StartScript.InterstitialReloadFlag = true;
+            s.Shared.InterstitialReloadFlag = true;
             lines.AddRange(s.Steps((int)(180 / Frame)));
             s.Sdk.CountGame();
             lines.AddRange(s.Steps(5));
-            StartScript.InterstitialReloadFlag = true;
+            s.Shared.InterstitialReloadFlag = true;
             lines.AddRange(s.Steps(20));
-            StartScript.InterstitialShowFlag = true;
+            s.Shared.InterstitialShowFlag = true;
             lines.AddRange(s.Steps(3));
             if (s.Sdk.Cover is not null)
             {
@@ -86,11 +86,11 @@ public sealed class AdFillTests
         for (int game = 0; game < 3; game++)
         {
             s.Sdk.CountGame();
-            StartScript.InterstitialReloadFlag = true;
+            s.Shared.InterstitialReloadFlag = true;
             s.Steps(10);
         }
         Assert.Equal(interstitialsFilled, s.Game.LogCount(Loaded));
-        StartScript.BannerViewReloadFlag = true;
+        s.Shared.BannerViewReloadFlag = true;
         s.Steps(10);
         Assert.Equal(bannersShown, s.Sdk.Banners.Count(b => b.OnScreen));
         if (fill == AdFill.None) Assert.Equal(1, s.Game.LogCount("HandleFailedToReceiveAd event received with message: " + MobileAds.NoFillNone));
