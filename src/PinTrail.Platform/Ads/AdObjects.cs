@@ -109,6 +109,9 @@ public sealed class BannerView : AdObject
         Sdk?.Note($"{Kind} show {UnitId}");
     }
 
+    /// <summary>Where a snapshot found it: nothing noted, as nothing happened.</summary>
+    internal void SetVisible(bool visible) => Visible = visible;
+
     public void Hide()
     {
         HideCalls++;

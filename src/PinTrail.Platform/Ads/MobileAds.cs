@@ -119,11 +119,7 @@ public sealed partial class MobileAds : IOverlay
             load.Remaining = left;
             load.Fresh = state.LoadFresh;
         }
-        if (ad is BannerView banner)
-        {
-            if (state.Visible) banner.Show();
-            else banner.Hide();
-        }
+        if (ad is BannerView banner) banner.SetVisible(state.Visible);
         if (ad is FullScreenAd full)
         {
             full.DestroyWhenClosed = state.DestroyWhenClosed;
