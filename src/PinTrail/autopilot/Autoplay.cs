@@ -80,20 +80,10 @@ public static class Autoplay
     }
 
     /// <summary>The pins knocked per ball, in order, as the controller recorded them.</summary>
-    internal static List<int> RecordedRolls(MainGameScript c) => RecordedRolls(c.RunFrameCount, c.RunBallOneCount, c.RunPinOneCount);
+    internal static List<int> RecordedRolls(MainGameScript c) => c.Sheet.Rolls();
 
-    /// <summary>The same from the roll rows of either controller.</summary>
-    internal static List<int> RecordedRolls(int frameCount, int[] ballCount, int[,] pins)
-    {
-        var rolls = new List<int>();
-        int rows = Math.Min(frameCount, 12);
-        for (int r = 0; r < rows; r++)
-        {
-            rolls.Add(pins[r, 0]);
-            if (r <= 8 && ballCount[r] == 2) rolls.Add(pins[r, 1]);
-        }
-        return rolls;
-    }
+    /// <summary>The same from bare roll rows.</summary>
+    internal static List<int> RecordedRolls(int frameCount, int[] ballCount, int[,] pins) => ScoreSheet.RollsOf(frameCount, ballCount, pins);
 
     private sealed class Bot
     {
