@@ -157,7 +157,44 @@ public static class Autoplay
         {
             // the menu refuses its buttons for a moment after a page change
             if (!_host.RunUntil(() => c.PressKeyDelayTime <= 0, 120)) return false;
-            return Click("OnButtonStart") && _host.RunUntil(() => c.StartGameFlag != 0, 30);
+            // An interstitial may be up over the menu (or come up as it is pressed): close it as a player would, then press again.
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                if (!CloseAd()) return false;
+                if (Click("OnButtonStart") && _host.RunUntil(() => c.StartGameFlag != 0 || Ad is not null, 30) && c.StartGameFlag != 0) return true;
+            }
+            return false;
+        }
+
+        private Platform.Ads.FullScreenAd? Ad => Engine.GetService<Platform.Ads.MobileAds>()?.Cover;
+
+        /// <summary>
+        /// Closes a full-screen ad that covers the game with the device in hand: the mouse clicks its close control,
+        /// the keyboard presses Escape and the pad B (the back key). True when none is up after.
+        /// </summary>
+        private bool CloseAd()
+        {
+            if (Ad is null) return true;
+            var ads = Engine.GetService<Platform.Ads.MobileAds>()!;
+            switch (_device)
+            {
+                case AutoplayInput.Mouse:
+                    var r = ads.CloseRect();
+                    float x = r.X + r.Width / 2, y = r.Y + r.Height / 2;
+                    Input.MoveTo(x, y);
+                    _host.RunFrame();
+                    Input.Press(x, y);
+                    _host.RunFrame();
+                    Input.Release();
+                    break;
+                case AutoplayInput.Keyboard:
+                    Input.PressKey(Key.Escape);
+                    break;
+                default:
+                    Input.PressPad(PadButton.B);
+                    break;
+            }
+            return _host.RunUntil(() => Ad is null, 60);
         }
 
         public bool NextGame() => Click("OnButtonAgain") && _host.RunUntil(() => Controller is { RunStep: 1001 or 1002 }, 600);
