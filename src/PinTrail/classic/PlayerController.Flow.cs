@@ -47,8 +47,8 @@ public sealed partial class PlayerController
         Lift.Reset();
 
         RunStep = RunSteps.SceneStart;
-        GameOverType = 0;
-        StartGameFlag = 0;
+        GameOverType = Endings.None;
+        StartGameFlag = StartCodes.Idle;
         StartPromotion();
         Pause = PauseDialogScript.FindRoot(Engine, "PauseDialog")?.GetComponent<PauseDialogScript>();
         StartHistory();
@@ -56,7 +56,7 @@ public sealed partial class PlayerController
 
     public override void Update()
     {
-        if (Pause?.HandleKeys(GameOverType == 0 && StartGameFlag == 2) == true) return;
+        if (Pause?.HandleKeys(GameOverType == Endings.None && StartGameFlag == StartCodes.Started) == true) return;
         float dt = Engine.Time.DeltaTime;
 
         RunLane(dt);

@@ -9,7 +9,7 @@ public sealed partial class PlayerController
 {
     internal void CheckMouseKey()
     {
-        if (GameOverType != 0 || StartGameFlag != 2)
+        if (GameOverType != Endings.None || StartGameFlag != StartCodes.Started)
         {
             moveHorizontal = moveVertical = 0;
             return;

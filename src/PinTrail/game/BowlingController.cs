@@ -179,7 +179,7 @@ public abstract class BowlingController : Behaviour, IBowlingGame
     /// <summary>The last frame is counted: the check stops and the step machine completes.</summary>
     private protected void EndGame()
     {
-        GameOverType = 1;
+        GameOverType = Endings.Completed;
         Check.Stop();
         RunStep = RunSteps.Completed;
     }
@@ -207,14 +207,14 @@ public abstract class BowlingController : Behaviour, IBowlingGame
     {
         PointerDrag.RunKeyMoveTime(ref KeyMoveTime, dt, ref moveHorizontal, ref moveVertical);
 
-        if (GameOverType == 0)
+        if (GameOverType == Endings.None)
         {
             UpdatePinspottingMoveToUp(dt);
             CheckStrike(dt);
             if (Transform.Position.Y < -3)
             {
                 RunStep = RunSteps.FellOff;
-                GameOverType = 2;
+                GameOverType = Endings.FellOff;
             }
         }
 
@@ -236,11 +236,11 @@ public abstract class BowlingController : Behaviour, IBowlingGame
                 RunStep = RunSteps.AwaitStart;
                 break;
             case RunSteps.AwaitStart:
-                if (StartGameFlag == 1) StartGame();
+                if (StartGameFlag == StartCodes.Asked) StartGame();
                 break;
             case RunSteps.Starting:
                 if (RunStepTime > 0) break;
-                StartGameFlag = 2;
+                StartGameFlag = StartCodes.Started;
                 RunStep = RunSteps.Play;
                 break;
         }
@@ -328,7 +328,7 @@ public abstract class BowlingController : Behaviour, IBowlingGame
     private protected abstract string Mode { get; }
     string IBowlingGame.Mode => Mode;
     int IBowlingGame.GameOverType => GameOverType;
-    bool IBowlingGame.Rolling => StartGameFlag == 2 && GameOverType == 0;
+    bool IBowlingGame.Rolling => StartGameFlag == StartCodes.Started && GameOverType == Endings.None;
     int IBowlingGame.Score => ScoreTotal;
     List<int> IBowlingGame.Rolls() => Sheet.Rolls();
     GameObject? IBowlingGame.Group => StrikingGroup;

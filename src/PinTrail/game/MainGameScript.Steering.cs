@@ -11,12 +11,12 @@ public sealed partial class MainGameScript
     {
         var input = Engine.Input;
         // Space, Enter or the pad's A do what a press of the pointer does on these pages.
-        bool press = input.GetMouseButtonDown(0) || (MainPage is 1 or 20 or 30 && input.GetButtonDown("Submit"));
+        bool press = input.GetMouseButtonDown(0) || (MainPage is Pages.SwipeToStart or Pages.Records or Pages.Help && input.GetButtonDown("Submit"));
 
-        if (MenuWaitKeyTime <= 0 && MainPage == 1 && press)
+        if (MenuWaitKeyTime <= 0 && MainPage == Pages.SwipeToStart && press)
         {
             SwipeToStartShowTime = 0.5f;
-            MainPage = 10;
+            MainPage = Pages.Play;
             if (SelSound && BallAudio is { } audio)
             {
                 audio.Clip = AudioBall;
@@ -24,26 +24,26 @@ public sealed partial class MainGameScript
             }
         }
 
-        if (MainPage == 20 && press)
+        if (MainPage == Pages.Records && press)
         {
             moveHorizontal = moveVertical = 0;
-            MainPage = 0;
+            MainPage = Pages.Menu;
             HideAchDialog();
             PressKeyDelayTime = 0.5f;
             SetAllButtonVisible(true);
             return;
         }
-        if (MainPage == 30 && press)
+        if (MainPage == Pages.Help && press)
         {
             moveHorizontal = moveVertical = 0;
-            MainPage = 0;
+            MainPage = Pages.Menu;
             ShowHelpDialog(false);
             PressKeyDelayTime = 0.5f;
             SetAllButtonVisible(true);
             return;
         }
 
-        if (GameOverType != 0 || MainPage != 10)
+        if (GameOverType != Endings.None || MainPage != Pages.Play)
         {
             moveHorizontal = moveVertical = 0;
             return;
