@@ -27,8 +27,8 @@ public sealed partial class PlayerController
 
         Langauge = ShellState.Of(Engine).Langauge;
 
-        moveHorizontal = Engine.Input.GetAxis("Mouse X");
-        moveVertical = Engine.Input.GetAxis("Mouse Y");
+        moveHorizontal = Engine.Input.Value(GameAction.DragX);
+        moveVertical = Engine.Input.Value(GameAction.DragY);
 
         InitGuiPbStart();
         InitGuiGameOver1();
@@ -61,5 +61,7 @@ public sealed partial class PlayerController
 
         RunLane(dt);
         RunStartSteps(reloadsInterstitial: false);
+        // last, where the GUI pass read it before: nothing of this frame reads the steering after it
+        if (!Engine.Paused) CheckMouseKey();
     }
 }

@@ -44,7 +44,7 @@ public sealed partial class PlayerController
     internal void ShowUI()
     {
         var gui = Engine.Gui;
-        if (StartGameFlag == StartCodes.Idle && (gui.Button(PbStartRect, "", gsPbStart) | Engine.Input.GetButtonDown("Submit")))
+        if (StartGameFlag == StartCodes.Idle && (gui.Button(PbStartRect, "", gsPbStart) | Engine.Input.Happened(GameAction.Submit)))
         {
             StartGameFlag = StartCodes.Asked;
             KeyMoveTime = 0.73f;
@@ -71,7 +71,6 @@ public sealed partial class PlayerController
     public override void OnGUI()
     {
         Engine.Gui.Skin = skin;
-        if (!Engine.Paused) CheckMouseKey();
         ShowUI();
         ShowGuiCirclePanel();
     }

@@ -93,7 +93,7 @@ public sealed partial class MainGameScript
         }
 
         // Escape and the pad's B are the back key: on the menu it quits, but a sound change made there is kept first.
-        if (MainPage == Pages.Menu && Engine.Input.GetButtonDown("Cancel"))
+        if (MainPage == Pages.Menu && Engine.Input.Happened(GameAction.Cancel))
         {
             if (SettingChangeFlag)
             {
@@ -102,6 +102,9 @@ public sealed partial class MainGameScript
             }
             Engine.Quit();
         }
+
+        // last, where the GUI pass read it before: nothing of this frame reads the steering after it
+        if (!Engine.Paused) SteerBall();
     }
 
     private void RunStepAction()

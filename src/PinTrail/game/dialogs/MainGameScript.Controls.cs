@@ -28,12 +28,12 @@ public sealed partial class MainGameScript
         if (!Engine.Paused && MainPage == SettingsPage)
         {
             // back closes the dialog only; the menu it returns to must not take the same press as a quit
-            if (PauseDialogScript.Take(Engine.Input, "Cancel")) SettingsDialog?.Close();
+            if (PauseDialogScript.Take(Engine.Input, GameAction.Cancel)) SettingsDialog?.Close();
             return false;
         }
         if (!Engine.Paused && MainPage == StatsPage)
         {
-            if (PauseDialogScript.Take(Engine.Input, "Cancel")) CloseStats();
+            if (PauseDialogScript.Take(Engine.Input, GameAction.Cancel)) CloseStats();
             return false;
         }
         return Pause?.HandleKeys(GameOverType == Endings.None && MainPage is Pages.SwipeToStart or Pages.Play) ?? false;

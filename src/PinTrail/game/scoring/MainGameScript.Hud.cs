@@ -74,7 +74,11 @@ public sealed partial class MainGameScript
             }
         }
 
-        if (!Engine.Paused) CheckMouseKey();
+        if (!Engine.Paused)
+        {
+            CheckMouseKey();
+            WriteSteerLine();
+        }
         ShowUI();
         if (MainPage == Pages.Play)
         {
