@@ -243,7 +243,7 @@ public static class CommandLine
     }
 
     /// <summary>The game's own files in a data folder: one that holds them is read even where it cannot be written.</summary>
-    private static readonly string[] DataFiles = [SqliteHistory.FileName, "preferences.json", "settings.json"];
+    private static readonly string[] DataFiles = [SqliteHistory.FileName, PreferencesStore.FileName, DataPaths.SettingsFileName];
 
     /// <summary>
     /// Why <paramref name="folder"/> cannot be the data folder (it is a file or a device, it cannot be made, or it can
