@@ -40,7 +40,7 @@ public sealed class StatsScreenTests
         run.LaunchReplay = id => replayed = id;
         g.Load("Start");
         var host = g.Host;
-        Assert.True(host.RunUntil(() => g.Engine.ComponentsOf<MainGameScript>().FirstOrDefault() is { RunStep: 1002, PressKeyDelayTime: <= 0 }, 600));
+        Assert.True(host.RunUntil(() => g.Engine.ComponentsOf<MainGameScript>().FirstOrDefault() is { RunStep: RunSteps.AwaitStart, PressKeyDelayTime: <= 0 }, 600));
         var ctl = g.Engine.ComponentsOf<MainGameScript>().First();
         var screen = ctl.GameObject.GetComponent<StatsScreen>()!;
 
@@ -93,7 +93,7 @@ public sealed class StatsScreenTests
         HistoryRun.Attach(g.Engine, new CapturedGames(), ReplayTestsSession());
         g.Load("Start");
         var host = g.Host;
-        Assert.True(host.RunUntil(() => g.Engine.ComponentsOf<MainGameScript>().FirstOrDefault() is { RunStep: 1002, PressKeyDelayTime: <= 0 }, 600));
+        Assert.True(host.RunUntil(() => g.Engine.ComponentsOf<MainGameScript>().FirstOrDefault() is { RunStep: RunSteps.AwaitStart, PressKeyDelayTime: <= 0 }, 600));
         var ctl = g.Engine.ComponentsOf<MainGameScript>().First();
         var screen = ctl.GameObject.GetComponent<StatsScreen>()!;
         ctl.texture2DWeb = Platform.Rendering.Texture.Solid("tile", 360, 100, 255, 255, 255);
