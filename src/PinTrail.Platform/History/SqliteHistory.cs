@@ -400,7 +400,7 @@ public sealed class SqliteHistory : IGameHistoryStore
             s.Parameters.AddWithValue("$app", session.AppId);
             s.Parameters.AddWithValue("$banner", session.BannerId);
             s.Parameters.AddWithValue("$inter", session.InterstitialId);
-            s.Parameters.AddWithValue("$settings", session.Settings);
+            s.Parameters.AddWithValue("$settings", HistoryJson.WithRules(session.Settings, session.SimulationRules));
             sessionId = (long)s.ExecuteScalar()!;
         }
 
@@ -581,6 +581,8 @@ public sealed class SqliteHistory : IGameHistoryStore
             cmd.Parameters.AddWithValue("$id", game.SessionId);
             using var r = cmd.ExecuteReader();
             if (r.Read())
+            {
+                var (settings, rules) = HistoryJson.SplitRules(r.GetString(13));
                 session = new SessionInfo
                 {
                     StartedAt = ParseIso(r.GetString(0)),
@@ -596,8 +598,10 @@ public sealed class SqliteHistory : IGameHistoryStore
                     AppId = r.GetString(10),
                     BannerId = r.GetString(11),
                     InterstitialId = r.GetString(12),
-                    Settings = r.GetString(13),
+                    Settings = settings,
+                    SimulationRules = rules,
                 };
+            }
         }
         if (session is null) return null;
 

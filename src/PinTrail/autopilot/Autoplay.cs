@@ -7,6 +7,7 @@ using PinTrail.Platform.Input;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Ui;
+using PinTrail.Platform.Numerics;
 
 namespace PinTrail.Autopilot;
 
@@ -238,7 +239,7 @@ public static class Autoplay
             float accel = 4f * (aimX - ball.X) - 4f * v.X;
             float push = 40f;
             float s = Math.Clamp((accel + 0.5f * v.X) / push, -0.3f, 0.3f);
-            float wanted = MathF.Asin(s) * 180f / MathF.PI;
+            float wanted = SimMath.Asin(s) * 180f / MathF.PI;
             float heading = Heading();
             float turn = Math.Clamp(wanted - heading, -0.5f, 0.5f);
             if (_device == AutoplayInput.Keyboard)

@@ -2,6 +2,7 @@ using System.Numerics;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
+using PinTrail.Platform.Numerics;
 
 namespace PinTrail.Game;
 
@@ -163,7 +164,7 @@ internal static class Bowling
         if (go is null || go.IsDestroyed) return;
         var p = go.Transform.Position;
         var d = target - p;
-        float len = d.Length();
+        float len = SimMath.Length(d);
         go.Transform.Position = len <= maxStep || len == 0 ? target : p + d / len * maxStep;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PinTrail.Platform.Input;
+using PinTrail.Platform.Numerics;
 
 namespace PinTrail.Game;
 
@@ -51,6 +52,6 @@ internal static class PointerDrag
     internal static Vector3 Push(float moveVertical, float angel, float gain, float speed, float step)
     {
         float a = angel * MathF.PI / 180f;
-        return new Vector3(moveVertical * MathF.Sin(a) * gain, 0, moveVertical * MathF.Cos(a) * gain) * speed * step;
+        return new Vector3(moveVertical * SimMath.Sin(a) * gain, 0, moveVertical * SimMath.Cos(a) * gain) * speed * step;
     }
 }

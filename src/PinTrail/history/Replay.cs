@@ -54,6 +54,7 @@ public sealed class Replay : IFramePlayback
         AdsEnabled = s.AdsEnabled,
         AdLatencySeconds = s.AdLatencySeconds,
         LaunchScene = s.LaunchScene,
+        SimulationRules = s.SimulationRules,
         Clock = () => s.StartedAt.ToLocalTime(),
         Browser = new NoBrowser(),
         // the run's settings, never written back
