@@ -4,7 +4,6 @@ using PinTrail.Autopilot;
 using PinTrail.History;
 using PinTrail.Platform.History;
 using PinTrail.Platform.Numerics;
-using PinTrail.Shell;
 using PinTrail.Tests.Storage;
 using PinTrail.Tests.Support;
 
@@ -47,7 +46,6 @@ public sealed class StoredRulesTests
     [Fact]
     public void A_game_stored_before_the_rules_existed_replays_under_the_legacy_rules()
     {
-        StartScript.ResetStatics();
         using var dir = new TempFolder();
         string line;
         using (var store = (SqliteHistory)SqliteHistory.Open(dir.Path, _ => { }))
