@@ -7,6 +7,7 @@ using PinTrail.Platform.Input;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Ui;
+using PinTrail.Platform.Ads;
 using PinTrail.Platform.Numerics;
 
 namespace PinTrail.Autopilot;
@@ -156,7 +157,36 @@ public static class Autoplay
         {
             // the menu refuses its buttons for a moment after a page change
             if (!_host.RunUntil(() => c.PressKeyDelayTime <= 0, 120)) return false;
-            return Click("OnButtonStart") && _host.RunUntil(() => c.StartGameFlag != 0, 30);
+            // The interstitial after a game comes up a moment after the menu: a press that lands on it is the ad's.
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                CloseAd();
+                if (!Click("OnButtonStart")) return false;
+                if (_host.RunUntil(() => c.StartGameFlag != 0, 30)) return true;
+            }
+            return false;
+        }
+
+        /// <summary>Closes a full-screen ad as a player would: the mouse on its close control, the keys and the pad with the back key.</summary>
+        private void CloseAd()
+        {
+            var ads = Engine.GetService<MobileAds>();
+            for (int i = 0; i < 5 && ads?.Cover != null; i++)
+            {
+                if (_device == AutoplayInput.Mouse)
+                {
+                    var r = ads.CloseRect();
+                    float x = r.X + r.Width / 2, y = r.Y + r.Height / 2;
+                    Input.MoveTo(x, y);
+                    _host.RunFrame();
+                    Input.Press(x, y);
+                    _host.RunFrame();
+                    Input.Release();
+                }
+                else if (_device == AutoplayInput.Keyboard) Input.PressKey(Key.Escape);
+                else Input.PressPad(PadButton.B);
+                _host.RunFrame();
+            }
         }
 
         public bool NextGame() => Click("OnButtonAgain") && _host.RunUntil(() => Controller is { RunStep: 1001 or 1002 }, 600);
