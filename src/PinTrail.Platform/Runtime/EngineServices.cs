@@ -20,4 +20,6 @@ public sealed class EngineServices
     public float MouseSensitivity { get; init; } = 0.1f;
     /// <summary>The arithmetic the world's simulation runs on (<see cref="Numerics.SimulationRules"/>); a replay passes its game's.</summary>
     public int SimulationRules { get; init; } = Numerics.SimulationRules.Current;
+    /// <summary>The language of the texts; none takes the device's.</summary>
+    public string? Language { get; init; }
 }

@@ -3,6 +3,7 @@ using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using PinTrail.Platform.Ads;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;
@@ -228,6 +229,7 @@ public static class CommandLine
             InterstitialId = settings.AdInterId,
             PromotionBaseUrl = settings.PromotionBaseUrl,
             AdsEnabled = settings.AdsEnabled,
+            Ads = AdFills.Parse(settings.Ads),
             AdLatencySeconds = settings.AdLatencySeconds,
             LaunchScene = o.Scene == GameSetup.StartScene ? StartScript.GameScene : o.Scene,
             PinView = settings.PinView,

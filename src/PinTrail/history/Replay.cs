@@ -1,4 +1,5 @@
 using PinTrail.Autopilot;
+using PinTrail.Platform.Ads;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;
@@ -52,6 +53,7 @@ public sealed class Replay : IFramePlayback
         BannerId = s.BannerId,
         InterstitialId = s.InterstitialId,
         AdsEnabled = s.AdsEnabled,
+        Ads = StoredFill(s),
         AdLatencySeconds = s.AdLatencySeconds,
         LaunchScene = s.LaunchScene,
         SimulationRules = s.SimulationRules,
@@ -60,6 +62,26 @@ public sealed class Replay : IFramePlayback
         // the run's settings, never written back
         Settings = new PlayerSettings(SettingsOf(s), file: null),
     };
+
+    /// <summary>
+    /// The run's ad fill: a later game of the run is replayed after the ads the earlier ones met. Runs stored before
+    /// the "Ads" setting had every request filled.
+    /// </summary>
+    private static AdFill StoredFill(SessionInfo s)
+    {
+        try
+        {
+            return System.Text.Json.Nodes.JsonNode.Parse(s.Settings) is System.Text.Json.Nodes.JsonObject o
+                && o["Ads"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? text)
+                && GameSettings.AdsModes.Contains(text)
+                ? AdFills.Parse(text)
+                : AdFill.Every;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return AdFill.Every;
+        }
+    }
 
     private static GameSettings SettingsOf(SessionInfo s)
     {
