@@ -170,6 +170,8 @@ public sealed class SqliteHistory : IGameHistoryStore
             PRIMARY KEY (game_id, seq));
         """,
         "CREATE INDEX game_by_session ON game(session_id, ordinal);",
+        // a game's start snapshot: its replay runs that game alone
+        "ALTER TABLE game ADD COLUMN start TEXT;",
     ];
 
     private sealed class NewerSchemaException(long version) : Exception
@@ -407,8 +409,8 @@ public sealed class SqliteHistory : IGameHistoryStore
         using var g = c.CreateCommand();
         g.Transaction = tx;
         g.CommandText = """
-            INSERT INTO game (session_id, ordinal, played_at, mode, ending, score, rolls, frames_from, frame_count, frames)
-            VALUES ($session, $ordinal, $at, $mode, $ending, $score, $rolls, $from, $count, $frames) RETURNING id;
+            INSERT INTO game (session_id, ordinal, played_at, mode, ending, score, rolls, frames_from, frame_count, frames, start)
+            VALUES ($session, $ordinal, $at, $mode, $ending, $score, $rolls, $from, $count, $frames, $start) RETURNING id;
             """;
         g.Parameters.AddWithValue("$session", sessionId);
         g.Parameters.AddWithValue("$ordinal", game.Ordinal);
@@ -420,6 +422,7 @@ public sealed class SqliteHistory : IGameHistoryStore
         g.Parameters.AddWithValue("$from", game.FramesFrom);
         g.Parameters.AddWithValue("$count", game.Frames.Count);
         g.Parameters.AddWithValue("$frames", frames);
+        g.Parameters.AddWithValue("$start", (object?)game.StartState ?? DBNull.Value);
         long gameId = (long)g.ExecuteScalar()!;
 
         using var b = c.CreateCommand();
@@ -609,7 +612,7 @@ public sealed class SqliteHistory : IGameHistoryStore
         long? spanFrom = null, spanTo = null;
         using (var cmd = c.CreateCommand())
         {
-            cmd.CommandText = "SELECT frames_from, span_from, span_to FROM game WHERE id = $id;";
+            cmd.CommandText = "SELECT frames_from, span_from, span_to, start, frame_count, frames FROM game WHERE id = $id;";
             cmd.Parameters.AddWithValue("$id", gameId);
             using var r = cmd.ExecuteReader();
             if (r.Read())
@@ -619,6 +622,13 @@ public sealed class SqliteHistory : IGameHistoryStore
                 {
                     spanFrom = r.GetInt64(1);
                     spanTo = r.GetInt64(2);
+                }
+                // A game with its start snapshot replays from its own frames alone.
+                if (!r.IsDBNull(3))
+                {
+                    var own = InputFrameCodec.Decode((byte[])r["frames"]);
+                    if (own.Count != r.GetInt32(4)) return null;
+                    return new ReplayData(game, session, own, false, gameFrom, spanFrom, spanTo) { StartState = r.GetString(3) };
                 }
             }
         }

@@ -100,6 +100,18 @@ public static class HistoryCommands
         }
 
         using var log = new GameLog(toStderr: o.Verbose);
+        if (data.StartState is { } start)
+        {
+            try
+            {
+                GameStart.Read(start);
+            }
+            catch (InvalidDataException e)
+            {
+                stderr.WriteLine($"pintrail: the recording of game {id} is damaged: {e.Message}");
+                return ExitNoSuchGame;
+            }
+        }
         if (o.Headless)
         {
             var replay = Replay.Create(data, assetsRoot, log, new Platform.Audio.RecordingAudioBackend { Recording = false });
@@ -117,8 +129,8 @@ public static class HistoryCommands
         log.OpenFileOfItsOwn(paths.LogFolder);
         log.Write($"PinTrail {CommandLine.Version}: replay of game {id} ({data.Game.Mode}, {data.Game.Ending}, {data.Game.Score})");
         Replay? played = null;
-        // Earlier games of the run are played through undrawn first; their sounds would all come at once.
-        bool mute = settings.Mute || data.Game.Ordinal > 1;
+        // By the old route the earlier games of the run are played through undrawn first; their sounds would all come at once.
+        bool mute = settings.Mute || (data.StartState is null && data.Game.Ordinal > 1);
         int rc = WindowHost.Run(CommandLine.WindowOptions(o, paths, settings, assetsRoot) with
         {
             // the game screen the run was laid out for

@@ -68,7 +68,7 @@ public static class Autoplay
 
     internal sealed record GameResult(string Ending, int Score, IReadOnlyList<int> Rolls, double SimSeconds)
     {
-        public string ToJson(int game)
+        public string ToJson(long game)
         {
             var sb = new StringBuilder();
             sb.Append("{\"game\":").Append(game)

@@ -8,8 +8,10 @@ using PinTrail.Platform.History;
 namespace PinTrail.History;
 
 /// <summary>
-/// The history of one run of the engine: every frame it was given (for replays) and the games it finished. An engine
-/// service; the controllers' shot recorders hand their games to it, and nothing here waits for the disk.
+/// The history of one run of the engine: the games it finished, each with its start snapshot (taken as its scene
+/// loaded) and its frames from there, so that a replay runs that game alone. An engine service; the controllers' shot
+/// recorders hand their games to it, and nothing here waits for the disk. Frames are kept only from a game scene's
+/// load to the game's end: a menu or a dialog left idle costs no memory beyond one entry for a run of like frames.
 /// </summary>
 public sealed class HistoryRun
 {
@@ -39,6 +41,12 @@ public sealed class HistoryRun
     {
         var run = new HistoryRun(sink, session);
         engine.InputTap = run.Frames;
+        engine.SceneLoading += scene =>
+        {
+            run.Frames.Restart();
+            run._start = GameStart.Capture(engine, scene).ToJson();
+            run.PlayFrom = null;
+        };
         engine.SetService(run);
         Warm(session);
         return run;
@@ -64,10 +72,18 @@ public sealed class HistoryRun
         RuntimeHelpers.PrepareMethod(typeof(Definitions).GetMethod(nameof(Definitions.FacesFullRack), BindingFlags.Static | BindingFlags.NonPublic)!.MethodHandle);
     }
 
+    // The start snapshot of the scene loaded last; null before the first load.
+    private string? _start;
+
+    /// <summary>The run's frame at which the ball of the game in play first rolled; null before it has.</summary>
+    public long? PlayFrom { get; private set; }
+
+    internal void NotePlay(long frame) => PlayFrom ??= frame;
+
     internal void Finish(GameRecord game)
     {
         var (from, frames) = Frames.Cut();
-        _sink.Add(Session, game with { Ordinal = ++Finished, FramesFrom = from, Frames = frames });
+        _sink.Add(Session, game with { Ordinal = ++Finished, FramesFrom = from, Frames = frames, StartState = _start });
     }
 
     /// <summary>The autopilot notes the frames it measured its last game over, so that a replay prints the same line.</summary>
