@@ -93,6 +93,15 @@ public interface IGameHistory
 
     /// <summary>Notes the frames (from, to) over which an autopilot measured the run's game <paramref name="ordinal"/>.</summary>
     void AddSpan(SessionInfo session, int ordinal, long from, long to);
+
+    /// <summary>
+    /// Waits until the run's game <paramref name="ordinal"/> is stored (true), or is held in memory because the store
+    /// cannot write it now (false). Called off the frame's time, by what reports a game as done.
+    /// </summary>
+    bool WaitStored(SessionInfo session, int ordinal) => true;
+
+    /// <summary>Why games are not being saved now, for the player; null while they are.</summary>
+    string? Notice => null;
 }
 
 /// <summary>What the statistics and the replays read.</summary>
@@ -105,4 +114,7 @@ public interface IHistoryReader
     Dictionary<long, List<BallRecord>> AllBallPins();
     /// <summary>Null when there is no such game or its run is no longer complete up to it.</summary>
     ReplayData? Replay(long gameId);
+
+    /// <summary>Stored games the last <see cref="Games"/> skipped because their rows could not be read.</summary>
+    int Unreadable => 0;
 }

@@ -54,6 +54,8 @@ public static class Autoplay
                 output.WriteLine($"{{\"game\":{game},\"ending\":\"unfinished\"}}");
                 break;
             }
+            // a game is reported once it is in the history (or held there while the file cannot be written)
+            PinTrail.History.HistoryRun.Of(engine)?.WaitStored();
             output.WriteLine(result.ToJson(game));
             output.Flush();
             if (game < games && !bot.NextGame())

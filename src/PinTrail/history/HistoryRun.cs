@@ -34,6 +34,9 @@ public sealed class HistoryRun
     /// <summary>Main-thread cost of each hand-over in milliseconds: ("ball", ms) or ("game", ms).</summary>
     public Action<string, double>? Timing { get; set; }
 
+    /// <summary>What tells the player on screen that the games are not being saved.</summary>
+    internal HistoryNotice? NoticeOverlay { get; private set; }
+
     public static HistoryRun? Of(Engine engine) => engine.GetService<HistoryRun>();
 
     /// <summary>Records the run's frames and hands its games to <paramref name="sink"/>.</summary>
@@ -48,6 +51,7 @@ public sealed class HistoryRun
             run.PlayFrom = null;
         };
         engine.SetService(run);
+        engine.Overlays.Add(run.NoticeOverlay = new HistoryNotice(run, engine.Device));
         Warm(session);
         return run;
     }
@@ -85,6 +89,15 @@ public sealed class HistoryRun
         var (from, frames) = Frames.Cut();
         _sink.Add(Session, game with { Ordinal = ++Finished, FramesFrom = from, Frames = frames, StartState = _start });
     }
+
+    /// <summary>
+    /// Waits until the run's last finished game is in the history (true) or held in memory because the file cannot be
+    /// written now (false): a game is reported done only after that.
+    /// </summary>
+    public bool WaitStored() => Finished == 0 || _sink.WaitStored(Session, Finished);
+
+    /// <summary>Why the games are not being saved now, for the player; null while they are.</summary>
+    public string? Notice => _sink.Notice;
 
     /// <summary>The autopilot notes the frames it measured its last game over, so that a replay prints the same line.</summary>
     public void NoteSpan(long from, long to)

@@ -39,7 +39,7 @@ public sealed class ReplayTests(ITestOutputHelper output)
             Host = "headless", Seed = seed, LaunchScene = scene, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight,
             Language = options.Language, MouseSensitivity = options.MouseSensitivity, AdsEnabled = options.AdsEnabled,
             AdLatencySeconds = options.AdLatencySeconds, StartedAt = DateTime.UtcNow,
-        });
+        }).Reader = store;
         g.Load("Start");
         if (frameTime != null)
         {
@@ -289,5 +289,38 @@ public sealed class ReplayTests(ITestOutputHelper output)
             Assert.InRange(b.Speed!.Value, 1f, 30f);
             Assert.InRange(b.Board!.Value, 1f, 39f);
         }
+    }
+
+    /// <summary>Checks, as each game's line is written, that the game is already in the file.</summary>
+    private sealed class CommittedLines(string file) : StringWriter
+    {
+        public List<(int Line, long InFile)> Seen { get; } = new();
+
+        public override void WriteLine(string? value)
+        {
+            using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False"))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "SELECT count(*) FROM game;";
+                Seen.Add((Seen.Count + 1, (long)cmd.ExecuteScalar()!));
+            }
+            base.WriteLine(value);
+        }
+    }
+
+    [Theory]
+    [InlineData("MainGame")]
+    [InlineData(ClassicAutoplay.Scene)]
+    public void A_games_line_is_printed_only_once_the_game_is_in_the_file(string scene)
+    {
+        CommittedLines? lines = null;
+        using var rec = Record(scene, 3, seed: 2, drive: host =>
+        {
+            var store = (SqliteHistory)HistoryRun.Of(host.Engine)!.Reader!;
+            lines = new CommittedLines(store.FilePath);
+            Assert.Equal(0, scene == ClassicAutoplay.Scene ? ClassicAutoplay.Run(host, 3, 2, lines) : Autoplay.Run(host, 3, 2, lines));
+        });
+        Assert.Equal([(1, 1L), (2, 2L), (3, 3L)], lines!.Seen);
     }
 }
