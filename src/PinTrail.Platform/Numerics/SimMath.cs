@@ -56,6 +56,15 @@ public static class SimMath
 
     public static float Atan2(float y, float x) => t_legacy ? MathF.Atan2(y, x) : (float)Atan2((double)y, x);
 
+    /// <summary>The <paramref name="n"/>th root of <paramref name="x"/>; <paramref name="n"/> a power of two, taken by square roots.</summary>
+    public static float Root(float x, int n)
+    {
+        if (n < 1 || (n & (n - 1)) != 0) throw new ArgumentOutOfRangeException(nameof(n), n, "a power of two");
+        if (t_legacy) return MathF.Pow(x, 1f / n);
+        for (int k = 1; k < n; k *= 2) x = MathF.Sqrt(x);
+        return x;
+    }
+
     // ---- vectors ----
 
     public static float Dot(Vector3 a, Vector3 b) => t_legacy ? Vector3.Dot(a, b) : a.X * b.X + a.Y * b.Y + a.Z * b.Z;

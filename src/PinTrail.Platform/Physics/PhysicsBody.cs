@@ -113,12 +113,7 @@ internal sealed class PhysicsBody
     private static float PerPass(float perStep)
     {
         float d = Math.Clamp(perStep, 0f, 1f);
-        if (d >= 1f) return 1f;
-        if (SimMath.Rules == SimulationRules.Legacy) return 1f - MathF.Pow(1f - d, 1f / PhysicsWorld.CollisionPasses);
-        // The root by square roots, which are exact everywhere (the passes are a power of two).
-        float kept = 1f - d;
-        for (int n = 1; n < PhysicsWorld.CollisionPasses; n *= 2) kept = MathF.Sqrt(kept);
-        return 1f - kept;
+        return d >= 1f ? 1f : 1f - SimMath.Root(1f - d, PhysicsWorld.CollisionPasses);
     }
 
     public Vector3 Velocity

@@ -95,9 +95,9 @@ public sealed class Transform
     /// <summary>Turns in the object's own frame by Euler angles, applied in the engine's z, x, y order.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = SimMath.Multiply(_localRotation, Euler.ToQuaternion(eulerDegrees));
 
-    /// <summary>World model matrix (row vectors, System.Numerics layout), scale included.</summary>
+    /// <summary>World model matrix (row vectors, System.Numerics layout), scale included: for drawing, never for play.</summary>
     public Matrix4x4 LocalToWorldMatrix =>
-        Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+        Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position); // drawing only
 
     public void SetParent(Transform? parent, bool keepWorld = true)
     {

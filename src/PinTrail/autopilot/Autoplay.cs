@@ -120,10 +120,10 @@ public static class Autoplay
             _aimGroup = null;
 
             // the shell opens the game scene after its start delay
-            if (!_host.RunUntil(() => Controller is { RunStep: 1002 }, maxFrames)) return null;
+            if (!_host.RunUntil(() => Controller is { RunStep: RunSteps.AwaitStart }, maxFrames)) return null;
             var c = Controller!;
             if (!PressStart(c)) return null;
-            if (!_host.RunUntil(() => c.MainPage == 1 && c.MenuWaitKeyTime <= 0, 600)) return null;
+            if (!_host.RunUntil(() => c.MainPage == Pages.SwipeToStart && c.MenuWaitKeyTime <= 0, 600)) return null;
 
             // the first press of play: the pointer stays down for the drag; the keys and the pad steer on their own
             switch (_device)
@@ -140,7 +140,7 @@ public static class Autoplay
                     Input.PressPad(PadButton.A);
                     break;
             }
-            for (int i = 0; i < maxFrames && c.GameOverType == 0 && !Engine.QuitRequested; i++)
+            for (int i = 0; i < maxFrames && c.GameOverType == Endings.None && !Engine.QuitRequested; i++)
             {
                 Steer(c);
                 _host.RunFrame();
@@ -151,7 +151,7 @@ public static class Autoplay
             if (c.RunStep is not (RunSteps.CompletedEnd or RunSteps.FellOffEnd)) return null;
             PinTrail.History.HistoryRun.Of(Engine)?.NoteSpan(startFrame, Engine.Time.FrameCount);
 
-            return new GameResult(c.GameOverType == 1 ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c),
+            return new GameResult(c.GameOverType == Endings.Completed ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c),
                 (Engine.Time.FrameCount - startFrame) * (double)_host.FrameTime);
         }
 
@@ -164,7 +164,7 @@ public static class Autoplay
             {
                 CloseAd();
                 if (!Click("OnButtonStart")) return false;
-                if (_host.RunUntil(() => c.StartGameFlag != 0, 30)) return true;
+                if (_host.RunUntil(() => c.StartGameFlag != StartCodes.Idle, 30)) return true;
             }
             return false;
         }
@@ -191,7 +191,7 @@ public static class Autoplay
             }
         }
 
-        public bool NextGame() => Click("OnButtonAgain") && _host.RunUntil(() => Controller is { RunStep: 1001 or 1002 }, 600);
+        public bool NextGame() => Click("OnButtonAgain") && _host.RunUntil(() => Controller is { RunStep: RunSteps.AdReload or RunSteps.AwaitStart }, 600);
 
         /// <summary>Lets go of whatever the device holds.</summary>
         public void LetGo()
