@@ -7,6 +7,8 @@ using PinTrail.Platform.Input;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Ui;
+using PinTrail.Platform.Ads;
+using PinTrail.Platform.Numerics;
 
 namespace PinTrail.Autopilot;
 
@@ -157,28 +159,24 @@ public static class Autoplay
         {
             // the menu refuses its buttons for a moment after a page change
             if (!_host.RunUntil(() => c.PressKeyDelayTime <= 0, 120)) return false;
-            // An interstitial may be up over the menu (or come up as it is pressed): close it as a player would, then press again.
+            // The interstitial after a game comes up a moment after the menu: a press that lands on it is the ad's.
             for (int attempt = 0; attempt < 3; attempt++)
             {
-                if (!CloseAd()) return false;
-                if (Click("OnButtonStart") && _host.RunUntil(() => c.StartGameFlag != StartCodes.Idle || Ad is not null, 30) && c.StartGameFlag != StartCodes.Idle) return true;
+                CloseAd();
+                if (!Click("OnButtonStart")) return false;
+                if (_host.RunUntil(() => c.StartGameFlag != StartCodes.Idle, 30)) return true;
             }
             return false;
         }
 
-        private Platform.Ads.FullScreenAd? Ad => Engine.GetService<Platform.Ads.MobileAds>()?.Cover;
-
-        /// <summary>
-        /// Closes a full-screen ad that covers the game with the device in hand: the mouse clicks its close control,
-        /// the keyboard presses Escape and the pad B (the back key). True when none is up after.
-        /// </summary>
-        private bool CloseAd()
+        /// <summary>Closes a full-screen ad as a player would: the mouse on its close control, the keys and the pad with the back key.</summary>
+        private void CloseAd()
         {
-            if (Ad is null) return true;
-            var ads = Engine.GetService<Platform.Ads.MobileAds>()!;
-            switch (_device)
+            var ads = Engine.GetService<MobileAds>();
+            for (int i = 0; i < 5 && ads?.Cover != null; i++)
             {
-                case AutoplayInput.Mouse:
+                if (_device == AutoplayInput.Mouse)
+                {
                     var r = ads.CloseRect();
                     float x = r.X + r.Width / 2, y = r.Y + r.Height / 2;
                     Input.MoveTo(x, y);
@@ -186,15 +184,11 @@ public static class Autoplay
                     Input.Press(x, y);
                     _host.RunFrame();
                     Input.Release();
-                    break;
-                case AutoplayInput.Keyboard:
-                    Input.PressKey(Key.Escape);
-                    break;
-                default:
-                    Input.PressPad(PadButton.B);
-                    break;
+                }
+                else if (_device == AutoplayInput.Keyboard) Input.PressKey(Key.Escape);
+                else Input.PressPad(PadButton.B);
+                _host.RunFrame();
             }
-            return _host.RunUntil(() => Ad is null, 60);
         }
 
         public bool NextGame() => Click("OnButtonAgain") && _host.RunUntil(() => Controller is { RunStep: RunSteps.AdReload or RunSteps.AwaitStart }, 600);
@@ -267,7 +261,7 @@ public static class Autoplay
             float accel = 4f * (aimX - ball.X) - 4f * v.X;
             float push = 40f;
             float s = Math.Clamp((accel + 0.5f * v.X) / push, -0.3f, 0.3f);
-            float wanted = MathF.Asin(s) * 180f / MathF.PI;
+            float wanted = SimMath.Asin(s) * 180f / MathF.PI;
             float heading = Heading();
             float turn = Math.Clamp(wanted - heading, -0.5f, 0.5f);
             if (_device == AutoplayInput.Keyboard)
