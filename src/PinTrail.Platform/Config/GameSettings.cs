@@ -56,6 +56,12 @@ public sealed record GameSettings
     public bool PauseOnFocusLoss { get; init; } = true;
 
     /// <summary>
+    /// How a rack is shown when the ball reaches it: "cut" (the main view goes to a camera on the rack and back),
+    /// "inset" (a small picture in a corner) or "off". <see cref="PinView"/> false switches both off.
+    /// </summary>
+    public string PinCam { get; init; } = "cut";
+
+    /// <summary>
     /// When the stand-in ad network fills a request: "capped" (an interstitial at most once every 3 games and 10
     /// minutes of play), "every" (every request) or "none" (never; no banner either).
     /// </summary>
@@ -63,6 +69,9 @@ public sealed record GameSettings
 
     /// <summary>The values <see cref="AntiAliasing"/> may take.</summary>
     public static IReadOnlyList<string> AntiAliasingModes { get; } = ["auto", "msaa4", "msaa2", "fxaa", "off"];
+
+    /// <summary>The values <see cref="PinCam"/> may take.</summary>
+    public static IReadOnlyList<string> PinCamModes { get; } = ["cut", "inset", "off"];
 
     /// <summary>The values <see cref="Ads"/> may take.</summary>
     public static IReadOnlyList<string> AdsModes { get; } = ["capped", "every", "none"];
