@@ -131,6 +131,37 @@ public sealed partial class MobileAds : IOverlay
         if (ad.DestroyWhenClosed) Post(ad, ad.FinishDestroy);
     }
 
+    // ---- snapshots (a replay of one game starts with the ads as they stood) ----
+
+    /// <summary>Where an ad stands: loaded, its load under way (time left, and whether it began this frame), on screen.</summary>
+    public AdState StateOf(AdObject ad)
+    {
+        var load = _loads.Find(l => l.Ad == ad);
+        return new AdState(ad.HasLoadedAd, load?.Remaining, load?.Fresh ?? false,
+            ad is BannerView { Visible: true }, Cover == ad, ad is FullScreenAd { DestroyWhenClosed: true });
+    }
+
+    /// <summary>Puts a newly made ad where <see cref="StateOf"/> found one; nothing is raised for it.</summary>
+    public void Restore(AdObject ad, AdState state)
+    {
+        if (ad.Sdk != this || ad.IsDestroyed) return;
+        _loads.RemoveAll(l => l.Ad == ad);
+        ad.SetLoadState(state.Loaded, state.LoadRemaining is not null);
+        if (state.LoadRemaining is { } left)
+        {
+            StartLoad(ad);
+            var load = _loads[^1];
+            load.Remaining = left;
+            load.Fresh = state.LoadFresh;
+        }
+        if (ad is BannerView banner) banner.SetVisible(state.Visible);
+        if (ad is FullScreenAd full)
+        {
+            full.DestroyWhenClosed = state.DestroyWhenClosed;
+            if (state.Showing) Cover = full;
+        }
+    }
+
     // ---- overlay ----
 
     private static readonly string[] CoveredButtons = ["Submit", "Cancel", "Pause", "FocusNext", "FocusPrev"];
@@ -248,3 +279,6 @@ public sealed partial class MobileAds : IOverlay
         public bool Fresh { get; set; } = true;
     }
 }
+
+/// <summary>An ad's standing as <see cref="MobileAds.StateOf"/> reads it.</summary>
+public readonly record struct AdState(bool Loaded, float? LoadRemaining, bool LoadFresh, bool Visible, bool Showing, bool DestroyWhenClosed);

@@ -47,6 +47,9 @@ internal sealed class StatsScreen : Behaviour
     internal int Page { get; private set; }
     internal int SelectedBall { get; private set; } = -1;
     internal bool Loaded => _loading is null && _loadingBalls is null;
+    /// <summary>What the list says instead of, or beside, the games: the history could not be read, or some of its games.</summary>
+    internal string? ReadProblem { get; private set; }
+    private volatile int _unreadable;
 
     internal static StatsScreen Attach(GameObject on)
     {
@@ -66,7 +69,12 @@ internal sealed class StatsScreen : Behaviour
         var reader = HistoryRun.Of(Engine)?.Reader;
         _loading = reader is null
             ? Task.FromResult<(IReadOnlyList<GameSummary>, Dictionary<long, List<BallRecord>>)>(([], new()))
-            : Task.Run(() => (reader.Games(), reader.AllBallPins()));
+            : Task.Run(() =>
+            {
+                var games = reader.Games();
+                _unreadable = reader.Unreadable;
+                return (games, reader.AllBallPins());
+            });
     }
 
     internal void Close()
@@ -82,7 +90,17 @@ internal sealed class StatsScreen : Behaviour
         if (_loading is { IsCompleted: true } done)
         {
             (Games, var pins) = done.IsCompletedSuccessfully ? done.Result : ([], new());
-            if (!done.IsCompletedSuccessfully) Engine.Log.Write($"history could not be read: {done.Exception?.GetBaseException().Message}");
+            ReadProblem = null;
+            if (!done.IsCompletedSuccessfully)
+            {
+                Engine.Log.Write($"history could not be read: {done.Exception?.GetBaseException().Message}");
+                ReadProblem = "The history cannot be read now.";
+            }
+            else if (_unreadable > 0)
+            {
+                ReadProblem = _unreadable == 1 ? "1 stored game could not be read" : $"{_unreadable} stored games could not be read";
+                Engine.Log.Write("history: " + ReadProblem);
+            }
             Figures = Stats.From(Games, pins);
             _loading = null;
         }
@@ -280,7 +298,8 @@ internal sealed class StatsScreen : Behaviour
             string text = $"#{g.Id}  {T.Numbers.ShortDate(g.PlayedAt.ToLocalTime())}  {mode}  {Ending(g)}  {g.Score}";
             if (Press(x, ry, 600, 48, text, 24)) Choose(g);
         }
-        if (Games.Count == 0) Say(x, y + 40, 600, 40, T.Get("stats.no_games"), Muted, 26);
+        if (ReadProblem != null) Say(x, y + 40 + (Games.Count == 0 ? 0 : RowsPerPage * 54 + 50), 600, 40, ReadProblem, Muted, 24);
+        else if (Games.Count == 0) Say(x, y + 40, 600, 40, T.Get("stats.no_games"), Muted, 26);
         Say(x + 200, y + 36 + RowsPerPage * 54, 200, 44, $"{Page + 1} / {pages}", Ink, 24, TextAnchor.MiddleCenter);
         if (Page > 0 && Press(x, y + 36 + RowsPerPage * 54, 120, 44, "<")) Page--;
         if (Page < pages - 1 && Press(x + 480, y + 36 + RowsPerPage * 54, 120, 44, ">")) Page++;
