@@ -40,11 +40,14 @@ public sealed record GameSettings
     /// <summary>The inset that shows a rack while its pins fall.</summary>
     public bool PinView { get; init; } = true;
 
-    /// <summary>Heading turn of a held steering key, in degrees per second.</summary>
-    public float KeyTurnRate { get; init; } = 40f;
+    /// <summary>
+    /// Heading turn of a held steering key, in degrees per second: at 90 a 10 degree correction shows on the ball
+    /// (its course turned 1 degree) 0.20 s after the key goes down (bench/PinTrail.Bench steer).
+    /// </summary>
+    public float KeyTurnRate { get; init; } = 90f;
 
     /// <summary>Heading turn of a gamepad stick pushed all the way, in degrees per second.</summary>
-    public float StickTurnRate { get; init; } = 40f;
+    public float StickTurnRate { get; init; } = 90f;
 
     /// <summary>Volume of the sound effects (pins, callouts, dialogs), 0 to 1.</summary>
     public float SoundVolume { get; init; } = 1f;

@@ -213,9 +213,14 @@ public sealed class HudTests : IDisposable
         var rig = Rig(language: language, completed: completed);
         rig.C.ShowPage(1);
         var cmds = rig.Pass();
-        var hint = Assert.Single(cmds);
+        Assert.Equal(2, cmds.Count);
+        var hint = cmds[0];
         Assert.Equal(picture, hint.Background?.Name);
         Near(new Rect(288, 648, 1344, 336), hint.Rect, "hint");
+        // under it, how to start: the steering keys do nothing before
+        Assert.Equal(rig.Engine.Texts.Get("hud.start_hint"), cmds[1].Text);
+        Assert.NotEqual("hud.start_hint", cmds[1].Text);
+        Assert.True(cmds[1].Rect.Y >= hint.Rect.Y + hint.Rect.Height - 1, "the start hint is under the picture");
     }
 
     [Theory]
