@@ -41,13 +41,13 @@ public sealed record GameSettings
     public bool PinView { get; init; } = true;
 
     /// <summary>
-    /// Heading turn of a held steering key, in degrees per second: at 90 a 10 degree correction shows on the ball
-    /// (its course turned 1 degree) 0.20 s after the key goes down (bench/PinTrail.Bench steer).
+    /// Heading turn of a held steering key, in degrees per second: at 60 a 10 degree correction shows on the ball
+    /// (its course turned 1 degree) 0.22 s after the key goes down (bench/PinTrail.Bench steer).
     /// </summary>
-    public float KeyTurnRate { get; init; } = 90f;
+    public float KeyTurnRate { get; init; } = 60f;
 
     /// <summary>Heading turn of a gamepad stick pushed all the way, in degrees per second.</summary>
-    public float StickTurnRate { get; init; } = 90f;
+    public float StickTurnRate { get; init; } = 60f;
 
     /// <summary>Volume of the sound effects (pins, callouts, dialogs), 0 to 1.</summary>
     public float SoundVolume { get; init; } = 1f;

@@ -125,10 +125,10 @@ public sealed class KeyboardWindowTests : IDisposable
         g.Key("Return", 0.25);
         var settingsFile = Path.Combine(_dir, "settings.json");
         var sw = Stopwatch.StartNew();
-        while (!(File.Exists(settingsFile) && File.ReadAllText(settingsFile).Contains("\"KeyTurnRate\": 95", StringComparison.Ordinal))
+        while (!(File.Exists(settingsFile) && File.ReadAllText(settingsFile).Contains("\"KeyTurnRate\": 65", StringComparison.Ordinal))
                && sw.Elapsed.TotalSeconds < 5) Thread.Sleep(50);
         Assert.True(File.Exists(settingsFile), "settings.json was not written");
-        Assert.Contains("\"KeyTurnRate\": 95", File.ReadAllText(settingsFile));
+        Assert.Contains("\"KeyTurnRate\": 65", File.ReadAllText(settingsFile));
         Thread.Sleep(300);
         g.Save(Path.Combine(_shots, "settings.png"));
         // once only: a second Escape on the menu would quit
