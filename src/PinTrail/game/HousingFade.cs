@@ -1,15 +1,16 @@
 using System.Numerics;
 using PinTrail.Platform.Rendering;
-using PinTrail.Platform.Runtime;
+using PinTrail.Platform.Scene;
 
 namespace PinTrail.Game;
 
 /// <summary>
 /// On a rack's masking unit: its meshes fade out as the main camera comes near the unit's box, and are gone before
-/// the camera could reach them, so the view never fills with a slab of the housing nor looks into it. Decoration
-/// only: nothing else reads it.
+/// the camera could reach them, so the view never fills with a slab of the housing nor looks into it. The main
+/// camera's <see cref="PinCamera"/> applies it once it has moved, every frame. Only values are kept here, so a rack
+/// still comes back from the template pool whole.
 /// </summary>
-public sealed class HousingFade : Behaviour
+public sealed class HousingFade : Component
 {
     /// <summary>The unit's box in its own frame (the front mask and the housing behind it).</summary>
     public Vector3 Center = new(0, 13.65f, 4.15f);
@@ -18,45 +19,37 @@ public sealed class HousingFade : Behaviour
     public float FadeFrom = 60f;
     public float FadeTo = 30f;
 
-    private MeshRenderer[] _meshes = [];
+    // the meshes' own opacity, in the order of the tree, taken the first time
     private float[] _alpha = [];
-    private Camera? _camera;
 
-    public override void Start()
+    /// <summary>Fades the unit's meshes for a camera at <paramref name="eye"/>.</summary>
+    internal void Apply(Vector3 eye)
     {
-        var found = new List<MeshRenderer>();
-        Collect(Transform, found);
-        _meshes = [.. found];
-        _alpha = [.. _meshes.Select(m => m.Color.A)];
-    }
-
-    public override void LateUpdate()
-    {
-        if (_camera is null || _camera.GameObject.IsDestroyed || !_camera.GameObject.ActiveInHierarchy)
-        {
-            _camera = null;
-            foreach (var c in Engine.ComponentsOf<Camera>())
-                if (c.GameObject.ActiveInHierarchy)
-                {
-                    _camera = c;
-                    break;
-                }
-            if (_camera is null) return;
-        }
-        float d = Distance(_camera.Transform.Position);
-        float k = Math.Clamp((d - FadeTo) / MathF.Max(1e-3f, FadeFrom - FadeTo), 0, 1);
+        float k = Math.Clamp((Distance(eye) - FadeTo) / MathF.Max(1e-3f, FadeFrom - FadeTo), 0, 1);
         k = k * k * (3 - 2 * k);
-        for (int i = 0; i < _meshes.Length; i++)
-        {
-            var c = _meshes[i].Color;
-            _meshes[i].Color = new Color(c.R, c.G, c.B, _alpha[i] * k);
-        }
+        if (_alpha.Length == 0) _alpha = new float[Count(Transform)];
+        int i = 0;
+        Fade(Transform, k, ref i);
     }
 
-    private static void Collect(PinTrail.Platform.Scene.Transform t, List<MeshRenderer> into)
+    private static int Count(Transform t)
     {
-        if (t.GameObject.GetComponent<MeshRenderer>() is { } m) into.Add(m);
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
+        int n = t.GameObject.GetComponent<MeshRenderer>() is null ? 0 : 1;
+        for (int c = 0; c < t.ChildCount; c++) n += Count(t.GetChild(c));
+        return n;
+    }
+
+    private void Fade(Transform t, float k, ref int i)
+    {
+        if (t.GameObject.GetComponent<MeshRenderer>() is { } m && i < _alpha.Length)
+        {
+            var c = m.Color;
+            // the first pass meets the meshes as the template made them
+            if (_alpha[i] == 0 && c.A > 0) _alpha[i] = c.A;
+            m.Color = new Color(c.R, c.G, c.B, _alpha[i] * k);
+            i++;
+        }
+        for (int c = 0; c < t.ChildCount; c++) Fade(t.GetChild(c), k, ref i);
     }
 
     /// <summary>How far the point is from the unit's box (0 inside it).</summary>

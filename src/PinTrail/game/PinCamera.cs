@@ -47,14 +47,29 @@ public sealed class PinCamera : Behaviour
         {
             Transform.Rotation = _chaseRotation;
             _camera.FieldOfView = _chaseFov;
-            return;
         }
-        float aspect = Engine.Device.ScreenWidth / (float)Math.Max(1, Engine.Device.ScreenHeight);
-        var (position, rotation, fov) = Shot(_director!.ShotOrigin, aspect);
-        // the chase position is this frame's, just set by the controller
-        Transform.Position = Vector3.Lerp(Transform.Position, position, w);
-        Transform.Rotation = Quaternion.Slerp(_chaseRotation, rotation, w);
-        _camera.FieldOfView = _chaseFov + (fov - _chaseFov) * w;
+        else
+        {
+            float aspect = Engine.Device.ScreenWidth / (float)Math.Max(1, Engine.Device.ScreenHeight);
+            var (position, rotation, fov) = Shot(_director!.ShotOrigin, aspect);
+            // the chase position is this frame's, just set by the controller
+            Transform.Position = Vector3.Lerp(Transform.Position, position, w);
+            Transform.Rotation = Quaternion.Slerp(_chaseRotation, rotation, w);
+            _camera.FieldOfView = _chaseFov + (fov - _chaseFov) * w;
+        }
+        FadeHousings(Transform.Position);
+    }
+
+    /// <summary>The masking units fade for where this camera now is.</summary>
+    private void FadeHousings(Vector3 eye)
+    {
+        // index loop: a foreach over the read-only list boxes an enumerator every frame
+        var objects = Engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.ActiveInHierarchy && go.GetComponent<HousingFade>() is { } fade) fade.Apply(eye);
+        }
     }
 
     /// <summary>
