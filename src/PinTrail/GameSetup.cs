@@ -46,6 +46,8 @@ public sealed record GameOptions
     public bool PinView { get; init; } = true;
     /// <summary>How a rack is shown when the ball reaches it: "cut", "inset" or "off" (the "PinCam" setting).</summary>
     public string PinCam { get; init; } = "cut";
+    /// <summary>The arithmetic the game's simulation runs on; a replay takes its stored game's.</summary>
+    public int SimulationRules { get; init; } = Platform.Numerics.SimulationRules.Current;
 
     public static string DefaultAssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 }
@@ -89,6 +91,7 @@ public static class GameSetup
             Audio = audio,
             Renderer = renderer,
             MouseSensitivity = o.MouseSensitivity,
+            SimulationRules = o.SimulationRules,
         });
         var ads = new MobileAds(device, engine.Resources, adsEnabled: o.AdsEnabled, loadLatencySeconds: o.AdLatencySeconds, fill: o.Ads);
         engine.SetService(new ShellState { AppID = o.AppId, AdBannerId = o.BannerId, AdInterId = o.InterstitialId, LaunchScene = o.LaunchScene });
