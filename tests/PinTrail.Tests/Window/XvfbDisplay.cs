@@ -101,8 +101,10 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
-// Each collection has a display of its own and runs beside the other tests: the long ones are collections of their own.
-[CollectionDefinition("window")]
+// Each collection has a display of its own. The short picture tests run on the real clock and take early frames, whose
+// timing a busy machine changes: they run alone, after the rest. The long ones are collections of their own that run
+// beside everything else (they wait on the game's log, not on its frame times).
+[CollectionDefinition("window", DisableParallelization = true)]
 public sealed class WindowCollection : ICollectionFixture<XvfbDisplay>;
 
 [CollectionDefinition("window pin view")]
