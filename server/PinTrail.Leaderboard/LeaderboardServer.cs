@@ -88,7 +88,13 @@ public static class LeaderboardServer
         var settings = ServerSettings.From(builder.Configuration);
         if (adjust != null) settings = adjust(settings);
         builder.Logging.ClearProviders();
-        builder.Logging.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ");
+        builder.Logging.AddJsonConsole(o =>
+        {
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            o.UseUtcTimestamp = true;
+        });
+        // the server's own request line says what the framework's would, once
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
@@ -103,7 +109,8 @@ public static class LeaderboardServer
         ILeaderboardStore store = settings.Database is { Length: > 0 } db
             ? await PostgresStore.OpenAsync(db)
             : await SqliteStore.OpenAsync(settings.DataDir);
-        builder.Services.AddSingleton(store);
+        // made by a factory so that the container disposes it, after the pool that uses it
+        builder.Services.AddSingleton(_ => store);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(sp => new VerificationPool(store, settings.Workers, settings.QueueCapacity, settings.AssetsRoot, settings.Time,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("verify")));

@@ -20,6 +20,7 @@ public sealed class VerificationPool : IDisposable
     private readonly Thread[] _workers;
     private readonly ConcurrentDictionary<long, TaskCompletionSource> _waiters = new();
     private int _queued;
+    private volatile bool _stopping;
 
     public VerificationPool(ILeaderboardStore store, int workers, int capacity, string assetsRoot, TimeProvider time, ILogger log)
     {
@@ -90,9 +91,9 @@ public sealed class VerificationPool : IDisposable
     private void Work()
     {
         var reader = _queue.Reader;
-        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (!_stopping && reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
-            while (reader.TryRead(out long id))
+            while (!_stopping && reader.TryRead(out long id))
             {
                 Interlocked.Decrement(ref _queued);
                 try
@@ -158,7 +159,13 @@ public sealed class VerificationPool : IDisposable
         }
     }
 
-    public void Dispose() => _queue.Writer.TryComplete();
+    /// <summary>Lets the workers finish the entry each is on and stops them; what is still queued stays pending.</summary>
+    public void Dispose()
+    {
+        _stopping = true;
+        _queue.Writer.TryComplete();
+        foreach (var w in _workers) w.Join();
+    }
 }
 
 /// <summary>The boards and their periods (UTC): all-time, the ISO week, the day, and the daily challenge's day.</summary>

@@ -55,6 +55,12 @@ public sealed record GameSettings
     /// <summary>Pause the game when the window loses the focus.</summary>
     public bool PauseOnFocusLoss { get; init; } = true;
 
+    /// <summary>The leaderboard server; empty until one is configured.</summary>
+    public string LeaderboardUrl { get; init; } = "";
+
+    /// <summary>Send every finished game to the leaderboard server (off until the player has picked a name).</summary>
+    public bool SubmitScores { get; init; }
+
     /// <summary>The values <see cref="AntiAliasing"/> may take.</summary>
     public static IReadOnlyList<string> AntiAliasingModes { get; } = ["auto", "msaa4", "msaa2", "fxaa", "off"];
 }

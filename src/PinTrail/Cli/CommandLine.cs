@@ -37,6 +37,8 @@ public sealed record LaunchOptions
     public string? PromotionUrl { get; init; }
     /// <summary>--stats, --history, --json and --replay.</summary>
     public HistoryCommands.Choice History { get; init; } = new(false, false, false, null);
+    /// <summary>--leaderboard-url, --player-name, --export-key and --import-key.</summary>
+    public LeaderboardCommands.Choice Leaderboard { get; init; } = new(null, null, null, null);
     public bool LogInput { get; init; }
 }
 
@@ -123,6 +125,8 @@ public static class CommandLine
         var historyOptions = HistoryCommands.Build(out var bindHistory, out var validateHistory);
         foreach (var option in historyOptions) root.Options.Add(option);
         root.Validators.Add(validateHistory);
+        var leaderboardOptions = LeaderboardCommands.Build(out var bindLeaderboard);
+        foreach (var option in leaderboardOptions) root.Options.Add(option);
 
         foreach (var option in root.Options)
             if (option is VersionOption v) v.Action = new PrintVersion();
@@ -146,6 +150,7 @@ public static class CommandLine
             AutoplayInput = Enum.Parse<PinTrail.Autopilot.AutoplayInput>(r.GetValue(autoplayInput) ?? "mouse", ignoreCase: true),
             PromotionUrl = r.GetValue(promotionUrl),
             History = bindHistory(r),
+            Leaderboard = bindLeaderboard(r),
             LogInput = r.GetValue(logInput),
         };
         return root;
@@ -193,6 +198,7 @@ public static class CommandLine
         }
         settings = ApplyOptions(settings, o);
         if (o.History.Any) return HistoryCommands.Run(o.History, o, paths, settings, assetsRoot, stdout ?? Console.Out, stderr);
+        if (o.Leaderboard.KeyCommand) return LeaderboardCommands.RunKeyCommand(o.Leaderboard, paths, stdout ?? Console.Out, stderr);
 
         using var log = new GameLog(toStderr: o.Verbose);
         log.Write($"PinTrail {Version}");
@@ -242,12 +248,23 @@ public static class CommandLine
 
         // Made beside the window's opening too (the settings' JSON is the first the process writes).
         var session = Task.Run(() => Session(options, settings, o.Autoplay ? "autoplay" : o.Headless ? "headless" : "window"));
+        using var leaderboard = LeaderboardCommands.Sink(o.Leaderboard, settings, paths, history, log, out var leaderboardError);
+        if (leaderboardError != null)
+        {
+            if (o.Leaderboard.Url != null)
+            {
+                stderr.WriteLine("pintrail: " + leaderboardError);
+                return ExitBadSetup;
+            }
+            log.Write("leaderboard: games are not sent: " + leaderboardError);
+        }
+        IGameHistory sink = leaderboard is null ? history : leaderboard;
         if (o.Headless)
         {
             log.Write($"headless, game screen {options.ScreenWidth}x{options.ScreenHeight}");
             using var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
             engine.TrimMemoryOnSceneLoad = true;
-            HistoryRun.Attach(engine, history, session.GetAwaiter().GetResult()).Reader = history;
+            HistoryRun.Attach(engine, sink, session.GetAwaiter().GetResult()).Reader = history;
             if (!engine.LoadSceneNow(GameSetup.StartScene))
             {
                 stderr.WriteLine($"pintrail: no scene named {GameSetup.StartScene}");
@@ -255,7 +272,12 @@ public static class CommandLine
             }
             if (o.Screenshot != null) log.Write("--screenshot needs the window; nothing is drawn headless");
             var host = new HeadlessHost(engine, 1f / 60f);
-            if (o.Autoplay) return Autoplay(host, o, options.Seed, stderr);
+            if (o.Autoplay)
+            {
+                // with a leaderboard, each game's line waits for that game's verdict and says it
+                using var lines = leaderboard is null ? null : new PinTrail.Leaderboard.LeaderboardLines(Console.Out, leaderboard, LeaderboardCommands.Patience);
+                return Autoplay(host, o, options.Seed, stderr, lines ?? Console.Out);
+            }
             host.Run(o.Frames ?? long.MaxValue);
             return 0;
         }
@@ -264,11 +286,11 @@ public static class CommandLine
         {
             var engine = GameSetup.CreateEngine(options, log, prefs, audio, renderer);
             engine.TrimMemoryOnSceneLoad = true;
-            var run = HistoryRun.Attach(engine, history, session.GetAwaiter().GetResult());
+            var run = HistoryRun.Attach(engine, sink, session.GetAwaiter().GetResult());
             run.Reader = history;
             run.LaunchReplay = HistoryCommands.ReplayLauncher(paths, o, log);
             return engine;
-        }, o.Autoplay ? host => Autoplay(host, o, options.Seed, stderr) : null);
+        }, o.Autoplay ? host => Autoplay(host, o, options.Seed, stderr, Console.Out) : null);
     }
 
     /// <summary>The window as the settings and the options ask for it.</summary>
@@ -320,14 +342,14 @@ public static class CommandLine
         return s;
     }
 
-    private static int Autoplay(HeadlessHost host, LaunchOptions o, int seed, TextWriter stderr) =>
+    private static int Autoplay(HeadlessHost host, LaunchOptions o, int seed, TextWriter stderr, TextWriter output) =>
         o.Scene == PinTrail.Autopilot.ClassicAutoplay.Scene
-            ? PinTrail.Autopilot.ClassicAutoplay.Run(host, o.Games, seed, Console.Out)
-            : RunAutoplay(host, o.Games, seed, o.AutoplayInput, stderr);
+            ? PinTrail.Autopilot.ClassicAutoplay.Run(host, o.Games, seed, output)
+            : RunAutoplay(host, o.Games, seed, o.AutoplayInput, stderr, output);
 
-    private static int RunAutoplay(HeadlessHost host, int games, int seed, PinTrail.Autopilot.AutoplayInput device, TextWriter stderr)
+    private static int RunAutoplay(HeadlessHost host, int games, int seed, PinTrail.Autopilot.AutoplayInput device, TextWriter stderr, TextWriter output)
     {
-        int rc = PinTrail.Autopilot.Autoplay.Run(host, games, seed, Console.Out, device);
+        int rc = PinTrail.Autopilot.Autoplay.Run(host, games, seed, output, device);
         if (rc != 0) stderr.WriteLine("pintrail: a game did not reach its end");
         return rc;
     }

@@ -47,6 +47,7 @@ public sealed record SignedSubmission
 [JsonSerializable(typeof(SignedSubmission))]
 [JsonSerializable(typeof(PlayerKeyFile))]
 [JsonSerializable(typeof(int[]))]
+[JsonSerializable(typeof(string))]
 public sealed partial class LeaderboardJson : JsonSerializerContext;
 
 /// <summary>The signing both sides share.</summary>

@@ -39,8 +39,17 @@ public sealed class RunningServer : IAsyncDisposable
         return new RunningServer(app, new HttpClient { BaseAddress = LeaderboardServer.Address(app), Timeout = TimeSpan.FromSeconds(120) });
     }
 
-    public async Task<(HttpStatusCode Status, JsonObject Body)> PostAsync(SignedSubmission s) =>
-        await Answer(await Http.PostAsJsonAsync("/v1/submissions", s, LeaderboardJson.Default.SignedSubmission));
+    /// <summary>Posts as the game does: the length first, and the body only once the server asks for it (a refused size is never sent).</summary>
+    public async Task<(HttpStatusCode Status, JsonObject Body)> PostAsync(SignedSubmission s)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/submissions")
+        {
+            Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(s, LeaderboardJson.Default.SignedSubmission)),
+        };
+        request.Content.Headers.ContentType = new("application/json");
+        request.Headers.ExpectContinue = true;
+        return await Answer(await Http.SendAsync(request));
+    }
 
     public async Task<(HttpStatusCode Status, JsonObject Body)> GetAsync(string path) => await Answer(await Http.GetAsync(path));
 
