@@ -171,6 +171,9 @@ internal static class Endpoints
         string keyId = SubmissionSignature.KeyId(publicKey);
         using (var lease = perKey.AttemptAcquire(keyId))
             if (!lease.IsAcquired) return Fail(429, "too many submissions from this key");
+        // keys cost nothing to make: an address's submissions are bounded too, each may cost a replay
+        using (var lease = perKey.AttemptAcquire("address " + ctx.Connection.RemoteIpAddress))
+            if (!lease.IsAcquired) return Fail(429, "too many submissions from this address");
 
         SubmissionPayload? p;
         try
@@ -187,6 +190,10 @@ internal static class Endpoints
         if (!PlayerKey.ValidName(p.Name)) return Fail(400, "a name is 1 to 24 letters, digits, spaces, '-', '_' or '.'");
         if (p.Rolls is null || p.Rolls.Length > 21 || p.Score is < 0 or > 300 || p.Rolls.Any(r => r is < 0 or > 10))
             return Fail(400, "rolls and score are not a bowling game's");
+        // the run's start names a scene file and sizes the screen: only the game's own values get to the engine
+        if (p.Session is not { LaunchScene: "MainGame" or "MiniGame", ScreenWidth: >= 100 and <= 8192, ScreenHeight: >= 100 and <= 8192 }
+            || !float.IsFinite(p.Session.MouseSensitivity) || !float.IsFinite(p.Session.AdLatencySeconds) || p.Session.AdLatencySeconds is < 0 or > 60)
+            return Fail(400, "the run's settings are not the game's");
         var now = settings.Time.GetUtcNow().UtcDateTime;
         if (p.Daily != null)
         {

@@ -16,7 +16,7 @@ namespace PinTrail.Leaderboard;
 public sealed record ServerSettings
 {
     public const string DatabaseVariable = "PINTRAIL_LEADERBOARD_DATABASE";
-    public const string DefaultUrl = "http://127.0.0.1:5080";
+    public const string DefaultUrl = "http://127.0.0.1:5090";
 
     public string DataDir { get; init; } = "leaderboard-data";
     /// <summary>A postgres:// URL or Npgsql connection string; null for SQLite in <see cref="DataDir"/>.</summary>
@@ -28,6 +28,8 @@ public sealed record ServerSettings
     public int RequestsPerSecondPerAddress { get; init; } = 50;
     /// <summary>Submissions a minute from one key, with the same burst.</summary>
     public int SubmissionsPerMinutePerKey { get; init; } = 10;
+    /// <summary>Submissions a minute from one address, whatever their keys, with the same burst.</summary>
+    public int SubmissionsPerMinutePerAddress { get; init; } = 30;
     /// <summary>The largest request body: a game's input log is a few tens of KiB deflated.</summary>
     public long MaxBodyBytes { get; init; } = 1 << 20;
     public TimeProvider Time { get; init; } = TimeProvider.System;
@@ -41,6 +43,7 @@ public sealed record ServerSettings
         QueueCapacity = Int(c, "queue", 1000, 1, 1_000_000),
         RequestsPerSecondPerAddress = Int(c, "rate-per-address", 50, 1, 1_000_000),
         SubmissionsPerMinutePerKey = Int(c, "submissions-per-key", 10, 1, 1_000_000),
+        SubmissionsPerMinutePerAddress = Int(c, "submissions-per-address", 30, 1, 1_000_000),
     };
 
     private static int Int(IConfiguration c, string key, int fallback, int min, int max)
@@ -117,8 +120,8 @@ public static class LeaderboardServer
         builder.Services.AddSingleton(_ => PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key,
             _ => new TokenBucketRateLimiterOptions
             {
-                TokenLimit = settings.SubmissionsPerMinutePerKey,
-                TokensPerPeriod = settings.SubmissionsPerMinutePerKey,
+                TokenLimit = key.StartsWith("address ", StringComparison.Ordinal) ? settings.SubmissionsPerMinutePerAddress : settings.SubmissionsPerMinutePerKey,
+                TokensPerPeriod = key.StartsWith("address ", StringComparison.Ordinal) ? settings.SubmissionsPerMinutePerAddress : settings.SubmissionsPerMinutePerKey,
                 ReplenishmentPeriod = TimeSpan.FromMinutes(1),
                 QueueLimit = 0,
             })));

@@ -22,7 +22,7 @@ public static class Verifier
     public const string RunsPast = "replay runs past the game's end";
 
     /// <summary>The game version this server carries: the only one whose games it can bowl again.</summary>
-    public static string GameVersion => PinTrail.Cli.CommandLine.Version;
+    public static string GameVersion => SubmissionBuilder.GameVersion;
 
     /// <summary>A whole run of frames is bounded: an hour at 60 frames a second, and a few more for a faster display.</summary>
     public const int MaxFrames = 250_000;

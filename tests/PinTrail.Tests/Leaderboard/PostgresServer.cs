@@ -104,6 +104,3 @@ public sealed class PostgresServer : IDisposable
         }
     }
 }
-
-[CollectionDefinition("postgres")]
-public sealed class PostgresGroup : ICollectionFixture<PostgresServer>;

@@ -142,7 +142,7 @@ public sealed class ServerTests : IDisposable
     public static TheoryData<string> Forgeries => new()
     {
         "changed score", "changed roll", "edited input frame", "replay from another seed", "another key's signature", "truncated log",
-        "oversized body", "unknown game version",
+        "oversized body", "unknown game version", "scene file outside the game",
     };
 
     [Theory]
@@ -161,6 +161,7 @@ public sealed class ServerTests : IDisposable
             "truncated log" => p with { Frames = Convert.ToBase64String(frames.AsSpan(0, frames.Length / 2)) },
             "oversized body" => p with { Frames = Convert.ToBase64String(RandomNumberGenerator.GetBytes(2 << 20)) },
             "unknown game version" => p with { GameVersion = "0.9.1" },
+            "scene file outside the game" => p with { Session = p.Session with { LaunchScene = "../../../../etc/x" } },
             _ => p,
         };
         var signed = SubmissionSignature.Sign(forged, Ann);
@@ -174,6 +175,7 @@ public sealed class ServerTests : IDisposable
             "truncated log" => (HttpStatusCode.UnprocessableEntity, "input log damaged"),
             "oversized body" => (HttpStatusCode.RequestEntityTooLarge, "request body too large"),
             "unknown game version" => (HttpStatusCode.UnprocessableEntity, "game version 0.9.1 is not known to this server"),
+            "scene file outside the game" => (HttpStatusCode.BadRequest, "the run's settings are not the game's"),
             _ => (HttpStatusCode.Accepted, "replay does not reproduce the score"),
         };
         Assert.Equal(expected.Item1, status);
