@@ -12,7 +12,8 @@ public sealed record Verdict(string? Reason, int? Score = null, int[]? Rolls = n
 }
 
 /// <summary>
-/// Bowls a submitted game again with the game's own engine, headless, from the run's first frame, and compares
+/// Bowls a submitted game again with the game's own engine, headless, from the game's start snapshot over its own
+/// frames, and compares
 /// what it reaches with the claim. Runs wholly on the calling thread: the game keeps per-thread state.
 /// </summary>
 public static class Verifier
@@ -68,16 +69,27 @@ public static class Verifier
     public static Verdict Verify(SubmissionPayload p, List<RecordedFrame> frames, string assetsRoot)
     {
         if (p.GameVersion != GameVersion) return new Verdict($"game version {p.GameVersion} is not known to this server");
-        if (p.Ordinal < 1 || p.GameFrom < 0 || p.GameFrom >= frames.Count) return new Verdict(Damaged);
+        if (p.Ordinal < 1 || p.GameFrom < 0) return new Verdict(Damaged);
+        GameStart start;
+        try
+        {
+            start = GameStart.Read(p.StartState);
+        }
+        catch (InvalidDataException)
+        {
+            return new Verdict(Damaged);
+        }
+        // the snapshot carries the random generator's place: its seed is the one the boards show (and the daily one)
+        if (start.Scene != p.Mode || start.RandomSeed != p.Seed) return new Verdict(NotReproduced);
         var session = p.Session with { Seed = p.Seed };
         var summary = new GameSummary(0, 0, p.Ordinal, p.PlayedAt, p.Mode, p.Ending, p.Score, p.Rolls, p.Seed);
-        var data = new ReplayData(summary, session, frames, MoreFramesFollow: false, p.GameFrom, SpanFrom: null, SpanTo: null);
+        var data = new ReplayData(summary, session, frames, MoreFramesFollow: false, p.GameFrom, SpanFrom: null, SpanTo: null) { StartState = p.StartState };
         Replay replay;
         try
         {
             replay = Replay.Create(data, assetsRoot, new PinTrail.Platform.Diagnostics.GameLog(capture: false));
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or InvalidDataException)
         {
             return new Verdict(Damaged);
         }

@@ -52,6 +52,8 @@ public static class Autoplay
                 output.WriteLine($"{{\"game\":{game},\"ending\":\"unfinished\"}}");
                 break;
             }
+            // a game is reported once it is in the history (or held there while the file cannot be written)
+            PinTrail.History.HistoryRun.Of(engine)?.WaitStored();
             output.WriteLine(result.ToJson(game));
             output.Flush();
             if (game < games && !bot.NextGame())
@@ -66,7 +68,7 @@ public static class Autoplay
 
     internal sealed record GameResult(string Ending, int Score, IReadOnlyList<int> Rolls, double SimSeconds)
     {
-        public string ToJson(int game)
+        public string ToJson(long game)
         {
             var sb = new StringBuilder();
             sb.Append("{\"game\":").Append(game)
@@ -116,10 +118,10 @@ public static class Autoplay
             _aimGroup = null;
 
             // the shell opens the game scene after its start delay
-            if (!_host.RunUntil(() => Controller is { RunStep: 1002 }, maxFrames)) return null;
+            if (!_host.RunUntil(() => Controller is { RunStep: RunSteps.AwaitStart }, maxFrames)) return null;
             var c = Controller!;
             if (!PressStart(c)) return null;
-            if (!_host.RunUntil(() => c.MainPage == 1 && c.MenuWaitKeyTime <= 0, 600)) return null;
+            if (!_host.RunUntil(() => c.MainPage == Pages.SwipeToStart && c.MenuWaitKeyTime <= 0, 600)) return null;
 
             // the first press of play: the pointer stays down for the drag; the keys and the pad steer on their own
             switch (_device)
@@ -136,7 +138,7 @@ public static class Autoplay
                     Input.PressPad(PadButton.A);
                     break;
             }
-            for (int i = 0; i < maxFrames && c.GameOverType == 0 && !Engine.QuitRequested; i++)
+            for (int i = 0; i < maxFrames && c.GameOverType == Endings.None && !Engine.QuitRequested; i++)
             {
                 Steer(c);
                 _host.RunFrame();
@@ -147,7 +149,7 @@ public static class Autoplay
             if (c.RunStep is not (RunSteps.CompletedEnd or RunSteps.FellOffEnd)) return null;
             PinTrail.History.HistoryRun.Of(Engine)?.NoteSpan(startFrame, Engine.Time.FrameCount);
 
-            return new GameResult(c.GameOverType == 1 ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c),
+            return new GameResult(c.GameOverType == Endings.Completed ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c),
                 (Engine.Time.FrameCount - startFrame) * (double)_host.FrameTime);
         }
 
@@ -155,10 +157,10 @@ public static class Autoplay
         {
             // the menu refuses its buttons for a moment after a page change
             if (!_host.RunUntil(() => c.PressKeyDelayTime <= 0, 120)) return false;
-            return Click("OnButtonStart") && _host.RunUntil(() => c.StartGameFlag != 0, 30);
+            return Click("OnButtonStart") && _host.RunUntil(() => c.StartGameFlag != StartCodes.Idle, 30);
         }
 
-        public bool NextGame() => Click("OnButtonAgain") && _host.RunUntil(() => Controller is { RunStep: 1001 or 1002 }, 600);
+        public bool NextGame() => Click("OnButtonAgain") && _host.RunUntil(() => Controller is { RunStep: RunSteps.AdReload or RunSteps.AwaitStart }, 600);
 
         /// <summary>Lets go of whatever the device holds.</summary>
         public void LetGo()

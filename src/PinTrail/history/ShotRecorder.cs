@@ -66,7 +66,9 @@ internal sealed class ShotRecorder : Behaviour
         var p = Transform.Position;
         if (_game.Rolling)
         {
+            _run.NotePlay(Engine.Time.FrameCount);
             _sampleClock += Engine.Time.DeltaTime;
+            if (_path.Count == 0) _run.NoteBallStart(Engine.Time.FrameCount);
             if (_path.Count == 0 || _sampleClock >= SampleEvery)
             {
                 _sampleClock = 0;

@@ -1,12 +1,11 @@
 using System.Collections.Concurrent;
 using PinTrail.Platform.History;
-using PinTrail.Platform.Input;
 
 namespace PinTrail.Leaderboard;
 
 /// <summary>
-/// Stands between the game and its history: passes every game on, keeps the run's frames, and sends each finished
-/// game to the leaderboard on a worker, so that the frame loop never waits for the network.
+/// Stands between the game and its history: passes every game on and sends each finished game to the leaderboard on
+/// a worker, so that the frame loop never waits for the network.
 /// </summary>
 public sealed class LeaderboardSink : IGameHistory, IDisposable
 {
@@ -14,7 +13,6 @@ public sealed class LeaderboardSink : IGameHistory, IDisposable
     private readonly LeaderboardClient _client;
     private readonly PlayerKey _key;
     private readonly TimeSpan _patience;
-    private readonly List<IReadOnlyList<RecordedFrame>> _pieces = new();
     private readonly ConcurrentDictionary<int, Task<string>> _outcomes = new();
 
     public LeaderboardSink(IGameHistory inner, LeaderboardClient client, PlayerKey key, TimeSpan patience)
@@ -28,14 +26,9 @@ public sealed class LeaderboardSink : IGameHistory, IDisposable
     public void Add(SessionInfo session, GameRecord game)
     {
         _inner.Add(session, game);
-        _pieces.Add(game.Frames);
-        var pieces = _pieces.ToArray();
+        // the game replays alone from its start snapshot: its own frames are all it needs
         _outcomes[game.Ordinal] = Task.Run(() =>
-        {
-            var frames = new List<RecordedFrame>(pieces.Sum(p => p.Count));
-            foreach (var p in pieces) frames.AddRange(p);
-            return _client.SubmitAsync(SubmissionSignature.Sign(SubmissionBuilder.Build(session, frames, game, _key.Name), _key.Key), _patience);
-        });
+            _client.SubmitAsync(SubmissionSignature.Sign(SubmissionBuilder.Build(session, game.Frames, game, _key.Name), _key.Key), _patience));
     }
 
     public void AddSpan(SessionInfo session, int ordinal, long from, long to) => _inner.AddSpan(session, ordinal, from, to);

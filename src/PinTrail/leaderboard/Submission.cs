@@ -7,7 +7,7 @@ namespace PinTrail.Leaderboard;
 
 /// <summary>
 /// A game as the leaderboard server receives it: everything its engine needs to bowl the game again (the run's
-/// start, the frames from the run's first up to the game's end) and what the player claims it came to.
+/// start, the game's start snapshot and its own frames) and what the player claims it came to.
 /// </summary>
 public sealed record SubmissionPayload
 {
@@ -19,9 +19,11 @@ public sealed record SubmissionPayload
     /// <summary>The UTC day (yyyy-MM-dd) of the daily challenge this game was bowled for, or null.</summary>
     public string? Daily { get; init; }
     public required SessionInfo Session { get; init; }
-    /// <summary>The game's place in its run, from 1; the frames start at the run's first.</summary>
+    /// <summary>The game's place in its run, from 1.</summary>
     public required int Ordinal { get; init; }
-    /// <summary>Index of the game's own first frame among <see cref="Frames"/>.</summary>
+    /// <summary>The game's start snapshot (what it found from before it): with it the game replays alone from its own frames.</summary>
+    public required string StartState { get; init; }
+    /// <summary>The number of the game's first frame in its run.</summary>
     public long GameFrom { get; init; }
     /// <summary>The frames, <see cref="Platform.Input.InputFrameCodec"/> bytes in base64.</summary>
     public required string Frames { get; init; }

@@ -4,7 +4,7 @@ using PinTrail.Platform.Input;
 
 namespace PinTrail.Leaderboard;
 
-/// <summary>Makes the payload of a finished game: the run's start and its frames from the first up to the game's end.</summary>
+/// <summary>Makes the payload of a finished game.</summary>
 public static class SubmissionBuilder
 {
     /// <summary>The game's version (the one --version prints): the server bowls only games of the version it carries.</summary>
@@ -12,7 +12,8 @@ public static class SubmissionBuilder
         typeof(SubmissionBuilder).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? typeof(SubmissionBuilder).Assembly.GetName().Version?.ToString() ?? "0";
 
-    public static SubmissionPayload Build(SessionInfo session, IReadOnlyList<RecordedFrame> runFrames, GameRecord game, string name, string? daily = null) => new()
+    /// <summary>The payload of a finished game: its start snapshot and its own frames.</summary>
+    public static SubmissionPayload Build(SessionInfo session, IReadOnlyList<RecordedFrame> frames, GameRecord game, string name, string? daily = null) => new()
     {
         GameVersion = GameVersion,
         Mode = game.Mode,
@@ -21,8 +22,9 @@ public static class SubmissionBuilder
         Daily = daily,
         Session = session,
         Ordinal = game.Ordinal,
+        StartState = game.StartState ?? throw new ArgumentException("the game has no start snapshot", nameof(game)),
         GameFrom = game.FramesFrom,
-        Frames = Convert.ToBase64String(InputFrameCodec.Encode(runFrames)),
+        Frames = Convert.ToBase64String(InputFrameCodec.Encode(frames)),
         Ending = game.Ending,
         Score = game.Score,
         Rolls = game.Rolls,

@@ -7,7 +7,6 @@ using PinTrail.Tests.Storage;
 
 namespace PinTrail.Tests.Controls;
 
-[Collection("statics")]
 public sealed class SettingsDialogTests
 {
     private static Func<string, string?> Env(params (string Name, string Value)[] vars) =>
@@ -106,7 +105,7 @@ public sealed class SettingsDialogTests
         r.Tap("PB_Settings");
         r.Tap("Less_AntiAliasing");
         Assert.Equal(Platform.Rendering.AntiAliasMode.Msaa4, renderer.Asked);
-        Assert.Equal(PinTrail.Game.SettingsDialogScript.RestartNote, Status());
+        Assert.Equal(r.Game.Engine.Texts.Get(PinTrail.Game.SettingsDialogScript.RestartNote), Status());
         r.Tap("More_AntiAliasing");
         Assert.Equal(Platform.Rendering.AntiAliasMode.Msaa2, renderer.Asked);
         Assert.Equal("", Status());

@@ -19,7 +19,7 @@ public sealed class RecordedRun
     }
 
     public SessionInfo Session { get; }
-    /// <summary>The run's frames from its first to the last game's end.</summary>
+    /// <summary>Every game's own frames, one after another.</summary>
     public List<RecordedFrame> Frames { get; }
     public List<GameRecord> Games { get; }
 
@@ -53,12 +53,12 @@ public sealed class RecordedRun
         return new RecordedRun(session, frames, sink.Games);
     }
 
-    /// <summary>Game <paramref name="ordinal"/>'s payload: the run's frames up to its end.</summary>
+    /// <summary>Game <paramref name="ordinal"/>'s payload: its start snapshot and its own frames.</summary>
     public SubmissionPayload Payload(int ordinal, string name, string? daily = null)
     {
         var game = Games[ordinal - 1];
-        var upTo = Frames.Take((int)(game.FramesFrom + game.Frames.Count)).ToList();
-        return SubmissionBuilder.Build(Session, upTo, game, name, daily);
+        Assert.NotNull(game.StartState);
+        return SubmissionBuilder.Build(Session, game.Frames, game, name, daily);
     }
 
     public static ECDsa NewKey() => ECDsa.Create(ECCurve.NamedCurves.nistP256);

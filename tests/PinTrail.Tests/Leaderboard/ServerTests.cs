@@ -125,11 +125,11 @@ public sealed class ServerTests : IDisposable
         Assert.Equal(run.Games[0].Score, replay!.Score);
     }
 
-    /// <summary>Edits every pointer position from the game's middle on mirrored: the drags turn the other way.</summary>
+    /// <summary>Edits every pointer position from a third of the game on mirrored: the drags turn the other way.</summary>
     private static string MirroredSecondHalf(SubmissionPayload p)
     {
         var frames = InputFrameCodec.Decode(Convert.FromBase64String(p.Frames));
-        int from = (int)p.GameFrom + (frames.Count - (int)p.GameFrom) / 3;
+        int from = frames.Count / 3;
         for (int i = from; i < frames.Count; i++)
         {
             var f = frames[i].Input;

@@ -108,7 +108,8 @@ public sealed partial class MainGameScript
     private const string FallScoreName = "FallScoreText";
 
     /// <summary>What the fall-off dialog says: the score so far and the frame (1 to 10) the ball fell in.</summary>
-    internal static string FallScoreText(int score, int frameRow) => $"Score {score}\nin frame {Math.Clamp(frameRow + 1, 1, 10)}";
+    internal string FallScoreText(int score, int frameRow) =>
+        Engine.Texts.Format("final.fell", Engine.Texts.Numbers.Number(score), Engine.Texts.Numbers.Number(Math.Clamp(frameRow + 1, 1, 10)));
 
     internal void FinalDialogSetType(bool flag)
     {
@@ -140,24 +141,24 @@ public sealed partial class MainGameScript
 
     public void OnButtonStart()
     {
-        if (MainPage != 0 || PressKeyDelayTime > 0) return;
+        if (MainPage != Pages.Menu || PressKeyDelayTime > 0) return;
         if (SettingChangeFlag)
         {
             WriteSetting();
             SettingChangeFlag = false;
         }
         MenuDialogObject?.SetActive(false);
-        StartGameFlag = 1;
+        StartGameFlag = StartCodes.Asked;
         PressKeyDelayTime = 0.5f;
         KeyMoveTime = 0.73f;
-        MainPage = 1;
+        MainPage = Pages.SwipeToStart;
         MenuWaitKeyTime = 0.3f;
     }
 
     public void OnButtonAchievement()
     {
-        if (MainPage != 0 || PressKeyDelayTime > 0) return;
-        MainPage = 20;
+        if (MainPage != Pages.Menu || PressKeyDelayTime > 0) return;
+        MainPage = Pages.Records;
         KeyMoveTime = 0.73f;
         PressKeyDelayTime = 0.5f;
         ShowAchDialog();
@@ -166,8 +167,8 @@ public sealed partial class MainGameScript
 
     public void OnButtonHelp()
     {
-        if (MainPage != 0 || PressKeyDelayTime > 0) return;
-        MainPage = 30;
+        if (MainPage != Pages.Menu || PressKeyDelayTime > 0) return;
+        MainPage = Pages.Help;
         KeyMoveTime = 0.73f;
         PressKeyDelayTime = 0.5f;
         ShowHelpDialog(true);
@@ -177,7 +178,7 @@ public sealed partial class MainGameScript
     // Turning the sound off is always allowed on the menu, even right after a dialog closed.
     public void OnButtonSoundOn()
     {
-        if (MainPage != 0) return;
+        if (MainPage != Pages.Menu) return;
         SelSound = false;
         SettingChangeFlag = true;
         MenuButtonSoundSetVisible();
@@ -185,7 +186,7 @@ public sealed partial class MainGameScript
 
     public void OnButtonSoundOff()
     {
-        if (MainPage != 0 || PressKeyDelayTime > 0) return;
+        if (MainPage != Pages.Menu || PressKeyDelayTime > 0) return;
         SelSound = true;
         SettingChangeFlag = true;
         MenuButtonSoundSetVisible();
@@ -208,7 +209,7 @@ public sealed partial class MainGameScript
     /// <summary>Opens the classic game; a changed sound setting is saved first so that it is not lost.</summary>
     public void OnButtonClassic()
     {
-        if (MainPage != 0 || PressKeyDelayTime > 0) return;
+        if (MainPage != Pages.Menu || PressKeyDelayTime > 0) return;
         if (SettingChangeFlag)
         {
             WriteSetting();
@@ -241,7 +242,7 @@ public sealed partial class MainGameScript
     private void SetRecordText(string name, int value)
     {
         var t = FindInTree(AchDialogObject!.Transform, name);
-        t?.GameObject.GetComponent<UiText>()?.SetText(value == 0 ? "-" : value.ToString(CultureInfo.InvariantCulture));
+        t?.GameObject.GetComponent<UiText>()?.SetText(value == 0 ? "-" : Engine.Texts.Numbers.Number(value));
     }
 
     internal static Transform? FindInTree(Transform t, string name)
