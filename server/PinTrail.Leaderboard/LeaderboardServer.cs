@@ -155,6 +155,11 @@ public static class LeaderboardServer
                 // a body over the cap, a client too slow: the request's fault
                 if (!ctx.Response.HasStarted) await Error(ctx, e.StatusCode, e.StatusCode == 413 ? "request body too large" : "bad request");
             }
+            catch (System.Data.Common.DbException) when (!ctx.Response.HasStarted)
+            {
+                // the database is away (restarting, failed over): the client may try again
+                await Error(ctx, 503, "the leaderboard database is unavailable; try again later");
+            }
             finally
             {
                 Log.Request(log, ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode,
