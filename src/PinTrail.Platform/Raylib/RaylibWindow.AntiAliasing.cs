@@ -34,7 +34,7 @@ public sealed partial class RaylibWindow
         try
         {
             Directory.SetCurrentDirectory(folder);
-            RL.InitWindow(width, height, "PinTrail");
+            RL.InitWindow(width, height, Title);
         }
         finally
         {
