@@ -34,7 +34,8 @@ public sealed partial class RaylibWindow
         try
         {
             Directory.SetCurrentDirectory(folder);
-            RL.InitWindow(width, height, Title);
+            // GLFW names the window's class (WM_CLASS, the menu entry's StartupWMClass) after the first title.
+            RL.InitWindow(width, height, "PinTrail");
         }
         finally
         {

@@ -123,6 +123,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable, IWindowControl
         var w = new RaylibWindow(screenW, screenH) { _open = true, _scratch = scratch, AntiAliasing = inEffect };
         EverOpened = true;
         s_hasWindow = true;
+        RL.SetWindowTitle(Title);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(60);
         int monitor = RL.GetCurrentMonitor();
