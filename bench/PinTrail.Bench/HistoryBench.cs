@@ -58,7 +58,6 @@ public static class HistoryBench
 
     private static bool Play(int games, IGameHistoryStore? store, List<double> ball, List<double> game, List<double> frames)
     {
-        StartScript.ResetStatics();
         var engine = GameSetup.CreateEngine(new GameOptions { Seed = 1 }, new GameLog(capture: false), new MemoryPreferences(),
             new RecordingAudioBackend { Recording = false });
         if (store != null)

@@ -90,7 +90,6 @@ public static class PlayBench
     private static int Measure(IRenderer? renderer, string? recordTo, int games, int seed, string aa, string? shot = null, int cap = int.MaxValue,
         AllocationTypes? types = null, Without without = Without.None, RaylibRenderer? counted = null)
     {
-        StartScript.ResetStatics();
         var log = new GameLog(capture: false);
         var engine = GameSetup.CreateEngine(new GameOptions { Seed = seed }, log, new MemoryPreferences(),
             new RecordingAudioBackend { Recording = false }, renderer);

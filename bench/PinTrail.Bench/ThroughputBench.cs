@@ -16,7 +16,6 @@ public static class ThroughputBench
     {
         int games = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 20;
         int seed = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 1;
-        StartScript.ResetStatics();
         var engine = GameSetup.CreateEngine(new GameOptions { Seed = seed }, new GameLog(capture: false), new MemoryPreferences(),
             new RecordingAudioBackend { Recording = false });
         engine.TrimMemoryOnSceneLoad = true; // as the game's process

@@ -74,8 +74,6 @@ public static class GameSetup
 
     public static Engine CreateEngine(GameOptions o, GameLog log, IPreferences prefs, IAudioBackend? audio = null, IRenderer? renderer = null)
     {
-        StartScript.ResetStatics();
-        StartScript.ApplySettings(o.AppId, o.BannerId, o.InterstitialId, o.LaunchScene);
         var device = new DeviceContext(o.ScreenWidth, o.ScreenHeight, o.Dpi, o.Language, o.Seed, o.Clock, o.Browser);
         var engine = new Engine(new EngineServices
         {
@@ -89,6 +87,7 @@ public static class GameSetup
             MouseSensitivity = o.MouseSensitivity,
         });
         var ads = new MobileAds(device, engine.Resources, adsEnabled: o.AdsEnabled, loadLatencySeconds: o.AdLatencySeconds);
+        engine.SetService(new ShellState { AppID = o.AppId, AdBannerId = o.BannerId, AdInterId = o.InterstitialId, LaunchScene = o.LaunchScene });
         engine.SetService(ads);
         engine.Overlays.Add(ads);
         engine.SetService(new WebClient());

@@ -26,10 +26,10 @@ public static class Autoplay
 {
     private const float PressX = 360, PressY = 1000;
     /// <summary>A game that has not ended after this much simulated time is given up.</summary>
-    internal static float MaxGameSeconds = 600;
+    internal const float MaxGameSeconds = 600;
     /// <summary>Where a full rack is aimed at: this far either side of the head pin, plus up to ± the noise.</summary>
-    internal static float PocketOffset = 0.6f;
-    internal static float AimNoise = 0.1f;
+    internal const float PocketOffset = 0.6f;
+    internal const float AimNoise = 0.1f;
 
     /// <summary>Plays the games; 0 when every game reached an ending, 1 otherwise.</summary>
     public static int Run(HeadlessHost host, int games, int seed, TextWriter output, AutoplayInput device = AutoplayInput.Mouse)
@@ -80,20 +80,10 @@ public static class Autoplay
     }
 
     /// <summary>The pins knocked per ball, in order, as the controller recorded them.</summary>
-    internal static List<int> RecordedRolls(MainGameScript c) => RecordedRolls(c.RunFrameCount, c.RunBallOneCount, c.RunPinOneCount);
+    internal static List<int> RecordedRolls(MainGameScript c) => c.Sheet.Rolls();
 
-    /// <summary>The same from the roll rows of either controller.</summary>
-    internal static List<int> RecordedRolls(int frameCount, int[] ballCount, int[,] pins)
-    {
-        var rolls = new List<int>();
-        int rows = Math.Min(frameCount, 12);
-        for (int r = 0; r < rows; r++)
-        {
-            rolls.Add(pins[r, 0]);
-            if (r <= 8 && ballCount[r] == 2) rolls.Add(pins[r, 1]);
-        }
-        return rolls;
-    }
+    /// <summary>The same from bare roll rows.</summary>
+    internal static List<int> RecordedRolls(int frameCount, int[] ballCount, int[,] pins) => ScoreSheet.RollsOf(frameCount, ballCount, pins);
 
     private sealed class Bot
     {

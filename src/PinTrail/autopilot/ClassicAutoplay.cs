@@ -91,8 +91,7 @@ public static class ClassicAutoplay
     }
 
     /// <summary>The pins knocked per ball, in order, as the controller recorded them.</summary>
-    internal static List<int> RecordedRolls(PlayerController c) =>
-        Autoplay.RecordedRolls(c.RunFrameCount, c.RunBallOneCount, c.RunPinOneCount);
+    internal static List<int> RecordedRolls(PlayerController c) => c.Sheet.Rolls();
 
     /// <summary>Moves there first and presses a frame later, so the press itself carries no pointer motion.</summary>
     private static void PressAt(HeadlessHost host, float x, float y)

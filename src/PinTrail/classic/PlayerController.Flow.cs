@@ -25,7 +25,7 @@ public sealed partial class PlayerController
         OrgObjects = Engine.Find("ChkArrow");
         if (OrgObjects != null) OrgObjects.Transform.EulerAngles = Vector3.Zero;
 
-        Langauge = StartScript.Langauge;
+        Langauge = ShellState.Of(Engine).Langauge;
 
         moveHorizontal = Engine.Input.GetAxis("Mouse X");
         moveVertical = Engine.Input.GetAxis("Mouse Y");
@@ -36,7 +36,7 @@ public sealed partial class PlayerController
         InitGuiCirclePanel();
         ChangeCircleStatus();
 
-        StartScript.BannerViewReloadFlag = true;
+        ShellState.Of(Engine).BannerViewReloadFlag = true;
 
         MastObjectAddIndex = 0;
         MastObjectPresentIndex = 0;
@@ -44,8 +44,7 @@ public sealed partial class PlayerController
         AddNextObject();
 
         InitScore();
-
-        for (int i = 0; i < 10; i++) PinsMoveTime[i] = -1;
+        Lift.Reset();
 
         RunStep = RunSteps.SceneStart;
         GameOverType = 0;
@@ -60,49 +59,7 @@ public sealed partial class PlayerController
         if (Pause?.HandleKeys(GameOverType == 0 && StartGameFlag == 2) == true) return;
         float dt = Engine.Time.DeltaTime;
 
-        PointerDrag.RunKeyMoveTime(ref KeyMoveTime, dt, ref moveHorizontal, ref moveVertical);
-
-        if (GameOverType == 0)
-        {
-            UpdatePinspottingMoveToUp(dt);
-            CheckStrike(dt);
-            if (Transform.Position.Y < -3)
-            {
-                RunStep = RunSteps.FellOff;
-                GameOverType = 2;
-            }
-        }
-
-        if (RunStepTime > 0) RunStepTime -= dt;
-
-        switch (RunStep)
-        {
-            case RunSteps.SceneStart:
-                RunStepTime = 0.5f;
-                RunStep = RunSteps.AdReload;
-                break;
-            case RunSteps.AdReload:
-                if (RunStepTime > 0) break;
-                RunStep = RunSteps.AwaitStart;
-                break;
-            case RunSteps.AwaitStart:
-                if (StartGameFlag == 1) StartGame();
-                break;
-            case RunSteps.Starting:
-                if (RunStepTime > 0) break;
-                StartGameFlag = 2;
-                RunStep = RunSteps.Play;
-                break;
-        }
-    }
-
-    private void StartGame()
-    {
-        PinspottingMoveToUp();
-        Angel = Engine.Device.Random.Range(-10f, 10f);
-        TurnArrow();
-        Engine.Log.Write("Game 2 ");
-        RunStep = RunSteps.Starting;
-        RunStepTime = 1;
+        RunLane(dt);
+        RunStartSteps(reloadsInterstitial: false);
     }
 }

@@ -7,15 +7,6 @@ namespace PinTrail.Classic;
 // The classic GUI pass: start button, game-over screen, score board and pin diagram, laid out once at scene start.
 public sealed partial class PlayerController
 {
-    private float ScreenW => Engine.Device.ScreenWidth;
-    private float ScreenH => Engine.Device.ScreenHeight;
-    private float BoardHeight => ScoreBoard.Height(ScreenW);
-
-    private ScoreBoard.Layout BoardLayout => new(GuiScoreTextA0StartX, GuiScoreTextA0StartY, GuiScoreTextA1StartX, GuiScoreTextA1StartY,
-        GuiScoreTextBStartX, GuiScoreTextBStartY);
-
-    private Texture? LoadPicture(string path) => Engine.Resources.Load<Texture>(path);
-
     internal void InitGuiPbStart()
     {
         gsPbStart = new GuiStyle();
@@ -47,29 +38,6 @@ public sealed partial class PlayerController
         MarkTop: 0.33f, ScoreTop: 0.6f, TotalLeft: 0.015f, TotalColumns: 0f, TotalPixels: 1666.0801f,
         MarkTextSize: 72, FrameScoreTextSize: 82, TotalTextSize: 90);
 
-    internal void InitGuiPanel()
-    {
-        GuiScoreBoardStartX = 0;
-        GuiScoreBoardStartY = 0;
-        GuiScoreBoardWidth = ScreenW;
-        GuiScoreBoardHeight = BoardHeight;
-        (GuiScoreTextTotalStartX, GuiScoreTextTotalStartY) = ScoreBoard.Place(Board, BoardLayout, ScreenW, BoardHeight, ScaleRateX);
-
-        myGUI_ScoreBoard = LoadPicture("GuiTexture2D/ScoreBoard");
-        gsScoreBoard.Normal.Background = myGUI_ScoreBoard;
-        (ScoreTextA0Font, ScoreTextBFont, ScoreTextTotalFont, BoardStyles) = ScoreBoard.Styles(Board, BoardLayout, GuiScoreTextTotalStartX, ScaleRateX);
-    }
-
-    internal void InitGuiCirclePanel()
-    {
-        GuiCircleWidth = GuiCircleHeight = PinDiagram.Layout(ScreenW, ScaleRateX, BoardHeight, GuiCircleStartX, GuiCircleStartY);
-        PinDiagram.Show(null, LoadPicture("GuiTexture2D/Circle0"), null, myGUI_Circle, gsCircle);
-    }
-
-    /// <summary>Circle0 for a pin the last ball knocked down, Circle1 for a standing pin.</summary>
-    internal void ChangeCircleStatus() =>
-        PinDiagram.Show(OneStrikeTable, LoadPicture("GuiTexture2D/Circle0"), LoadPicture("GuiTexture2D/Circle1"), myGUI_Circle, gsCircle);
-
     internal Rect PbStartRect => new(PbStartStartX, PbStartStartY, PbStartWidth, PbStartHeight);
     internal Rect GameOverRect(int i) => new(GuiGameOver1StartX[i], GuiGameOver1StartY[i], GuiGameOver1Width[i], GuiGameOver1Height[i]);
 
@@ -97,12 +65,8 @@ public sealed partial class PlayerController
             }
         }
 
-        ScoreBoard.Draw(gui, new Rect(GuiScoreBoardStartX, GuiScoreBoardStartY, GuiScoreBoardWidth, GuiScoreBoardHeight), gsScoreBoard, BoardLayout,
-            RunFrameCount, RunPinOneScoreAString, ScoreTableString, BoardStyles!, GuiScoreTextTotalStartX, GuiScoreTextTotalStartY, ScoreTotalString);
+        DrawScoreBoard();
     }
-
-    internal void ShowGuiCirclePanel() =>
-        PinDiagram.Draw(Engine.Gui, GuiCircleStartX, GuiCircleStartY, GuiCircleWidth, GuiCircleHeight, gsCircle);
 
     public override void OnGUI()
     {

@@ -6,42 +6,23 @@ namespace PinTrail.Classic;
 // The lane ring, the roll check, the pinsetter and the pick-ups.
 public sealed partial class PlayerController
 {
-    private Bowling.Lift Lift => new(PinsMoveTime, PinsMovePos, PinsMoveObject, PinsMoveObjectChild, PinsMoveObjectChildPos);
+    internal void AddNextObject() => Ring.AddNext(Engine, "Component/RoadGroup", MastRoadLength, 70);
 
-    internal void AddNextObject() => LaneRing.AddNext(Engine, "Component/RoadGroup", MastRoadLength, 70, ref MastRoadPosition, ref MastObjectAddIndex,
-        MastRoadObject, MastBowlingObject);
+    private protected override void AddNextAlley() => AddNextObject();
 
-    internal void DelObject() => LaneRing.RemovePassed(Engine, StrikingGroup, MastRoadObject);
-
-    internal void CheckStrike(float dtime) => RollCheck.Run(this, ref CheckStrikeStep, ref CheckStrikeTime, dtime, 0.55f, StrikingChild);
-
-    void RollCheck.IController.CountRoll() => CountRoll();
-    void RollCheck.IController.AddNextAlley() => AddNextObject();
-    void RollCheck.IController.RemovePassed() => DelObject();
-    void RollCheck.IController.ShowPins() => ChangeCircleStatus();
-    void RollCheck.IController.RaisePinsetter() => PinspottingMoveToUp();
-
-    private void CountRoll()
+    private protected override void CountRoll()
     {
-        Array.Clear(OneStrikeTable);
-        OneStrikeCount = Bowling.CountKnocked(StrikingChild, OneStrikeTable);
-        RecordBall();
-        int r = CaleToNextFrame();
-        FrameScoreToStringA();
-        CaleScore();
+        Check.CountKnocked();
+        int r = ScoreBall();
 
         if (RunFrameCount == RunFrameCountMax)
         {
             Engine.Log.Write("> RunFrameCount End ");
-            RollCheck.EndGame(ref GameOverType, ref CheckStrikeStep, ref RunStep);
+            EndGame();
             return;
         }
-        RollCheck.NextRack(this, r, ref OneStrikeCount, OneStrikeTable, ref CheckStrikeStep);
+        NextRack(r);
     }
-
-    internal void PinspottingMoveToUp() => Bowling.RaiseNextPinsetter(ref MastObjectPresentIndex, MastBowlingObject, OneStrikeTable, Lift);
-
-    internal void UpdatePinspottingMoveToUp(float dtime) => Bowling.UpdateLift(dtime, OneStrikeTable, Lift);
 
     public override void OnTriggerEnter(Collider other)
     {
@@ -51,11 +32,8 @@ public sealed partial class PlayerController
         // Back into the group just bowled (a bounce off the pit, a wobble across the trigger's edge): no new ball.
         if (Bowling.IsPinGroupName(go.Name) && !ReferenceEquals(go, RolledGroup))
         {
-            RolledGroup = go;
-            StrikingGroup = go;
-            StrikingChild.Clear();
-            go.CollectActiveDescendants(StrikingChild);
-            CheckStrikeStep = RollCheckSteps.Triggered;
+            Check.Arm(go);
+            Check.Capture(go);
         }
 
         if (go.Tag == "PickUp")

@@ -7,12 +7,6 @@ namespace PinTrail.Classic;
 // Steering: the pointer pass and the push force.
 public sealed partial class PlayerController
 {
-    /// <summary>The pause overlay of the scene: P, Escape or the pad's Start during play.</summary>
-    internal PauseDialogScript? Pause;
-
-    /// <summary>Keeps handling the resume keys and drawing the board while the engine holds everything else.</summary>
-    public override bool RunsWhilePaused => true;
-
     internal void CheckMouseKey()
     {
         if (GameOverType != 0 || StartGameFlag != 2)
@@ -47,9 +41,4 @@ public sealed partial class PlayerController
 
     public override void FixedUpdate() =>
         GameObject.GetComponent<Rigidbody>()?.AddForce(PointerDrag.Push(moveVertical, Angel, 1.2f, speed, Engine.Time.FixedDeltaTime));
-
-    private void TurnArrow()
-    {
-        if (OrgObjects != null) OrgObjects.Transform.EulerAngles = new Vector3(0, Angel, 0);
-    }
 }

@@ -26,7 +26,7 @@ public sealed partial class MainGameScript
         OrgObjects = Engine.Find("ChkArrow");
         if (OrgObjects != null) OrgObjects.Transform.EulerAngles = Vector3.Zero;
 
-        Langauge = StartScript.Langauge;
+        Langauge = ShellState.Of(Engine).Langauge;
         Engine.Log.Write("Langauge " + Langauge);
 
         ReadSetting();
@@ -48,8 +48,7 @@ public sealed partial class MainGameScript
         AddNextObject(1);
 
         InitScore();
-
-        for (int i = 0; i < 10; i++) PinsMoveTime[i] = -1;
+        Lift.Reset();
 
         GameOverType = 0;
         LastShowTurkeyFrameCount = -1;
@@ -83,21 +82,7 @@ public sealed partial class MainGameScript
         if (MenuWaitKeyTime > 0) MenuWaitKeyTime -= dt;
         if (SwipeToStartShowTime > 0) SwipeToStartShowTime -= dt;
 
-        PointerDrag.RunKeyMoveTime(ref KeyMoveTime, dt, ref moveHorizontal, ref moveVertical);
-
-        if (GameOverType == 0)
-        {
-            UpdatePinspottingMoveToUp(dt);
-            CheckStrike(dt);
-            if (Transform.Position.Y < -3)
-            {
-                RunStep = RunSteps.FellOff;
-                GameOverType = 2;
-            }
-        }
-
-        if (RunStepTime > 0) RunStepTime -= dt;
-
+        RunLane(dt);
         RunStepAction();
 
         if (SelFunction == 90)
@@ -123,23 +108,6 @@ public sealed partial class MainGameScript
     {
         switch (RunStep)
         {
-            case RunSteps.SceneStart:
-                RunStepTime = 0.5f;
-                RunStep = RunSteps.AdReload;
-                break;
-            case RunSteps.AdReload:
-                if (RunStepTime > 0) break;
-                StartScript.InterstitialReloadFlag = true;
-                RunStep = RunSteps.AwaitStart;
-                break;
-            case RunSteps.AwaitStart:
-                if (StartGameFlag == 1) StartGame();
-                break;
-            case RunSteps.Starting:
-                if (RunStepTime > 0) break;
-                StartGameFlag = 2;
-                RunStep = RunSteps.Play;
-                break;
             case RunSteps.Completed:
                 CheckTurkeyDoubleCount();
                 FinalDialogSetType(true);
@@ -151,7 +119,7 @@ public sealed partial class MainGameScript
                 if (RunStepTime > 0) break;
                 if (SelSound) BallAudio?.PlayOneShot(AudioFinal, 0.7f);
                 WriteRecord();
-                StartScript.InterstitialReloadFlag = true;
+                ShellState.Of(Engine).InterstitialReloadFlag = true;
                 RunStep = RunSteps.CompletedEnd;
                 break;
             case RunSteps.FellOff:
@@ -163,19 +131,18 @@ public sealed partial class MainGameScript
                 if (SelSound) StopRollingSound();
                 RunStep = RunSteps.FellOffEnd;
                 break;
+            default:
+                RunStartSteps(reloadsInterstitial: true);
+                break;
         }
     }
 
-    private void StartGame()
+    /// <summary>The ball leaves its hiding place on the lane; then the start both games share.</summary>
+    private protected override void StartGame()
     {
         Transform.Position = BallPosition;
         Transform.LocalScale = BallScale;
-        PinspottingMoveToUp();
-        Angel = Engine.Device.Random.Range(-10f, 10f);
-        TurnArrow();
-        Engine.Log.Write("Game 2 ");
-        RunStep = RunSteps.Starting;
-        RunStepTime = 1;
+        base.StartGame();
     }
 
     private void StopRollingSound()

@@ -4,17 +4,9 @@ using PinTrail.Platform.Scene;
 namespace PinTrail.Game;
 
 // What the game history reads of this controller.
-public sealed partial class MainGameScript : IBowlingGame
+public sealed partial class MainGameScript
 {
-    string IBowlingGame.Mode => "MainGame";
-    int IBowlingGame.GameOverType => GameOverType;
-    bool IBowlingGame.Rolling => StartGameFlag == 2 && GameOverType == 0;
-    int IBowlingGame.Score => ScoreTotal;
-    List<int> IBowlingGame.Rolls() => Autopilot.Autoplay.RecordedRolls(this);
-    GameObject? IBowlingGame.Group => StrikingGroup;
-    int IBowlingGame.Row => RunFrameCount;
-    int IBowlingGame.BallInRow => RunFrameCount <= 8 ? RunBallOneCount[RunFrameCount] : 0;
-    int IBowlingGame.FirstBallOfRow(int row) => RunPinOneCount[row, 0];
+    private protected override string Mode => "MainGame";
 
     private StatsScreen? _stats;
 
@@ -46,10 +38,4 @@ public sealed partial class MainGameScript : IBowlingGame
     }
 
     internal void CloseStats() => _stats?.Close();
-
-    /// <summary>Hands the ball about to be counted to the history, before the pin table is cleared for the next rack.</summary>
-    private void RecordBall()
-    {
-        if (RunFrameCount < RunFrameCountMax) ShotRecorder.On(GameObject)?.Counted(OneStrikeTable, OneStrikeCount);
-    }
 }

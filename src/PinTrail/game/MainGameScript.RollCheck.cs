@@ -5,31 +5,18 @@ namespace PinTrail.Game;
 // Counting knocked pins, lifting them out of the next rack, and the ball's contacts with pins.
 public sealed partial class MainGameScript
 {
-    private Bowling.Lift Lift => new(PinsMoveTime, PinsMovePos, PinsMoveObject, PinsMoveObjectChild, PinsMoveObjectChildPos);
-
-    internal void CheckStrike(float dtime) => RollCheck.Run(this, ref CheckStrikeStep, ref CheckStrikeTime, dtime, 0.4f, StrikingChild);
-
-    void RollCheck.IController.CountRoll() => CountRoll();
-    void RollCheck.IController.AddNextAlley() => AddNextObject(1);
-    void RollCheck.IController.RemovePassed() => DelObject();
-    void RollCheck.IController.ShowPins() => ChangeCircleStatus();
-    void RollCheck.IController.RaisePinsetter() => PinspottingMoveToUp();
-
-    private void CountRoll()
+    private protected override void CountRoll()
     {
         CountKnockedPins();
-        RecordBall();
-        int r = CaleToNextFrame();
-        FrameScoreToStringA();
-        CaleScore();
+        int r = ScoreBall();
         CheckTurkey();
 
         if (RunFrameCount == RunFrameCountMax)
         {
-            RollCheck.EndGame(ref GameOverType, ref CheckStrikeStep, ref RunStep);
+            EndGame();
             return;
         }
-        RollCheck.NextRack(this, r, ref OneStrikeCount, OneStrikeTable, ref CheckStrikeStep);
+        NextRack(r);
     }
 
     /// <summary>A pin is knocked when its world rotation tilts it about a horizontal axis (upright: x = z = 0).</summary>
@@ -37,13 +24,8 @@ public sealed partial class MainGameScript
     {
         OneStrikeCountr = 0;
         Array.Clear(OneStrikeTabler);
-        Array.Clear(OneStrikeTable);
-        OneStrikeCount = Bowling.CountKnocked(StrikingChild, OneStrikeTable);
+        Check.CountKnocked();
     }
-
-    internal void PinspottingMoveToUp() => Bowling.RaiseNextPinsetter(ref MastObjectPresentIndex, MastBowlingObject, OneStrikeTable, Lift);
-
-    internal void UpdatePinspottingMoveToUp(float dtime) => Bowling.UpdateLift(dtime, OneStrikeTable, Lift);
 
     public override void OnCollisionEnter(Collision collision)
     {

@@ -82,9 +82,4 @@ public sealed partial class MainGameScript
         // A zero push must not wake a resting ball.
         if (force != Vector3.Zero) BallBody?.AddForce(force);
     }
-
-    private void TurnArrow()
-    {
-        if (OrgObjects != null) OrgObjects.Transform.EulerAngles = new Vector3(0, Angel, 0);
-    }
 }

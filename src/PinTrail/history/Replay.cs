@@ -74,8 +74,6 @@ public sealed class Replay : IFramePlayback
 
     public static Replay Create(ReplayData data, string assetsRoot, GameLog log, IAudioBackend? audio = null, IRenderer? renderer = null)
     {
-        // A fresh process starts with the shell's statics at their launch values; so does a replay.
-        StartScript.ResetStatics();
         var engine = GameSetup.CreateEngine(Options(data.Session, assetsRoot), log, new MemoryPreferences(), audio, renderer);
         return new Replay(data, engine);
     }

@@ -13,13 +13,8 @@ namespace PinTrail.History;
 internal static class Definitions
 {
     /// <summary>Rows 0 to 8 are frames 1 to 9; the tenth frame's balls are rows 9, 10 and 11, one ball each.</summary>
-    internal static bool FacesFullRack(int row, int ballInRow, Func<int, int> firstBallOfRow) => row switch
-    {
-        <= 8 => ballInRow == 0,
-        9 => true,
-        10 => firstBallOfRow(9) == 10,
-        _ => firstBallOfRow(10) == 10 || (firstBallOfRow(9) != 10 && firstBallOfRow(9) + firstBallOfRow(10) == 10),
-    };
+    internal static bool FacesFullRack(int row, int ballInRow, Func<int, int> firstBallOfRow) =>
+        Game.ScoreSheet.FacesFullRack(row, ballInRow, row >= 10 ? firstBallOfRow(9) : 0, row >= 11 ? firstBallOfRow(10) : 0);
 
     internal readonly record struct Ball(int Row, int BallInRow, int Count, bool FullRack);
 

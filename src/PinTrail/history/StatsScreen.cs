@@ -395,20 +395,18 @@ internal sealed record Sheet(string[] Marks, string[] Totals)
 {
     internal static Sheet From(IReadOnlyList<int> rolls)
     {
-        var rows = new Bowling.Rows(new int[30], new int[30, 3], new int[30], new string[30], new string?[30, 3]);
-        int frames = 0, max = 11;
-        foreach (var r in rolls) Bowling.NextFrame(rows, ref frames, ref max, r, _ => { }, null);
-        for (int i = 0; i < frames; i++) Bowling.MarkRow(rows, i, frames, _ => { }, null);
-        if (frames <= 8 && rows.BallCount[frames] == 1) Bowling.MarkRow(rows, frames, frames, _ => { }, null);
-        Bowling.CaleScore(rows, frames, 0, _ => { });
+        var rows = new ScoreSheet(ScoreSheetStyle.Plain);
+        foreach (var r in rolls) rows.AddBall(r);
+        rows.MarkBoxes();
+        rows.Score();
         var marks = new string[10];
         var totals = new string[10];
         for (int f = 0; f < 10; f++)
         {
             marks[f] = f < 9
-                ? $"{rows.Marks[f, 0]?.Trim()} {rows.Marks[f, 1]?.Trim()}".Trim()
-                : string.Join(" ", Enumerable.Range(9, 3).Select(r => rows.Marks[r, 0]?.Trim()).Where(m => !string.IsNullOrEmpty(m)));
-            totals[f] = rows.ScoreText[f]?.Trim() ?? "";
+                ? $"{rows.MarkOf(f, 0)?.Trim()} {rows.MarkOf(f, 1)?.Trim()}".Trim()
+                : string.Join(" ", Enumerable.Range(9, 3).Select(r => rows.MarkOf(r, 0)?.Trim()).Where(m => !string.IsNullOrEmpty(m)));
+            totals[f] = rows.FrameText(f)?.Trim() ?? "";
         }
         return new Sheet(marks, totals);
     }

@@ -11,15 +11,16 @@ public sealed partial class StartScript
         // A closed top banner stays held; keep it off the screen.
         if (!BannerViewExistFlag && bannerView != null) bannerView.Hide();
 
+        var f = Shared;
         if (StepCount == AdSteps.Idle)
         {
-            if (InterstitialShowFlag) { StepCount = AdSteps.ShowInterstitial; InterstitialShowFlag = false; }
-            else if (InterstitialReloadFlag) { StepCount = AdSteps.ReloadInterstitial; InterstitialReloadFlag = false; }
-            else if (InterstitialCloseFlag) { StepCount = AdSteps.CloseInterstitial; InterstitialCloseFlag = false; }
-            else if (BannerViewReloadFlag) { StepCount = AdSteps.ReloadBanner; BannerViewReloadFlag = false; }
-            else if (BannerViewCloseFlag) { StepCount = AdSteps.CloseBanner; BannerViewCloseFlag = false; }
-            else if (MidBannerViewReloadFlag) { StepCount = AdSteps.ReloadMidBanner; MidBannerViewReloadFlag = false; }
-            else if (MidBannerViewCloseFlag) { StepCount = AdSteps.CloseMidBanner; MidBannerViewCloseFlag = false; }
+            if (f.InterstitialShowFlag) { StepCount = AdSteps.ShowInterstitial; f.InterstitialShowFlag = false; }
+            else if (f.InterstitialReloadFlag) { StepCount = AdSteps.ReloadInterstitial; f.InterstitialReloadFlag = false; }
+            else if (f.InterstitialCloseFlag) { StepCount = AdSteps.CloseInterstitial; f.InterstitialCloseFlag = false; }
+            else if (f.BannerViewReloadFlag) { StepCount = AdSteps.ReloadBanner; f.BannerViewReloadFlag = false; }
+            else if (f.BannerViewCloseFlag) { StepCount = AdSteps.CloseBanner; f.BannerViewCloseFlag = false; }
+            else if (f.MidBannerViewReloadFlag) { StepCount = AdSteps.ReloadMidBanner; f.MidBannerViewReloadFlag = false; }
+            else if (f.MidBannerViewCloseFlag) { StepCount = AdSteps.CloseMidBanner; f.MidBannerViewCloseFlag = false; }
         }
 
         if (StepTime >= 0) StepTime -= Engine.Time.DeltaTime;
@@ -103,7 +104,7 @@ public sealed partial class StartScript
     private void RequestInterstitial()
     {
         DestroyInterstitial();
-        interstitial = new InterstitialAd(Sdk, AD_INTER_ID ?? "");
+        interstitial = new InterstitialAd(Sdk, Shared.AdInterId);
         interstitial.OnAdLoaded += HandleInterstitialLoaded;
         interstitial.OnAdFailedToLoad += HandleInterstitialFailedToLoad;
         interstitial.OnAdOpening += HandleInterstitialOpened;
@@ -115,7 +116,7 @@ public sealed partial class StartScript
     private void RequestBanner()
     {
         bannerView?.Destroy();
-        bannerView = new BannerView(Sdk, AD_BANNER_ID ?? "", AdSize.SmartBanner, AdPosition.Top);
+        bannerView = new BannerView(Sdk, Shared.AdBannerId, AdSize.SmartBanner, AdPosition.Top);
         SubscribeBanner(bannerView);
         bannerView.LoadAd(CreateAdRequest());
         BannerViewExistFlag = true;
@@ -125,8 +126,9 @@ public sealed partial class StartScript
     private void RequestMidBanner()
     {
         DestroyMidBanner();
-        var size = new AdSize(AdsWidth, AdsHeight);
-        MidBannerView = new BannerView(Sdk, AD_MIDBANNER_ID, size, (int)AdsPosX, (int)AdsPosY);
+        var s = Shared;
+        var size = new AdSize(s.AdsWidth, s.AdsHeight);
+        MidBannerView = new BannerView(Sdk, AD_MIDBANNER_ID, size, (int)s.AdsPosX, (int)s.AdsPosY);
         SubscribeBanner(MidBannerView);
         MidBannerView.LoadAd(CreateAdRequest());
         MidBannerView.Show();
@@ -147,12 +149,13 @@ public sealed partial class StartScript
     /// <summary>Centres the 300 × 250 mid banner horizontally with its bottom edge on the screen's centre line.</summary>
     public void InitMidBanner()
     {
-        AdsWidth = 300;
-        AdsHeight = 250;
-        AdsOffsetY = AdsHeight * 0.5f;
-        AdsScale = Engine.Device.Dpi / 160f;
-        AdsPosX = Engine.Device.ScreenWidth / AdsScale * 0.5f - AdsWidth * 0.5f;
-        AdsPosY = Engine.Device.ScreenHeight / AdsScale * 0.5f - AdsHeight * 0.5f - AdsOffsetY;
+        var s = Shared;
+        s.AdsWidth = 300;
+        s.AdsHeight = 250;
+        s.AdsOffsetY = s.AdsHeight * 0.5f;
+        s.AdsScale = Engine.Device.Dpi / 160f;
+        s.AdsPosX = Engine.Device.ScreenWidth / s.AdsScale * 0.5f - s.AdsWidth * 0.5f;
+        s.AdsPosY = Engine.Device.ScreenHeight / s.AdsScale * 0.5f - s.AdsHeight * 0.5f - s.AdsOffsetY;
     }
 
     private AdRequest CreateAdRequest() => new AdRequest.Builder()

@@ -16,9 +16,9 @@ public sealed class AdOperationsTests
     public void A_close_with_nothing_held_does_the_rest_of_its_step_and_idles_in_the_same_frame(Close which, string[] lines)
     {
         var s = new AdShell(0.2f);
-        if (which == Close.Interstitial) StartScript.InterstitialCloseFlag = true;
-        else StartScript.BannerViewCloseFlag = true;
-        StartScript.MidBannerViewReloadFlag = true;
+        if (which == Close.Interstitial) s.Shared.InterstitialCloseFlag = true;
+        else s.Shared.BannerViewCloseFlag = true;
+        s.Shared.MidBannerViewReloadFlag = true;
         Assert.Equal(lines, s.Step());
         // idle again at once: the next flag is taken in the following frame and requests in the one after
         Assert.Empty(s.Step());
@@ -30,7 +30,7 @@ public sealed class AdOperationsTests
     public void A_closed_top_banner_stays_held_but_hidden_and_a_reload_replaces_it_with_a_visible_one()
     {
         var s = new AdShell(0.04f);
-        StartScript.BannerViewReloadFlag = true;
+        s.Shared.BannerViewReloadFlag = true;
         s.Steps(14);
         var first = Assert.Single(s.Sdk.Banners);
         Assert.True(s.Logged("HandleAdLoaded event received"));
@@ -40,7 +40,7 @@ public sealed class AdOperationsTests
         Assert.Equal(100f, s.Engine.ReservedTop);
         Assert.Contains(s.Engine.OverlayCommands, c => c.Text == MobileAds.BannerText);
 
-        StartScript.BannerViewCloseFlag = true;
+        s.Shared.BannerViewCloseFlag = true;
         s.Step();
         Assert.True(first.Visible);
         s.Step();
@@ -49,7 +49,7 @@ public sealed class AdOperationsTests
         Assert.Empty(s.Engine.OverlayCommands);
         Assert.Equal(0f, s.Engine.ReservedTop);
 
-        StartScript.BannerViewReloadFlag = true;
+        s.Shared.BannerViewReloadFlag = true;
         Assert.Equal(["sdk: BannerView destroy banner-unit"], s.Step());
         Assert.True(first.IsDestroyed);
         s.Steps(12);
@@ -87,8 +87,8 @@ public sealed class AdOperationsTests
     {
         var s = new AdShell(0.04f, interId: unitId, bannerId: unitId, adsEnabled: enabled);
         s.Step();
-        if (kind == Kind.Interstitial) StartScript.InterstitialReloadFlag = true;
-        else if (kind == Kind.TopBanner) StartScript.BannerViewReloadFlag = true;
+        if (kind == Kind.Interstitial) s.Shared.InterstitialReloadFlag = true;
+        else if (kind == Kind.TopBanner) s.Shared.BannerViewReloadFlag = true;
         else s.Script.CreateAndLoadRewardedAd();
         s.Steps(14);
         Assert.Equal(1, s.Game.LogCount(line));
@@ -97,7 +97,7 @@ public sealed class AdOperationsTests
         // a show after a failed load finds nothing ready
         if (kind == Kind.Interstitial)
         {
-            StartScript.InterstitialShowFlag = true;
+            s.Shared.InterstitialShowFlag = true;
             Assert.Equal(["Interstitial is not ready yet"], s.Step());
         }
         else if (kind == Kind.Rewarded)
@@ -114,9 +114,9 @@ public sealed class AdOperationsTests
         var s = new AdShell(0.04f);
         var probe = new GameObject("Probe").AddComponent<PointerProbe>();
         s.Engine.Add(probe.GameObject);
-        StartScript.InterstitialReloadFlag = true;
+        s.Shared.InterstitialReloadFlag = true;
         Assert.True(s.StepUntil(() => s.Logged("HandleInterstitialLoaded event received"), 30));
-        StartScript.InterstitialShowFlag = true;
+        s.Shared.InterstitialShowFlag = true;
         Assert.Equal(["HandleInterstitialOpened event received", "sdk: InterstitialAd show inter-unit"], s.Step());
 
         var cmds = s.Engine.OverlayCommands;
@@ -149,7 +149,7 @@ public sealed class AdOperationsTests
         Assert.Equal((1, 1), (probe.Downs, probe.Ups));
 
         // one impression per load: a second show finds nothing ready
-        StartScript.InterstitialShowFlag = true;
+        s.Shared.InterstitialShowFlag = true;
         Assert.Equal(["Interstitial is not ready yet"], s.Step());
     }
 
@@ -160,8 +160,8 @@ public sealed class AdOperationsTests
         s.Step();
         s.Script.InitMidBanner();
         Assert.Equal((300, 250, 125f, 3f, 30f, 70f),
-            (StartScript.AdsWidth, StartScript.AdsHeight, StartScript.AdsOffsetY, StartScript.AdsScale, StartScript.AdsPosX, StartScript.AdsPosY));
-        StartScript.MidBannerViewReloadFlag = true;
+            (s.Shared.AdsWidth, s.Shared.AdsHeight, s.Shared.AdsOffsetY, s.Shared.AdsScale, s.Shared.AdsPosX, s.Shared.AdsPosY));
+        s.Shared.MidBannerViewReloadFlag = true;
         s.Steps(3);
         Assert.True(s.Logged("RequestMidBanner   ............. 900 750"));
         var mid = Assert.Single(s.Sdk.Banners);
@@ -176,15 +176,15 @@ public sealed class AdOperationsTests
     public void A_reload_while_the_interstitial_is_up_leaves_it_for_the_player_to_close()
     {
         var s = new AdShell(0.04f);
-        StartScript.InterstitialReloadFlag = true;
+        s.Shared.InterstitialReloadFlag = true;
         Assert.True(s.StepUntil(() => s.Logged("HandleInterstitialLoaded event received"), 30));
-        StartScript.InterstitialShowFlag = true;
+        s.Shared.InterstitialShowFlag = true;
         s.Step();
         var shown = s.Sdk.Cover;
         Assert.NotNull(shown);
 
         // the next game's controller asks for a fresh interstitial while the player still looks at this one
-        StartScript.InterstitialReloadFlag = true;
+        s.Shared.InterstitialReloadFlag = true;
         Assert.True(s.StepUntil(() => s.Game.LogCount("Reload  Interstitial ") >= 2, 3));
         s.Steps(10);
         Assert.Same(shown, s.Sdk.Cover);
@@ -230,9 +230,9 @@ public sealed class AdOperationsTests
         var g = new PinTrail.Tests.Support.TestGame(new GameOptions { Seed = 3, InterstitialId = "inter-unit" }, frameTime: 0.05f).Load("Start");
         var sdk = g.Engine.GetService<MobileAds>()!;
         Assert.Contains(sdk, g.Engine.Overlays);
-        StartScript.InterstitialReloadFlag = true;
+        ShellState.Of(g.Engine).InterstitialReloadFlag = true;
         Assert.True(g.Host.RunUntil(() => g.LogCount("HandleInterstitialLoaded event received") > 0, 40));
-        StartScript.InterstitialShowFlag = true;
+        ShellState.Of(g.Engine).InterstitialShowFlag = true;
         g.Host.RunFrame();
         Assert.NotNull(sdk.Cover);
         Assert.Equal(1, g.LogCount("HandleInterstitialOpened event received"));

@@ -41,6 +41,8 @@ internal sealed class AdShell
     public Engine Engine => Game.Engine;
     public MobileAds Sdk { get; }
     public StartScript Script { get; }
+    /// <summary>The engine's cross-scene state the shell serves.</summary>
+    public ShellState Shared => ShellState.Of(Engine);
     public int Frame { get; private set; }
 
     /// <summary>Runs one frame; returns what it left in the log, then what it left in the SDK's journal ("sdk: …").</summary>

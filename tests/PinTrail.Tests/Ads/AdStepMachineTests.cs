@@ -14,22 +14,22 @@ public sealed class AdStepMachineTests
     public void Show_and_reload_together_show_first_then_reload_next_frame()
     {
         var s = new AdShell(0.04f);
-        StartScript.InterstitialShowFlag = true;
-        StartScript.InterstitialReloadFlag = true;
+        s.Shared.InterstitialShowFlag = true;
+        s.Shared.InterstitialReloadFlag = true;
         Assert.Equal([NotReady], s.Step());
-        Assert.False(StartScript.InterstitialShowFlag);
-        Assert.True(StartScript.InterstitialReloadFlag);
+        Assert.False(s.Shared.InterstitialShowFlag);
+        Assert.True(s.Shared.InterstitialReloadFlag);
         Assert.Equal([Reload], s.Step());
-        Assert.False(StartScript.InterstitialReloadFlag);
+        Assert.False(s.Shared.InterstitialReloadFlag);
     }
 
     [Fact]
     public void All_seven_flags_are_taken_in_order_one_per_idle_frame()
     {
         var s = new AdShell(0.04f);
-        StartScript.InterstitialShowFlag = StartScript.InterstitialReloadFlag = StartScript.InterstitialCloseFlag = true;
-        StartScript.BannerViewReloadFlag = StartScript.BannerViewCloseFlag = true;
-        StartScript.MidBannerViewReloadFlag = StartScript.MidBannerViewCloseFlag = true;
+        s.Shared.InterstitialShowFlag = s.Shared.InterstitialReloadFlag = s.Shared.InterstitialCloseFlag = true;
+        s.Shared.BannerViewReloadFlag = s.Shared.BannerViewCloseFlag = true;
+        s.Shared.MidBannerViewReloadFlag = s.Shared.MidBannerViewCloseFlag = true;
 
         var seen = s.Steps(24);
 
@@ -66,18 +66,18 @@ public sealed class AdStepMachineTests
     public void A_show_raised_while_a_reload_waits_is_taken_the_frame_after_the_request(float latency, bool shown)
     {
         var s = new AdShell(0.04f, latency: latency);
-        StartScript.InterstitialReloadFlag = true;
+        s.Shared.InterstitialReloadFlag = true;
         Assert.Equal([Reload], s.Step());
-        StartScript.InterstitialShowFlag = true;
+        s.Shared.InterstitialShowFlag = true;
         Assert.Empty(s.Step());
         Assert.Empty(s.Step());
         var request = s.Step();
         Assert.Contains("sdk: InterstitialAd create inter-unit", request);
-        Assert.True(StartScript.InterstitialShowFlag);
+        Assert.True(s.Shared.InterstitialShowFlag);
         Assert.DoesNotContain(request, l => l.Contains("show"));
 
         var next = s.Step();
-        Assert.False(StartScript.InterstitialShowFlag);
+        Assert.False(s.Shared.InterstitialShowFlag);
         if (shown)
             Assert.Equal(["HandleInterstitialOpened event received", "sdk: InterstitialAd show inter-unit"], next);
         else
@@ -93,8 +93,8 @@ public sealed class AdStepMachineTests
     {
         var s = new AdShell(frameTime, latency: 10f);
         s.Steps(2);
-        StartScript.InterstitialReloadFlag = true;
-        StartScript.InterstitialCloseFlag = true;
+        s.Shared.InterstitialReloadFlag = true;
+        s.Shared.InterstitialCloseFlag = true;
         var seen = s.Steps(requestAfter + 3);
         int n = 3;
         Assert.Equal(new[]

@@ -8,7 +8,7 @@ public sealed class BannerInputTests
     public void A_press_on_the_banner_is_the_banners_whole_and_the_game_sees_none_of_it()
     {
         var s = new AdShell(frameTime: 0.05f, latency: 0);
-        StartScript.BannerViewReloadFlag = true;
+        s.Shared.BannerViewReloadFlag = true;
         for (int i = 0; i < 6; i++) s.Step();
         var banner = Assert.Single(s.Sdk.Banners);
         var r = banner.ScreenRect();

@@ -18,7 +18,7 @@ public class ClassicPlayTests
         var f = new ClassicFixture();
         var c = f.Controller;
 
-        Assert.True(StartScript.BannerViewReloadFlag);
+        Assert.True(ShellState.Of(f.Engine).BannerViewReloadFlag);
         Assert.Equal(new Vector3(0, 0, 0), f.Engine.Find("RoadGroup0")!.Transform.Position);
         Assert.Equal(new Vector3(0, 0, 182), f.Engine.Find("RoadGroup1")!.Transform.Position);
         Assert.Equal(new Vector3(0, 0, 70), f.Engine.Find("BowlingGroup0")!.Transform.Position);

@@ -11,12 +11,10 @@ public sealed class CommandLineTests : IDisposable
     public CommandLineTests()
     {
         Directory.CreateDirectory(_dir);
-        StartScript.ResetStatics();
     }
 
     public void Dispose()
     {
-        StartScript.ResetStatics();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -37,8 +35,8 @@ public sealed class CommandLineTests : IDisposable
         var log = File.ReadAllLines(Path.Combine(_dir, "logs", "pintrail.log"));
         Assert.Single(log, l => Regex.IsMatch(l, @"^Start  \d{4}$"));
         Assert.Equal("PinTrail " + BuildInfo.Describe, log[0]);
-        Assert.Equal("Japanese", StartScript.Langauge);
-        Assert.Equal("ca-app-pub-3940256099942544~3347511713", StartScript.AppIdForTests);
+        // the shell published the language the command line named, and the game scene read it
+        Assert.Contains("Langauge Japanese", log);
     }
 
     [Fact]

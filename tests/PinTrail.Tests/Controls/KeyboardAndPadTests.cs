@@ -9,8 +9,6 @@ namespace PinTrail.Tests.Controls;
 [Collection("statics")]
 public sealed class KeyboardAndPadTests
 {
-    public KeyboardAndPadTests() => StartScript.ResetStatics();
-
     [Fact]
     public void Enter_starts_Space_rolls_and_a_held_key_or_stick_turns_the_heading_at_its_rate()
     {
@@ -141,9 +139,9 @@ public sealed class KeyboardAndPadTests
     public void A_full_screen_ad_takes_the_keys_and_the_back_key_closes_it()
     {
         var s = new PinTrail.Tests.Ads.AdShell(0.04f);
-        StartScript.InterstitialReloadFlag = true;
+        s.Shared.InterstitialReloadFlag = true;
         Assert.True(s.StepUntil(() => s.Logged("HandleInterstitialLoaded event received"), 30));
-        StartScript.InterstitialShowFlag = true;
+        s.Shared.InterstitialShowFlag = true;
         s.Step();
         Assert.NotNull(s.Sdk.Cover);
 

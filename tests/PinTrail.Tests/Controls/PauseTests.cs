@@ -10,8 +10,6 @@ namespace PinTrail.Tests.Controls;
 [Collection("statics")]
 public sealed class PauseTests
 {
-    public PauseTests() => StartScript.ResetStatics();
-
     /// <summary>Everything of a game that must be where it was after a pause, compared exactly.</summary>
     private sealed record State(
         Vector3 Position, Vector3 Velocity, Vector3 Spin, Quaternion Rotation, float Heading, float RunStepTime, int RunStep,

@@ -10,8 +10,6 @@ namespace PinTrail.Tests.Controls;
 [Collection("statics")]
 public sealed class SettingsDialogTests
 {
-    public SettingsDialogTests() => StartScript.ResetStatics();
-
     private static Func<string, string?> Env(params (string Name, string Value)[] vars) =>
         name => vars.FirstOrDefault(v => v.Name == name).Value;
 

@@ -14,7 +14,7 @@ public sealed class DialogTests
     private static Menu LoadMenu(int width = 720, int height = 1280, string language = "English")
     {
         var g = new TestGame(new GameOptions { ScreenWidth = width, ScreenHeight = height, Language = language, Seed = 1 });
-        StartScript.Langauge = language;
+        ShellState.Of(g.Engine).Langauge = language;
         g.Load("MainGame");
         // Until the ball with its controller is in the game scene, put a controller on an object of its own.
         var ctl = g.Engine.ComponentsOf<MainGameScript>().FirstOrDefault()
@@ -24,7 +24,7 @@ public sealed class DialogTests
         {
             // The controller's scene start does not run the dialog set-up yet: do what it will do.
             ctl.RateWH = (float)width / height;
-            ctl.Langauge = StartScript.Langauge;
+            ctl.Langauge = ShellState.Of(g.Engine).Langauge;
             ctl.InitMenuDialogObject();
             ctl.InitFinalDialogObject();
             ctl.InitAchDialog();
@@ -229,7 +229,7 @@ public sealed class DialogTests
         m.Ctl.FinalDialogSetType(false);
         int loads = m.Game.Engine.SceneLoadCount;
         Tap(m, "PB_Again");
-        Assert.True(StartScript.InterstitialShowFlag);
+        Assert.True(ShellState.Of(m.Game.Engine).InterstitialShowFlag);
         Assert.Equal(1, m.Game.LogCount("OnButtonAgain"));
         Assert.Equal(loads + 1, m.Game.Engine.SceneLoadCount);
         Assert.Equal("MainGame", m.Game.Engine.ActiveSceneName);

@@ -40,7 +40,7 @@ public sealed class ControllerFlowTests
         }
         Assert.True(entered > 0);
         Assert.Equal(entered + 1, started);
-        Assert.True(StartScript.InterstitialReloadFlag);
+        Assert.True(ShellState.Of(f.Engine).InterstitialReloadFlag);
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class ControllerFlowTests
         var f = new GameFixture(langauge: "English");
         var c = f.Controller;
         f.StartPlay();
-        StartScript.InterstitialReloadFlag = false;
+        ShellState.Of(f.Engine).InterstitialReloadFlag = false;
         c.RunFrameCount = c.RunFrameCountMax;
         f.EnterTrigger(f.Group(0));
         Assert.True(f.Game.Host.RunUntil(() => c.CheckStrikeStep == 1002, 60));
@@ -137,8 +137,8 @@ public sealed class ControllerFlowTests
         for (int i = 0; i < 180; i++)
         {
             f.Frames(1);
-            if (StartScript.InterstitialReloadFlag) requests++;
-            StartScript.InterstitialReloadFlag = false;
+            if (ShellState.Of(f.Engine).InterstitialReloadFlag) requests++;
+            ShellState.Of(f.Engine).InterstitialReloadFlag = false;
         }
         Assert.Equal(endStep, c.RunStep);
         Assert.Equal(reloadRequests, requests);

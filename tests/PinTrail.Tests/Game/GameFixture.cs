@@ -18,7 +18,7 @@ internal sealed class GameFixture
     public GameFixture(GameOptions options, float frameTime = 1f / 60f, string? langauge = null)
     {
         Game = new TestGame(options, frameTime: frameTime);
-        StartScript.Langauge = langauge;
+        ShellState.Of(Game.Engine).Langauge = langauge;
         Game.Load("MainGame");
         Ball = Game.Engine.Find("Ball")!;
         Controller = Ball.GetComponent<MainGameScript>()!;

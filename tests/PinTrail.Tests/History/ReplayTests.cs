@@ -29,7 +29,6 @@ public sealed class ReplayTests(ITestOutputHelper output)
     /// </summary>
     internal static Recording Record(string scene, int games, int seed, Func<Random, float>? frameTime = null, Action<HeadlessHost>? drive = null)
     {
-        StartScript.ResetStatics();
         var dir = new TempFolder();
         var log = new List<string>();
         var store = (SqliteHistory)SqliteHistory.Open(dir.Path, log.Add);
@@ -88,7 +87,6 @@ public sealed class ReplayTests(ITestOutputHelper output)
     [Fact]
     public async Task A_history_that_opens_after_play_began_still_gets_the_whole_game_and_it_replays()
     {
-        StartScript.ResetStatics();
         using var dir = new TempFolder();
         var log = new List<string>();
         var opened = new TaskCompletionSource<IGameHistoryStore>();

@@ -34,7 +34,6 @@ public sealed class StatsScreenTests
     public void The_menu_opens_the_statistics_a_game_its_trace_and_its_replay_and_closes_back_to_the_menu()
     {
         using var rec = ReplayTests.Record("MainGame", 2, seed: 11);
-        StartScript.ResetStatics();
         var g = new TestGame(new GameOptions { Seed = 1 });
         var run = HistoryRun.Attach(g.Engine, new CapturedGames(), ReplayTestsSession());
         run.Reader = rec.Store;
@@ -91,7 +90,6 @@ public sealed class StatsScreenTests
     [Fact]
     public void Over_the_statistics_the_promotion_tile_takes_no_press_and_the_back_key_closes_them_only()
     {
-        StartScript.ResetStatics();
         var g = new TestGame(new GameOptions { Seed = 1 });
         HistoryRun.Attach(g.Engine, new CapturedGames(), ReplayTestsSession());
         g.Load("Start");

@@ -13,8 +13,7 @@ public sealed class ClassicPromotionTests
         using var rig = new PromotionRig(1080, 1920);
         rig.Reply(ReplyJson(1, url: "https://example.org/classic"));
         rig.Picture("tile.png", Png(64, 16));
-        StartScript.ResetStatics();
-        StartScript.Langauge = "";
+        ShellState.Of(rig.Engine).Langauge = "";
         rig.Game.Load("MiniGame");
         var c = rig.Engine.Find("Ball")!.GetComponent<PlayerController>()!;
         rig.RunUntilFetched();
@@ -33,7 +32,6 @@ public sealed class ClassicPromotionTests
     {
         using var rig = new PromotionRig();
         rig.Reply(ReplyJson("true"));
-        StartScript.ResetStatics();
         rig.Game.Load("MiniGame");
         var c = rig.Engine.Find("Ball")!.GetComponent<PlayerController>()!;
         rig.RunUntilFetched();

@@ -61,8 +61,7 @@ internal sealed class PromotionRig : IDisposable
     /// <summary>The game scene with its controller through scene start (which starts the fetch).</summary>
     public MainGameScript LoadGame(string? langauge = "English")
     {
-        StartScript.ResetStatics();
-        StartScript.Langauge = langauge;
+        ShellState.Of(Engine).Langauge = langauge;
         Game.Load("MainGame");
         var c = Engine.Find("Ball")!.GetComponent<MainGameScript>()!;
         Game.Host.RunFrame();
@@ -88,7 +87,6 @@ internal sealed class PromotionRig : IDisposable
     public void Dispose()
     {
         Server.Dispose();
-        StartScript.ResetStatics();
     }
 
     public static string ReplyJson(object enable, string picture = "tile.png", string url = "https://example.org/app") =>

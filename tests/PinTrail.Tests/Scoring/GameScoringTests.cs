@@ -164,18 +164,46 @@ public sealed class GameScoringTests
         Assert.True(rig.Game.LogCount(">>Score10  9") >= 3);
     }
 
-    internal static string[] Frames(MainGameScript c)
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void A_score_sheet_on_its_own_keeps_the_same_sheet(string name, int[] balls, Check[] checks)
     {
-        var f = Enumerable.Range(0, 10).Select(i => c.ScoreTableString[i] ?? "").ToList();
+        var sheet = new ScoreSheet(ScoreSheetStyle.Main);
+        int result = 0, badges = 0;
+        for (int k = 1; k <= balls.Length; k++)
+        {
+            result = sheet.Roll(balls[k - 1]);
+            if (sheet.TakeNewTurkey()) badges++;
+            foreach (var check in checks.Where(x => x.After == k))
+            {
+                var at = $"{name}, after ball {k}";
+                Assert.True(check.Frames.SequenceEqual(Frames(sheet)), $"{at}: frames [{string.Join(",", Frames(sheet))}]");
+                Assert.True(check.Marks == Marks(sheet), $"{at}: marks {Marks(sheet)}");
+                Assert.True(check.Total == sheet.TotalText, $"{at}: total '{sheet.TotalText}'");
+                Assert.True(check.Rows == sheet.Row, $"{at}: rows {sheet.Row}");
+                if (check.Max is { } max) Assert.True(max == sheet.RowLimit, $"{at}: max {sheet.RowLimit}");
+                if (check.Badges is { } b) Assert.True(b == badges, $"{at}: badges {badges}");
+                if (check.Result is { } r) Assert.True(r == result, $"{at}: result {result}");
+            }
+        }
+    }
+
+    internal static string[] Frames(MainGameScript c) => Frames(c.Sheet);
+
+    internal static string Marks(MainGameScript c) => Marks(c.Sheet);
+
+    internal static string[] Frames(ScoreSheet s)
+    {
+        var f = Enumerable.Range(0, 10).Select(i => s.FrameText(i) ?? "").ToList();
         while (f.Count > 0 && f[^1] == "") f.RemoveAt(f.Count - 1);
         return f.ToArray();
     }
 
-    internal static string Marks(MainGameScript c)
+    internal static string Marks(ScoreSheet s)
     {
         static string Box(string? s) => (s ?? "").Replace(' ', '_');
         var rows = Enumerable.Range(0, 12)
-            .Select(i => i <= 8 ? Box(c.RunPinOneScoreAString[i, 0]) + Box(c.RunPinOneScoreAString[i, 1]) : Box(c.RunPinOneScoreAString[i, 0]))
+            .Select(i => i <= 8 ? Box(s.MarkOf(i, 0)) + Box(s.MarkOf(i, 1)) : Box(s.MarkOf(i, 0)))
             .ToList();
         while (rows.Count > 0 && rows[^1] == "") rows.RemoveAt(rows.Count - 1);
         return string.Join("|", rows);

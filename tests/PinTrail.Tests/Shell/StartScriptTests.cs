@@ -51,26 +51,31 @@ public sealed class StartScriptTests
     {
         var g = new TestGame(new GameOptions { Language = device }).Load("Start");
         g.Host.RunFrame();
-        Assert.Equal(expected, StartScript.Langauge);
+        Assert.Equal(expected, ShellState.Of(g.Engine).Langauge);
     }
 
     [Fact]
-    public void A_new_engine_starts_the_cross_scene_state_afresh()
+    public void Each_engine_has_its_own_cross_scene_state_and_the_settings_identifiers_reach_the_sdk()
     {
         var first = new TestGame(new GameOptions { Language = "Japanese", AppId = "app-1" }).Load("Start");
         first.Host.RunFrame();
-        StartScript.InterstitialReloadFlag = StartScript.BannerViewCloseFlag = true;
-        StartScript.AdsWidth = 300;
-        StartScript.AdsPosY = 12.5f;
+        var firstState = ShellState.Of(first.Engine);
+        firstState.InterstitialReloadFlag = firstState.BannerViewCloseFlag = true;
+        firstState.AdsWidth = 300;
+        firstState.AdsPosY = 12.5f;
+        Assert.Equal("app-1", first.Engine.GetService<PinTrail.Platform.Ads.MobileAds>()!.AppId);
 
         var second = new TestGame();
-        Assert.Null(StartScript.Langauge);
-        Assert.False(StartScript.InterstitialReloadFlag || StartScript.BannerViewCloseFlag);
-        Assert.Equal((0, 0f), (StartScript.AdsWidth, StartScript.AdsPosY));
-        Assert.Equal(0, StartScript.SystemNowYear);
-        Assert.Equal("", StartScript.AppIdForTests);
+        var s = ShellState.Of(second.Engine);
+        Assert.NotSame(firstState, s);
+        Assert.Null(s.Langauge);
+        Assert.False(s.InterstitialReloadFlag || s.BannerViewCloseFlag);
+        Assert.Equal((0, 0f), (s.AdsWidth, s.AdsPosY));
+        Assert.Equal(0, s.SystemNowYear);
+        Assert.Equal("", s.AppID);
         second.Load("Start").Host.RunFrame();
-        Assert.Equal("English", StartScript.Langauge);
+        Assert.Equal("English", s.Langauge);
+        Assert.Equal(("Japanese", true), (firstState.Langauge, firstState.InterstitialReloadFlag));
     }
 
     [Fact]
@@ -83,7 +88,7 @@ public sealed class StartScriptTests
 
         var here = Shell("Japanese");
         here.Host.RunFrame();
-        StartScript.InterstitialReloadFlag = true;
+        ShellState.Of(here.Engine).InterstitialReloadFlag = true;
 
         // the whole of another game, engine creation included, between two frames of this one
         (string?, int) there = default;
@@ -94,7 +99,7 @@ public sealed class StartScriptTests
             {
                 var g = Shell("German");
                 g.Host.RunFrames(20);
-                there = (StartScript.Langauge, Interstitials(g));
+                there = (ShellState.Of(g.Engine).Langauge, Interstitials(g));
             }
             catch (Exception e) { failed = e; }
         });
@@ -104,6 +109,6 @@ public sealed class StartScriptTests
 
         here.Host.RunFrames(20);
         Assert.Equal(("German", 0), there);
-        Assert.Equal(("Japanese", 1), (StartScript.Langauge, Interstitials(here)));
+        Assert.Equal(("Japanese", 1), (ShellState.Of(here.Engine).Langauge, Interstitials(here)));
     }
 }

@@ -10,11 +10,7 @@ public sealed partial class MainGameScript
     internal const int SettingsPage = 40;
 
     internal GameObject? PauseDialogObject;
-    internal PauseDialogScript? Pause;
     internal SettingsDialogScript? SettingsDialog;
-
-    /// <summary>Keeps handling the resume keys and drawing the board while the engine holds everything else.</summary>
-    public override bool RunsWhilePaused => true;
 
     internal void InitControlsDialogs()
     {

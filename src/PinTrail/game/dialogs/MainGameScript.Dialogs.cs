@@ -200,7 +200,7 @@ public sealed partial class MainGameScript
             WriteRecord();
             RunStep = RunSteps.CompletedEnd;
         }
-        StartScript.InterstitialShowFlag = true;
+        ShellState.Of(Engine).InterstitialShowFlag = true;
         Engine.Log.Write("OnButtonAgain");
         Engine.LoadScene("MainGame");
     }

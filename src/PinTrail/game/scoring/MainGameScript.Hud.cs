@@ -6,15 +6,6 @@ namespace PinTrail.Game;
 // The in-game HUD, drawn on every GUI pass. Geometry is authored for a 1920-wide screen and scaled by ScaleRateX.
 public sealed partial class MainGameScript
 {
-    private float ScreenW => Engine.Device.ScreenWidth;
-    private float ScreenH => Engine.Device.ScreenHeight;
-    private float BoardHeight => ScoreBoard.Height(ScreenW);
-
-    private ScoreBoard.Layout BoardLayout => new(GuiScoreTextA0StartX, GuiScoreTextA0StartY, GuiScoreTextA1StartX, GuiScoreTextA1StartY,
-        GuiScoreTextBStartX, GuiScoreTextBStartY);
-
-    private Texture? LoadPicture(string path) => Engine.Resources.Load<Texture>(path);
-
     // This board on the reference-wide screen; its total starts ten and a half columns in.
     private static readonly ScoreBoard.Grid Board = new(ColumnWidth: 160f, MarkLeft: 0.009f, SecondMarkLeft: 0.05f, ScoreLeft: 0.006f,
         MarkTop: 0.32f, ScoreTop: 0.62f, TotalLeft: 0.019f, TotalColumns: 10.55f, TotalPixels: 0f,
@@ -37,26 +28,6 @@ public sealed partial class MainGameScript
         SwipeToStartStartY = 0.6f * ScreenH;
     }
 
-    internal void InitGuiPanel()
-    {
-        GuiScoreBoardStartX = 0;
-        GuiScoreBoardStartY = 0;
-        GuiScoreBoardWidth = ScreenW;
-        GuiScoreBoardHeight = BoardHeight;
-        myGUI_ScoreBoard = LoadPicture("GuiTexture2D/ScoreBoard");
-        gsScoreBoard.Normal.Background = myGUI_ScoreBoard;
-
-        (GuiScoreTextTotalStartX, GuiScoreTextTotalStartY) = ScoreBoard.Place(Board, BoardLayout, ScreenW, BoardHeight, ScaleRateX);
-        (ScoreTextA0Font, ScoreTextBFont, ScoreTextTotalFont, BoardStyles) = ScoreBoard.Styles(Board, BoardLayout, GuiScoreTextTotalStartX, ScaleRateX);
-    }
-
-    internal void InitGuiCirclePanel()
-    {
-        var initial = LoadPicture("GuiTexture2D/Circle0");
-        GuiCircleWidth = GuiCircleHeight = PinDiagram.Layout(ScreenW, ScaleRateX, BoardHeight, GuiCircleStartX, GuiCircleStartY);
-        PinDiagram.Show(null, initial, null, myGUI_Circle, gsCircle);
-    }
-
     internal void InitGuiTurkey()
     {
         GuiTurkeyStartX = 0.21f * ScreenW;
@@ -66,10 +37,6 @@ public sealed partial class MainGameScript
         gsTurkey.Normal.Background = LoadPicture("GuiTexture2D/Turkey");
     }
 
-    /// <summary>Circle0 for a pin the last ball knocked down, Circle1 for a standing pin.</summary>
-    internal void ChangeCircleStatus() =>
-        PinDiagram.Show(OneStrikeTable, LoadPicture("GuiTexture2D/Circle0"), LoadPicture("GuiTexture2D/Circle1"), myGUI_Circle, gsCircle);
-
     internal void ShowUI()
     {
         var gui = Engine.Gui;
@@ -77,12 +44,8 @@ public sealed partial class MainGameScript
             gui.Label(new Rect(SwipeToStartStartX, SwipeToStartStartY, SwipeToStartWidth, SwipeToStartHeight), "", gsSwipeToStart);
         if (MainPage != 10) return;
 
-        ScoreBoard.Draw(gui, new Rect(GuiScoreBoardStartX, GuiScoreBoardStartY, GuiScoreBoardWidth, GuiScoreBoardHeight), gsScoreBoard, BoardLayout,
-            RunFrameCount, RunPinOneScoreAString, ScoreTableString, BoardStyles!, GuiScoreTextTotalStartX, GuiScoreTextTotalStartY, ScoreTotalString);
+        DrawScoreBoard();
     }
-
-    internal void ShowGuiCirclePanel() =>
-        PinDiagram.Draw(Engine.Gui, GuiCircleStartX, GuiCircleStartY, GuiCircleWidth, GuiCircleHeight, gsCircle);
 
     internal void ShowGuiTurkey()
     {

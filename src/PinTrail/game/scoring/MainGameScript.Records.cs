@@ -41,26 +41,7 @@ public sealed partial class MainGameScript
     /// <summary>Turkeys and doubles of the finished game, each run counted once, without overlap.</summary>
     internal void CheckTurkeyDoubleCount()
     {
-        OneTurkeyCount = 0;
-        OneDoubleCount = 0;
-        for (int i = 0; i < 10;)
-        {
-            if (IsStrikeRow(i) && IsStrikeRow(i + 1) && IsStrikeRow(i + 2))
-            {
-                OneTurkeyCount++;
-                i += 3;
-            }
-            else i++;
-        }
-        for (int i = 0; i < 11;)
-        {
-            if (IsStrikeRow(i) && IsStrikeRow(i + 1))
-            {
-                OneDoubleCount++;
-                i += 2;
-            }
-            else i++;
-        }
+        Sheet.CountStreaks();
         Engine.Log.Write($"CheckTurkeyDoubleCount {OneTurkeyCount} {OneDoubleCount}");
     }
 
@@ -90,6 +71,4 @@ public sealed partial class MainGameScript
         if (ScoreTotal >= 200) Store(6, values[6] + 1);
         if (ScoreTotal > values[1]) Store(1, ScoreTotal);
     }
-
-    private bool IsStrikeRow(int row) => Bowling.IsStrike(RunPinOneCount, row);
 }
