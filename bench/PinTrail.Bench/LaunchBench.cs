@@ -114,7 +114,7 @@ public static class LaunchBench
         }
     }
 
-    private static double LoadAverage() =>
+    internal static double LoadAverage() =>
         double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
 
     private static double Median(List<double> xs)

@@ -29,11 +29,15 @@ switch (which)
         return CliBench.Run(args[1..]);
     case "promotion-memory":
         return PromotionMemoryBench.Run(args[1..]);
+    case "replay-cost":
+        return ReplayBench.Cost(args[1..]);
+    case "idle-memory":
+        return ReplayBench.Idle(args[1..]);
     case "launch":
         return LaunchBench.Run(args[1..]);
     case "package-launch":
         return PackageLaunchBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--types] [--aa mode] [--shot file] | alloc [games] [--types] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | soak [games] | ball | history [games] [rounds] | launch [runs] [--dll build] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ...");
+        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--types] [--aa mode] [--shot file] | alloc [games] [--types] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | soak [games] | ball | history [games] [rounds] | replay-cost [rounds] [--games N] [--dll build] | idle-memory [frames] [--dll build] | launch [runs] [--dll build] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ...");
         return 2;
 }

@@ -34,6 +34,8 @@ public sealed record GameOptions
     /// <summary>Scheme and host of the promotion server; empty asks it nothing.</summary>
     public string PromotionBaseUrl { get; init; } = "";
     public bool AdsEnabled { get; init; } = true;
+    /// <summary>When the stand-in network fills a request (the "Ads" setting).</summary>
+    public AdFill Ads { get; init; } = AdFill.Capped;
     /// <summary>Simulated time a house ad takes to load.</summary>
     public float AdLatencySeconds { get; init; } = 0.3f;
     /// <summary>The scene the app shell opens after its start delay.</summary>
@@ -86,7 +88,7 @@ public static class GameSetup
             Renderer = renderer,
             MouseSensitivity = o.MouseSensitivity,
         });
-        var ads = new MobileAds(device, engine.Resources, adsEnabled: o.AdsEnabled, loadLatencySeconds: o.AdLatencySeconds);
+        var ads = new MobileAds(device, engine.Resources, adsEnabled: o.AdsEnabled, loadLatencySeconds: o.AdLatencySeconds, fill: o.Ads);
         engine.SetService(new ShellState { AppID = o.AppId, AdBannerId = o.BannerId, AdInterId = o.InterstitialId, LaunchScene = o.LaunchScene });
         engine.SetService(ads);
         engine.Overlays.Add(ads);

@@ -5,11 +5,15 @@ using PinTrail.Platform.History;
 
 // Usage: PinTrail.StoreProbe FOLDER [records]
 //        PinTrail.StoreProbe history FOLDER
+//        PinTrail.StoreProbe history-games FOLDER N
+//        PinTrail.StoreProbe lock FILE exclusive|immediate
 // Counts "counter" up, one store per step, until killed; with "records", adds one game to every key of the
 // monthly and the all-time tables per step, as the game does at the end of a game; "history" stores games in
 // history.db, printing "stored N" once game N is in. It gives up on its own after a while so that a test which
 // dies before killing it leaves nothing running.
 if (args.Length == 2 && args[0] == "history") return History(args[1]);
+if (args.Length == 3 && args[0] == "history-games") return HistoryGames(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+if (args.Length == 3 && args[0] == "lock") return Lock(args[1], args[2]);
 if (args.Length is not (1 or 2) || (args.Length == 2 && args[1] != "records"))
 {
     Console.Error.WriteLine("usage: PinTrail.StoreProbe FOLDER [records] | history FOLDER");
@@ -82,5 +86,51 @@ static int History(string folder)
         Console.WriteLine($"stored {n}");
         Console.Out.Flush();
     }
+    return 0;
+}
+
+// Another program holding the history: takes the lock, writes a row of its own (so that even a WAL reader's next
+// write must wait), prints "locked" and keeps it until a line comes on stdin, then rolls back.
+static int Lock(string file, string kind)
+{
+    using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False");
+    c.Open();
+    using (var cmd = c.CreateCommand())
+    {
+        cmd.CommandText = (kind == "exclusive" ? "BEGIN EXCLUSIVE;" : "BEGIN IMMEDIATE;") + " CREATE TABLE IF NOT EXISTS probe_lock (x); INSERT INTO probe_lock VALUES (1);";
+        cmd.ExecuteNonQuery();
+    }
+    Console.WriteLine("locked");
+    Console.Out.Flush();
+    Console.In.ReadLine();
+    using (var cmd = c.CreateCommand())
+    {
+        cmd.CommandText = "ROLLBACK;";
+        cmd.ExecuteNonQuery();
+    }
+    return 0;
+}
+
+// One of several games started at once on the same folder: N games, then "stored N" once they are in.
+static int HistoryGames(string folder, int games)
+{
+    using var history = SqliteHistory.Open(folder, Console.Error.WriteLine);
+    var session = new SessionInfo
+    {
+        Host = "probe", Seed = Environment.ProcessId, LaunchScene = "MainGame", ScreenWidth = 720, ScreenHeight = 1280, Language = "English",
+        MouseSensitivity = 0.1f, AdsEnabled = false, AdLatencySeconds = 0.3f, StartedAt = DateTime.UtcNow,
+    };
+    int stored = 0;
+    for (int n = 1; n <= games; n++)
+    {
+        history.Add(session, new GameRecord
+        {
+            Mode = "MainGame", Ending = "fell", Score = n, Rolls = [n], PlayedAt = DateTime.UtcNow, Ordinal = n, FramesFrom = n - 1,
+            Frames = [new RecordedFrame(1f / 60, default)],
+            Balls = [new BallRecord { Row = 0, BallInRow = 0, Standing = 1023, Knocked = 1, Count = 1, Path = [] }],
+        });
+        if (history.WaitStored(session, n)) stored++;
+    }
+    Console.WriteLine($"stored {stored}");
     return 0;
 }

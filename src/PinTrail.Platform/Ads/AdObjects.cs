@@ -54,6 +54,15 @@ public abstract class AdObject
         Sdk?.Forget(this);
     }
 
+    /// <summary>Whether a load finished with an ad (an impression not yet shown).</summary>
+    public bool HasLoadedAd => Loaded && !IsDestroyed;
+
+    internal void SetLoadState(bool loaded, bool loading)
+    {
+        Loaded = loaded;
+        IsLoading = loading;
+    }
+
     private protected abstract void RaiseLoaded();
     private protected abstract void RaiseFailedToLoad(string message);
 }
@@ -99,6 +108,9 @@ public sealed class BannerView : AdObject
         Visible = true;
         Sdk?.Note($"{Kind} show {UnitId}");
     }
+
+    /// <summary>Where a snapshot found it: nothing noted, as nothing happened.</summary>
+    internal void SetVisible(bool visible) => Visible = visible;
 
     public void Hide()
     {
@@ -160,7 +172,7 @@ public abstract class FullScreenAd : AdObject
     public bool IsLoaded() => Loaded && !IsDestroyed && !DestroyWhenClosed;
 
     /// <summary>Dropped by its owner while on screen: it stays up until the player closes it, then goes.</summary>
-    internal bool DestroyWhenClosed { get; private protected set; }
+    internal bool DestroyWhenClosed { get; set; }
 
     internal void FinishDestroy() => MarkDestroyed();
 

@@ -22,15 +22,37 @@ public sealed partial class MobileAds : IOverlay
     private readonly List<BannerView> _banners = new();
     private readonly List<string> _journal = new();
 
-    public MobileAds(DeviceContext device, Resources? resources = null, bool adsEnabled = true, float loadLatencySeconds = 0.3f)
+    public MobileAds(DeviceContext device, Resources? resources = null, bool adsEnabled = true, float loadLatencySeconds = 0.3f,
+        AdFill fill = AdFill.Every)
     {
         _device = device;
         _resources = resources;
         AdsEnabled = adsEnabled;
         LoadLatency = MathF.Max(0f, loadLatencySeconds);
+        Fill = fill;
     }
 
     public bool AdsEnabled { get; }
+    /// <summary>When the network has an ad to fill a request with.</summary>
+    public AdFill Fill { get; }
+
+    public const int CapGames = 3;
+    public const float CapPlaySeconds = 600f;
+    public const string NoFillCapped = "No fill: one interstitial at most every 3 games and 10 minutes of play";
+    public const string NoFillNone = "No fill: ads are set to none";
+
+    // since the launch or the last interstitial shown: a real network caps what it shows, not what it answers
+    private int _gamesSinceShown;
+    private float _playSinceShown;
+
+    /// <summary>Games played since the launch or the last interstitial shown.</summary>
+    public int GamesSinceShown => _gamesSinceShown;
+
+    /// <summary>
+    /// The game tells the network that a game has ended (a real network reads its own session signals); the capped
+    /// fill counts them.
+    /// </summary>
+    public void CountGame() => _gamesSinceShown++;
     /// <summary>Seconds of frame time from a load to its loaded or failed event.</summary>
     public float LoadLatency { get; }
     public bool Initialized { get; private set; }
@@ -76,14 +98,27 @@ public sealed partial class MobileAds : IOverlay
         _loads.RemoveAll(l => l.Ad == ad);
         string? error = !AdsEnabled ? "Ads are switched off in the settings"
             : string.IsNullOrEmpty(ad.UnitId) ? "No ad unit identifier"
-            : null;
+            : NoFill(ad);
         _loads.Add(new PendingLoad(ad, LoadLatency, error));
     }
+
+    /// <summary>The network's "no fill" answer to a load, or null when it has an ad for it.</summary>
+    private string? NoFill(AdObject ad) => Fill switch
+    {
+        AdFill.None => NoFillNone,
+        AdFill.Capped when ad is InterstitialAd && (_gamesSinceShown < CapGames || _playSinceShown < CapPlaySeconds) => NoFillCapped,
+        _ => null,
+    };
 
     internal void Post(AdObject ad, Action raise) => _events.Add((ad, raise));
 
     internal void PutUp(FullScreenAd ad)
     {
+        if (ad is InterstitialAd)
+        {
+            _gamesSinceShown = 0;
+            _playSinceShown = 0;
+        }
         Cover = ad;
         Post(ad, ad.RaiseOpening);
     }
@@ -94,6 +129,37 @@ public sealed partial class MobileAds : IOverlay
         Cover = null;
         if (raiseClosed) Post(ad, ad.RaiseClosed);
         if (ad.DestroyWhenClosed) Post(ad, ad.FinishDestroy);
+    }
+
+    // ---- snapshots (a replay of one game starts with the ads as they stood) ----
+
+    /// <summary>Where an ad stands: loaded, its load under way (time left, and whether it began this frame), on screen.</summary>
+    public AdState StateOf(AdObject ad)
+    {
+        var load = _loads.Find(l => l.Ad == ad);
+        return new AdState(ad.HasLoadedAd, load?.Remaining, load?.Fresh ?? false,
+            ad is BannerView { Visible: true }, Cover == ad, ad is FullScreenAd { DestroyWhenClosed: true });
+    }
+
+    /// <summary>Puts a newly made ad where <see cref="StateOf"/> found one; nothing is raised for it.</summary>
+    public void Restore(AdObject ad, AdState state)
+    {
+        if (ad.Sdk != this || ad.IsDestroyed) return;
+        _loads.RemoveAll(l => l.Ad == ad);
+        ad.SetLoadState(state.Loaded, state.LoadRemaining is not null);
+        if (state.LoadRemaining is { } left)
+        {
+            StartLoad(ad);
+            var load = _loads[^1];
+            load.Remaining = left;
+            load.Fresh = state.LoadFresh;
+        }
+        if (ad is BannerView banner) banner.SetVisible(state.Visible);
+        if (ad is FullScreenAd full)
+        {
+            full.DestroyWhenClosed = state.DestroyWhenClosed;
+            if (state.Showing) Cover = full;
+        }
     }
 
     // ---- overlay ----
@@ -153,6 +219,7 @@ public sealed partial class MobileAds : IOverlay
 
     public void Update(float dt)
     {
+        _playSinceShown += dt;
         for (int i = 0; i < _loads.Count; i++)
         {
             var load = _loads[i];
@@ -212,3 +279,6 @@ public sealed partial class MobileAds : IOverlay
         public bool Fresh { get; set; } = true;
     }
 }
+
+/// <summary>An ad's standing as <see cref="MobileAds.StateOf"/> reads it.</summary>
+public readonly record struct AdState(bool Loaded, float? LoadRemaining, bool LoadFresh, bool Visible, bool Showing, bool DestroyWhenClosed);

@@ -55,6 +55,15 @@ public sealed record GameSettings
     /// <summary>Pause the game when the window loses the focus.</summary>
     public bool PauseOnFocusLoss { get; init; } = true;
 
+    /// <summary>
+    /// When the stand-in ad network fills a request: "capped" (an interstitial at most once every 3 games and 10
+    /// minutes of play), "every" (every request) or "none" (never; no banner either).
+    /// </summary>
+    public string Ads { get; init; } = "capped";
+
     /// <summary>The values <see cref="AntiAliasing"/> may take.</summary>
     public static IReadOnlyList<string> AntiAliasingModes { get; } = ["auto", "msaa4", "msaa2", "fxaa", "off"];
+
+    /// <summary>The values <see cref="Ads"/> may take.</summary>
+    public static IReadOnlyList<string> AdsModes { get; } = ["capped", "every", "none"];
 }

@@ -36,13 +36,14 @@ public static class SettingsLoader
         new("ScreenHeight", null, Kind.Side, (s, v) => s with { ScreenHeight = (int)v! }),
         new("Fullscreen", "PINTRAIL_FULLSCREEN", Kind.Bool, (s, v) => s with { Fullscreen = (bool)v! }),
         new("Mute", "PINTRAIL_MUTE", Kind.Bool, (s, v) => s with { Mute = (bool)v! }),
-        new("AntiAliasing", "PINTRAIL_ANTI_ALIASING", Kind.AntiAliasing, (s, v) => s with { AntiAliasing = (string)v! }),
+        new("AntiAliasing", "PINTRAIL_ANTI_ALIASING", Kind.Choice, (s, v) => s with { AntiAliasing = (string)v! }, GameSettings.AntiAliasingModes),
         new("PinView", "PINTRAIL_PIN_VIEW", Kind.Bool, (s, v) => s with { PinView = (bool)v! }),
         new("KeyTurnRate", "PINTRAIL_KEY_TURN_RATE", Kind.TurnRate, (s, v) => s with { KeyTurnRate = (float)v! }),
         new("StickTurnRate", "PINTRAIL_STICK_TURN_RATE", Kind.TurnRate, (s, v) => s with { StickTurnRate = (float)v! }),
         new("SoundVolume", "PINTRAIL_SOUND_VOLUME", Kind.Volume, (s, v) => s with { SoundVolume = (float)v! }),
         new("RollingVolume", "PINTRAIL_ROLLING_VOLUME", Kind.Volume, (s, v) => s with { RollingVolume = (float)v! }),
         new("PauseOnFocusLoss", "PINTRAIL_PAUSE_ON_FOCUS_LOSS", Kind.Bool, (s, v) => s with { PauseOnFocusLoss = (bool)v! }),
+        new("Ads", "PINTRAIL_ADS", Kind.Choice, (s, v) => s with { Ads = (string)v! }, GameSettings.AdsModes),
     ];
 
     private static readonly JsonReaderOptions ReaderOptions = new()
@@ -160,9 +161,9 @@ public static class SettingsLoader
 
                 reader.Read();
                 line = LineOf(bytes, start + reader.TokenStartIndex);
-                if (!TryReadJson(ref reader, field.Kind, out var value))
+                if (!TryReadJson(ref reader, field, out var value))
                 {
-                    throw new SettingsException($"{path}: line {line}: '{name}' {Requirement(field.Kind)}");
+                    throw new SettingsException($"{path}: line {line}: '{name}' {Requirement(field)}");
                 }
 
                 settings = field.Set(settings, value);
@@ -190,12 +191,13 @@ public static class SettingsLoader
         return settings;
     }
 
-    private static bool TryReadJson(ref Utf8JsonReader reader, Kind kind, out object? value)
+    private static bool TryReadJson(ref Utf8JsonReader reader, Field field, out object? value)
     {
         value = null;
+        var kind = field.Kind;
         switch (kind)
         {
-            case Kind.Text or Kind.Url or Kind.AntiAliasing:
+            case Kind.Text or Kind.Url or Kind.Choice:
                 if (reader.TokenType != JsonTokenType.String)
                 {
                     return false;
@@ -206,7 +208,7 @@ public static class SettingsLoader
                 return kind switch
                 {
                     Kind.Url => IsPromotionUrl(text),
-                    Kind.AntiAliasing => IsAntiAliasingMode(text),
+                    Kind.Choice => IsChoice(field, text),
                     _ => true,
                 };
 
@@ -253,9 +255,9 @@ public static class SettingsLoader
                 continue;
             }
 
-            if (!TryParseText(text, field.Kind, out var value))
+            if (!TryParseText(text, field, out var value))
             {
-                throw new SettingsException($"{field.Env}: {Requirement(field.Kind)} (got '{text}')");
+                throw new SettingsException($"{field.Env}: {Requirement(field)} (got '{text}')");
             }
 
             settings = field.Set(settings, value);
@@ -285,9 +287,10 @@ public static class SettingsLoader
         return settings;
     }
 
-    private static bool TryParseText(string text, Kind kind, out object? value)
+    private static bool TryParseText(string text, Field field, out object? value)
     {
         value = null;
+        var kind = field.Kind;
         switch (kind)
         {
             case Kind.Text:
@@ -298,9 +301,9 @@ public static class SettingsLoader
                 value = text;
                 return IsPromotionUrl(text);
 
-            case Kind.AntiAliasing:
+            case Kind.Choice:
                 value = text;
-                return IsAntiAliasingMode(text);
+                return IsChoice(field, text);
 
             case Kind.Bool:
                 if (text.Equals("true", StringComparison.OrdinalIgnoreCase) || text == "1")
@@ -332,7 +335,7 @@ public static class SettingsLoader
         text.Length == 0
         || (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps));
 
-    private static bool IsAntiAliasingMode(string text) => GameSettings.AntiAliasingModes.Contains(text, StringComparer.Ordinal);
+    private static bool IsChoice(Field field, string text) => field.Choices!.Contains(text, StringComparer.Ordinal);
 
     private static bool InRange(Kind kind, double number) => kind switch
     {
@@ -345,7 +348,7 @@ public static class SettingsLoader
 
     private const string SizeRequirement = "must be a size WxH with both sides from 120 to 8192, for example 720x1280";
 
-    private static string Requirement(Kind kind) => kind switch
+    private static string Requirement(Field field) => field.Kind switch
     {
         Kind.Text => "must be a string",
         Kind.Url => "must be empty or an absolute http or https URL",
@@ -354,7 +357,7 @@ public static class SettingsLoader
         Kind.Sensitivity => "must be a number from 0.001 to 100",
         Kind.TurnRate => "must be a number of degrees per second from 1 to 720",
         Kind.Volume => "must be a number from 0 to 1",
-        Kind.AntiAliasing => $"must be one of {string.Join(", ", GameSettings.AntiAliasingModes.Select(m => $"\"{m}\""))}",
+        Kind.Choice => $"must be one of {string.Join(", ", field.Choices!.Select(m => $"\"{m}\""))}",
         Kind.Side => $"must be an integer from {MinSide} to {MaxSide}",
         _ => $"must be null or an integer from {MinSide} to {MaxSide}",
     };
@@ -389,10 +392,11 @@ public static class SettingsLoader
         Sensitivity,
         Side,
         OptionalSide,
-        AntiAliasing,
+        Choice,
         TurnRate,
         Volume,
     }
 
-    private sealed record Field(string Name, string? Env, Kind Kind, Func<GameSettings, object?, GameSettings> Set);
+    /// <param name="Choices">The texts a <see cref="Kind.Choice"/> may take.</param>
+    private sealed record Field(string Name, string? Env, Kind Kind, Func<GameSettings, object?, GameSettings> Set, IReadOnlyList<string>? Choices = null);
 }

@@ -21,23 +21,55 @@ public sealed class SystemBrowserOpener : IBrowserOpener
     }
 }
 
-/// <summary>Seedable random numbers with the game's ranges.</summary>
+/// <summary>
+/// Seedable random numbers with the game's ranges. Its state is its seed and the number of draws from the generator
+/// since: <see cref="Restore"/> puts a new one where an earlier one stood (a replay of one game of a run).
+/// </summary>
 public sealed class GameRandom
 {
     private Random _random;
 
-    public GameRandom(int seed) => _random = new Random(seed);
+    public GameRandom(int seed)
+    {
+        _random = new Random(seed);
+        Seed = seed;
+    }
 
-    public void Reseed(int seed) => _random = new Random(seed);
+    public int Seed { get; private set; }
+    /// <summary>Steps the generator took since it was seeded.</summary>
+    public long Draws { get; private set; }
+
+    public void Reseed(int seed)
+    {
+        _random = new Random(seed);
+        Seed = seed;
+        Draws = 0;
+    }
+
+    /// <summary>The generator as it stood after <paramref name="draws"/> steps from <paramref name="seed"/>.</summary>
+    public void Restore(int seed, long draws)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(draws);
+        Reseed(seed);
+        // Next() takes exactly one step of the seeded generator, as every range below does.
+        for (long i = 0; i < draws; i++) _random.Next();
+        Draws = draws;
+    }
 
     /// <summary>An integer from min (included) to max (excluded).</summary>
-    public int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
+    public int Range(int minInclusive, int maxExclusive)
+    {
+        if (maxExclusive <= minInclusive) return minInclusive;
+        // a range wider than int.MaxValue takes two steps of the seeded generator
+        Draws += (long)maxExclusive - minInclusive > int.MaxValue ? 2 : 1;
+        return _random.Next(minInclusive, maxExclusive);
+    }
 
     /// <summary>A float from min to max, both ends included.</summary>
     public float Range(float min, float max)
     {
         // 2^24 + 1 outcomes so that both ends can come up.
+        Draws++;
         int k = _random.Next(0, (1 << 24) + 1);
         return min + (max - min) * (k / (float)(1 << 24));
     }

@@ -5,13 +5,15 @@ namespace PinTrail.Platform.Diagnostics;
 
 /// <summary>
 /// The engine's diagnostic log: plain lines, never shown to the player. Lines go to the log file, to stderr with
-/// --verbose, and to an in-memory capture that tests read.
+/// --verbose, and to an in-memory capture that tests read. In the file a run of identical lines is written once and
+/// then "last line repeated N times", as system loggers do; a file that reaches its cap is rotated (the older files
+/// move up one, a bounded number is kept) and the run goes on in a new one.
 /// </summary>
 public sealed class GameLog : IDisposable
 {
     public const string FileName = "pintrail.log";
 
-    /// <summary>Each log file stops at this size, with one line saying so; a run can be long and chatty.</summary>
+    /// <summary>Each log file is rotated at this size, with one line saying so; a run can be long and chatty.</summary>
     public const long DefaultMaxFileBytes = 8L << 20;
 
     // Lines written before the file opens wait for it, up to this many.
@@ -22,6 +24,11 @@ public sealed class GameLog : IDisposable
     private List<string>? _held = new();
     private StreamWriter? _file;
     private long _fileBytes;
+    private int _keep = 4;
+    // The file's last line (in a buffer of its own, so that a line built in a span makes no string) and its repeats.
+    private char[] _last = new char[256];
+    private int _lastLength = -1;
+    private int _repeats;
 
     public GameLog(bool capture = false, bool toStderr = false)
     {
@@ -48,7 +55,7 @@ public sealed class GameLog : IDisposable
                 var newer = i == 1 ? path : $"{path}.{i - 1}";
                 if (File.Exists(newer)) File.Move(newer, older, overwrite: true);
             }
-            Attach(path);
+            Attach(path, keep);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -72,9 +79,15 @@ public sealed class GameLog : IDisposable
                 .Skip(keep - 1);
             foreach (var old in others)
             {
-                try { old.Delete(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                try
+                {
+                    old.Delete();
+                    // and the files a long run of it rotated
+                    foreach (var rotated in Directory.GetFiles(folder, old.Name + ".*")) File.Delete(rotated);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
-            Attach(path);
+            Attach(path, keep);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -82,13 +95,14 @@ public sealed class GameLog : IDisposable
         }
     }
 
-    private void Attach(string path)
+    private void Attach(string path, int keep)
     {
         var file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         lock (_gate)
         {
             _file = file;
             _fileBytes = 0;
+            _keep = keep;
             FilePath = path;
             var held = _held;
             _held = null;
@@ -130,20 +144,64 @@ public sealed class GameLog : IDisposable
     private void WriteToFile(ReadOnlySpan<char> line)
     {
         if (_file is null) return;
+        if (_lastLength >= 0 && line.SequenceEqual(_last.AsSpan(0, _lastLength)))
+        {
+            _repeats++;
+            return;
+        }
+        FlushRepeats();
+        if (_file is null) return;
+        if (_last.Length < line.Length) _last = new char[Math.Max(line.Length, _last.Length * 2)];
+        line.CopyTo(_last);
+        _lastLength = line.Length;
+        Append(line);
+    }
+
+    private void FlushRepeats()
+    {
+        if (_repeats == 0) return;
+        int n = _repeats;
+        _repeats = 0;
+        Append(n == 1 ? "last line repeated 1 time" : $"last line repeated {n.ToString(CultureInfo.InvariantCulture)} times");
+    }
+
+    private void Append(ReadOnlySpan<char> line)
+    {
+        if (_file is null) return;
         try
         {
             long bytes = Encoding.UTF8.GetByteCount(line) + 1;
-            if (_fileBytes + bytes > MaxFileBytes)
-            {
-                _file.WriteLine($"log cut: this file reached {(MaxFileBytes % (1 << 20) == 0 ? $"{MaxFileBytes >> 20} MiB" : $"{MaxFileBytes >> 10} KiB")}; the rest of the run is not written to it");
-                _file.Dispose();
-                _file = null;
-                return;
-            }
+            if (_fileBytes + bytes > MaxFileBytes && _fileBytes > 0) Rotate();
+            if (_file is null) return;
             _file.WriteLine(line);
             _fileBytes += bytes;
         }
         catch (IOException)
+        {
+            _file = null;
+        }
+    }
+
+    /// <summary>The file is full: it moves up one (the oldest of the kept ones goes) and the run goes on in a new file.</summary>
+    private void Rotate()
+    {
+        var path = FilePath!;
+        string size = MaxFileBytes % (1 << 20) == 0 ? $"{MaxFileBytes >> 20} MiB" : $"{MaxFileBytes >> 10} KiB";
+        _file!.WriteLine($"log cut: this file reached {size}; the run goes on in {Path.GetFileName(path)}");
+        _file.Dispose();
+        _file = null;
+        try
+        {
+            for (int i = _keep - 1; i >= 1; i--)
+            {
+                var newer = i == 1 ? path : $"{path}.{i - 1}";
+                if (File.Exists(newer)) File.Move(newer, $"{path}.{i}", overwrite: true);
+            }
+            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            _fileBytes = 0;
+            _lastLength = -1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _file = null;
         }
@@ -170,6 +228,7 @@ public sealed class GameLog : IDisposable
     {
         lock (_gate)
         {
+            FlushRepeats();
             _file?.Dispose();
             _file = null;
             _held = null;

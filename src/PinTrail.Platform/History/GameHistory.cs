@@ -60,18 +60,28 @@ public sealed record GameRecord
     /// <summary>The run's frames since the previous game's end (or its start): index of the first, and the frames.</summary>
     public long FramesFrom { get; init; }
     public IReadOnlyList<RecordedFrame> Frames { get; init; } = [];
+    /// <summary>
+    /// What the game depended on from before it, taken as its scene loaded (the game's own text, kept as it is); with
+    /// it, <see cref="Frames"/> are the game's own from its scene load, and a replay runs that game alone.
+    /// </summary>
+    public string? StartState { get; init; }
 }
 
 /// <summary>A stored game without its balls and frames.</summary>
 public sealed record GameSummary(long Id, long SessionId, int Ordinal, DateTime PlayedAt, string Mode, string Ending, int Score, int[] Rolls, int Seed);
 
 /// <summary>
-/// Everything needed to play a stored game again: its run, and the run's frames from its start to the game's end (and
-/// on through the next game's piece when there is one). <see cref="GameFrom"/> is the game's first frame in the run;
+/// Everything needed to play a stored game again: its run and its start snapshot with its own frames, or (a game stored
+/// before games had snapshots) the run's frames from its start to the game's end (and on through the next game's
+/// piece when there is one). <see cref="GameFrom"/> is the game's first frame in the run;
 /// <see cref="SpanFrom"/> and <see cref="SpanTo"/> the frames an autopilot measured the game over, when one did.
 /// </summary>
 public sealed record ReplayData(GameSummary Game, SessionInfo Session, List<RecordedFrame> Frames, bool MoreFramesFollow,
-    long GameFrom, long? SpanFrom, long? SpanTo);
+    long GameFrom, long? SpanFrom, long? SpanTo)
+{
+    /// <summary>The game's start snapshot when it has one: then <see cref="Frames"/> are the game's own, from <see cref="GameFrom"/>.</summary>
+    public string? StartState { get; init; }
+}
 
 /// <summary>Where the game leaves its finished games. Adding never waits for the disk.</summary>
 public interface IGameHistory
@@ -81,6 +91,15 @@ public interface IGameHistory
 
     /// <summary>Notes the frames (from, to) over which an autopilot measured the run's game <paramref name="ordinal"/>.</summary>
     void AddSpan(SessionInfo session, int ordinal, long from, long to);
+
+    /// <summary>
+    /// Waits until the run's game <paramref name="ordinal"/> is stored (true), or is held in memory because the store
+    /// cannot write it now (false). Called off the frame's time, by what reports a game as done.
+    /// </summary>
+    bool WaitStored(SessionInfo session, int ordinal) => true;
+
+    /// <summary>Why games are not being saved now, for the player; null while they are.</summary>
+    string? Notice => null;
 }
 
 /// <summary>What the statistics and the replays read.</summary>
@@ -93,4 +112,7 @@ public interface IHistoryReader
     Dictionary<long, List<BallRecord>> AllBallPins();
     /// <summary>Null when there is no such game or its run is no longer complete up to it.</summary>
     ReplayData? Replay(long gameId);
+
+    /// <summary>Stored games the last <see cref="Games"/> skipped because their rows could not be read.</summary>
+    int Unreadable => 0;
 }

@@ -2,17 +2,75 @@ namespace PinTrail.Platform.History;
 
 /// <summary>
 /// The history while a worker still opens it. Opening checks the whole file's integrity, which reads every page
-/// (2.3 s for 10,000 games from a cold disk): the game starts without waiting, and the first use waits for the open
-/// instead. A game ends, or the statistics screen is opened, long after the open is done.
+/// (2.3 s for 10,000 games from a cold disk), and may wait a moment on another program's lock: the game starts without
+/// waiting, and games that end before the open is done are handed over as soon as it is. Nothing the frame calls
+/// (adding a game) waits for the open; the readers and <see cref="Flush"/> do.
 /// </summary>
-public sealed class OpeningHistory(Task<IGameHistoryStore> opening) : IGameHistoryStore
+public sealed class OpeningHistory : IGameHistoryStore
 {
-    // Open never throws (a bad file becomes a new one or no history), so neither does this wait.
-    private IGameHistoryStore Store => opening.GetAwaiter().GetResult();
+    private readonly Task<IGameHistoryStore> _opening;
+    private readonly object _gate = new();
+    private readonly List<Action<IGameHistoryStore>> _early = new();
+    private IGameHistoryStore? _store;
 
-    public void Add(SessionInfo session, GameRecord game) => Store.Add(session, game);
-    public void AddSpan(SessionInfo session, int ordinal, long from, long to) => Store.AddSpan(session, ordinal, from, to);
+    public OpeningHistory(Task<IGameHistoryStore> opening)
+    {
+        _opening = opening;
+        // Open never throws (a bad file becomes a new one, held games or no history).
+        opening.ContinueWith(t =>
+        {
+            var store = t.IsCompletedSuccessfully ? t.Result : new NoHistoryStore(t.Exception?.GetBaseException().Message);
+            lock (_gate)
+            {
+                foreach (var early in _early) early(store);
+                _early.Clear();
+                _store = store;
+                Monitor.PulseAll(_gate);
+            }
+        }, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    private IGameHistoryStore Store
+    {
+        get
+        {
+            _opening.Wait();
+            lock (_gate)
+            {
+                // the continuation may still be handing the early games over
+                while (_store is null) Monitor.Wait(_gate);
+                return _store;
+            }
+        }
+    }
+
+    private void Hand(Action<IGameHistoryStore> call)
+    {
+        lock (_gate)
+        {
+            if (_store is null)
+            {
+                _early.Add(call);
+                return;
+            }
+        }
+        call(_store);
+    }
+
+    public void Add(SessionInfo session, GameRecord game) => Hand(s => s.Add(session, game));
+    public void AddSpan(SessionInfo session, int ordinal, long from, long to) => Hand(s => s.AddSpan(session, ordinal, from, to));
+    public bool WaitStored(SessionInfo session, int ordinal) => Store.WaitStored(session, ordinal);
+
+    public string? Notice
+    {
+        get
+        {
+            lock (_gate) return _store?.Notice;
+        }
+    }
+
     public IReadOnlyList<GameSummary> Games() => Store.Games();
+    public int Unreadable => Store.Unreadable;
     public IReadOnlyList<BallRecord> Balls(long gameId) => Store.Balls(gameId);
     public Dictionary<long, List<BallRecord>> AllBallPins() => Store.AllBallPins();
     public ReplayData? Replay(long gameId) => Store.Replay(gameId);

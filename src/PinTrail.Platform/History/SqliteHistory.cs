@@ -9,77 +9,142 @@ namespace PinTrail.Platform.History;
 /// <summary>
 /// The game history in "history.db" (SQLite, WAL journal). Games are written by a thread of its own, one transaction
 /// each, so a frame only pays for putting the game on a queue; a process killed mid-write loses at most the game
-/// being written. A file that cannot be read is moved aside and a new one started; a file of a newer schema is left
-/// alone and nothing is kept.
+/// being written. Only a damaged file (not a database, malformed, failing its integrity check) is moved aside and a
+/// new one started. A file that is locked by another program, on a full disk or cannot be opened now is kept as it
+/// is: the run's games are held in memory and written once it can be written again, retried in the background. A
+/// file of a newer schema is left alone and nothing is kept.
 /// </summary>
 public sealed class SqliteHistory : IGameHistoryStore
 {
     public const string FileName = "history.db";
 
+    /// <summary>How long one attempt waits for another program's lock before the games are held and retried later.</summary>
+    private const int BusySeconds = 1;
+
     private readonly string _connectionString;
+    private readonly string _folder;
     private readonly Action<string> _log;
-    private readonly BlockingCollection<(SessionInfo Session, GameRecord? Game, int Ordinal, long From, long To)> _queue = new();
+    private readonly BlockingCollection<Item> _queue = new();
     private readonly Dictionary<SessionInfo, long> _sessions = new(ReferenceEqualityComparer.Instance);
+    // The writer's games not yet in the file, oldest first: only the writer thread touches it.
+    private readonly List<Item> _held = new();
+    // Per run: the last game stored, and the last one settled (stored, held or given up).
+    private readonly Dictionary<SessionInfo, (int Stored, int Settled)> _progress = new(ReferenceEqualityComparer.Instance);
     private readonly Thread _writer;
     private readonly object _gate = new();
     private int _pending;
     private SqliteConnection? _connection;
+    private bool _reopen;
+    private string? _unavailable;
 
-    private SqliteHistory(string path, SqliteConnection connection, Action<string> log)
+    private readonly record struct Item(SessionInfo Session, GameRecord? Game, int Ordinal, long From, long To);
+
+    private SqliteHistory(string path, SqliteConnection? connection, Action<string> log, string? unavailable)
     {
         FilePath = path;
+        _folder = Path.GetDirectoryName(path)!;
         _connectionString = ConnectionString(path, SqliteOpenMode.ReadWrite);
         _connection = connection;
         _log = log;
+        _reopen = connection is null;
+        if (unavailable != null) Unavailable(unavailable);
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "history writer" };
         _writer.Start();
         // The queue's first use compiles its code: better here than in the frame that ends the first game.
-        Enqueue((null!, null, WarmUp, 0, 0));
+        Enqueue(new Item(null!, null, WarmUp, 0, 0));
     }
 
     private const int WarmUp = -1;
+
+    /// <summary>How often a file that could not be written is tried again while games are held.</summary>
+    internal static TimeSpan RetryEvery { get; set; } = TimeSpan.FromSeconds(2);
 
     public string FilePath { get; }
 
     /// <summary>Games written since opening (the writer thread's count).</summary>
     public int Written { get; private set; }
 
+    /// <summary>Games of this run held in memory because the file cannot be written now.</summary>
+    public int Held
+    {
+        get
+        {
+            lock (_gate) return _heldCount;
+        }
+    }
+
+    private int _heldCount;
+
+    /// <summary>Why the games are not being saved now, said once to the player; null while they are.</summary>
+    public string? Notice { get; private set; }
+
     /// <summary>
-    /// Opens or creates the history in <paramref name="folder"/>. Never throws for a bad file: the history is then
-    /// started anew (or, when even that fails, nothing is kept and the game plays on).
+    /// Opens or creates the history in <paramref name="folder"/>. Never throws for a bad file: a damaged one is moved
+    /// aside and started anew; one that cannot be written now is kept and the games are held until it can; when even
+    /// that is impossible, nothing is kept and the game plays on.
     /// </summary>
-    public static IGameHistoryStore Open(string folder, Action<string> log)
+    public static IGameHistoryStore Open(string folder, Action<string> log) => Open(folder, log, null);
+
+    /// <summary><paramref name="asideStamp"/>: the stamp of a damaged file's name aside, for tests; the time by default.</summary>
+    internal static IGameHistoryStore Open(string folder, Action<string> log, string? asideStamp)
     {
         var path = Path.Combine(folder, FileName);
+        if (Directory.Exists(path))
+        {
+            log($"history.db is a folder, not a file: history is not kept in this run");
+            return new NoHistoryStore("history.db is a folder, not a file");
+        }
         try
         {
             Directory.CreateDirectory(folder);
-            return new SqliteHistory(path, OpenChecked(path, log), log);
+            return new SqliteHistory(path, OpenChecked(path, log), log, null);
         }
         catch (NewerSchemaException e)
         {
             log($"history.db has schema version {e.Version}, newer than this game's {Migrations.Length}: history is not kept in this run");
-            return new NoHistoryStore();
+            return new NoHistoryStore("history.db was written by a newer version of the game");
         }
-        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        catch (Exception e) when (IsDamage(e))
         {
-            var aside = MoveAside(path, log);
+            var aside = MoveAside(path, log, asideStamp);
+            if (aside is null)
+            {
+                log($"history.db could not be read ({e.Message}) and could not be moved aside: it is kept as it is, history is not kept in this run");
+                return new NoHistoryStore("history.db is damaged and could not be moved aside");
+            }
             log($"history.db could not be read ({e.Message}); moved aside to {Path.GetFileName(aside)}, a new one is started");
             try
             {
-                return new SqliteHistory(path, OpenChecked(path, log), log);
+                return new SqliteHistory(path, OpenChecked(path, log), log, null);
             }
             catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                log($"history.db could not be started ({again.Message}): history is not kept in this run");
-                return new NoHistoryStore();
+                return new SqliteHistory(path, null, log, again.Message);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            log($"history.db could not be opened ({e.Message}): history is not kept in this run");
-            return new NoHistoryStore();
+            // locked, full, cannot be opened now, or a second game making it at the same moment: kept, tried again
+            return new SqliteHistory(path, null, log, e.Message);
         }
+    }
+
+    /// <summary>What makes a file count as damaged: it is not a database, is malformed, or fails the checks.</summary>
+    private static bool IsDamage(Exception e) => e switch
+    {
+        InvalidDataException => true,
+        SqliteException s => (s.SqliteErrorCode & 0xFF) is SQLITE_CORRUPT or SQLITE_NOTADB,
+        _ => false,
+    };
+
+    private const int SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26, SQLITE_IOERR = 10, SQLITE_CANTOPEN = 14;
+
+    private void Unavailable(string reason)
+    {
+        if (_unavailable != null) return;
+        _unavailable = reason;
+        _log($"history.db cannot be written now ({reason}): this run's games are kept in memory and written when it can be");
+        Notice ??= "History is not being saved now (history.db cannot be written); your games are kept and saved when it can be.";
     }
 
     private static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
@@ -88,6 +153,8 @@ public sealed class SqliteHistory : IGameHistoryStore
         Mode = mode,
         // No pool: a closed connection lets go of the file, so a bad one can be moved aside at once.
         Pooling = false,
+        // Another program's lock is waited on this long, then the games are held and the file tried again later.
+        DefaultTimeout = BusySeconds,
     }.ToString();
 
     private static SqliteConnection OpenChecked(string path, Action<string> log)
@@ -99,6 +166,7 @@ public sealed class SqliteHistory : IGameHistoryStore
             // A newer game's file is left exactly as it is: look before changing anything.
             long version = (long)Scalar(c, "PRAGMA user_version;")!;
             if (version > Migrations.Length) throw new NewerSchemaException(version);
+            if (version < 0) throw new InvalidDataException($"schema version {version}");
             // Found before anything is written, so that a file at today's version that cannot be mended is moved
             // aside as it was; an older file is looked at once its steps have run.
             var repairs = version == Migrations.Length ? RepairsFor(c) : null;
@@ -170,6 +238,8 @@ public sealed class SqliteHistory : IGameHistoryStore
             PRIMARY KEY (game_id, seq));
         """,
         "CREATE INDEX game_by_session ON game(session_id, ordinal);",
+        // a game's start snapshot: its replay runs that game alone
+        "ALTER TABLE game ADD COLUMN start TEXT;",
     ];
 
     private sealed class NewerSchemaException(long version) : Exception
@@ -182,7 +252,14 @@ public sealed class SqliteHistory : IGameHistoryStore
         long version = (long)Scalar(c, "PRAGMA user_version;")!;
         for (long v = version; v < Migrations.Length; v++)
         {
-            using var tx = c.BeginTransaction();
+            // BEGIN IMMEDIATE: a second game making the schema at the same moment waits here, then finds it made.
+            using var tx = c.BeginTransaction(deferred: false);
+            long now = (long)Scalar(c, "PRAGMA user_version;", tx)!;
+            if (now > v)
+            {
+                v = now - 1;
+                continue;
+            }
             Execute(c, Migrations[v], tx);
             // PRAGMA takes no parameters; the value is our own integer.
             Execute(c, $"PRAGMA user_version = {(v + 1).ToString(CultureInfo.InvariantCulture)};", tx);
@@ -290,41 +367,69 @@ public sealed class SqliteHistory : IGameHistoryStore
         cmd.ExecuteNonQuery();
     }
 
-    private static object? Scalar(SqliteConnection c, string sql)
+    private static object? Scalar(SqliteConnection c, string sql, SqliteTransaction? tx = null)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
+        cmd.Transaction = tx;
         return cmd.ExecuteScalar();
     }
 
-    private static string MoveAside(string path, Action<string> log)
+    /// <summary>
+    /// Moves a damaged file (and its journal) aside; null when it could not, and then nothing has moved: the
+    /// player's file is never deleted.
+    /// </summary>
+    private static string? MoveAside(string path, Action<string> log, string? stamp)
     {
         SqliteConnection.ClearAllPools();
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        stamp ??= DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         var aside = path + ".bad-" + stamp;
-        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        try
         {
-            var from = path + suffix;
+            File.Move(path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"history: could not move {FileName} aside ({e.Message})");
+            return null;
+        }
+        try
+        {
+            if (File.Exists(path + "-wal")) File.Move(path + "-wal", aside + "-wal");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the file without its journal would lose what the journal holds: put it back
+            log($"history: could not move {FileName}-wal aside ({e.Message})");
             try
             {
-                if (File.Exists(from)) File.Move(from, aside + suffix);
+                File.Move(aside, path);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception back) when (back is IOException or UnauthorizedAccessException)
             {
-                log($"history: could not move {Path.GetFileName(from)} aside ({e.Message})");
-                try { File.Delete(from); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+                log($"history: {FileName} stays at {Path.GetFileName(aside)} ({back.Message})");
+                return aside;
             }
+            return null;
+        }
+        // The index of the journal holds no games; one left behind is rebuilt by the next opening.
+        try
+        {
+            if (File.Exists(path + "-shm")) File.Move(path + "-shm", aside + "-shm");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
         return aside;
     }
 
     // ---- writing ----
 
-    public void Add(SessionInfo session, GameRecord game) => Enqueue((session, game, game.Ordinal, 0, 0));
+    public void Add(SessionInfo session, GameRecord game) => Enqueue(new Item(session, game, game.Ordinal, 0, 0));
 
-    public void AddSpan(SessionInfo session, int ordinal, long from, long to) => Enqueue((session, null, ordinal, from, to));
+    public void AddSpan(SessionInfo session, int ordinal, long from, long to) => Enqueue(new Item(session, null, ordinal, from, to));
 
-    private void Enqueue((SessionInfo, GameRecord?, int, long, long) item)
+    private void Enqueue(Item item)
     {
         lock (_gate) _pending++;
         try
@@ -338,41 +443,163 @@ public sealed class SqliteHistory : IGameHistoryStore
         }
     }
 
-    /// <summary>Waits until every queued game is written (or given up).</summary>
+    /// <summary>Waits until every queued game is written, held in memory or given up.</summary>
     public void Flush()
     {
         lock (_gate)
             while (_pending > 0) Monitor.Wait(_gate);
     }
 
+    /// <summary>
+    /// Waits until the run's game <paramref name="ordinal"/> is in the file (true) or held in memory because the
+    /// file cannot be written now (false). Waits only for the writer's own attempt, never for another program.
+    /// </summary>
+    public bool WaitStored(SessionInfo session, int ordinal)
+    {
+        lock (_gate)
+        {
+            while (true)
+            {
+                var p = _progress.GetValueOrDefault(session);
+                if (p.Stored >= ordinal) return true;
+                if (p.Settled >= ordinal) return false;
+                if (_closed) return false;
+                Monitor.Wait(_gate);
+            }
+        }
+    }
+
+    private bool _closed;
+
+    /// <summary>Tries the file again now for the held games, as the background retry does every little while.</summary>
+    internal void RetryNow() => Enqueue(new Item(null!, null, WarmUp, 0, 0));
+
     private void WriteLoop()
     {
-        foreach (var (session, game, ordinal, from, to) in _queue.GetConsumingEnumerable())
+        while (true)
+        {
+            Item item;
+            bool got;
+            try
+            {
+                got = _held.Count > 0 ? _queue.TryTake(out item, RetryEvery) : _queue.TryTake(out item, Timeout.Infinite);
+            }
+            catch (ObjectDisposedException)
+            {
+                break;
+            }
+            if (!got && _queue.IsCompleted) break;
+            bool retry = !got || item.Ordinal == WarmUp;
+            if (got && item.Ordinal != WarmUp) _held.Add(item);
+            // While the file cannot be written a new game joins the held ones at once; the retry tries them all.
+            if (_unavailable is null || retry) WriteHeld();
+            else Settle();
+            if (got) Done(1);
+        }
+        // the last attempt as the run ends
+        WriteHeld();
+        if (_held.Count > 0)
+            _log($"history: {_held.Count(h => h.Game != null)} games of this run could not be stored ({_unavailable})");
+        lock (_gate)
+        {
+            _closed = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    private void Done(int items)
+    {
+        lock (_gate)
+        {
+            _pending -= items;
+            _heldCount = _held.Count(h => h.Game != null);
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Writes the held games in order; stops at the first the file refuses for now (locked, full, gone).</summary>
+    private void WriteHeld()
+    {
+        if (_held.Count == 0) return;
+        if (_connection is null && _reopen)
         {
             try
             {
-                if (_connection is null || ordinal == WarmUp) continue;
+                _connection = OpenChecked(FilePath, _log);
+            }
+            catch (Exception e) when (IsDamage(e) || e is NewerSchemaException)
+            {
+                // damaged or replaced since: keep holding, never touch it from here
+                _reopen = false;
+                Unavailable(e.Message);
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                Unavailable(e.Message);
+            }
+        }
+        int stored = 0;
+        while (_held.Count > 0 && _connection != null)
+        {
+            var (session, game, ordinal, from, to) = _held[0];
+            try
+            {
                 if (game != null)
                 {
                     Write(_connection, session, game);
                     Written++;
+                    stored++;
                 }
                 else if (_sessions.TryGetValue(session, out var sessionId)) WriteSpan(_connection, sessionId, ordinal, from, to);
+            }
+            catch (SqliteException e) when (IsTransient(e))
+            {
+                if ((e.SqliteErrorCode & 0xFF) is SQLITE_IOERR or SQLITE_CANTOPEN)
+                {
+                    _connection.Dispose();
+                    _connection = null;
+                }
+                Unavailable(e.Message);
+                break;
             }
             catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
             {
                 _log($"history: game {ordinal} of this run could not be stored ({e.Message})");
             }
-            finally
+            _held.RemoveAt(0);
+            lock (_gate)
             {
-                lock (_gate)
-                {
-                    _pending--;
-                    Monitor.PulseAll(_gate);
-                }
+                var p = _progress.GetValueOrDefault(session);
+                _progress[session] = game != null ? (Math.Max(p.Stored, ordinal), Math.Max(p.Settled, ordinal)) : p;
+                Monitor.PulseAll(_gate);
             }
         }
+        Settle();
+        if (_unavailable != null && _held.Count == 0 && _connection != null)
+        {
+            _log($"history.db can be written again: {stored} games kept in memory are stored");
+            _unavailable = null;
+        }
     }
+
+    private void Settle()
+    {
+        lock (_gate)
+        {
+            // what is still held is settled for now: it waits for the file in memory
+            foreach (var h in _held)
+                if (h.Game != null)
+                {
+                    var p = _progress.GetValueOrDefault(h.Session);
+                    _progress[h.Session] = (p.Stored, Math.Max(p.Settled, h.Ordinal));
+                }
+            _heldCount = _held.Count(h => h.Game != null);
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Errors of the moment: another program's lock, a full disk, a file that cannot be opened or written now.</summary>
+    internal static bool IsTransient(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 3 or 5 or 6 or 7 or 8 or SQLITE_IOERR or 13 or SQLITE_CANTOPEN or 15;
 
     private void Write(SqliteConnection c, SessionInfo session, GameRecord game)
     {
@@ -407,8 +634,8 @@ public sealed class SqliteHistory : IGameHistoryStore
         using var g = c.CreateCommand();
         g.Transaction = tx;
         g.CommandText = """
-            INSERT INTO game (session_id, ordinal, played_at, mode, ending, score, rolls, frames_from, frame_count, frames)
-            VALUES ($session, $ordinal, $at, $mode, $ending, $score, $rolls, $from, $count, $frames) RETURNING id;
+            INSERT INTO game (session_id, ordinal, played_at, mode, ending, score, rolls, frames_from, frame_count, frames, start)
+            VALUES ($session, $ordinal, $at, $mode, $ending, $score, $rolls, $from, $count, $frames, $start) RETURNING id;
             """;
         g.Parameters.AddWithValue("$session", sessionId);
         g.Parameters.AddWithValue("$ordinal", game.Ordinal);
@@ -420,6 +647,7 @@ public sealed class SqliteHistory : IGameHistoryStore
         g.Parameters.AddWithValue("$from", game.FramesFrom);
         g.Parameters.AddWithValue("$count", game.Frames.Count);
         g.Parameters.AddWithValue("$frames", frames);
+        g.Parameters.AddWithValue("$start", (object?)game.StartState ?? DBNull.Value);
         long gameId = (long)g.ExecuteScalar()!;
 
         using var b = c.CreateCommand();
@@ -471,7 +699,11 @@ public sealed class SqliteHistory : IGameHistoryStore
     private static string Iso(DateTime t) => t.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
 
     private static DateTime ParseIso(string s) =>
-        DateTime.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+        DateTime.TryParseExact(s, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t)
+            ? t
+            : throw new InvalidDataException($"a time that is not one: '{Clip(s)}'");
+
+    private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
     private static byte[] PathBytes(float[] path)
     {
@@ -480,14 +712,24 @@ public sealed class SqliteHistory : IGameHistoryStore
         return bytes;
     }
 
+    /// <summary>A ball's path: whole x, z pairs of finite numbers, at most <see cref="MaxPathBytes"/> of them.</summary>
     private static float[] PathFloats(byte[] bytes)
     {
+        if (bytes.Length % 8 != 0 || bytes.Length > MaxPathBytes) throw new InvalidDataException($"a path of {bytes.Length} bytes");
         var path = new float[bytes.Length / 4];
         Buffer.BlockCopy(bytes, 0, path, 0, path.Length * 4);
+        foreach (var v in path)
+            if (!float.IsFinite(v)) throw new InvalidDataException("a path point that is not a number");
         return path;
     }
 
+    // A ball samples its path 20 times a second; ten minutes down one alley is far more than any ball takes.
+    private const int MaxPathBytes = 20 * 600 * 8;
+    /// <summary>Frames one stored piece of a run may hold: three hours at 60 a second.</summary>
+    internal const int MaxFramesPerPiece = 60 * 60 * 60 * 3;
+
     // ---- reading: a connection of its own per call, which WAL lets run beside the writer ----
+    // Every row is checked as it is read: one that is not what this game writes is skipped and counted, never thrown.
 
     private SqliteConnection OpenReader()
     {
@@ -496,11 +738,54 @@ public sealed class SqliteHistory : IGameHistoryStore
         return c;
     }
 
+    /// <summary>Stored games the last <see cref="Games"/> or <see cref="AllBallPins"/> skipped because they could not be read.</summary>
+    public int Unreadable { get; private set; }
+
     private const string SummaryColumns = "g.id, g.session_id, g.ordinal, g.played_at, g.mode, g.ending, g.score, g.rolls, s.seed";
 
-    private static GameSummary ReadSummary(SqliteDataReader r) => new(
-        r.GetInt64(0), r.GetInt64(1), r.GetInt32(2), ParseIso(r.GetString(3)), r.GetString(4), r.GetString(5), r.GetInt32(6),
-        JsonSerializer.Deserialize(r.GetString(7), HistoryJson.Default.Int32Array) ?? [], r.GetInt32(8));
+    private static readonly string[] Modes = ["MainGame", "MiniGame"], Endings = ["completed", "fell"];
+
+    private static GameSummary ReadSummary(SqliteDataReader r)
+    {
+        int[] rolls;
+        try
+        {
+            rolls = JsonSerializer.Deserialize(Text(r, 7), HistoryJson.Default.Int32Array) ?? throw new InvalidDataException("no rolls");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException("rolls that are not a list of numbers", e);
+        }
+        if (rolls.Length > 21 || rolls.Any(n => n is < 0 or > 10)) throw new InvalidDataException("rolls out of range");
+        var mode = Text(r, 4);
+        var ending = Text(r, 5);
+        if (!Modes.Contains(mode) || !Endings.Contains(ending)) throw new InvalidDataException($"a game of mode '{Clip(mode)}' that ended '{Clip(ending)}'");
+        return new GameSummary(Integer(r, 0), Integer(r, 1), Int32(r, 2, 1, int.MaxValue), ParseIso(Text(r, 3)), mode, ending,
+            Int32(r, 6, 0, 300), rolls, Int32(r, 8, int.MinValue, int.MaxValue));
+    }
+
+    private static string Text(SqliteDataReader r, int i) =>
+        r.GetFieldType(i) == typeof(string) ? r.GetString(i) : throw new InvalidDataException($"{r.GetName(i)} is not text");
+
+    private static long Integer(SqliteDataReader r, int i) =>
+        r.GetFieldType(i) == typeof(long) ? r.GetInt64(i) : throw new InvalidDataException($"{r.GetName(i)} is not a whole number");
+
+    private static int Int32(SqliteDataReader r, int i, int min, int max)
+    {
+        long v = Integer(r, i);
+        return v >= min && v <= max ? (int)v : throw new InvalidDataException($"{r.GetName(i)} {v} is out of range");
+    }
+
+    private static float? Real(SqliteDataReader r, int i, float min, float max)
+    {
+        if (r.IsDBNull(i)) return null;
+        if (r.GetFieldType(i) != typeof(double) && r.GetFieldType(i) != typeof(long)) throw new InvalidDataException($"{r.GetName(i)} is not a number");
+        double v = r.GetDouble(i);
+        return double.IsFinite(v) && v >= min && v <= max ? (float)v : throw new InvalidDataException($"{r.GetName(i)} {v} is out of range");
+    }
+
+    private static byte[] Blob(SqliteDataReader r, int i) =>
+        r.GetFieldType(i) == typeof(byte[]) ? (byte[])r.GetValue(i) : throw new InvalidDataException($"{r.GetName(i)} is not a blob");
 
     public IReadOnlyList<GameSummary> Games()
     {
@@ -509,7 +794,19 @@ public sealed class SqliteHistory : IGameHistoryStore
         cmd.CommandText = $"SELECT {SummaryColumns} FROM game g JOIN session s ON s.id = g.session_id ORDER BY g.id;";
         using var r = cmd.ExecuteReader();
         var list = new List<GameSummary>();
-        while (r.Read()) list.Add(ReadSummary(r));
+        int bad = 0;
+        while (r.Read())
+        {
+            try
+            {
+                list.Add(ReadSummary(r));
+            }
+            catch (InvalidDataException)
+            {
+                bad++;
+            }
+        }
+        Unreadable = bad;
         return list;
     }
 
@@ -519,25 +816,45 @@ public sealed class SqliteHistory : IGameHistoryStore
         return Balls(c, gameId);
     }
 
+    private const string BallColumns = "row, ball_in_row, standing, knocked, count";
+
+    private static BallRecord ReadBall(SqliteDataReader r, int at, bool withPath)
+    {
+        int standing = Int32(r, at + 2, 0, 1023), knocked = Int32(r, at + 3, 0, 1023);
+        if ((knocked & ~standing) != 0) throw new InvalidDataException("a ball that knocked pins that were not standing");
+        return new BallRecord
+        {
+            Row = Int32(r, at, 0, 11),
+            BallInRow = Int32(r, at + 1, 0, 1),
+            Standing = standing,
+            Knocked = knocked,
+            Count = Int32(r, at + 4, 0, 10),
+            Speed = withPath ? Real(r, at + 5, 0, 1000) : null,
+            Board = withPath ? Real(r, at + 6, -1000, 1000) : null,
+            Path = withPath ? PathFloats(Blob(r, at + 7)) : [],
+        };
+    }
+
     private static List<BallRecord> Balls(SqliteConnection c, long gameId)
     {
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT row, ball_in_row, standing, knocked, count, speed, board, path FROM ball WHERE game_id = $id ORDER BY seq;";
+        cmd.CommandText = $"SELECT {BallColumns}, speed, board, path FROM ball WHERE game_id = $id ORDER BY seq;";
         cmd.Parameters.AddWithValue("$id", gameId);
         using var r = cmd.ExecuteReader();
         var list = new List<BallRecord>();
-        while (r.Read())
-            list.Add(new BallRecord
+        try
+        {
+            while (r.Read())
             {
-                Row = r.GetInt32(0),
-                BallInRow = r.GetInt32(1),
-                Standing = r.GetInt32(2),
-                Knocked = r.GetInt32(3),
-                Count = r.GetInt32(4),
-                Speed = r.IsDBNull(5) ? null : (float)r.GetDouble(5),
-                Board = r.IsDBNull(6) ? null : (float)r.GetDouble(6),
-                Path = PathFloats((byte[])r["path"]),
-            });
+                if (list.Count >= 21) throw new InvalidDataException("more balls than a game has");
+                list.Add(ReadBall(r, 0, withPath: true));
+            }
+        }
+        catch (InvalidDataException)
+        {
+            // a game's balls are read whole or not at all
+            return [];
+        }
         return list;
     }
 
@@ -545,18 +862,43 @@ public sealed class SqliteHistory : IGameHistoryStore
     {
         using var c = OpenReader();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT game_id, row, ball_in_row, standing, knocked, count FROM ball ORDER BY game_id, seq;";
+        cmd.CommandText = $"SELECT game_id, {BallColumns} FROM ball ORDER BY game_id, seq;";
         using var r = cmd.ExecuteReader();
         var all = new Dictionary<long, List<BallRecord>>();
+        var bad = new HashSet<long>();
         while (r.Read())
         {
-            long id = r.GetInt64(0);
+            long id;
+            try
+            {
+                id = Integer(r, 0);
+            }
+            catch (InvalidDataException)
+            {
+                continue;
+            }
+            if (bad.Contains(id)) continue;
             if (!all.TryGetValue(id, out var list)) all[id] = list = new List<BallRecord>();
-            list.Add(new BallRecord { Row = r.GetInt32(1), BallInRow = r.GetInt32(2), Standing = r.GetInt32(3), Knocked = r.GetInt32(4), Count = r.GetInt32(5), Path = [] });
+            try
+            {
+                if (list.Count >= 21) throw new InvalidDataException("more balls than a game has");
+                list.Add(ReadBall(r, 1, withPath: false));
+            }
+            catch (InvalidDataException)
+            {
+                // counted without its balls rather than with some of them
+                all.Remove(id);
+                bad.Add(id);
+            }
         }
         return all;
     }
 
+    /// <summary>
+    /// Everything to play the game again; null when there is no such game or its run is no longer complete up to it.
+    /// Throws <see cref="InvalidDataException"/> when the stored recording is damaged (nothing too large is allocated
+    /// on its word first).
+    /// </summary>
     public ReplayData? Replay(long gameId)
     {
         using var c = OpenReader();
@@ -583,20 +925,20 @@ public sealed class SqliteHistory : IGameHistoryStore
             if (r.Read())
                 session = new SessionInfo
                 {
-                    StartedAt = ParseIso(r.GetString(0)),
-                    Host = r.GetString(1),
-                    Seed = r.GetInt32(2),
-                    LaunchScene = r.GetString(3),
-                    ScreenWidth = r.GetInt32(4),
-                    ScreenHeight = r.GetInt32(5),
-                    Language = r.GetString(6),
-                    MouseSensitivity = (float)r.GetDouble(7),
-                    AdsEnabled = r.GetInt32(8) != 0,
-                    AdLatencySeconds = (float)r.GetDouble(9),
-                    AppId = r.GetString(10),
-                    BannerId = r.GetString(11),
-                    InterstitialId = r.GetString(12),
-                    Settings = r.GetString(13),
+                    StartedAt = ParseIso(Text(r, 0)),
+                    Host = Text(r, 1),
+                    Seed = Int32(r, 2, int.MinValue, int.MaxValue),
+                    LaunchScene = Text(r, 3),
+                    ScreenWidth = Int32(r, 4, 16, 16384),
+                    ScreenHeight = Int32(r, 5, 16, 16384),
+                    Language = Text(r, 6),
+                    MouseSensitivity = Real(r, 7, 0, 1000) ?? throw new InvalidDataException("no pointer sensitivity"),
+                    AdsEnabled = Int32(r, 8, 0, 1) != 0,
+                    AdLatencySeconds = Real(r, 9, 0, 3600) ?? throw new InvalidDataException("no ad latency"),
+                    AppId = Text(r, 10),
+                    BannerId = Text(r, 11),
+                    InterstitialId = Text(r, 12),
+                    Settings = Text(r, 13),
                 };
         }
         if (session is null) return null;
@@ -605,16 +947,23 @@ public sealed class SqliteHistory : IGameHistoryStore
         long? spanFrom = null, spanTo = null;
         using (var cmd = c.CreateCommand())
         {
-            cmd.CommandText = "SELECT frames_from, span_from, span_to FROM game WHERE id = $id;";
+            cmd.CommandText = "SELECT frames_from, span_from, span_to, start, frame_count, frames FROM game WHERE id = $id;";
             cmd.Parameters.AddWithValue("$id", gameId);
             using var r = cmd.ExecuteReader();
             if (r.Read())
             {
-                gameFrom = r.GetInt64(0);
+                gameFrom = Integer(r, 0);
                 if (!r.IsDBNull(1) && !r.IsDBNull(2))
                 {
-                    spanFrom = r.GetInt64(1);
-                    spanTo = r.GetInt64(2);
+                    spanFrom = Integer(r, 1);
+                    spanTo = Integer(r, 2);
+                }
+                // A game with its start snapshot replays from its own frames alone.
+                if (!r.IsDBNull(3))
+                {
+                    var own = InputFrameCodec.Decode((byte[])r["frames"]);
+                    if (own.Count != r.GetInt32(4)) return null;
+                    return new ReplayData(game, session, own, false, gameFrom, spanFrom, spanTo) { StartState = r.GetString(3) };
                 }
             }
         }
@@ -633,20 +982,62 @@ public sealed class SqliteHistory : IGameHistoryStore
             while (r.Read())
             {
                 ordinal++;
-                if (r.GetInt32(0) != ordinal || r.GetInt64(1) != expected)
+                if (Integer(r, 0) != ordinal || Integer(r, 1) != expected)
                 {
                     if (ordinal <= game.Ordinal) return null;
                     break;
                 }
-                var piece = InputFrameCodec.Decode((byte[])r["frames"]);
-                if (piece.Count != r.GetInt32(2)) return null;
+                int count = Int32(r, 2, 0, MaxFramesPerPiece);
+                if (frames.Count + (long)count > MaxFramesPerPiece) throw new InvalidDataException($"a run of more than {MaxFramesPerPiece} frames");
+                var blob = Blob(r, 3);
+                // the count the piece says it holds must be the one stored beside it before anything is decoded
+                if (FrameCountOf(blob) != count) throw new InvalidDataException("frames that are not as many as stored");
+                List<RecordedFrame> piece;
+                try
+                {
+                    piece = InputFrameCodec.Decode(blob);
+                }
+                catch (Exception e) when (e is IOException or ArgumentException)
+                {
+                    throw new InvalidDataException("frames that cannot be decoded", e);
+                }
+                if (piece.Count != count) throw new InvalidDataException("frames that are not as many as stored");
+                foreach (var f in piece)
+                    if (!float.IsFinite(f.FrameTime) || f.FrameTime is < 0 or > 10 || !float.IsFinite(f.Input.PointerPosition.X) || !float.IsFinite(f.Input.PointerPosition.Y)
+                        || !float.IsFinite(f.Input.PadStick.X) || !float.IsFinite(f.Input.PadStick.Y))
+                        throw new InvalidDataException("a frame that is not a number");
                 frames.AddRange(piece);
                 expected += piece.Count;
                 if (ordinal > game.Ordinal) more = true;
             }
             if (ordinal < game.Ordinal) return null;
         }
+        try
+        {
+            HistoryJson.ReadSettings(session.Settings);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException("settings that are not the game's", e);
+        }
         return new ReplayData(game, session, frames, more, gameFrom, spanFrom, spanTo);
+    }
+
+    /// <summary>The frame count at the head of an encoded piece, read without decoding the frames.</summary>
+    private static long FrameCountOf(byte[] blob)
+    {
+        if (blob.Length < 2) throw new InvalidDataException("not a frame recording");
+        try
+        {
+            using var inflate = new System.IO.Compression.DeflateStream(new MemoryStream(blob, 1, blob.Length - 1), System.IO.Compression.CompressionMode.Decompress);
+            Span<byte> head = stackalloc byte[4];
+            inflate.ReadExactly(head);
+            return System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(head);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            throw new InvalidDataException("frames that cannot be decoded", e);
+        }
     }
 
     public void Dispose()
@@ -666,10 +1057,12 @@ public interface IGameHistoryStore : IGameHistory, IHistoryReader, IDisposable
 }
 
 /// <summary>The store used when history.db cannot be kept: the game plays on.</summary>
-public sealed class NoHistoryStore : IGameHistoryStore
+public sealed class NoHistoryStore(string? notice = null) : IGameHistoryStore
 {
+    public string? Notice { get; } = notice is null ? null : $"History is not being saved: {notice}.";
     public void Add(SessionInfo session, GameRecord game) { }
     public void AddSpan(SessionInfo session, int ordinal, long from, long to) { }
+    public bool WaitStored(SessionInfo session, int ordinal) => false;
     public IReadOnlyList<GameSummary> Games() => [];
     public IReadOnlyList<BallRecord> Balls(long gameId) => [];
     public ReplayData? Replay(long gameId) => null;

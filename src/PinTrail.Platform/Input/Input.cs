@@ -99,6 +99,20 @@ public sealed class InputState
     /// <summary>The window had the focus in the previous frame and has lost it in this one.</summary>
     public bool FocusLost { get; private set; }
 
+    /// <summary>What one frame hands the next: the pointer before (for its motion), the press's place, the focus.</summary>
+    public readonly record struct Carried(Vector2 PreviousPointer, bool HasPrevious, Vector2 PressPosition, bool WasFocused);
+
+    public Carried CarriedState => new(_previousPointer, _hasPrevious, PressPosition, _wasFocused);
+
+    /// <summary>Takes up where <see cref="CarriedState"/> was read (a replay of one game of a run).</summary>
+    public void Restore(Carried c)
+    {
+        _previousPointer = c.PreviousPointer;
+        _hasPrevious = c.HasPrevious;
+        PressPosition = c.PressPosition;
+        _wasFocused = c.WasFocused;
+    }
+
     public void BeginFrame(in InputFrame frame)
     {
         PointerPosition = frame.PointerPosition;

@@ -22,36 +22,81 @@ public interface IFramePlayback
 }
 
 /// <summary>
-/// Every frame since the engine started, kept in pieces: <see cref="Cut"/> hands over the frames since the last cut,
-/// so a game's piece together with all pieces before it replays the run from its first frame.
+/// The frames of the game in play, counted since the engine started. <see cref="Restart"/> (a game's scene has loaded)
+/// drops what was kept and keeps from the next frame; <see cref="Cut"/> (the game has ended) hands the kept frames over
+/// and keeps nothing more until the next restart, so a player idle on a menu or a dialog costs no memory there. A run
+/// of identical frames is kept once with its length: idle frames of the headless host, all alike, cost nothing.
 /// </summary>
 public sealed class InputLog : IInputTap
 {
-    private List<RecordedFrame> _frames = new(4096);
+    private readonly List<(RecordedFrame Frame, int Repeat)> _runs = new(1024);
+    private bool _keeping = true;
 
     /// <summary>Frames recorded since the engine started.</summary>
     public long Count { get; private set; }
-    /// <summary>Index of the first frame not yet handed over.</summary>
+    /// <summary>Index of the first frame kept now.</summary>
     public long CutAt { get; private set; }
+    /// <summary>Frames kept now.</summary>
+    public long Kept { get; private set; }
+    /// <summary>Entries held for them: one for each run of identical frames.</summary>
+    public int Runs => _runs.Count;
 
     public void Record(float frameTime, in InputFrame input)
     {
+        Count++;
+        if (!_keeping) return;
+        Kept++;
+        if (_runs.Count > 0 && _runs[^1].Repeat < int.MaxValue && Same(_runs[^1].Frame, frameTime, input))
+        {
+            _runs[^1] = (_runs[^1].Frame, _runs[^1].Repeat + 1);
+            return;
+        }
         var copy = input;
         // A host may reuse its key arrays; the log must keep what this frame saw.
         if (input.KeysDown is { } keys) copy.KeysDown = (Key[])keys.Clone();
         if (input.KeysHeld is { } held) copy.KeysHeld = (Key[])held.Clone();
-        _frames.Add(new RecordedFrame(frameTime, copy));
-        Count++;
+        _runs.Add((new RecordedFrame(frameTime, copy), 1));
     }
 
-    /// <summary>The frames since the last cut, and where they start in the run.</summary>
+    /// <summary>Drops what is kept; the frames from the next one on are kept.</summary>
+    public void Restart()
+    {
+        _runs.Clear();
+        if (_runs.Capacity > 4096) _runs.Capacity = 1024;
+        CutAt = Count;
+        Kept = 0;
+        _keeping = true;
+    }
+
+    /// <summary>The frames kept since the last restart, and where they start in the run; nothing is kept after them.</summary>
     public (long From, List<RecordedFrame> Frames) Cut()
     {
-        var piece = (CutAt, _frames);
-        _frames = new List<RecordedFrame>(4096);
+        var frames = new List<RecordedFrame>((int)Math.Min(Kept, 1 << 20));
+        foreach (var (frame, repeat) in _runs)
+            for (int i = 0; i < repeat; i++) frames.Add(frame);
+        var piece = (CutAt, frames);
+        _runs.Clear();
+        Kept = 0;
         CutAt = Count;
+        _keeping = false;
         return piece;
     }
+
+    private static bool Same(in RecordedFrame kept, float frameTime, in InputFrame f)
+    {
+        var k = kept.Input;
+        return BitConverter.SingleToInt32Bits(kept.FrameTime) == BitConverter.SingleToInt32Bits(frameTime)
+            && Bits(k.PointerPosition) == Bits(f.PointerPosition) && k.PointerHeld == f.PointerHeld
+            && k.PointerWentDown == f.PointerWentDown && k.PointerWentUp == f.PointerWentUp
+            && k.CloseRequested == f.CloseRequested && k.PadConnected == f.PadConnected && Bits(k.PadStick) == Bits(f.PadStick)
+            && k.PadHeld == f.PadHeld && k.PadWentDown == f.PadWentDown && k.Unfocused == f.Unfocused
+            && SameKeys(k.KeysDown, f.KeysDown) && SameKeys(k.KeysHeld, f.KeysHeld);
+    }
+
+    private static (int, int) Bits(Vector2 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y));
+
+    private static bool SameKeys(Key[]? a, Key[]? b) =>
+        (a is not { Length: > 0 } && b is not { Length: > 0 }) || (a != null && b != null && a.AsSpan().SequenceEqual(b));
 }
 
 /// <summary>

@@ -6,6 +6,7 @@ using PinTrail.Platform.Physics;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Storage;
+using PinTrail.Platform.Text;
 using PinTrail.Platform.Ui;
 
 namespace PinTrail.Platform.Runtime;
@@ -39,6 +40,19 @@ public sealed partial class Engine : IEngine, IDisposable
         SetService(Audio);
         SetService(Physics);
         SetService(Ui);
+        Texts = TextCatalogue.Load(services.AssetsRoot, services.Language ?? Device.SystemLanguage, Log);
+        SetService(Texts);
+    }
+
+    /// <summary>The texts the player sees, in the game's language.</summary>
+    public TextCatalogue Texts { get; private set; }
+
+    /// <summary>Switches the texts to another language (a language name, as the device gives them).</summary>
+    public void SetLanguage(string? name)
+    {
+        Texts = TextCatalogue.Load(Resources.AssetsRoot, name ?? Device.SystemLanguage, Log);
+        SetService(Texts);
+        Log.Write($"texts: {Texts.Language.Name}");
     }
 
     public GameLog Log { get; }

@@ -17,4 +17,6 @@ public sealed class EngineServices
     public IAudioBackend? Audio { get; init; }
     public IRenderer? Renderer { get; init; }
     public float MouseSensitivity { get; init; } = 0.1f;
+    /// <summary>The language of the texts; none takes the device's.</summary>
+    public string? Language { get; init; }
 }

@@ -61,6 +61,8 @@ public sealed class UiText : Component
     private readonly GuiStyle _style = new();
 
     public string Text { get; set; } = "";
+    /// <summary>A catalogue key: when set, the text shown is the catalogue's for the game's language, not Text.</summary>
+    public string Key = "";
     public int FontSize = 32;
     public Color Color = Color.White;
     public TextAnchor Alignment = TextAnchor.MiddleCenter;
@@ -71,7 +73,15 @@ public sealed class UiText : Component
     /// <summary>Moves the text within its rectangle, in canvas pixels.</summary>
     public Vector2 ContentOffset;
 
-    public void SetText(string? text) => Text = text ?? "";
+    /// <summary>Shows a text made by the game (a score, a formatted catalogue text); it replaces the key.</summary>
+    public void SetText(string? text)
+    {
+        Text = text ?? "";
+        Key = "";
+    }
+
+    /// <summary>The text drawn: the catalogue's for the key, else Text.</summary>
+    public string Shown(PinTrail.Platform.Text.TextCatalogue? texts) => Key.Length > 0 ? (texts ?? PinTrail.Platform.Text.TextCatalogue.Empty).Get(Key) : Text;
 
     // The classic controller's own spelling.
     public int fontSize

@@ -2,6 +2,7 @@ using System.Numerics;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Scene;
+using PinTrail.Platform.Text;
 
 namespace PinTrail.Platform.Ui;
 
@@ -124,7 +125,7 @@ public sealed partial class UiSystem
                     into.Add(new GuiCommand(GuiCommandKind.Label, RectOf(t, img.DrawSize, scale), "", img.Style(), skin));
                     break;
                 case UiText txt when into != null:
-                    into.Add(new GuiCommand(GuiCommandKind.Label, RectOf(t, txt.Size, scale), txt.Text,
+                    into.Add(new GuiCommand(GuiCommandKind.Label, RectOf(t, txt.Size, scale), txt.Shown(_engine.GetService<TextCatalogue>()),
                         txt.Style(scale, MathF.Abs(t.LossyScale.Y)), skin));
                     break;
                 case UiButton btn:

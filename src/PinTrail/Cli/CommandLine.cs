@@ -3,6 +3,7 @@ using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using PinTrail.Platform.Ads;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;
@@ -61,7 +62,14 @@ public static class CommandLine
         var config = new InvocationConfiguration();
         if (output != null) config.Output = output;
         if (error != null) config.Error = error;
-        var parsed = root.Parse(args);
+        // --version answers whatever else is on the line, as the help does.
+        if (args.Contains("--version"))
+        {
+            (output ?? Console.Out).WriteLine(Version);
+            return 0;
+        }
+        // No response files: an "@name" argument is an argument, never a file read for more of them.
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         int code = parsed.Invoke(config);
         // The parser's own failure code is 1; a bad option is refused like bad settings.
         return parsed.Errors.Count > 0 ? ExitBadSetup : code;
@@ -90,6 +98,9 @@ public static class CommandLine
         var promotionUrl = new Option<string?>("--promotion-url") { HelpName = "URL", Description = "Base URL of the promotion server" };
         var logInput = new Option<bool>("--log-input") { Description = "Log each press, release and pointer move the window's frames see (for scripts that drive the window)" };
 
+        frames.CustomParser = r => Whole(r, "--frames", long.MinValue, long.MaxValue);
+        seed.CustomParser = r => (int?)Whole(r, "--seed", int.MinValue, int.MaxValue);
+        games.CustomParser = r => (int)(Whole(r, "--games", int.MinValue, int.MaxValue) ?? 1);
         window.Validators.Add(r => CheckSize(r, "--window"));
         screen.Validators.Add(r => CheckSize(r, "--screen"));
         frames.Validators.Add(r =>
@@ -170,6 +181,17 @@ public static class CommandLine
         name.Length > 0 && name.All(char.IsAsciiLetterOrDigit)
         && File.Exists(Path.Combine(GameOptions.DefaultAssetsRoot, "Scenes", name + ".json"));
 
+    /// <summary>A whole number, or an error that says so in the option's words (not the parser's type names).</summary>
+    internal static long? Whole(ArgumentResult r, string name, long min, long max)
+    {
+        if (r.Tokens.Count != 1) return null;
+        var text = r.Tokens[0].Value;
+        if (long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= min && n <= max)
+            return n;
+        r.AddError($"{name} wants a whole number from {min} to {max} (got '{text}')");
+        return null;
+    }
+
     private static void CheckSize(OptionResult r, string name)
     {
         var s = r.GetValueOrDefault<string?>();
@@ -212,10 +234,10 @@ public static class CommandLine
         // The history (SQLite, its schema and integrity checks) opens on a worker; the game starts without waiting
         // for it, and its first use (a game's end, the statistics screen) waits for the open if it is not done.
         using var history = new OpeningHistory(Task.Run(() => SqliteHistory.Open(paths.DataFolder, log.Write)));
-        return Launch(o, stderr, paths, settings, assetsRoot, log, prefs, history);
+        return Launch(o, stderr, stdout ?? Console.Out, paths, settings, assetsRoot, log, prefs, history);
     }
 
-    private static int Launch(LaunchOptions o, TextWriter stderr, DataPaths paths, GameSettings settings, string assetsRoot, GameLog log,
+    private static int Launch(LaunchOptions o, TextWriter stderr, TextWriter stdout, DataPaths paths, GameSettings settings, string assetsRoot, GameLog log,
         PreferencesStore prefs, IGameHistoryStore history)
     {
         Func<string, string?> env = Environment.GetEnvironmentVariable;
@@ -233,6 +255,7 @@ public static class CommandLine
             InterstitialId = settings.AdInterId,
             PromotionBaseUrl = settings.PromotionBaseUrl,
             AdsEnabled = settings.AdsEnabled,
+            Ads = AdFills.Parse(settings.Ads),
             AdLatencySeconds = settings.AdLatencySeconds,
             LaunchScene = o.Scene == GameSetup.StartScene ? StartScript.GameScene : o.Scene,
             PinView = settings.PinView,
@@ -260,7 +283,12 @@ public static class CommandLine
             }
             if (o.Screenshot != null) log.Write("--screenshot needs the window; nothing is drawn headless");
             var host = new HeadlessHost(engine, 1f / 60f);
-            if (o.Autoplay) return Autoplay(host, o, options.Seed, stderr);
+            if (o.Autoplay)
+            {
+                // --frames stops the autopilot too, as it stops the window's attract mode
+                if (o.Frames is { } limit) host.BeforeFrame = h => { if (h.Engine.Time.FrameCount >= limit) h.Engine.Quit(); };
+                return Autoplay(host, o, options.Seed, stdout, stderr);
+            }
             host.Run(o.Frames ?? long.MaxValue);
             return 0;
         }
@@ -273,7 +301,7 @@ public static class CommandLine
             run.Reader = history;
             run.LaunchReplay = HistoryCommands.ReplayLauncher(paths, o, log);
             return engine;
-        }, o.Autoplay ? host => Autoplay(host, o, options.Seed, stderr) : null);
+        }, o.Autoplay ? host => Autoplay(host, o, options.Seed, stdout, stderr) : null);
     }
 
     /// <summary>The window as the settings and the options ask for it.</summary>
@@ -325,14 +353,14 @@ public static class CommandLine
         return s;
     }
 
-    private static int Autoplay(HeadlessHost host, LaunchOptions o, int seed, TextWriter stderr) =>
+    private static int Autoplay(HeadlessHost host, LaunchOptions o, int seed, TextWriter stdout, TextWriter stderr) =>
         o.Scene == PinTrail.Autopilot.ClassicAutoplay.Scene
-            ? PinTrail.Autopilot.ClassicAutoplay.Run(host, o.Games, seed, Console.Out)
-            : RunAutoplay(host, o.Games, seed, o.AutoplayInput, stderr);
+            ? PinTrail.Autopilot.ClassicAutoplay.Run(host, o.Games, seed, stdout)
+            : RunAutoplay(host, o.Games, seed, o.AutoplayInput, stdout, stderr);
 
-    private static int RunAutoplay(HeadlessHost host, int games, int seed, PinTrail.Autopilot.AutoplayInput device, TextWriter stderr)
+    private static int RunAutoplay(HeadlessHost host, int games, int seed, PinTrail.Autopilot.AutoplayInput device, TextWriter stdout, TextWriter stderr)
     {
-        int rc = PinTrail.Autopilot.Autoplay.Run(host, games, seed, Console.Out, device);
+        int rc = PinTrail.Autopilot.Autoplay.Run(host, games, seed, stdout, device);
         if (rc != 0) stderr.WriteLine("pintrail: a game did not reach its end");
         return rc;
     }

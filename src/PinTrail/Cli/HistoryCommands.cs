@@ -15,6 +15,10 @@ namespace PinTrail.Cli;
 public static class HistoryCommands
 {
     public const int ExitNoSuchGame = 3;
+    /// <summary>The stored recording of the game asked for is damaged.</summary>
+    public const int ExitDamagedRecording = 4;
+    /// <summary>history.db is there but cannot be read now (another program holds it, it cannot be opened).</summary>
+    public const int ExitHistoryUnreadable = 5;
     public const int ExitReplayDiffers = 1;
 
     public sealed record Choice(bool Stats, bool History, bool Json, long? Replay)
@@ -29,6 +33,7 @@ public static class HistoryCommands
         var history = new Option<bool>("--history") { Description = "Print the stored games, one per line" };
         var json = new Option<bool>("--json") { Description = "With --stats or --history: print JSON" };
         var replay = new Option<long?>("--replay") { HelpName = "ID", Description = "Play a stored game again (in the window, or headless with --headless)" };
+        replay.CustomParser = r => CommandLine.Whole(r, "--replay", long.MinValue, long.MaxValue);
         replay.Validators.Add(r =>
         {
             if (r.Tokens.Count == 1 && long.TryParse(r.Tokens[0].Value, out var n) && n < 1) r.AddError("--replay wants a game id, 1 or more");
@@ -37,6 +42,8 @@ public static class HistoryCommands
         {
             if (r.GetResult(json) != null && r.GetResult(stats) is null && r.GetResult(history) is null)
                 r.AddError("--json goes with --stats or --history");
+            if (r.GetResult(replay) != null && (r.GetResult(stats) != null || r.GetResult(history) != null))
+                r.AddError("--replay goes alone, without --stats or --history");
         };
         bind = r => new Choice(r.GetValue(stats), r.GetValue(history), r.GetValue(json), r.GetValue(replay));
         return [stats, history, json, replay];
@@ -53,9 +60,21 @@ public static class HistoryCommands
             return 0;
         }
         using var store = SqliteHistory.Open(paths.DataFolder, stderr.WriteLine);
-        var games = store.Games();
-        var balls = c.Stats ? store.AllBallPins() : new Dictionary<long, List<BallRecord>>();
+        IReadOnlyList<GameSummary> games;
+        Dictionary<long, List<BallRecord>> balls;
+        try
+        {
+            games = store.Games();
+            balls = c.Stats ? store.AllBallPins() : new Dictionary<long, List<BallRecord>>();
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            stderr.WriteLine($"pintrail: history.db cannot be read now ({e.Message})");
+            return ExitHistoryUnreadable;
+        }
         Print(c, games, balls, stdout);
+        if (store is SqliteHistory { Unreadable: > 0 and var bad })
+            stderr.WriteLine(bad == 1 ? "pintrail: 1 stored game could not be read" : $"pintrail: {bad} stored games could not be read");
         return 0;
     }
 
@@ -90,8 +109,21 @@ public static class HistoryCommands
         IReadOnlyList<BallRecord> storedBalls;
         using (var store = SqliteHistory.Open(paths.DataFolder, stderr.WriteLine))
         {
-            data = store.Replay(id);
-            storedBalls = store.Balls(id);
+            try
+            {
+                data = store.Replay(id);
+                storedBalls = store.Balls(id);
+            }
+            catch (InvalidDataException e)
+            {
+                stderr.WriteLine($"pintrail: the recording of game {id} is damaged ({e.Message}); it cannot be replayed");
+                return ExitDamagedRecording;
+            }
+            catch (Microsoft.Data.Sqlite.SqliteException e)
+            {
+                stderr.WriteLine($"pintrail: history.db cannot be read now ({e.Message})");
+                return ExitHistoryUnreadable;
+            }
         }
         if (data is null)
         {
@@ -100,6 +132,18 @@ public static class HistoryCommands
         }
 
         using var log = new GameLog(toStderr: o.Verbose);
+        if (data.StartState is { } start)
+        {
+            try
+            {
+                GameStart.Read(start);
+            }
+            catch (InvalidDataException e)
+            {
+                stderr.WriteLine($"pintrail: the recording of game {id} is damaged: {e.Message}");
+                return ExitNoSuchGame;
+            }
+        }
         if (o.Headless)
         {
             var replay = Replay.Create(data, assetsRoot, log, new Platform.Audio.RecordingAudioBackend { Recording = false });
@@ -117,8 +161,8 @@ public static class HistoryCommands
         log.OpenFileOfItsOwn(paths.LogFolder);
         log.Write($"PinTrail {CommandLine.Version}: replay of game {id} ({data.Game.Mode}, {data.Game.Ending}, {data.Game.Score})");
         Replay? played = null;
-        // Earlier games of the run are played through undrawn first; their sounds would all come at once.
-        bool mute = settings.Mute || data.Game.Ordinal > 1;
+        // By the old route the earlier games of the run are played through undrawn first; their sounds would all come at once.
+        bool mute = settings.Mute || (data.StartState is null && data.Game.Ordinal > 1);
         int rc = WindowHost.Run(CommandLine.WindowOptions(o, paths, settings, assetsRoot) with
         {
             // the game screen the run was laid out for

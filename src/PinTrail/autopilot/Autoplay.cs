@@ -52,6 +52,8 @@ public static class Autoplay
                 output.WriteLine($"{{\"game\":{game},\"ending\":\"unfinished\"}}");
                 break;
             }
+            // a game is reported once it is in the history (or held there while the file cannot be written)
+            PinTrail.History.HistoryRun.Of(engine)?.WaitStored();
             output.WriteLine(result.ToJson(game));
             output.Flush();
             if (game < games && !bot.NextGame())
@@ -66,7 +68,7 @@ public static class Autoplay
 
     internal sealed record GameResult(string Ending, int Score, IReadOnlyList<int> Rolls, double SimSeconds)
     {
-        public string ToJson(int game)
+        public string ToJson(long game)
         {
             var sb = new StringBuilder();
             sb.Append("{\"game\":").Append(game)

@@ -36,6 +36,8 @@ public static class ClassicAutoplay
                 output.WriteLine($"{{\"game\":{g},\"ending\":\"unfinished\"}}");
                 return 1;
             }
+            // a game is reported once it is in the history (or held there while the file cannot be written)
+            PinTrail.History.HistoryRun.Of(host.Engine)?.WaitStored();
             output.WriteLine(result.ToJson(g));
             output.Flush();
             if (g < games && !ClickButton(host, "GuiTexture2D/Pb_Again", 1)) return 1;

@@ -46,7 +46,7 @@ public sealed partial class PlayerController
 
     internal void SetCountText()
     {
-        countText?.SetText("Count: " + count);
-        if (count >= numberOfGameObjects) winText?.SetText("YOU WIN!");
+        countText?.SetText(Engine.Texts.Format("classic.count", Engine.Texts.Numbers.Number(count)));
+        if (count >= numberOfGameObjects) winText?.SetText(Engine.Texts.Get("classic.win"));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PinTrail.Platform.Ads;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Physics;
@@ -111,6 +112,7 @@ public sealed partial class MainGameScript
             case RunSteps.Completed:
                 CheckTurkeyDoubleCount();
                 FinalDialogSetType(true);
+                Engine.GetService<MobileAds>()?.CountGame();
                 if (SelSound) StopRollingSound();
                 RunStepTime = 0.5f;
                 RunStep = RunSteps.CompletedRecords;
@@ -128,6 +130,7 @@ public sealed partial class MainGameScript
                 Transform.Position = new Vector3(150, 0, 250);
                 if (BallBody is { } body) body.UseGravity = false;
                 FinalDialogSetType(false);
+                Engine.GetService<MobileAds>()?.CountGame();
                 if (SelSound) StopRollingSound();
                 RunStep = RunSteps.FellOffEnd;
                 break;

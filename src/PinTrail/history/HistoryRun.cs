@@ -8,8 +8,10 @@ using PinTrail.Platform.History;
 namespace PinTrail.History;
 
 /// <summary>
-/// The history of one run of the engine: every frame it was given (for replays) and the games it finished. An engine
-/// service; the controllers' shot recorders hand their games to it, and nothing here waits for the disk.
+/// The history of one run of the engine: the games it finished, each with its start snapshot (taken as its scene
+/// loaded) and its frames from there, so that a replay runs that game alone. An engine service; the controllers' shot
+/// recorders hand their games to it, and nothing here waits for the disk. Frames are kept only from a game scene's
+/// load to the game's end: a menu or a dialog left idle costs no memory beyond one entry for a run of like frames.
 /// </summary>
 public sealed class HistoryRun
 {
@@ -32,6 +34,9 @@ public sealed class HistoryRun
     /// <summary>Main-thread cost of each hand-over in milliseconds: ("ball", ms) or ("game", ms).</summary>
     public Action<string, double>? Timing { get; set; }
 
+    /// <summary>What tells the player on screen that the games are not being saved.</summary>
+    internal HistoryNotice? NoticeOverlay { get; private set; }
+
     public static HistoryRun? Of(Engine engine) => engine.GetService<HistoryRun>();
 
     /// <summary>Records the run's frames and hands its games to <paramref name="sink"/>.</summary>
@@ -39,7 +44,14 @@ public sealed class HistoryRun
     {
         var run = new HistoryRun(sink, session);
         engine.InputTap = run.Frames;
+        engine.SceneLoading += scene =>
+        {
+            run.Frames.Restart();
+            run._start = GameStart.Capture(engine, scene).ToJson();
+            run.PlayFrom = null;
+        };
         engine.SetService(run);
+        engine.Overlays.Add(run.NoticeOverlay = new HistoryNotice(run, engine.Device));
         Warm(session);
         return run;
     }
@@ -64,11 +76,28 @@ public sealed class HistoryRun
         RuntimeHelpers.PrepareMethod(typeof(Definitions).GetMethod(nameof(Definitions.FacesFullRack), BindingFlags.Static | BindingFlags.NonPublic)!.MethodHandle);
     }
 
+    // The start snapshot of the scene loaded last; null before the first load.
+    private string? _start;
+
+    /// <summary>The run's frame at which the ball of the game in play first rolled; null before it has.</summary>
+    public long? PlayFrom { get; private set; }
+
+    internal void NotePlay(long frame) => PlayFrom ??= frame;
+
     internal void Finish(GameRecord game)
     {
         var (from, frames) = Frames.Cut();
-        _sink.Add(Session, game with { Ordinal = ++Finished, FramesFrom = from, Frames = frames });
+        _sink.Add(Session, game with { Ordinal = ++Finished, FramesFrom = from, Frames = frames, StartState = _start });
     }
+
+    /// <summary>
+    /// Waits until the run's last finished game is in the history (true) or held in memory because the file cannot be
+    /// written now (false): a game is reported done only after that.
+    /// </summary>
+    public bool WaitStored() => Finished == 0 || _sink.WaitStored(Session, Finished);
+
+    /// <summary>Why the games are not being saved now, for the player; null while they are.</summary>
+    public string? Notice => _sink.Notice;
 
     /// <summary>The autopilot notes the frames it measured its last game over, so that a replay prints the same line.</summary>
     public void NoteSpan(long from, long to)

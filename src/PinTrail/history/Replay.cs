@@ -1,4 +1,5 @@
 using PinTrail.Autopilot;
+using PinTrail.Platform.Ads;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;
@@ -13,32 +14,47 @@ using PinTrail.Shell;
 namespace PinTrail.History;
 
 /// <summary>
-/// Plays a stored game again: an engine built as the run's was, fed the run's frames from its first, through the same
-/// frame path as any host. The replay's own shot recorder captures the game it reaches, to set beside the stored one.
-/// Nothing is written: preferences stay in memory, no link is opened and the promotion server is not asked.
+/// Plays a stored game again through the same frame path as any host. A game stored with its start snapshot replays
+/// alone: a new engine is put where the game began (<see cref="GameStart"/>), its scene loaded and fed the game's own
+/// frames. A game stored before games had snapshots replays by the old route: an engine built as the run's was, fed
+/// the run's frames from its first. The replay's own shot recorder captures the game it reaches, to set beside the
+/// stored one. Nothing is written: preferences stay in memory, no link is opened and the promotion server is not asked.
 /// </summary>
 public sealed class Replay : IFramePlayback
 {
     private readonly ReplayData _data;
+    private readonly GameStart? _start;
     private readonly CapturedGames _games = new();
     private readonly List<float> _frameTimes = new();
     private RecordedFrame _last;
     private int _next;
+    private bool _prepared;
+    private bool _shownFrom;
 
-    private Replay(ReplayData data, Engine engine)
+    private Replay(ReplayData data, GameStart? start, Engine engine)
     {
         _data = data;
+        _start = start;
         Engine = engine;
         HistoryRun.Attach(engine, _games, data.Session);
     }
 
     public Engine Engine { get; }
     public GameSummary Stored => _data.Game;
+    /// <summary>True when the game replays from its own start snapshot; false for the old route over the whole run.</summary>
+    public bool FromOwnStart => _start != null;
+    /// <summary>Frames the replay has handed out.</summary>
+    public int Position => _next;
+    /// <summary>The run's frame number of the frame handed out next.</summary>
+    public long RunFrame => (_start is null ? 0 : _data.GameFrom) + _next;
+
     /// <summary>The replayed game once it has ended.</summary>
-    public GameRecord? Replayed => _games.Games.Count >= _data.Game.Ordinal ? _games.Games[_data.Game.Ordinal - 1] : null;
+    public GameRecord? Replayed => _start is not null
+        ? (_games.Games.Count >= 1 ? _games.Games[0] : null)
+        : (_games.Games.Count >= _data.Game.Ordinal ? _games.Games[_data.Game.Ordinal - 1] : null);
 
     /// <summary>True once the game has ended and the frames an autopilot measured it over have run.</summary>
-    public bool Done => Replayed != null && (_data.SpanTo is not { } to || _next >= to);
+    public bool Done => Replayed != null && (_data.SpanTo is not { } to || RunFrame >= to);
 
     public static GameOptions Options(SessionInfo s, string assetsRoot) => new()
     {
@@ -52,6 +68,7 @@ public sealed class Replay : IFramePlayback
         BannerId = s.BannerId,
         InterstitialId = s.InterstitialId,
         AdsEnabled = s.AdsEnabled,
+        Ads = StoredFill(s),
         AdLatencySeconds = s.AdLatencySeconds,
         LaunchScene = s.LaunchScene,
         Clock = () => s.StartedAt.ToLocalTime(),
@@ -59,6 +76,26 @@ public sealed class Replay : IFramePlayback
         // the run's settings, never written back
         Settings = new PlayerSettings(SettingsOf(s), file: null),
     };
+
+    /// <summary>
+    /// The run's ad fill: a later game of the run is replayed after the ads the earlier ones met. Runs stored before
+    /// the "Ads" setting had every request filled.
+    /// </summary>
+    private static AdFill StoredFill(SessionInfo s)
+    {
+        try
+        {
+            return System.Text.Json.Nodes.JsonNode.Parse(s.Settings) is System.Text.Json.Nodes.JsonObject o
+                && o["Ads"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? text)
+                && GameSettings.AdsModes.Contains(text)
+                ? AdFills.Parse(text)
+                : AdFill.Every;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return AdFill.Every;
+        }
+    }
 
     private static GameSettings SettingsOf(SessionInfo s)
     {
@@ -72,14 +109,42 @@ public sealed class Replay : IFramePlayback
         }
     }
 
+    /// <summary>
+    /// The engine for the replay; the host loads the start scene and feeds it <see cref="Next"/>. Throws
+    /// <see cref="InvalidDataException"/> when the game's start snapshot cannot be read.
+    /// </summary>
     public static Replay Create(ReplayData data, string assetsRoot, GameLog log, IAudioBackend? audio = null, IRenderer? renderer = null)
     {
-        var engine = GameSetup.CreateEngine(Options(data.Session, assetsRoot), log, new MemoryPreferences(), audio, renderer);
-        return new Replay(data, engine);
+        var start = data.StartState is { } json ? GameStart.Read(json) : null;
+        var options = Options(data.Session, assetsRoot);
+        // the settings as the game's scene found them (the player may have changed them earlier in the run)
+        if (start != null) options = options with { Settings = new PlayerSettings(start.Settings, file: null) };
+        var engine = GameSetup.CreateEngine(options, log, new MemoryPreferences(), audio, renderer);
+        return new Replay(data, start, engine);
     }
 
-    /// <summary>Frames before the game's own piece: a window runs them undrawn.</summary>
-    public bool Skipping => _next < _data.GameFrom;
+    /// <summary>
+    /// Frames before the game's play: a window runs them undrawn. By the old route those are the run's frames before
+    /// the game's piece; from a start snapshot, the game's menu until its ball is first in play.
+    /// </summary>
+    public bool Skipping => _start is null
+        ? _next < _data.GameFrom
+        : _next < _data.Frames.Count && Replayed is null && HistoryRun.Of(Engine)?.PlayFrom is null;
+
+    /// <summary>
+    /// From a start snapshot, once the host has loaded the start scene: one still frame starts the shell, then the
+    /// engine is put where the game began and its scene loaded. Nothing is drawn or heard of it.
+    /// </summary>
+    private void Prepare()
+    {
+        _prepared = true;
+        if (_start is null) return;
+        var renderer = Engine.Renderer;
+        Engine.Renderer = new NullRenderer();
+        Engine.RunFrame(0, new InputFrame { PointerPosition = new System.Numerics.Vector2(_start.PreviousPointerX, _start.PreviousPointerY) });
+        Engine.Renderer = renderer;
+        _start.Apply(Engine);
+    }
 
     /// <summary>
     /// The recorded frames until the game is over, then still frames (no button, the pointer where it was) for as
@@ -87,6 +152,13 @@ public sealed class Replay : IFramePlayback
     /// </summary>
     public bool Next(out RecordedFrame frame)
     {
+        if (!_prepared) Prepare();
+        if (!_shownFrom && !Skipping)
+        {
+            _shownFrom = true;
+            // the frame a window draws first: a test and the player's log can tell where the replay begins
+            Engine.Log.Write($"replay: drawn from frame {Engine.Time.FrameCount + 1} of the run");
+        }
         if (_next < _data.Frames.Count && !Done) frame = _last = _data.Frames[_next];
         else frame = new RecordedFrame(_last.FrameTime > 0 ? _last.FrameTime : 1f / 60f, new InputFrame { PointerPosition = _last.Input.PointerPosition });
         _next++;
@@ -107,14 +179,22 @@ public sealed class Replay : IFramePlayback
     }
 
     /// <summary>The line --autoplay prints for the game: what the replay reached, and the run's time over the measured frames.</summary>
+    /// <summary>
+    /// The line --autoplay printed for the game, with the stored game's id in place of its place in the run: what the
+    /// replay reached, and the run's time over the measured frames. Frames of the span before the game's scene loaded
+    /// (the run's start screen, for its first game) are not in the recording and count as long as its first frame.
+    /// </summary>
     public string Line()
     {
         var g = Replayed ?? throw new InvalidOperationException("the replayed game has not ended");
-        long from = _data.SpanFrom ?? g.FramesFrom;
-        long to = _data.SpanTo ?? g.FramesFrom + g.Frames.Count;
+        long first = _start is null ? g.FramesFrom : _data.GameFrom;
+        long from = _data.SpanFrom ?? first;
+        long to = _data.SpanTo ?? first + g.Frames.Count;
+        long offset = _start is null ? 0 : _data.GameFrom;
         double seconds = 0;
-        for (long i = from; i < to && i < _frameTimes.Count; i++) seconds += _frameTimes[(int)i];
-        return new Autoplay.GameResult(g.Ending, g.Score, g.Rolls, seconds).ToJson(_data.Game.Ordinal);
+        for (long i = from; i < to && i - offset < _frameTimes.Count; i++)
+            seconds += i < offset ? (_frameTimes.Count > 0 ? _frameTimes[0] : 0) : _frameTimes[(int)(i - offset)];
+        return new Autoplay.GameResult(g.Ending, g.Score, g.Rolls, seconds).ToJson(_data.Game.Id);
     }
 
     /// <summary>Where the replay parted from the record, or null when it reached the same rolls, score, ending and pins.</summary>

@@ -66,6 +66,7 @@ internal sealed class ShotRecorder : Behaviour
         var p = Transform.Position;
         if (_game.Rolling)
         {
+            _run.NotePlay(Engine.Time.FrameCount);
             _sampleClock += Engine.Time.DeltaTime;
             if (_path.Count == 0 || _sampleClock >= SampleEvery)
             {

@@ -5,6 +5,7 @@ using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.History;
 using PinTrail.Platform.Scene;
+using PinTrail.Platform.Text;
 
 namespace PinTrail.History;
 
@@ -46,6 +47,9 @@ internal sealed class StatsScreen : Behaviour
     internal int Page { get; private set; }
     internal int SelectedBall { get; private set; } = -1;
     internal bool Loaded => _loading is null && _loadingBalls is null;
+    /// <summary>What the list says instead of, or beside, the games: the history could not be read, or some of its games.</summary>
+    internal string? ReadProblem { get; private set; }
+    private volatile int _unreadable;
 
     internal static StatsScreen Attach(GameObject on)
     {
@@ -65,7 +69,12 @@ internal sealed class StatsScreen : Behaviour
         var reader = HistoryRun.Of(Engine)?.Reader;
         _loading = reader is null
             ? Task.FromResult<(IReadOnlyList<GameSummary>, Dictionary<long, List<BallRecord>>)>(([], new()))
-            : Task.Run(() => (reader.Games(), reader.AllBallPins()));
+            : Task.Run(() =>
+            {
+                var games = reader.Games();
+                _unreadable = reader.Unreadable;
+                return (games, reader.AllBallPins());
+            });
     }
 
     internal void Close()
@@ -81,7 +90,17 @@ internal sealed class StatsScreen : Behaviour
         if (_loading is { IsCompleted: true } done)
         {
             (Games, var pins) = done.IsCompletedSuccessfully ? done.Result : ([], new());
-            if (!done.IsCompletedSuccessfully) Engine.Log.Write($"history could not be read: {done.Exception?.GetBaseException().Message}");
+            ReadProblem = null;
+            if (!done.IsCompletedSuccessfully)
+            {
+                Engine.Log.Write($"history could not be read: {done.Exception?.GetBaseException().Message}");
+                ReadProblem = "The history cannot be read now.";
+            }
+            else if (_unreadable > 0)
+            {
+                ReadProblem = _unreadable == 1 ? "1 stored game could not be read" : $"{_unreadable} stored games could not be read";
+                Engine.Log.Write("history: " + ReadProblem);
+            }
             Figures = Stats.From(Games, pins);
             _loading = null;
         }
@@ -118,6 +137,10 @@ internal sealed class StatsScreen : Behaviour
         return s;
     }
 
+    private TextCatalogue T => Engine.Texts;
+
+    private string Ending(GameSummary g) => g.Ending is "completed" or "fell" ? T.Get("stats.ending." + g.Ending) : g.Ending;
+
     private void Box(float x, float y, float w, float h, Color c) => Engine.Gui.Label(R(x, y, w, h), "", Fill(c));
     private void Say(float x, float y, float w, float h, string text, Color c, int size, TextAnchor a = TextAnchor.MiddleLeft) =>
         Engine.Gui.Label(R(x, y, w, h), text, Text(c, size, a));
@@ -139,7 +162,7 @@ internal sealed class StatsScreen : Behaviour
         Engine.Gui.Label(R(10, 20, 700, 1240), "", Fill(Color.White, _panel));
         if (!Loaded || Figures is null)
         {
-            Say(0, 600, 720, 80, "Reading the history…", Ink, 32, TextAnchor.MiddleCenter);
+            Say(0, 600, 720, 80, T.Get("stats.reading"), Ink, 32, TextAnchor.MiddleCenter);
             return;
         }
         if (Chosen is null) DrawOverview(Figures);
@@ -151,37 +174,41 @@ internal sealed class StatsScreen : Behaviour
     private void DrawOverview(Stats s)
     {
         DrawChart(60, 140, 600, 220);
-        string Pct(double? v) => v is { } x ? (100 * x).ToString("0.0", CultureInfo.InvariantCulture) + "%" : "-";
-        string Num(double? v) => v is { } x ? x.ToString("0.0", CultureInfo.InvariantCulture) : "-";
-        Say(60, 380, 300, 34, $"Strikes {Pct(s.StrikeRate)}", Ink, 26);
-        Say(360, 380, 300, 34, $"Spares {Pct(s.SpareRate)}", Ink, 26);
-        Say(60, 416, 300, 34, $"First ball {Num(s.FirstBallAverage)}", Ink, 26);
-        Say(360, 416, 300, 34, $"Open frames/game {Num(s.OpenFramesPerGame)}", Ink, 26);
-        Say(60, 452, 600, 34, $"{s.Games} games, {s.Completed} completed, average {Num(s.Average)}, best {s.Best?.ToString(CultureInfo.InvariantCulture) ?? "-"}", Muted, 24);
+        var n = T.Numbers;
+        string Pct(double? v) => v is { } x ? n.PercentPattern.Replace("{0}", n.Number(100 * x, 1), StringComparison.Ordinal) : "-";
+        string Num(double? v) => v is { } x ? n.Number(x, 1) : "-";
+        Say(60, 380, 300, 34, T.Format("stats.strikes", Pct(s.StrikeRate)), Ink, 26);
+        Say(360, 380, 300, 34, T.Format("stats.spares", Pct(s.SpareRate)), Ink, 26);
+        Say(60, 416, 300, 34, T.Format("stats.first_ball", Num(s.FirstBallAverage)), Ink, 26);
+        Say(360, 416, 300, 34, T.Format("stats.open_frames", Num(s.OpenFramesPerGame)), Ink, 26);
+        Say(60, 452, 600, 34, T.Plural("stats.summary", s.Games, n.Number(s.Games), n.Number(s.Completed), Num(s.Average),
+            s.Best is { } best ? n.Number(best) : "-"), Muted, 24);
 
-        Say(60, 494, 280, 30, "Left after a full rack, %", Gold, 22);
+        Say(60, 494, 280, 30, T.Get("stats.left_after_full_rack"), Gold, 22);
         DrawPinMap(60, 528, 280, 170, s.PinLeftRate);
-        Say(370, 494, 300, 30, "Leave        count  made", Gold, 22);
+        Say(370, 494, 150, 30, T.Get("stats.leave"), Gold, 22);
+        Say(500, 494, 80, 30, T.Get("stats.count"), Gold, 22, TextAnchor.MiddleRight);
+        Say(590, 494, 80, 30, T.Get("stats.made"), Gold, 22, TextAnchor.MiddleRight);
         int shown = 0;
         foreach (var l in s.Leaves.Take(6))
         {
             float y = 528 + shown++ * 28;
             Say(370, y, 150, 28, string.Join("-", l.Pins), Ink, 22);
-            Say(520, y, 60, 28, l.Count.ToString(CultureInfo.InvariantCulture), Ink, 22, TextAnchor.MiddleRight);
-            Say(590, y, 80, 28, (100.0 * l.Converted / l.Count).ToString("0", CultureInfo.InvariantCulture) + "%", Ink, 22, TextAnchor.MiddleRight);
+            Say(520, y, 60, 28, n.Number(l.Count), Ink, 22, TextAnchor.MiddleRight);
+            Say(590, y, 80, 28, n.Percent((double)l.Converted / l.Count), Ink, 22, TextAnchor.MiddleRight);
         }
-        if (shown == 0) Say(370, 528, 300, 28, "none yet", Muted, 22);
+        if (shown == 0) Say(370, 528, 300, 28, T.Get("stats.none_yet"), Muted, 22);
 
         DrawList(60, 720);
-        if (Press(260, 1160, 200, 64, "Close")) Close();
+        if (Press(260, 1160, 200, 64, T.Get("stats.close"))) Close();
     }
 
     private void DrawChart(float x, float y, float w, float h)
     {
         Box(x, y, w, h, Dim);
         var last = Games.Skip(Math.Max(0, Games.Count - ChartGames)).ToList();
-        Say(x + 6, y + 2, 200, 24, "Last " + last.Count + " scores", Gold, 20);
-        Say(x + w - 250, y + 2, 244, 24, "moving average of " + AverageOver, Muted, 20, TextAnchor.MiddleRight);
+        Say(x + 6, y + 2, 250, 24, T.Get("stats.last_scores", last.Count), Gold, 20);
+        Say(x + w - 300, y + 2, 294, 24, T.Format("stats.moving_average", T.Numbers.Number(AverageOver)), Muted, 20, TextAnchor.MiddleRight);
         for (int t = 0; t <= 300; t += 100)
         {
             float ty = y + h - 10 - t / 300f * (h - 40);
@@ -259,7 +286,7 @@ internal sealed class StatsScreen : Behaviour
 
     private void DrawList(float x, float y)
     {
-        Say(x, y, 600, 30, "Games (newest first): tap one for its sheet and trace", Gold, 22);
+        Say(x, y, 600, 30, T.Get("stats.games"), Gold, 22);
         int pages = Math.Max(1, (Games.Count + RowsPerPage - 1) / RowsPerPage);
         Page = Math.Clamp(Page, 0, pages - 1);
         var newest = Games.Reverse().Skip(Page * RowsPerPage).Take(RowsPerPage).ToList();
@@ -267,11 +294,12 @@ internal sealed class StatsScreen : Behaviour
         {
             var g = newest[i];
             float ry = y + 36 + i * 54;
-            string mode = g.Mode == "MiniGame" ? "classic" : "main";
-            string text = $"#{g.Id}  {g.PlayedAt.ToLocalTime():MM-dd HH:mm}  {mode}  {g.Ending}  {g.Score}";
+            string mode = T.Get(g.Mode == "MiniGame" ? "stats.mode.classic" : "stats.mode.main");
+            string text = $"#{g.Id}  {T.Numbers.ShortDate(g.PlayedAt.ToLocalTime())}  {mode}  {Ending(g)}  {g.Score}";
             if (Press(x, ry, 600, 48, text, 24)) Choose(g);
         }
-        if (Games.Count == 0) Say(x, y + 40, 600, 40, "No games yet: play one!", Muted, 26);
+        if (ReadProblem != null) Say(x, y + 40 + (Games.Count == 0 ? 0 : RowsPerPage * 54 + 50), 600, 40, ReadProblem, Muted, 24);
+        else if (Games.Count == 0) Say(x, y + 40, 600, 40, T.Get("stats.no_games"), Muted, 26);
         Say(x + 200, y + 36 + RowsPerPage * 54, 200, 44, $"{Page + 1} / {pages}", Ink, 24, TextAnchor.MiddleCenter);
         if (Page > 0 && Press(x, y + 36 + RowsPerPage * 54, 120, 44, "<")) Page--;
         if (Page < pages - 1 && Press(x + 480, y + 36 + RowsPerPage * 54, 120, 44, ">")) Page++;
@@ -290,16 +318,16 @@ internal sealed class StatsScreen : Behaviour
 
     private void DrawGame(GameSummary g)
     {
-        string mode = g.Mode == "MiniGame" ? "classic" : "main game";
-        Say(40, 130, 640, 36, $"Game #{g.Id}, {mode}, {g.Ending}: {g.Score}", Ink, 28, TextAnchor.MiddleCenter);
-        Say(40, 166, 640, 28, g.PlayedAt.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), Muted, 22, TextAnchor.MiddleCenter);
+        string mode = T.Get(g.Mode == "MiniGame" ? "stats.mode.classic" : "stats.mode.main_game");
+        Say(40, 130, 640, 36, T.Format("stats.game", g.Id.ToString(CultureInfo.InvariantCulture), mode, Ending(g), T.Numbers.Number(g.Score)), Ink, 28, TextAnchor.MiddleCenter);
+        Say(40, 166, 640, 28, T.Numbers.Date(g.PlayedAt.ToLocalTime()), Muted, 22, TextAnchor.MiddleCenter);
         DrawSheet(30, 200, 660, 90, g.Rolls);
         DrawTrace(40, 310, 250, 820);
         DrawBallList(310, 310, 380, 820);
-        if (Press(60, 1160, 180, 64, "Back")) Chosen = null;
+        if (Press(60, 1160, 180, 64, T.Get("stats.back"))) Chosen = null;
         var run = HistoryRun.Of(Engine);
-        if (run?.LaunchReplay is { } launch && Press(270, 1160, 180, 64, "Replay")) launch(g.Id);
-        if (Press(480, 1160, 180, 64, "Close")) Close();
+        if (run?.LaunchReplay is { } launch && Press(270, 1160, 180, 64, T.Get("stats.replay"))) launch(g.Id);
+        if (Press(480, 1160, 180, 64, T.Get("stats.close"))) Close();
     }
 
     private void DrawSheet(float x, float y, float w, float h, int[] rolls)
@@ -362,7 +390,7 @@ internal sealed class StatsScreen : Behaviour
     {
         if (ChosenBalls.Count == 0)
         {
-            Say(x, y, w, 40, _loadingBalls is null ? "No balls stored" : "Reading…", Muted, 22);
+            Say(x, y, w, 40, T.Get(_loadingBalls is null ? "stats.no_balls" : "stats.reading_short"), Muted, 22);
             return;
         }
         float rowH = MathF.Min(38, h / ChosenBalls.Count);
@@ -373,9 +401,10 @@ internal sealed class StatsScreen : Behaviour
             Box(x, ry + 4, 10, rowH - 8, BallColours[b.Row % BallColours.Length]);
             int frame = Math.Min(b.Row, 9) + 1;
             int ball = b.Row <= 8 ? b.BallInRow + 1 : b.Row - 8;
-            string at = b.Board is { } bd ? $", board {bd.ToString("0.#", CultureInfo.InvariantCulture)}" : "";
-            string fast = b.Speed is { } sp ? $", {sp.ToString("0.0", CultureInfo.InvariantCulture)} m/s" : "";
-            string text = $"F{frame}.{ball}: {b.Count}{at}{fast}";
+            string at = b.Board is { } bd ? T.Format("stats.board", T.Numbers.Number(bd, "0.#")) : "";
+            string fast = b.Speed is { } sp ? T.Format("stats.speed", T.Numbers.Number(sp, 1)) : "";
+            string text = T.Format("stats.ball", frame.ToString(CultureInfo.InvariantCulture), ball.ToString(CultureInfo.InvariantCulture),
+                b.Count.ToString(CultureInfo.InvariantCulture)) + at + fast;
             if (Engine.Gui.Button(R(x + 14, ry, w - 70, rowH), text, Text(k == SelectedBall ? Gold : Ink, 18)))
                 SelectedBall = SelectedBall == k ? -1 : k;
             int left = b.Standing & ~b.Knocked;

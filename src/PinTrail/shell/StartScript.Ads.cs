@@ -104,13 +104,19 @@ public sealed partial class StartScript
     private void RequestInterstitial()
     {
         DestroyInterstitial();
-        interstitial = new InterstitialAd(Sdk, Shared.AdInterId);
-        interstitial.OnAdLoaded += HandleInterstitialLoaded;
-        interstitial.OnAdFailedToLoad += HandleInterstitialFailedToLoad;
-        interstitial.OnAdOpening += HandleInterstitialOpened;
-        interstitial.OnAdClosed += HandleInterstitialClosed;
-        interstitial.OnAdLeavingApplication += HandleInterstitialLeftApplication;
+        interstitial = NewInterstitial();
         interstitial.LoadAd(CreateAdRequest());
+    }
+
+    private InterstitialAd NewInterstitial()
+    {
+        var ad = new InterstitialAd(Sdk, Shared.AdInterId);
+        ad.OnAdLoaded += HandleInterstitialLoaded;
+        ad.OnAdFailedToLoad += HandleInterstitialFailedToLoad;
+        ad.OnAdOpening += HandleInterstitialOpened;
+        ad.OnAdClosed += HandleInterstitialClosed;
+        ad.OnAdLeavingApplication += HandleInterstitialLeftApplication;
+        return ad;
     }
 
     private void RequestBanner()
@@ -170,14 +176,20 @@ public sealed partial class StartScript
 
     public void CreateAndLoadRewardedAd()
     {
-        rewardedAd = new RewardedAd(Sdk, AD_REWARD_ID);
-        rewardedAd.OnAdLoaded += HandleRewardedAdLoaded;
-        rewardedAd.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
-        rewardedAd.OnAdOpening += HandleRewardedAdOpening;
-        rewardedAd.OnAdFailedToShow += HandleRewardedAdFailedToShow;
-        rewardedAd.OnUserEarnedReward += HandleUserEarnedReward;
-        rewardedAd.OnAdClosed += HandleRewardedAdClosed;
+        rewardedAd = NewRewardedAd();
         rewardedAd.LoadAd(CreateAdRequest());
+    }
+
+    private RewardedAd NewRewardedAd()
+    {
+        var ad = new RewardedAd(Sdk, AD_REWARD_ID);
+        ad.OnAdLoaded += HandleRewardedAdLoaded;
+        ad.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
+        ad.OnAdOpening += HandleRewardedAdOpening;
+        ad.OnAdFailedToShow += HandleRewardedAdFailedToShow;
+        ad.OnUserEarnedReward += HandleUserEarnedReward;
+        ad.OnAdClosed += HandleRewardedAdClosed;
+        return ad;
     }
 
     public void ShowRewardedAd()

@@ -16,7 +16,7 @@ internal sealed class AdShell
     private int _journalSeen;
 
     public AdShell(float frameTime, string interId = "inter-unit", string bannerId = "banner-unit",
-        float latency = 0.3f, bool adsEnabled = true, int width = 720, int height = 1280, float dpi = 320)
+        float latency = 0.3f, bool adsEnabled = true, int width = 720, int height = 1280, float dpi = 320, AdFill fill = AdFill.Every)
     {
         Game = new TestGame(new GameOptions
         {
@@ -28,7 +28,7 @@ internal sealed class AdShell
             ScreenHeight = height,
             Dpi = dpi,
         }, frameTime: frameTime);
-        Sdk = new MobileAds(Engine.Device, Engine.Resources, adsEnabled, latency);
+        Sdk = new MobileAds(Engine.Device, Engine.Resources, adsEnabled, latency, fill);
         Engine.SetService(Sdk);
         Engine.Overlays.Clear();
         Engine.Overlays.Add(Sdk);

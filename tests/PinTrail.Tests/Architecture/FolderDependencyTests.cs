@@ -244,7 +244,9 @@ public sealed partial class FolderDependencyTests
                         AddToken(MetadataTokens.EntityHandle(il.ReadInt32()), used);
                         break;
                     case OperandType.InlineSwitch:
-                        il.Offset += 4 * il.ReadInt32();
+                        // the count must be read before the offset is: "Offset += 4 * ReadInt32()" lost the count's own 4 bytes
+                        int targets = il.ReadInt32();
+                        il.Offset += 4 * targets;
                         break;
                     case OperandType.InlineNone:
                         break;

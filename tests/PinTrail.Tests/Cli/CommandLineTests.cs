@@ -123,4 +123,60 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("default MainGame", sceneLine);
         Assert.Contains("exit code 2", help.Out);
     }
+
+    [Theory]
+    [InlineData("--frames", "many")]
+    [InlineData("--frames", "99999999999999999999")]
+    [InlineData("--seed", "x")]
+    [InlineData("--games", "3.5")]
+    [InlineData("--replay", "one")]
+    public void A_value_that_is_not_a_number_is_refused_in_the_options_words(string option, string value)
+    {
+        var (code, output, err) = Run("--headless", "--data-dir", _dir, option, value);
+        Assert.Equal(2, code);
+        Assert.Contains($"{option} wants a whole number", err);
+        Assert.DoesNotContain("System.", output + err);
+    }
+
+    [Theory]
+    [InlineData("--version", "--headless")]
+    [InlineData("--mute", "--version")]
+    [InlineData("--version", "--frames", "5")]
+    public void The_version_prints_beside_other_options(params string[] args)
+    {
+        var (code, output, _) = Run(args);
+        Assert.Equal(0, code);
+        Assert.Equal(CommandLine.Version, output.Trim());
+    }
+
+    [Fact]
+    public void An_at_argument_is_not_read_as_a_file_of_more_arguments()
+    {
+        var file = Path.Combine(_dir, "args");
+        File.WriteAllText(file, "secret-first-line\n--mute\n");
+        var (code, output, err) = Run("--headless", "--data-dir", _dir, "@" + file);
+        Assert.Equal(2, code);
+        Assert.DoesNotContain("secret-first-line", output + err);
+        Assert.Contains("@" + file, err);
+    }
+
+    [Theory]
+    [InlineData("--stats", "--replay", "1")]
+    [InlineData("--history", "--replay", "1")]
+    public void Replay_goes_alone(params string[] args)
+    {
+        var (code, _, err) = Run(["--headless", "--data-dir", _dir, .. args]);
+        Assert.Equal(2, code);
+        Assert.Contains("--replay goes alone", err);
+    }
+
+    [Fact]
+    public void Frames_stops_a_headless_autoplay()
+    {
+        var output = new StringWriter();
+        int code = CommandLine.Run(["--headless", "--autoplay", "--games", "50", "--frames", "300", "--seed", "1", "--data-dir", _dir], output, new StringWriter());
+        Assert.Equal(0, code);
+        // 300 frames are 5 s: not even one game
+        Assert.Equal("", output.ToString());
+    }
 }

@@ -44,6 +44,7 @@ public class SettingsLoaderTests
         Assert.Equal("", settings.PromotionBaseUrl);
         Assert.Equal((720, 1280), (settings.ScreenWidth, settings.ScreenHeight));
         Assert.Null(settings.WindowWidth);
+        Assert.Equal("capped", settings.Ads);
     }
 
     [Fact]
@@ -60,6 +61,7 @@ public class SettingsLoaderTests
               "WindowWidth": 540,
               "WindowHeight": 960,
               "Mute": true,
+              "Ads": "none",
             }
             """);
         var env = Env(
@@ -80,6 +82,7 @@ public class SettingsLoaderTests
         Assert.Equal((600, 1000), (settings.ScreenWidth, settings.ScreenHeight));
         Assert.Equal((540, 960), (settings.WindowWidth, settings.WindowHeight));
         Assert.True(settings.Mute);
+        Assert.Equal("none", settings.Ads);
         Assert.False(settings.Fullscreen);
     }
 
@@ -93,6 +96,7 @@ public class SettingsLoaderTests
     [InlineData("{\n  \"PromotionBaseUrl\": \"file:///etc/passwd\"\n}", "line 2: 'PromotionBaseUrl' must be empty or an absolute http or https URL")]
     [InlineData("{\n  \"MouseSensitivity\": -1\n}", "line 2: 'MouseSensitivity' must be a number from 0.001 to 100")]
     [InlineData("{\n  \"AntiAliasing\": \"MSAA4\"\n}", "line 2: 'AntiAliasing' must be one of \"auto\", \"msaa4\", \"msaa2\", \"fxaa\", \"off\"")]
+    [InlineData("{\n  \"Ads\": false\n}", "line 2: 'Ads' must be one of \"capped\", \"every\", \"none\"")]
     [InlineData("{\n  \"KeyTurnRate\": 0\n}", "line 2: 'KeyTurnRate' must be a number of degrees per second from 1 to 720")]
     [InlineData("{\n  \"RollingVolume\": 1.5\n}", "line 2: 'RollingVolume' must be a number from 0 to 1")]
     [InlineData("{\n  \"WindowWidth\": 800\n}", "'WindowWidth' and 'WindowHeight' must both be set or both be null")]
@@ -164,6 +168,7 @@ public class SettingsLoaderTests
     [InlineData("PINTRAIL_MOUSE_SENSITIVITY", "NaN", "PINTRAIL_MOUSE_SENSITIVITY: must be a number from 0.001 to 100 (got 'NaN')")]
     [InlineData("PINTRAIL_AD_LATENCY_SECONDS", "61", "PINTRAIL_AD_LATENCY_SECONDS: must be a number from 0 to 60 (got '61')")]
     [InlineData("PINTRAIL_SOUND_VOLUME", "-0.1", "PINTRAIL_SOUND_VOLUME: must be a number from 0 to 1 (got '-0.1')")]
+    [InlineData("PINTRAIL_ADS", "some", "PINTRAIL_ADS: must be one of \"capped\", \"every\", \"none\" (got 'some')")]
     [InlineData("PINTRAIL_ANTI_ALIASING", "ssaa", "PINTRAIL_ANTI_ALIASING: must be one of \"auto\", \"msaa4\", \"msaa2\", \"fxaa\", \"off\" (got 'ssaa')")]
     [InlineData("PINTRAIL_ADS_ENABLED", "maybe", "PINTRAIL_ADS_ENABLED: must be true or false (got 'maybe')")]
     [InlineData("PINTRAIL_SCREEN", "720by1280", "PINTRAIL_SCREEN: must be a size WxH with both sides from 120 to 8192, for example 720x1280 (got '720by1280')")]

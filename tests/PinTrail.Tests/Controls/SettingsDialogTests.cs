@@ -106,7 +106,7 @@ public sealed class SettingsDialogTests
         r.Tap("PB_Settings");
         r.Tap("Less_AntiAliasing");
         Assert.Equal(Platform.Rendering.AntiAliasMode.Msaa4, renderer.Asked);
-        Assert.Equal(PinTrail.Game.SettingsDialogScript.RestartNote, Status());
+        Assert.Equal(r.Game.Engine.Texts.Get(PinTrail.Game.SettingsDialogScript.RestartNote), Status());
         r.Tap("More_AntiAliasing");
         Assert.Equal(Platform.Rendering.AntiAliasMode.Msaa2, renderer.Asked);
         Assert.Equal("", Status());

@@ -136,7 +136,8 @@ public sealed class GameWindow : IDisposable
             .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, name)));
 
     /// <summary>Starts the game (`dotnet PinTrail.dll`) with a window of the given size and waits for its window to appear.</summary>
-    public static GameWindow Launch(string display, string dataDir, int width, int height, IEnumerable<string>? extraArgs = null)
+    public static GameWindow Launch(string display, string dataDir, int width, int height, IEnumerable<string>? extraArgs = null,
+        IReadOnlyDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -152,6 +153,7 @@ public sealed class GameWindow : IDisposable
         // The pointer entering and leaving the window moves the keyboard focus on a display without a window
         // manager: a test must not pause its game by moving the mouse.
         psi.Environment["PINTRAIL_PAUSE_ON_FOCUS_LOSS"] = "false";
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         var p = Process.Start(psi)!;
         var err = new StringWriter();
         p.OutputDataReceived += (_, _) => { };

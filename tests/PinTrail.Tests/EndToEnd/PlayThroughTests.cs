@@ -118,7 +118,9 @@ public sealed class PlayThroughTests : IDisposable
     public void A_player_opens_the_dialogs_switches_the_sound_plays_a_game_and_starts_again()
     {
         var (ww, wh) = WindowSize();
-        using var g = GameWindow.Launch(_display.Display ?? throw new InvalidOperationException("Xvfb did not start"), _dir, ww, wh);
+        // the design's interstitial after every game (the shipped default fills one in several)
+        using var g = GameWindow.Launch(_display.Display ?? throw new InvalidOperationException("Xvfb did not start"), _dir, ww, wh,
+            env: new Dictionary<string, string> { ["PINTRAIL_ADS"] = "every" });
         Note($"window {g.WindowId} {g.Width}x{g.Height}, game screen at {g.Box}");
         Assert.Equal((ww, wh), (g.Width, g.Height));
 

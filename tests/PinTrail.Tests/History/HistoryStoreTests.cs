@@ -188,7 +188,26 @@ public class HistoryStoreTests
         { "a header and then noise", () => Enumerable.Range(0, 8192).Select(i => i < 16 ? "SQLite format 3\0"u8[i] : (byte)(i * 31)).ToArray() },
         { "a real database cut short", TruncatedDatabase },
         { "today's version with a table that has no key", KeylessTable },
+        { "a schema version below zero", () => WithVersion(-1) },
     };
+
+    private static byte[] WithVersion(long version)
+    {
+        using var dir = new TempFolder();
+        using (var store = SqliteHistory.Open(dir.Path, _ => { }))
+        {
+            store.Add(Session(), Game(1, 0, 5));
+            store.Flush();
+        }
+        using (var c = new SqliteConnection($"Data Source={dir[SqliteHistory.FileName]};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"PRAGMA user_version = {version}; PRAGMA journal_mode=DELETE;";
+            cmd.ExecuteNonQuery();
+        }
+        return File.ReadAllBytes(dir[SqliteHistory.FileName]);
+    }
 
     private static byte[] KeylessTable()
     {
@@ -268,5 +287,27 @@ public class HistoryStoreTests
         Assert.Contains("newer than this game's", Assert.Single(log));
         Assert.Equal(before, File.ReadAllBytes(file));
         Assert.Empty(Directory.GetFiles(dir.Path, "*.bad-*"));
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_moved_aside_stays_where_it_is()
+    {
+        using var dir = new TempFolder();
+        var file = dir[SqliteHistory.FileName];
+        byte[] damaged = "this is no sqlite file, just words"u8.ToArray();
+        File.WriteAllBytes(file, damaged);
+        // the name aside is taken by a folder: the move fails
+        Directory.CreateDirectory(file + ".bad-taken");
+        File.WriteAllText(Path.Combine(file + ".bad-taken", "inside"), "x");
+        var log = new List<string>();
+        using (var store = SqliteHistory.Open(dir.Path, log.Add, "taken"))
+        {
+            store.Add(Session(), Game(1, 0, 5));
+            store.Flush();
+            Assert.NotNull(store.Notice);
+        }
+        Assert.Equal(damaged, File.ReadAllBytes(file));
+        Assert.Contains(log, l => l.Contains("could not be moved aside: it is kept as it is", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("moved aside to", StringComparison.Ordinal));
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using PinTrail.Platform.Input;
 
@@ -69,19 +70,45 @@ public class InputFrameCodecTests
     }
 
     [Fact]
-    public void The_log_hands_each_frame_over_once_and_keeps_its_own_copy_of_the_keys()
+    public void The_log_keeps_a_game_from_its_restart_to_its_cut_with_its_own_copy_of_the_keys()
     {
         var log = new InputLog();
+        log.Record(0.5f, default);
+        log.Restart();
         var keys = new[] { Key.Space };
         log.Record(0.1f, new InputFrame { KeysDown = keys });
         log.Record(0.2f, default);
         keys[0] = Key.Enter;
         var (from, first) = log.Cut();
+        // after the game's end nothing is kept until the next game's scene loads
         log.Record(0.3f, default);
+        Assert.Equal(0, log.Kept);
+        log.Restart();
+        log.Record(0.4f, new InputFrame { KeysDown = [Key.Enter] });
         var (next, second) = log.Cut();
-        Assert.Equal((0L, 2, 2L, 1), (from, first.Count, next, second.Count));
+        Assert.Equal((1L, 2, 4L, 1), (from, first.Count, next, second.Count));
         Assert.Equal([Key.Space], first[0].Input.KeysDown);
-        Assert.Equal(3, log.Count);
+        Assert.Equal([0.1f, 0.2f], first.Select(f => f.FrameTime));
+        Assert.Equal(5, log.Count);
+    }
+
+    [Fact]
+    public void An_hour_of_idle_headless_frames_is_one_entry_and_comes_back_frame_by_frame()
+    {
+        var log = new InputLog();
+        var idle = new InputFrame { PointerPosition = new Vector2(10, 20), KeysHeld = [] };
+        const int hour = 60 * 60 * 60;
+        for (int i = 0; i < hour; i++) log.Record(1f / 60f, i == 0 ? idle : idle with { KeysHeld = null });
+        Assert.Equal((1, (long)hour), (log.Runs, log.Kept));
+        // anything that differs, a frame time's last bit included, starts a new entry
+        log.Record(BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(1f / 60f) + 1), idle);
+        log.Record(1f / 60f, idle with { PointerPosition = new Vector2(10, 20.5f) });
+        log.Record(1f / 60f, idle with { KeysHeld = [Key.Left] });
+        Assert.Equal(4, log.Runs);
+        var (_, frames) = log.Cut();
+        Assert.Equal(hour + 3, frames.Count);
+        Assert.Equal(idle.PointerPosition, frames[hour - 1].Input.PointerPosition);
+        Assert.Equal([Key.Left], frames[^1].Input.KeysHeld);
     }
 
     [Theory]

@@ -39,7 +39,7 @@ public sealed class ReplayTests(ITestOutputHelper output)
             Host = "headless", Seed = seed, LaunchScene = scene, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight,
             Language = options.Language, MouseSensitivity = options.MouseSensitivity, AdsEnabled = options.AdsEnabled,
             AdLatencySeconds = options.AdLatencySeconds, StartedAt = DateTime.UtcNow,
-        });
+        }).Reader = store;
         g.Load("Start");
         if (frameTime != null)
         {
@@ -82,6 +82,96 @@ public sealed class ReplayTests(ITestOutputHelper output)
             output.WriteLine(replay.Line());
         }
         Assert.Empty(rec.Log);
+    }
+
+    [Fact]
+    public void A_later_game_of_a_run_replays_alone_from_its_own_start_and_prints_its_stored_id()
+    {
+        using var rec = Record("MainGame", 3, seed: 11);
+        // a second run in the same file: its games' ids are no longer their places in their run
+        var second = RecordInto(rec.Store, "MainGame", 3, seed: 12);
+        var games = rec.Store.Games();
+        Assert.Equal(6, games.Count);
+        var third = games[^1];
+        Assert.Equal((6L, 3), (third.Id, third.Ordinal));
+
+        var data = rec.Store.Replay(third.Id)!;
+        Assert.NotNull(data.StartState);
+        var replay = Play(rec.Store, third.Id);
+        Assert.True(replay.FromOwnStart);
+        Assert.Null(replay.Difference(rec.Store.Balls(third.Id)));
+        // only the game's own frames ran: from its scene's load, not from the run's start
+        Assert.True(data.GameFrom > 0);
+        Assert.InRange(replay.Position, data.Frames.Count, data.Frames.Count + 60 * 5);
+        Assert.Equal(second[2].Replace("\"game\":3,", "\"game\":6,", StringComparison.Ordinal), replay.Line());
+    }
+
+    [Fact]
+    public void A_game_stored_before_games_had_start_snapshots_replays_by_the_old_route_over_its_run()
+    {
+        // the run's every frame, and each game stored as an earlier version did: the frames since the previous game's
+        // end, no snapshot
+        using var dir = new TempFolder();
+        var store = (SqliteHistory)SqliteHistory.Open(dir.Path, _ => { });
+        try
+        {
+            var captured = new CapturedGames();
+            var all = new List<PinTrail.Platform.Input.RecordedFrame>();
+            var options = new GameOptions { Seed = 11, AdsEnabled = true };
+            var g = new TestGame(options);
+            var session = SessionOf(options, 11, "MainGame");
+            var run = HistoryRun.Attach(g.Engine, captured, session);
+            g.Engine.InputTap = new Tee(run.Frames, all);
+            g.Load("Start");
+            var w = new StringWriter();
+            Assert.Equal(0, Autoplay.Run(g.Host, 2, 11, w));
+            long previousEnd = 0;
+            foreach (var game in captured.Games)
+            {
+                long end = game.FramesFrom + game.Frames.Count;
+                store.Add(session, game with { StartState = null, FramesFrom = previousEnd, Frames = all.GetRange((int)previousEnd, (int)(end - previousEnd)) });
+                previousEnd = end;
+            }
+            store.Flush();
+
+            var replay = Play(store, 2);
+            Assert.False(replay.FromOwnStart);
+            Assert.Null(replay.Difference(captured.Games[1].Balls));
+            Assert.Equal(captured.Games[1].Rolls, replay.Replayed!.Rolls);
+        }
+        finally
+        {
+            store.Dispose();
+        }
+    }
+
+    private sealed class Tee(PinTrail.Platform.Input.IInputTap first, List<PinTrail.Platform.Input.RecordedFrame> all) : PinTrail.Platform.Input.IInputTap
+    {
+        public void Record(float frameTime, in PinTrail.Platform.Input.InputFrame input)
+        {
+            first.Record(frameTime, input);
+            all.Add(new PinTrail.Platform.Input.RecordedFrame(frameTime, input));
+        }
+    }
+
+    private static SessionInfo SessionOf(GameOptions options, int seed, string scene) => new()
+    {
+        Host = "headless", Seed = seed, LaunchScene = scene, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight,
+        Language = options.Language, MouseSensitivity = options.MouseSensitivity, AdsEnabled = options.AdsEnabled,
+        AdLatencySeconds = options.AdLatencySeconds, StartedAt = DateTime.UtcNow,
+    };
+
+    /// <summary>Autoplays another run into an open store; the lines it printed.</summary>
+    private static string[] RecordInto(SqliteHistory store, string scene, int games, int seed)
+    {
+        var options = new GameOptions { Seed = seed, LaunchScene = scene, AdsEnabled = true };
+        var g = new TestGame(options);
+        HistoryRun.Attach(g.Engine, store, SessionOf(options, seed, scene));
+        g.Load("Start");
+        var w = new StringWriter();
+        Assert.Equal(0, Autoplay.Run(g.Host, games, seed, w));
+        store.Flush();
+        return w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
     [Fact]
@@ -199,5 +289,38 @@ public sealed class ReplayTests(ITestOutputHelper output)
             Assert.InRange(b.Speed!.Value, 1f, 30f);
             Assert.InRange(b.Board!.Value, 1f, 39f);
         }
+    }
+
+    /// <summary>Checks, as each game's line is written, that the game is already in the file.</summary>
+    private sealed class CommittedLines(string file) : StringWriter
+    {
+        public List<(int Line, long InFile)> Seen { get; } = new();
+
+        public override void WriteLine(string? value)
+        {
+            using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False"))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "SELECT count(*) FROM game;";
+                Seen.Add((Seen.Count + 1, (long)cmd.ExecuteScalar()!));
+            }
+            base.WriteLine(value);
+        }
+    }
+
+    [Theory]
+    [InlineData("MainGame")]
+    [InlineData(ClassicAutoplay.Scene)]
+    public void A_games_line_is_printed_only_once_the_game_is_in_the_file(string scene)
+    {
+        CommittedLines? lines = null;
+        using var rec = Record(scene, 3, seed: 2, drive: host =>
+        {
+            var store = (SqliteHistory)HistoryRun.Of(host.Engine)!.Reader!;
+            lines = new CommittedLines(store.FilePath);
+            Assert.Equal(0, scene == ClassicAutoplay.Scene ? ClassicAutoplay.Run(host, 3, 2, lines) : Autoplay.Run(host, 3, 2, lines));
+        });
+        Assert.Equal([(1, 1L), (2, 2L), (3, 3L)], lines!.Seen);
     }
 }

@@ -108,7 +108,8 @@ public sealed partial class MainGameScript
     private const string FallScoreName = "FallScoreText";
 
     /// <summary>What the fall-off dialog says: the score so far and the frame (1 to 10) the ball fell in.</summary>
-    internal static string FallScoreText(int score, int frameRow) => $"Score {score}\nin frame {Math.Clamp(frameRow + 1, 1, 10)}";
+    internal string FallScoreText(int score, int frameRow) =>
+        Engine.Texts.Format("final.fell", Engine.Texts.Numbers.Number(score), Engine.Texts.Numbers.Number(Math.Clamp(frameRow + 1, 1, 10)));
 
     internal void FinalDialogSetType(bool flag)
     {
@@ -241,7 +242,7 @@ public sealed partial class MainGameScript
     private void SetRecordText(string name, int value)
     {
         var t = FindInTree(AchDialogObject!.Transform, name);
-        t?.GameObject.GetComponent<UiText>()?.SetText(value == 0 ? "-" : value.ToString(CultureInfo.InvariantCulture));
+        t?.GameObject.GetComponent<UiText>()?.SetText(value == 0 ? "-" : Engine.Texts.Numbers.Number(value));
     }
 
     internal static Transform? FindInTree(Transform t, string name)

@@ -100,13 +100,13 @@ public sealed class SettingsDialogScript : Behaviour
         }
         if (Save() && waitsForRestart)
         {
-            SetText("Status", RestartNote);
+            SetText("Status", Engine.Texts.Get(RestartNote));
         }
         Refresh();
     }
 
-    /// <summary>Shown when a smoothing mode can only take effect in a new window.</summary>
-    internal const string RestartNote = "Anti-aliasing changes at the next start";
+    /// <summary>The key of the note shown when a smoothing mode can only take effect in a new window.</summary>
+    internal const string RestartNote = "settings.restart";
 
     private IWindowControl? Window => Engine.GetService<IWindowControl>();
 
@@ -118,7 +118,7 @@ public sealed class SettingsDialogScript : Behaviour
             return true;
         }
         Engine.Log.Write("settings could not be saved: " + error);
-        SetText("Status", "Not saved: " + error);
+        SetText("Status", Engine.Texts.Format("settings.not_saved", error ?? ""));
         return false;
     }
 
@@ -128,21 +128,21 @@ public sealed class SettingsDialogScript : Behaviour
         var s = Settings.Current;
         return member switch
         {
-            "MouseSensitivity" => s.MouseSensitivity.ToString("0.00#", CultureInfo.InvariantCulture),
+            "MouseSensitivity" => Engine.Texts.Numbers.Number(s.MouseSensitivity, "0.00#"),
             "KeyTurnRate" => s.KeyTurnRate.ToString("0", CultureInfo.InvariantCulture) + "°/s",
             "StickTurnRate" => s.StickTurnRate.ToString("0", CultureInfo.InvariantCulture) + "°/s",
             "SoundVolume" => Percent(s.SoundVolume),
             "RollingVolume" => Percent(s.RollingVolume),
             "Fullscreen" => OnOff(Window?.IsFullscreen ?? s.Fullscreen),
-            "AntiAliasing" => s.AntiAliasing,
+            "AntiAliasing" => s.AntiAliasing is "auto" or "off" ? Engine.Texts.Get("settings.aa." + s.AntiAliasing) : s.AntiAliasing,
             "PinView" => OnOff(s.PinView),
             "PauseOnFocusLoss" => OnOff(s.PauseOnFocusLoss),
             _ => "",
         };
     }
 
-    private static string Percent(float v) => MathF.Round(v * 100).ToString("0", CultureInfo.InvariantCulture) + "%";
-    private static string OnOff(bool on) => on ? "On" : "Off";
+    private string Percent(float v) => Engine.Texts.Numbers.Percent(v);
+    private string OnOff(bool on) => Engine.Texts.Get(on ? "settings.on" : "settings.off");
 
     private static int IndexOf(IReadOnlyList<string> list, string value)
     {

@@ -378,6 +378,8 @@ public sealed class ScoreSheet
             rolls.Add(pins[r, 0]);
             if (r <= 8 && ballCount[r] == 2) rolls.Add(pins[r, 1]);
         }
+        // A game that fell on a frame's second ball has counted its first one: the sheet shows it, so it is kept.
+        if (frameCount <= 8 && ballCount[frameCount] == 1) rolls.Add(pins[frameCount, 0]);
         return rolls;
     }
 
