@@ -65,7 +65,7 @@ public static class CommandLine
         // --version answers whatever else is on the line, as the help does.
         if (args.Contains("--version"))
         {
-            (output ?? Console.Out).WriteLine(Version);
+            (output ?? Console.Out).WriteLine(BuildInfo.Describe);
             return 0;
         }
         // No response files: an "@name" argument is an argument, never a file read for more of them.
