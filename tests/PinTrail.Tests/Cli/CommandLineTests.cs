@@ -146,7 +146,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var (code, output, _) = Run(args);
         Assert.Equal(0, code);
-        Assert.Equal(CommandLine.Version, output.Trim());
+        Assert.Equal(BuildInfo.Describe, output.Trim());
     }
 
     [Fact]

@@ -142,17 +142,15 @@ public sealed class CrashAndSignalTests : IDisposable
         // The message window, found by its title and read from the screen.
         string? id = null;
         WaitFor(() => (id = Xdotool("search", "--onlyvisible", "--name", "^PinTrail: crashed$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()) != null, game, "message window");
+        // Mapped is not yet drawn: the picture is taken again until the text is there.
         var shot = Path.Combine(_dir, "message.png");
-        Tool("import", ["-window", id!, shot]);
-        var png = Texture.Decode("message.png", File.ReadAllBytes(shot));
-        int amber = 0, light = 0;
-        for (int i = 0; i < png.Pixels.Length; i += 4)
+        (int Amber, int Light) seen = (0, 0);
+        WaitFor(() =>
         {
-            var (r, g, b) = (png.Pixels[i], png.Pixels[i + 1], png.Pixels[i + 2]);
-            if (r > 200 && g is > 150 and < 230 && b < 120) amber++;
-            if (r > 200 && g > 200 && b > 200) light++;
-        }
-        Assert.True(amber > 50 && light > 200, $"the message window shows no text: {amber} amber, {light} light pixels");
+            Tool("import", ["-window", id!, shot]);
+            seen = TextPixels(Texture.Decode("message.png", File.ReadAllBytes(shot)));
+            return seen.Amber > 50 && seen.Light > 200;
+        }, game, "text in the message window");
 
         // Closed from outside, the crash keeps its exit code; the scratch folder of the game's window is gone.
         Assert.Equal(0, Kill(game.Process.Id, 15));
@@ -174,6 +172,19 @@ public sealed class CrashAndSignalTests : IDisposable
         Assert.Contains(log, l => l.Contains("at PinTrail.Platform.Runtime.Engine.LoadSceneNow", StringComparison.Ordinal));
         Assert.Contains("crash report written: " + report, log);
         Assert.Equal("PinTrail closed after the error above", log[^1]);
+    }
+
+    /// <summary>The title line's amber and the other lines' white, over the dark ground.</summary>
+    private static (int Amber, int Light) TextPixels(Texture png)
+    {
+        int amber = 0, light = 0;
+        for (int i = 0; i < png.Pixels.Length; i += 4)
+        {
+            var (r, g, b) = (png.Pixels[i], png.Pixels[i + 1], png.Pixels[i + 2]);
+            if (r > 200 && g is > 150 and < 230 && b < 120) amber++;
+            if (r > 200 && g > 200 && b > 200) light++;
+        }
+        return (amber, light);
     }
 
     private string Xdotool(params string[] args) => Tool("xdotool", args, allowFailure: true);
