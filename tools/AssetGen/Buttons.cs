@@ -28,13 +28,17 @@ static class Buttons
         Round(o, "Pb_Settings.png", CoolFace, Gear);
         Round(o, "Pb_Less.png", WarmFace, c => Chevron(c, -1));
         Round(o, "Pb_More.png", WarmFace, c => Chevron(c, 1));
+        // faces without a word: the game writes the label on them in the player's language
+        Pill(o, f, "Pb_BlankWarm.png", null, warm);
+        Pill(o, f, "Pb_BlankCool.png", null, cool);
+        Pill(o, f, "Pb_BlankRed.png", null, red);
         Round(o, "Pb_Stats.png", (Palette.Mix(Palette.Gold, Palette.Ivory, 0.3f), Palette.Orange, Palette.Ember), Chart);
     }
 
     static readonly (SKColor, SKColor, SKColor) CoolFace = (Palette.Mix(Palette.Teal, Palette.Ivory, 0.35f), Palette.Teal, Palette.TealDark);
     static readonly (SKColor, SKColor, SKColor) WarmFace = (Palette.Gold, Palette.Orange, Palette.Ember);
 
-    static void Pill(Output o, FontSet f, string name, string text, (SKColor light, SKColor mid, SKColor dark) tone)
+    static void Pill(Output o, FontSet f, string name, string? text, (SKColor light, SKColor mid, SKColor dark) tone)
     {
         const int W = 512, H = 128;
         using var pic = new Picture(W, H);
@@ -66,8 +70,11 @@ static class Buttons
             inner.Inflate(-7, -7);
             c.DrawRoundRect(inner, r - 7, r - 7, p);
         }
-        using var label = Art.FitText(text, f.Display, W / 2f, body.MidY + 2, 380, 50, 0.08f);
-        Art.StyledText(c, label, Palette.Ivory, Palette.Night, 5, 4, 2);
+        if (text is not null)
+        {
+            using var label = Art.FitText(text, f.Display, W / 2f, body.MidY + 2, 380, 50, 0.08f);
+            Art.StyledText(c, label, Palette.Ivory, Palette.Night, 5, 4, 2);
+        }
         o.Png(Dir + name, pic);
     }
 

@@ -12,6 +12,7 @@ sealed class FontOptions
     public string Cjk = Pick("ASSETGEN_FONT_CJK", "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc");
     // The face the game itself ships, with its licence text beside it.
     public string RuntimeFont = Pick("ASSETGEN_RUNTIME_FONT", "/usr/share/fonts/truetype/lato/Lato-Bold.ttf");
+    public string RuntimeButtonFont = Pick("ASSETGEN_RUNTIME_BUTTON_FONT", "/usr/share/fonts/truetype/lato/Lato-Black.ttf");
     public string RuntimeLicence = Pick("ASSETGEN_RUNTIME_FONT_LICENCE", "/usr/share/doc/fonts-lato/copyright");
 
     static string Pick(string env, string fallback)

@@ -100,6 +100,12 @@ static void RuntimeFont(Output output, FontOptions fonts)
     string family = name.Split('-', '.')[0];
     output.Copy("fonts/" + name, fonts.RuntimeFont);
     output.Copy($"fonts/LICENSE-{family}.txt", fonts.RuntimeLicence);
+    // the button labels' face: the family's heaviest cut, as heavy as the lettering of the pictures
+    if (!File.Exists(fonts.RuntimeButtonFont))
+    {
+        throw new FontMissingException($"{fonts.RuntimeButtonFont} not found: install fonts-lato or set ASSETGEN_RUNTIME_BUTTON_FONT");
+    }
+    output.Copy("fonts/" + Path.GetFileName(fonts.RuntimeButtonFont), fonts.RuntimeButtonFont);
 }
 
 static string DefaultRoot()

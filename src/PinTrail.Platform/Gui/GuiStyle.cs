@@ -26,6 +26,14 @@ public sealed class GuiStyle
     public string Font = "";
     /// <summary>Moves the text within its rectangle, in game-screen pixels (the rectangle itself stays).</summary>
     public System.Numerics.Vector2 ContentOffset;
+    /// <summary>Width of an outline round the letters, in game-screen pixels; 0 draws none.</summary>
+    public float Outline;
+    /// <summary>Offset of a shadow of the letters (and their outline), in game-screen pixels; zero draws none.</summary>
+    public System.Numerics.Vector2 Shadow;
+    /// <summary>Colour of the outline and the shadow.</summary>
+    public Color OutlineColor = Color.Black;
+    /// <summary>A text wider than the rectangle is drawn smaller (down to 60 %), then on two lines at that size.</summary>
+    public bool ShrinkToFit;
 
     public GuiStyle() { }
 
@@ -37,6 +45,10 @@ public sealed class GuiStyle
         WordWrap = other.WordWrap;
         Font = other.Font;
         ContentOffset = other.ContentOffset;
+        Outline = other.Outline;
+        Shadow = other.Shadow;
+        OutlineColor = other.OutlineColor;
+        ShrinkToFit = other.ShrinkToFit;
     }
 }
 

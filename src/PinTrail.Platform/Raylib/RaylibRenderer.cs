@@ -5,6 +5,7 @@ using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
 using Raylib_cs;
 using PinTrail.Platform.Scene;
+using PinTrail.Platform.Text;
 using GameColor = PinTrail.Platform.Rendering.Color;
 using GameTexture = PinTrail.Platform.Rendering.Texture;
 using RColor = Raylib_cs.Color;
@@ -25,7 +26,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private readonly string _assetsRoot;
     private readonly GameLog _log;
     private readonly Dictionary<string, Mesh> _meshes = new();
-    private readonly Dictionary<(string, int), Font> _fonts = new();
+    private readonly Dictionary<(string, int), FontAtlas> _fonts = new();
     private readonly HashSet<string> _missingFonts = new();
     // Font names resolved once: texts are drawn every frame and the path would be built anew each time.
     private readonly Dictionary<string, string> _fontPaths = new();
@@ -40,6 +41,37 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private Vector3 _viewEye;
     private Texture2D _white;
     private string? _defaultFontPath;
+    // the game's language, for the face of the texts the UI font lacks
+    private TextCatalogue? _texts;
+    private readonly Dictionary<string, FontCoverage?> _coverage = new();
+    private readonly Dictionary<string, byte[]?> _fontFiles = new();
+    // texts known to be drawable in their chosen face at a size: checked once, not every frame
+    private readonly Dictionary<(string Text, string? Path, int Pixels), FontAtlas> _ready = new();
+    private readonly HashSet<int> _reportedMissing = new();
+
+    /// <summary>
+    /// Watch every text drawn: one that is wider or taller than its box, or has a character no face holds, is added
+    /// to <see cref="TextProblems"/> (the window test of every language's texts reads them).
+    /// </summary>
+    public bool CheckText { get; set; }
+
+    /// <summary>Texts drawn that did not fit or had characters without a glyph, once each.</summary>
+    public IReadOnlyCollection<string> TextProblems => _problems;
+
+    private readonly HashSet<string> _problems = new();
+
+    private void NoteProblem(string what, string text)
+    {
+        if (CheckText && _problems.Count < 500) _problems.Add($"{what}: \"{text.Replace("\n", "\\n")}\"");
+    }
+
+    /// <summary>A face rasterised at one size, with the characters its atlas holds; grown when a text needs more.</summary>
+    private sealed class FontAtlas
+    {
+        public Font Font;
+        public required HashSet<int> Codepoints;
+        public required string Path;
+    }
 
     private sealed class MeshSlot
     {
@@ -71,12 +103,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
 
         var fontDir = Path.Combine(assetsRoot, "fonts");
-        if (Directory.Exists(fontDir))
+        if (File.Exists(Path.Combine(fontDir, DefaultFont))) _defaultFontPath = Path.Combine(fontDir, DefaultFont);
+        else if (Directory.Exists(fontDir))
             _defaultFontPath = Directory.EnumerateFiles(fontDir)
                 .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
                 .Order(StringComparer.Ordinal).FirstOrDefault();
         InitAntiAliasing();
     }
+
+    /// <summary>The UI face, for texts whose style names none.</summary>
+    public const string DefaultFont = "Lato-Bold.ttf";
 
     /// <summary>Letterbox of the last frame drawn, in framebuffer pixels.</summary>
     public Letterbox LastBox { get; private set; }
@@ -94,6 +130,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (box.Scale != LastBox.Scale && _fonts.Count > MaxFonts) DropFonts();
         LastBox = box;
         DrawCalls = 0;
+        var texts = engine.Texts;
+        if (!ReferenceEquals(texts, _texts))
+        {
+            _texts = texts;
+            _ready.Clear();
+        }
         int fbH = Math.Max(1, RL.GetRenderHeight());
         int glY = fbH - box.Y - box.Height;
 
@@ -377,15 +419,27 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         int size = style.FontSize > 0 ? style.FontSize : cmd.Skin?.FontSize ?? 24;
         if (size <= 0) return;
         var path = !string.IsNullOrEmpty(style.Font) ? style.Font : !string.IsNullOrEmpty(cmd.Skin?.Font) ? cmd.Skin!.Font : null;
-        var (font, isDefault) = FontFor(path, (int)MathF.Max(1, MathF.Round(size * scale)));
-        float spacing = isDefault ? size / 10f : 0f;
-        var color = ToRl(style.Normal.TextColor);
         var r = cmd.Rect;
         r = r with { X = r.X + style.ContentOffset.X, Y = r.Y + style.ContentOffset.Y };
+        bool wrap = style.WordWrap;
+        if (style.ShrinkToFit) (size, wrap) = Fitted(cmd.Text, path, size, scale, r, wrap);
+        int pixels = (int)MathF.Max(1, MathF.Round(size * scale));
+        var atlas = AtlasFor(cmd.Text, path, pixels);
+        var font = atlas?.Font ?? RL.GetFontDefault();
+        float spacing = atlas is null ? size / 10f : 0f;
+        var color = ToRl(style.Normal.TextColor);
 
-        var lines = Layout(cmd.Text, font, size, spacing, style.WordWrap ? r.Width : float.PositiveInfinity);
+        var lines = Layout(cmd.Text, font, size, spacing, wrap ? r.Width : float.PositiveInfinity);
         float lineHeight = size * 1.15f;
         float total = lineHeight * (lines.Length - 1) + size;
+        if (CheckText && r.Width > 0 && r.Height > 0)
+        {
+            float widest = 0;
+            foreach (var (_, w) in lines) widest = MathF.Max(widest, w);
+            // a pixel of slack for rounding; a box with no height is a text placed by its point
+            if (widest > r.Width + 1 || total > r.Height * 1.15f + 1)
+                NoteProblem($"overflows {r.Width:0}x{r.Height:0} at {size}px ({widest:0}x{total:0})", cmd.Text);
+        }
         float y = style.Alignment switch
         {
             TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => r.Y + (r.Height - total) / 2,
@@ -399,9 +453,60 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 TextAnchor.UpperRight or TextAnchor.MiddleRight => r.X + r.Width - w,
                 _ => r.X,
             };
-            RL.DrawTextEx(font, line, new Vector2(MathF.Round(x * scale) / scale, MathF.Round(y * scale) / scale), size, spacing, color);
+            var at = new Vector2(MathF.Round(x * scale) / scale, MathF.Round(y * scale) / scale);
+            if (style.Outline > 0 || style.Shadow != Vector2.Zero) DrawDecorations(font, line, at, size, spacing, style);
+            RL.DrawTextEx(font, line, at, size, spacing, color);
             y += lineHeight;
         }
+    }
+
+    private readonly Dictionary<(string, string?, int, float, float), (int, bool)> _fits = new();
+
+    /// <summary>The largest size, down to 60 %, at which the text fits its box on one line, else two lines at 60 %.</summary>
+    private (int Size, bool Wrap) Fitted(string text, string? path, int size, float scale, Rect r, bool wrap)
+    {
+        var key = (text, path, size, r.Width, r.Height);
+        if (_fits.TryGetValue(key, out var fit)) return fit;
+        int least = Math.Max(1, (int)(size * 0.6f));
+        fit = (least, true);
+        for (int s = size; s >= least; s -= Math.Max(1, size / 20))
+        {
+            int px = (int)MathF.Max(1, MathF.Round(s * scale));
+            var atlas = AtlasFor(text, path, px);
+            if (atlas is null) return (size, wrap);
+            float w = 0;
+            foreach (var line in text.Split('\n')) w = MathF.Max(w, RL.MeasureTextEx(atlas.Font, line, s, 0).X);
+            if (w <= r.Width)
+            {
+                fit = (s, wrap);
+                break;
+            }
+        }
+        if (_fits.Count > 512) _fits.Clear();
+        _fits[key] = fit;
+        return fit;
+    }
+
+    // The outline as the text drawn round itself at the outline's width, the shadow as one more copy below it.
+    private static readonly Vector2[] Around =
+    [
+        new(1, 0), new(0.7071f, 0.7071f), new(0, 1), new(-0.7071f, 0.7071f), new(-1, 0), new(-0.7071f, -0.7071f), new(0, -1), new(0.7071f, -0.7071f),
+    ];
+
+    private static void DrawDecorations(Font font, string line, Vector2 at, int size, float spacing, GuiStyle style)
+    {
+        var outline = ToRl(style.OutlineColor);
+        if (style.Shadow != Vector2.Zero)
+        {
+            // a see-through copy, as the pictures' soft shadow
+            var shade = outline with { A = (byte)(outline.A * 0.55f) };
+            var shadow = at + style.Shadow;
+            if (style.Outline > 0)
+                foreach (var d in Around) RL.DrawTextEx(font, line, shadow + d * style.Outline, size, spacing, shade);
+            else RL.DrawTextEx(font, line, shadow, size, spacing, shade);
+        }
+        if (style.Outline <= 0) return;
+        foreach (var d in Around) RL.DrawTextEx(font, line, at + d * style.Outline, size, spacing, outline);
     }
 
     /// <summary>Lines and their widths; kept between frames, as the same texts are drawn every frame.</summary>
@@ -424,11 +529,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     private void Wrap(string text, Font font, int size, float spacing, float width)
     {
-        var words = text.Split(' ');
+        // Scripts written without spaces (Chinese, Japanese) break between any two of their characters.
+        var words = SplitWords(text);
         var current = "";
-        foreach (var word in words)
+        foreach (var (word, spaced) in words)
         {
-            var attempt = current.Length == 0 ? word : current + " " + word;
+            var attempt = current.Length == 0 ? word : spaced ? current + " " + word : current + word;
             if (current.Length > 0 && RL.MeasureTextEx(font, attempt, size, spacing).X > width)
             {
                 _lines.Add(current);
@@ -439,47 +545,179 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _lines.Add(current);
     }
 
+    private static List<(string Word, bool Spaced)> SplitWords(string text)
+    {
+        var words = new List<(string, bool)>();
+        bool spaced = false;
+        int start = 0;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            if (i == text.Length || text[i] == ' ')
+            {
+                if (i > start) words.Add((text[start..i], spaced));
+                spaced = true;
+                start = i + 1;
+            }
+            else if (BreaksAnywhere(text[i]) && i > start && !NoBreakBefore(text[i]))
+            {
+                words.Add((text[start..i], spaced));
+                spaced = false;
+                start = i;
+            }
+        }
+        return words;
+    }
+
+    private static bool BreaksAnywhere(char c) => c is >= '\u3000' and <= '\u9FFF' or >= '\uF900' and <= '\uFAFF' or >= '\uFF00' and <= '\uFFEF';
+    // closing punctuation stays on the line of the character before it
+    private static bool NoBreakBefore(char c) => c is '、' or '。' or '，' or '．' or '：' or '；' or '！' or '？' or '）' or '」' or '』' or '”' or 'ー' or '…';
+
     // Fonts are rasterised at the window's scale; dragging the window's edge would otherwise keep every size.
     private const int MaxFonts = 48;
 
     private void DropFonts()
     {
-        foreach (var f in _fonts.Values) RL.UnloadFont(f);
+        foreach (var f in _fonts.Values) RL.UnloadFont(f.Font);
         _fonts.Clear();
         _layouts.Clear();
+        _ready.Clear();
+        _fits.Clear();
     }
 
     // Latin-1 and the typographic punctuation texts use (dashes, quotes, ellipsis, bullet, multiplication sign).
     private static readonly int[] Latin1 =
         [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
 
-    private (Font Font, bool IsDefault) FontFor(string? relative, int pixels)
+    /// <summary>
+    /// The atlas to draw a text with: the style's face if it has every character, else the language's script face;
+    /// the atlas is grown by the text's characters it lacks. None means raylib's own font (no font file at all).
+    /// </summary>
+    private FontAtlas? AtlasFor(string text, string? relative, int pixels)
     {
-        string? full = _defaultFontPath;
-        if (relative != null && !_fontPaths.TryGetValue(relative, out full))
+        if (_ready.TryGetValue((text, relative, pixels), out var ready)) return ready;
+        var primary = FullPath(relative) ?? _defaultFontPath;
+        if (primary is null || !Usable(primary))
+        {
+            primary = _defaultFontPath;
+            if (primary is null || !Usable(primary)) return null;
+        }
+        var chosen = primary;
+        int missing = Coverage(primary)?.FirstMissing(text) ?? -1;
+        if (missing >= 0 && _texts?.Language.ScriptFont is { } script && FullPath(script) is { } scriptPath && Usable(scriptPath))
+        {
+            int inScript = Coverage(scriptPath)?.FirstMissing(text) ?? -1;
+            if (inScript < 0 || Coverage(scriptPath)!.Has(missing))
+            {
+                chosen = scriptPath;
+                missing = inScript;
+            }
+        }
+        if (missing >= 0) NoteProblem($"no glyph for U+{missing:X4}", text);
+        if (missing >= 0 && _reportedMissing.Add(missing))
+            _log.Write($"text: no glyph for U+{missing:X4} in {Path.GetFileName(chosen)} (\"{(text.Length > 40 ? text[..40] + "…" : text)}\")");
+        var atlas = Atlas(chosen, pixels, text);
+        if (atlas is null) return null;
+        if (_ready.Count > 2048) _ready.Clear();
+        _ready[(text, relative, pixels)] = atlas;
+        return atlas;
+    }
+
+    private string? FullPath(string? relative)
+    {
+        if (relative is null) return null;
+        if (!_fontPaths.TryGetValue(relative, out var full))
         {
             full = Path.Combine(_assetsRoot, relative);
             _fontPaths[relative] = full;
         }
-        if (full == null) return (RL.GetFontDefault(), true);
-        if (_fonts.TryGetValue((full, pixels), out var f)) return (f, false);
-        if (_missingFonts.Contains(full)) return relative != null ? FontFor(null, pixels) : (RL.GetFontDefault(), true);
-        if (!File.Exists(full))
+        return full;
+    }
+
+    private bool Usable(string full)
+    {
+        if (_missingFonts.Contains(full)) return false;
+        if (FileBytes(full) is not null) return true;
+        _missingFonts.Add(full);
+        return false;
+    }
+
+    private byte[]? FileBytes(string full)
+    {
+        if (_fontFiles.TryGetValue(full, out var bytes)) return bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write($"font not found: {full}");
+            bytes = null;
+        }
+        _fontFiles[full] = bytes;
+        return bytes;
+    }
+
+    private FontCoverage? Coverage(string full)
+    {
+        if (_coverage.TryGetValue(full, out var c)) return c;
+        var bytes = FileBytes(full);
+        c = bytes is null ? null : FontCoverage.Parse(bytes);
+        _coverage[full] = c;
+        return c;
+    }
+
+    private FontAtlas? Atlas(string full, int pixels, string text)
+    {
+        var coverage = Coverage(full);
+        if (_fonts.TryGetValue((full, pixels), out var atlas))
+        {
+            bool grow = false;
+            foreach (var cp in Codepoints(text))
+                if (!atlas.Codepoints.Contains(cp) && (coverage?.Has(cp) ?? true)) grow |= atlas.Codepoints.Add(cp);
+            if (!grow) return atlas;
+            var bigger = Rasterise(full, pixels, atlas.Codepoints);
+            if (bigger is null) return atlas;
+            RL.UnloadFont(atlas.Font);
+            atlas.Font = bigger.Value;
+            return atlas;
+        }
+        // the UI face starts with Latin-1, a script face with ASCII: most texts then need no growing
+        var set = new HashSet<int>(Path.GetExtension(full).Equals(".otf", StringComparison.OrdinalIgnoreCase) ? Latin1.Take(95) : Latin1);
+        foreach (var cp in Codepoints(text))
+            if (coverage?.Has(cp) ?? true) set.Add(cp);
+        var font = Rasterise(full, pixels, set);
+        if (font is null)
         {
             _missingFonts.Add(full);
-            _log.Write($"font not found: {full}");
-            return relative != null ? FontFor(null, pixels) : (RL.GetFontDefault(), true);
+            return null;
         }
-        f = RL.LoadFontEx(full, pixels, Latin1, Latin1.Length);
+        atlas = new FontAtlas { Font = font.Value, Codepoints = set, Path = full };
+        _fonts[(full, pixels)] = atlas;
+        return atlas;
+    }
+
+    private static IEnumerable<int> Codepoints(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            if (cp >= 0x20) yield return cp;
+        }
+    }
+
+    private Font? Rasterise(string full, int pixels, HashSet<int> codepoints)
+    {
+        var bytes = FileBytes(full);
+        if (bytes is null) return null;
+        var list = codepoints.Order().ToArray();
+        var f = RL.LoadFontFromMemory(Path.GetExtension(full).ToLowerInvariant(), bytes, pixels, list, list.Length);
         if (!RL.IsFontValid(f) || f.Texture.Id == 0)
         {
-            _missingFonts.Add(full);
             _log.Write($"font could not be loaded: {full}");
-            return relative != null ? FontFor(null, pixels) : (RL.GetFontDefault(), true);
+            return null;
         }
         RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        _fonts[(full, pixels)] = f;
-        return (f, false);
+        return f;
     }
 
     private static Vector3 Rgb(GameColor c) => new(c.R, c.G, c.B);

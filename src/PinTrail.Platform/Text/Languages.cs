@@ -39,7 +39,18 @@ public sealed record NumberStyle(string DecimalMark, string Group, string Percen
 }
 
 /// <summary>One language the game speaks: its catalogue's file, script, direction and number style.</summary>
-public sealed record LanguageInfo(string Name, string Code, Script Script, bool RightToLeft, NumberStyle Numbers, string NativeName);
+public sealed record LanguageInfo(string Name, string Code, Script Script, bool RightToLeft, NumberStyle Numbers, string NativeName)
+{
+    /// <summary>
+    /// The face (relative to the assets folder) for texts the UI font has no glyphs for; none for the scripts the UI
+    /// font covers (Latin, Cyrillic, Greek). The CJK faces are cut down to the catalogue's characters.
+    /// </summary>
+    public string? ScriptFont => Script switch
+    {
+        Script.Cjk => $"fonts/NotoSansCJK-Bold.{Code}.otf",
+        _ => null,
+    };
+}
 
 /// <summary>The languages with a catalogue; every other language name plays in English.</summary>
 public static class Languages
@@ -52,6 +63,22 @@ public static class Languages
     [
         English,
         new("German", "de", Script.Latin, false, new(",", ".", "{0} %", "dd.MM.yyyy HH:mm"), "Deutsch"),
+        new("ChineseSimplified", "zh-Hans", Script.Cjk, false, new(".", ",", "{0}%", "yyyy/MM/dd HH:mm"), "简体中文"),
+        new("ChineseTraditional", "zh-Hant", Script.Cjk, false, new(".", ",", "{0}%", "yyyy/MM/dd HH:mm"), "繁體中文"),
+        new("Japanese", "ja", Script.Cjk, false, new(".", ",", "{0}%", "yyyy/MM/dd HH:mm"), "日本語"),
+        new("Korean", "ko", Script.Cjk, false, new(".", ",", "{0}%", "yyyy.MM.dd HH:mm"), "한국어"),
+        new("French", "fr", Script.Latin, false, new(",", "\u202F", "{0} %", "dd/MM/yyyy HH:mm"), "Français"),
+        new("Spanish", "es", Script.Latin, false, new(",", ".", "{0} %", "dd/MM/yyyy HH:mm"), "Español"),
+        new("Portuguese", "pt", Script.Latin, false, new(",", ".", "{0}%", "dd/MM/yyyy HH:mm"), "Português"),
+        new("Italian", "it", Script.Latin, false, new(",", ".", "{0}%", "dd/MM/yyyy HH:mm"), "Italiano"),
+        new("Russian", "ru", Script.Cyrillic, false, new(",", "\u00A0", "{0}\u00A0%", "dd.MM.yyyy HH:mm"), "Русский"),
+        new("Ukrainian", "uk", Script.Cyrillic, false, new(",", "\u00A0", "{0}%", "dd.MM.yyyy HH:mm"), "Українська"),
+        new("Polish", "pl", Script.Latin, false, new(",", "\u00A0", "{0}%", "dd.MM.yyyy HH:mm"), "Polski"),
+        new("Turkish", "tr", Script.Latin, false, new(",", ".", "%{0}", "dd.MM.yyyy HH:mm"), "Türkçe"),
+        new("Dutch", "nl", Script.Latin, false, new(",", ".", "{0}%", "dd-MM-yyyy HH:mm"), "Nederlands"),
+        new("Swedish", "sv", Script.Latin, false, new(",", "\u00A0", "{0}\u00A0%", "yyyy-MM-dd HH:mm"), "Svenska"),
+        new("Vietnamese", "vi", Script.Latin, false, new(",", ".", "{0}%", "dd/MM/yyyy HH:mm"), "Tiếng Việt"),
+        new("Indonesian", "id", Script.Latin, false, new(",", ".", "{0}%", "dd/MM/yyyy HH:mm"), "Bahasa Indonesia"),
     ];
 
     private static readonly Dictionary<string, LanguageInfo> ByName = All.ToDictionary(l => l.Name, StringComparer.Ordinal);

@@ -72,6 +72,13 @@ public sealed class UiText : Component
     public string Font = "";
     /// <summary>Moves the text within its rectangle, in canvas pixels.</summary>
     public Vector2 ContentOffset;
+    /// <summary>An outline round the letters, in canvas pixels (0: none), in OutlineColor.</summary>
+    public float Outline;
+    /// <summary>A shadow of the letters this far below and right, in canvas pixels, in OutlineColor.</summary>
+    public Vector2 Shadow;
+    public Color OutlineColor = Color.Black;
+    /// <summary>A text too wide for the box is made smaller, then put on two lines: never cut.</summary>
+    public bool Fit;
 
     /// <summary>Shows a text made by the game (a score, a formatted catalogue text); it replaces the key.</summary>
     public void SetText(string? text)
@@ -98,6 +105,10 @@ public sealed class UiText : Component
         _style.WordWrap = WordWrap;
         _style.Font = Font;
         _style.ContentOffset = ContentOffset * (scale * objectScale);
+        _style.Outline = Outline * scale * objectScale;
+        _style.Shadow = Shadow * (scale * objectScale);
+        _style.OutlineColor = OutlineColor;
+        _style.ShrinkToFit = Fit;
         return _style;
     }
 }

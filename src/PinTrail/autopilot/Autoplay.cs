@@ -118,10 +118,10 @@ public static class Autoplay
             _aimGroup = null;
 
             // the shell opens the game scene after its start delay
-            if (!_host.RunUntil(() => Controller is { RunStep: 1002 }, maxFrames)) return null;
+            if (!_host.RunUntil(() => Controller is { RunStep: RunSteps.AwaitStart }, maxFrames)) return null;
             var c = Controller!;
             if (!PressStart(c)) return null;
-            if (!_host.RunUntil(() => c.MainPage == 1 && c.MenuWaitKeyTime <= 0, 600)) return null;
+            if (!_host.RunUntil(() => c.MainPage == Pages.SwipeToStart && c.MenuWaitKeyTime <= 0, 600)) return null;
 
             // the first press of play: the pointer stays down for the drag; the keys and the pad steer on their own
             switch (_device)
@@ -138,7 +138,7 @@ public static class Autoplay
                     Input.PressPad(PadButton.A);
                     break;
             }
-            for (int i = 0; i < maxFrames && c.GameOverType == 0 && !Engine.QuitRequested; i++)
+            for (int i = 0; i < maxFrames && c.GameOverType == Endings.None && !Engine.QuitRequested; i++)
             {
                 Steer(c);
                 _host.RunFrame();
@@ -149,7 +149,7 @@ public static class Autoplay
             if (c.RunStep is not (RunSteps.CompletedEnd or RunSteps.FellOffEnd)) return null;
             PinTrail.History.HistoryRun.Of(Engine)?.NoteSpan(startFrame, Engine.Time.FrameCount);
 
-            return new GameResult(c.GameOverType == 1 ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c),
+            return new GameResult(c.GameOverType == Endings.Completed ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c),
                 (Engine.Time.FrameCount - startFrame) * (double)_host.FrameTime);
         }
 
@@ -157,10 +157,10 @@ public static class Autoplay
         {
             // the menu refuses its buttons for a moment after a page change
             if (!_host.RunUntil(() => c.PressKeyDelayTime <= 0, 120)) return false;
-            return Click("OnButtonStart") && _host.RunUntil(() => c.StartGameFlag != 0, 30);
+            return Click("OnButtonStart") && _host.RunUntil(() => c.StartGameFlag != StartCodes.Idle, 30);
         }
 
-        public bool NextGame() => Click("OnButtonAgain") && _host.RunUntil(() => Controller is { RunStep: 1001 or 1002 }, 600);
+        public bool NextGame() => Click("OnButtonAgain") && _host.RunUntil(() => Controller is { RunStep: RunSteps.AdReload or RunSteps.AwaitStart }, 600);
 
         /// <summary>Lets go of whatever the device holds.</summary>
         public void LetGo()

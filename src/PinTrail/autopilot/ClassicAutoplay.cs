@@ -1,4 +1,5 @@
 using PinTrail.Classic;
+using PinTrail.Game;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Runtime;
@@ -49,7 +50,7 @@ public static class ClassicAutoplay
     private static PlayerController? WaitForController(HeadlessHost host)
     {
         PlayerController? c = null;
-        host.RunUntil(() => (c = host.Engine.ComponentsOf<PlayerController>().FirstOrDefault()) is { RunStep: >= 1000 }, 120);
+        host.RunUntil(() => (c = host.Engine.ComponentsOf<PlayerController>().FirstOrDefault()) is { RunStep: >= RunSteps.SceneStart }, 120);
         return c;
     }
 
@@ -58,14 +59,14 @@ public static class ClassicAutoplay
         var engine = host.Engine;
         long startFrame = engine.Time.FrameCount;
         ClickButton(host, "GuiTexture2D/Pb_Start", 0);
-        host.RunUntil(() => c.StartGameFlag == 2 || c.GameOverType != 0, 240);
+        host.RunUntil(() => c.StartGameFlag == StartCodes.Started || c.GameOverType != Endings.None, 240);
 
         var input = host.Input;
         float sensitivity = engine.Input.MouseSensitivity;
         float w = engine.Device.ScreenWidth, h = engine.Device.ScreenHeight;
-        if (c.GameOverType == 0) PressAt(host, w / 2, h * 0.8f);
+        if (c.GameOverType == Endings.None) PressAt(host, w / 2, h * 0.8f);
         int frames = 0;
-        while (c.GameOverType == 0 && frames++ < FrameLimitPerGame && !c.GameObject.IsDestroyed && !engine.QuitRequested)
+        while (c.GameOverType == Endings.None && frames++ < FrameLimitPerGame && !c.GameObject.IsDestroyed && !engine.QuitRequested)
         {
             // Keep the pointer inside the screen: recentre it with a release and press when it nears an edge.
             var ball = c.Transform.Position;
@@ -86,9 +87,9 @@ public static class ClassicAutoplay
         if (input.Held) input.Release();
         host.RunFrame();
 
-        if (c.GameOverType == 0) return null;
+        if (c.GameOverType == Endings.None) return null;
         PinTrail.History.HistoryRun.Of(engine)?.NoteSpan(startFrame, engine.Time.FrameCount);
-        return new Autoplay.GameResult(c.GameOverType == 1 ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c),
+        return new Autoplay.GameResult(c.GameOverType == Endings.Completed ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c),
             (engine.Time.FrameCount - startFrame) * (double)host.FrameTime);
     }
 

@@ -27,8 +27,8 @@ public sealed partial class PlayerController
 
         Langauge = ShellState.Of(Engine).Langauge;
 
-        moveHorizontal = Engine.Input.GetAxis("Mouse X");
-        moveVertical = Engine.Input.GetAxis("Mouse Y");
+        moveHorizontal = Engine.Input.Value(GameAction.DragX);
+        moveVertical = Engine.Input.Value(GameAction.DragY);
 
         InitGuiPbStart();
         InitGuiGameOver1();
@@ -47,8 +47,8 @@ public sealed partial class PlayerController
         Lift.Reset();
 
         RunStep = RunSteps.SceneStart;
-        GameOverType = 0;
-        StartGameFlag = 0;
+        GameOverType = Endings.None;
+        StartGameFlag = StartCodes.Idle;
         StartPromotion();
         Pause = PauseDialogScript.FindRoot(Engine, "PauseDialog")?.GetComponent<PauseDialogScript>();
         StartHistory();
@@ -56,10 +56,12 @@ public sealed partial class PlayerController
 
     public override void Update()
     {
-        if (Pause?.HandleKeys(GameOverType == 0 && StartGameFlag == 2) == true) return;
+        if (Pause?.HandleKeys(GameOverType == Endings.None && StartGameFlag == StartCodes.Started) == true) return;
         float dt = Engine.Time.DeltaTime;
 
         RunLane(dt);
         RunStartSteps(reloadsInterstitial: false);
+        // last, where the GUI pass read it before: nothing of this frame reads the steering after it
+        if (!Engine.Paused) CheckMouseKey();
     }
 }

@@ -44,13 +44,13 @@ public sealed partial class PlayerController
     internal void ShowUI()
     {
         var gui = Engine.Gui;
-        if (StartGameFlag == 0 && (gui.Button(PbStartRect, "", gsPbStart) | Engine.Input.GetButtonDown("Submit")))
+        if (StartGameFlag == StartCodes.Idle && (gui.Button(PbStartRect, "", gsPbStart) | Engine.Input.Happened(GameAction.Submit)))
         {
-            StartGameFlag = 1;
+            StartGameFlag = StartCodes.Asked;
             KeyMoveTime = 0.73f;
         }
 
-        if (GameOverType != 0)
+        if (GameOverType != Endings.None)
         {
             gui.Label(GameOverRect(0), "", gsGameOver1[0]);
             if (gui.Button(GameOverRect(1), "", gsGameOver1[1]))
@@ -71,7 +71,6 @@ public sealed partial class PlayerController
     public override void OnGUI()
     {
         Engine.Gui.Skin = skin;
-        if (!Engine.Paused) CheckMouseKey();
         ShowUI();
         ShowGuiCirclePanel();
     }

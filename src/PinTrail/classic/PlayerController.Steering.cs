@@ -7,9 +7,10 @@ namespace PinTrail.Classic;
 // Steering: the pointer pass and the push force.
 public sealed partial class PlayerController
 {
+    /// <summary>The frame's steering, read in <c>Update</c>: the drag, the keys and the pad, during play only.</summary>
     internal void CheckMouseKey()
     {
-        if (GameOverType != 0 || StartGameFlag != 2)
+        if (GameOverType != Endings.None || StartGameFlag != StartCodes.Started)
         {
             moveHorizontal = moveVertical = 0;
             return;
@@ -18,9 +19,9 @@ public sealed partial class PlayerController
         var input = Engine.Input;
         moveVertical = 3.5f;
         SteerByAxes(input);
-        if (!PointerDrag.Read(input, ref MouseDownFlag, ref moveHorizontal, ref moveVertical)) return;
+        if (!ReadDrag(input)) return;
 
-        moveVertical += input.GetVirtualAxis("Mouse Y");
+        moveVertical += input.Value(GameAction.DragY);
 
         // A large jump of the pointer is dropped, not limited.
         float m = 0.5f * moveHorizontal;
@@ -34,11 +35,10 @@ public sealed partial class PlayerController
     /// <summary>Keys and the pad turn the heading at a steady rate and push as an upward drag does.</summary>
     private void SteerByAxes(PinTrail.Platform.Input.InputState input)
     {
-        float push = input.GetVirtualAxis("Push");
+        float push = input.Value(GameAction.Push);
         if (push > 0) moveVertical += push;
-        if (PointerDrag.SteerAtRate(input, Engine.Time.DeltaTime, ref Angel)) TurnArrow();
+        if (SteerAtRate(input)) TurnArrow();
     }
 
-    public override void FixedUpdate() =>
-        GameObject.GetComponent<Rigidbody>()?.AddForce(PointerDrag.Push(moveVertical, Angel, 1.2f, speed, Engine.Time.FixedDeltaTime));
+    public override void FixedUpdate() => GameObject.GetComponent<Rigidbody>()?.AddForce(Push(1.2f));
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using PinTrail.History;
 using PinTrail.Net;
 using PinTrail.Platform.Gui;
+using PinTrail.Platform.Input;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
@@ -179,7 +180,7 @@ public abstract class BowlingController : Behaviour, IBowlingGame
     /// <summary>The last frame is counted: the check stops and the step machine completes.</summary>
     private protected void EndGame()
     {
-        GameOverType = 1;
+        GameOverType = Endings.Completed;
         Check.Stop();
         RunStep = RunSteps.Completed;
     }
@@ -205,16 +206,16 @@ public abstract class BowlingController : Behaviour, IBowlingGame
     /// </summary>
     private protected void RunLane(float dt)
     {
-        PointerDrag.RunKeyMoveTime(ref KeyMoveTime, dt, ref moveHorizontal, ref moveVertical);
+        RunKeyMoveTime(dt);
 
-        if (GameOverType == 0)
+        if (GameOverType == Endings.None)
         {
             UpdatePinspottingMoveToUp(dt);
             CheckStrike(dt);
             if (Transform.Position.Y < -3)
             {
                 RunStep = RunSteps.FellOff;
-                GameOverType = 2;
+                GameOverType = Endings.FellOff;
             }
         }
 
@@ -236,11 +237,11 @@ public abstract class BowlingController : Behaviour, IBowlingGame
                 RunStep = RunSteps.AwaitStart;
                 break;
             case RunSteps.AwaitStart:
-                if (StartGameFlag == 1) StartGame();
+                if (StartGameFlag == StartCodes.Asked) StartGame();
                 break;
             case RunSteps.Starting:
                 if (RunStepTime > 0) break;
-                StartGameFlag = 2;
+                StartGameFlag = StartCodes.Started;
                 RunStep = RunSteps.Play;
                 break;
         }
@@ -255,6 +256,56 @@ public abstract class BowlingController : Behaviour, IBowlingGame
         Engine.Log.Write("Game 2 ");
         RunStep = RunSteps.Starting;
         RunStepTime = 1;
+    }
+
+    // ---- steering
+
+    /// <summary>Runs down the countdown a button press sets; when it runs out both steering inputs drop to 0, once.</summary>
+    private void RunKeyMoveTime(float dt)
+    {
+        if (KeyMoveTime <= 0) return;
+        KeyMoveTime -= dt;
+        if (KeyMoveTime <= 0)
+        {
+            moveHorizontal = 0;
+            moveVertical = 0;
+        }
+    }
+
+    /// <summary>
+    /// A release takes the raw pointer motion; a press starts a drag. Returns false when no drag is held, else takes
+    /// the sideways motion into <see cref="moveHorizontal"/>; what the motion then does is the controller's.
+    /// </summary>
+    private protected bool ReadDrag(InputState input)
+    {
+        if (input.Happened(GameAction.Release))
+        {
+            MouseDownFlag = false;
+            moveHorizontal = input.Value(GameAction.DragX);
+            moveVertical = input.Value(GameAction.DragY);
+        }
+
+        if (input.Happened(GameAction.Press)) MouseDownFlag = true;
+        else if (!MouseDownFlag) return false;
+
+        moveHorizontal = input.Value(GameAction.DragX);
+        return true;
+    }
+
+    /// <summary>The keys and the pad turn the heading at a steady rate; false when they do not turn it this frame.</summary>
+    private protected bool SteerAtRate(InputState input)
+    {
+        float steer = input.Value(GameAction.Steer);
+        if (steer == 0) return false;
+        Angel += steer * Engine.Time.DeltaTime;
+        return true;
+    }
+
+    /// <summary>One fixed step's push along the heading (degrees), <paramref name="gain"/> times the drag.</summary>
+    private protected Vector3 Push(float gain)
+    {
+        float a = Angel * MathF.PI / 180f;
+        return new Vector3(moveVertical * MathF.Sin(a) * gain, 0, moveVertical * MathF.Cos(a) * gain) * speed * Engine.Time.FixedDeltaTime;
     }
 
     private protected void TurnArrow()
@@ -328,7 +379,7 @@ public abstract class BowlingController : Behaviour, IBowlingGame
     private protected abstract string Mode { get; }
     string IBowlingGame.Mode => Mode;
     int IBowlingGame.GameOverType => GameOverType;
-    bool IBowlingGame.Rolling => StartGameFlag == 2 && GameOverType == 0;
+    bool IBowlingGame.Rolling => StartGameFlag == StartCodes.Started && GameOverType == Endings.None;
     int IBowlingGame.Score => ScoreTotal;
     List<int> IBowlingGame.Rolls() => Sheet.Rolls();
     GameObject? IBowlingGame.Group => StrikingGroup;

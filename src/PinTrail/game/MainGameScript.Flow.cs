@@ -51,7 +51,7 @@ public sealed partial class MainGameScript
         InitScore();
         Lift.Reset();
 
-        GameOverType = 0;
+        GameOverType = Endings.None;
         LastShowTurkeyFrameCount = -1;
 
         var random = device.Random;
@@ -60,9 +60,9 @@ public sealed partial class MainGameScript
         int c = random.Range(0, 40);
         Transform.EulerAngles = new Vector3(a, b, c);
 
-        MainPage = 0;
+        MainPage = Pages.Menu;
         RunStep = RunSteps.SceneStart;
-        StartGameFlag = 0;
+        StartGameFlag = StartCodes.Idle;
         StartPromotion();
         StartHistory();
     }
@@ -86,15 +86,15 @@ public sealed partial class MainGameScript
         RunLane(dt);
         RunStepAction();
 
-        if (SelFunction == 90)
+        if (SelFunction == Functions.OpenTile)
         {
             RunStepTime = 0.3f;
-            SelFunction = 0;
+            SelFunction = Functions.None;
             Engine.OpenUrl(MyAdsUrl);
         }
 
         // Escape and the pad's B are the back key: on the menu it quits, but a sound change made there is kept first.
-        if (MainPage == 0 && Engine.Input.GetButtonDown("Cancel"))
+        if (MainPage == Pages.Menu && Engine.Input.Happened(GameAction.Cancel))
         {
             if (SettingChangeFlag)
             {
@@ -103,6 +103,9 @@ public sealed partial class MainGameScript
             }
             Engine.Quit();
         }
+
+        // last, where the GUI pass read it before: nothing of this frame reads the steering after it
+        if (!Engine.Paused) SteerBall();
     }
 
     private void RunStepAction()

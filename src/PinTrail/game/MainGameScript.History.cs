@@ -11,7 +11,7 @@ public sealed partial class MainGameScript
     private StatsScreen? _stats;
 
     /// <summary>The page of the statistics screen opened from the menu.</summary>
-    internal const int StatsPage = 50;
+    internal const int StatsPage = Pages.Stats;
 
     private void StartHistory()
     {
@@ -22,7 +22,7 @@ public sealed partial class MainGameScript
     /// <summary>The statistics screen over the menu; the menu comes back when it closes.</summary>
     public void OnButtonStats()
     {
-        if (MainPage != 0 || PressKeyDelayTime > 0 || _stats is null) return;
+        if (MainPage != Pages.Menu || PressKeyDelayTime > 0 || _stats is null) return;
         MainPage = StatsPage;
         KeyMoveTime = 0.73f;
         PressKeyDelayTime = 0.5f;
@@ -30,7 +30,7 @@ public sealed partial class MainGameScript
         _stats.Open(() =>
         {
             moveHorizontal = moveVertical = 0;
-            MainPage = 0;
+            MainPage = Pages.Menu;
             PressKeyDelayTime = 0.5f;
             MenuDialogObject?.SetActive(true);
             SetAllButtonVisible(true);

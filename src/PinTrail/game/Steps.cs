@@ -44,3 +44,46 @@ internal static class RollCheckSteps
     /// <summary>Remove the passed alley and its pins.</summary>
     public const int RemovePassed = 1005;
 }
+
+/// <summary>Values of the main controller's <c>MainPage</c>: which screen is up.</summary>
+internal static class Pages
+{
+    public const int Menu = 0;
+    /// <summary>"Swipe to start": the game is started and waits for the first press.</summary>
+    public const int SwipeToStart = 1;
+    public const int Play = 10;
+    /// <summary>The achievements dialog (this month's and all-time records).</summary>
+    public const int Records = 20;
+    public const int Help = 30;
+    public const int Settings = 40;
+    public const int Stats = 50;
+}
+
+/// <summary>Values of a controller's <c>GameOverType</c>: how the game ended.</summary>
+internal static class Endings
+{
+    /// <summary>Not over: playing, or not started.</summary>
+    public const int None = 0;
+    /// <summary>All ten frames bowled.</summary>
+    public const int Completed = 1;
+    /// <summary>The ball fell off the lane.</summary>
+    public const int FellOff = 2;
+}
+
+/// <summary>Values of a controller's <c>StartGameFlag</c>.</summary>
+internal static class StartCodes
+{
+    public const int Idle = 0;
+    /// <summary>A start was asked for (the start button); the step machine starts the game.</summary>
+    public const int Asked = 1;
+    /// <summary>The game is under way.</summary>
+    public const int Started = 2;
+}
+
+/// <summary>Values of the main controller's <c>SelFunction</c>: a GUI press handed over to the next <c>Update</c>.</summary>
+internal static class Functions
+{
+    public const int None = 0;
+    /// <summary>The cross-promotion tile was pressed: open its link.</summary>
+    public const int OpenTile = 90;
+}

@@ -6,7 +6,6 @@ using PinTrail.Tests.Support;
 
 namespace PinTrail.Tests.Controls;
 
-[Collection("statics")]
 public sealed class KeyboardAndPadTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using PinTrail.Shell;
 
 namespace PinTrail.Tests.Controls;
 
-[Collection("statics")]
 public sealed class PauseTests
 {
     /// <summary>Everything of a game that must be where it was after a pause, compared exactly.</summary>

@@ -7,7 +7,6 @@ using PinTrail.Tests.Storage;
 
 namespace PinTrail.Tests.Controls;
 
-[Collection("statics")]
 public sealed class SettingsDialogTests
 {
     private static Func<string, string?> Env(params (string Name, string Value)[] vars) =>

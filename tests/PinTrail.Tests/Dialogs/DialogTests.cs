@@ -16,20 +16,10 @@ public sealed class DialogTests
         var g = new TestGame(new GameOptions { ScreenWidth = width, ScreenHeight = height, Language = language, Seed = 1 });
         ShellState.Of(g.Engine).Langauge = language;
         g.Load("MainGame");
-        // Until the ball with its controller is in the game scene, put a controller on an object of its own.
-        var ctl = g.Engine.ComponentsOf<MainGameScript>().FirstOrDefault()
-            ?? g.Engine.Add(new GameObject("Ball")).AddComponent<MainGameScript>();
+        var ctl = g.Engine.ComponentsOf<MainGameScript>().Single();
         g.Host.RunFrame();
-        if (ctl.MenuDialogObject is null)
-        {
-            // The controller's scene start does not run the dialog set-up yet: do what it will do.
-            ctl.RateWH = (float)width / height;
-            ctl.Langauge = ShellState.Of(g.Engine).Langauge;
-            ctl.InitMenuDialogObject();
-            ctl.InitFinalDialogObject();
-            ctl.InitAchDialog();
-            ctl.InitHelpDialog();
-        }
+        // scene start sets the dialogs up
+        Assert.NotNull(ctl.MenuDialogObject);
         return new Menu(g, ctl);
     }
 
@@ -56,15 +46,8 @@ public sealed class DialogTests
         var c = m.Ctl;
         m.Game.Host.Input.Press(40, 40);
         m.Game.Host.RunFrames(2);
-        if (c.MainPage is 20 or 30)
-        {
-            // The input check does not close dialogs yet: do what it will do on that press.
-            c.moveHorizontal = c.moveVertical = 0;
-            if (c.MainPage == 20) c.HideAchDialog(); else c.ShowHelpDialog(false);
-            c.ShowPage(0);
-            c.PressKeyDelayTime = 0.5f;
-            c.SetAllButtonVisible(true);
-        }
+        // the press itself closes it
+        Assert.Equal(0, c.MainPage);
         m.Game.Host.Input.Release();
         m.Game.Host.RunFrame();
     }
@@ -245,7 +228,9 @@ public sealed class DialogTests
         Assert.Equal(0, m.Game.Log.Count(l => l.Contains("MiniGame", StringComparison.Ordinal)));
         m.Ctl.PressKeyDelayTime = 0;
         Tap(m, "PB_Classic");
-        // The classic scene is not there yet: the request reaches the loader, which logs it.
-        Assert.True(m.Game.Engine.ActiveSceneName == "MiniGame" || m.Game.Logged(l => l == "Scene not found: MiniGame"));
+        m.Game.Host.RunFrame();
+        Assert.Equal("MiniGame", m.Game.Engine.ActiveSceneName);
+        Assert.Single(m.Game.Engine.ComponentsOf<PinTrail.Classic.PlayerController>());
+        Assert.False(m.Game.Logged(l => l.StartsWith("Scene not found", StringComparison.Ordinal)));
     }
 }

@@ -3,7 +3,6 @@ using PinTrail.Cli;
 
 namespace PinTrail.Tests.History;
 
-[Collection("statics")]
 public sealed class HistoryCommandTests
 {
     private static (int Code, string Out, string Err) Run(params string[] args)

@@ -11,7 +11,6 @@ using Xunit.Abstractions;
 namespace PinTrail.Tests.History;
 
 /// <summary>Games recorded through the headless host with the real history store, then replayed from it.</summary>
-[Collection("statics")]
 public sealed class ReplayTests(ITestOutputHelper output)
 {
     internal sealed record Recording(TempFolder Dir, SqliteHistory Store, string[] Lines, List<string> Log) : IDisposable

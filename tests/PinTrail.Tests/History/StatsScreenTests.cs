@@ -9,7 +9,6 @@ using PinTrail.Tests.Support;
 
 namespace PinTrail.Tests.History;
 
-[Collection("statics")]
 public sealed class StatsScreenTests
 {
     private static void Tap(HeadlessHost host, Rect r)

@@ -56,7 +56,6 @@ public sealed class TextureLoadingTests : IDisposable
     }
 }
 
-[Collection("statics")]
 public sealed class HeadlessPictureTests
 {
     [Fact]

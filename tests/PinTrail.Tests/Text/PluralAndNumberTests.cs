@@ -35,6 +35,10 @@ public class PluralAndNumberTests
     [InlineData("English", 1234.5, 1, "1,234.5", 0.425, "43%", "2027-01-03 09:05")]
     [InlineData("German", 1234.5, 1, "1.234,5", 0.425, "43 %", "03.01.2027 09:05")]
     [InlineData("Faroese", 8.25, 1, "8.3", 0.5, "50%", "2027-01-03 09:05")]
+    [InlineData("French", 1234.5, 1, "1\u202F234,5", 0.425, "43 %", "03/01/2027 09:05")]
+    [InlineData("Turkish", 8.25, 2, "8,25", 0.5, "%50", "03.01.2027 09:05")]
+    [InlineData("Japanese", 8.25, 1, "8.3", 0.5, "50%", "2027/01/03 09:05")]
+    [InlineData("Russian", 12345, 0, "12\u00A0345", 0.1, "10\u00A0%", "03.01.2027 09:05")]
     public void Numbers_and_dates_follow_the_language(string language, double value, int decimals, string number, double share, string percent, string date)
     {
         var n = Languages.For(language).Numbers;
@@ -46,6 +50,7 @@ public class PluralAndNumberTests
     [Theory]
     [InlineData("English", "01-03 09:05")]
     [InlineData("German", "03.01 09:05")]
+    [InlineData("Korean", "01.03 09:05")]
     public void A_short_date_drops_the_year(string language, string expected) =>
         Assert.Equal(expected, Languages.For(language).Numbers.ShortDate(new DateTime(2027, 1, 3, 9, 5, 0)));
 }

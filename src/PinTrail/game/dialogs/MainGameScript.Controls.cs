@@ -7,7 +7,7 @@ namespace PinTrail.Game;
 public sealed partial class MainGameScript
 {
     /// <summary>The page of the settings dialog opened from the menu.</summary>
-    internal const int SettingsPage = 40;
+    internal const int SettingsPage = Pages.Settings;
 
     internal GameObject? PauseDialogObject;
     internal SettingsDialogScript? SettingsDialog;
@@ -28,27 +28,27 @@ public sealed partial class MainGameScript
         if (!Engine.Paused && MainPage == SettingsPage)
         {
             // back closes the dialog only; the menu it returns to must not take the same press as a quit
-            if (PauseDialogScript.Take(Engine.Input, "Cancel")) SettingsDialog?.Close();
+            if (PauseDialogScript.Take(Engine.Input, GameAction.Cancel)) SettingsDialog?.Close();
             return false;
         }
         if (!Engine.Paused && MainPage == StatsPage)
         {
-            if (PauseDialogScript.Take(Engine.Input, "Cancel")) CloseStats();
+            if (PauseDialogScript.Take(Engine.Input, GameAction.Cancel)) CloseStats();
             return false;
         }
-        return Pause?.HandleKeys(GameOverType == 0 && MainPage is 1 or 10) ?? false;
+        return Pause?.HandleKeys(GameOverType == Endings.None && MainPage is Pages.SwipeToStart or Pages.Play) ?? false;
     }
 
     public void OnButtonSettings()
     {
-        if (MainPage != 0 || PressKeyDelayTime > 0 || SettingsDialog is null) return;
+        if (MainPage != Pages.Menu || PressKeyDelayTime > 0 || SettingsDialog is null) return;
         // opened with the keys, the focus comes back to the settings button
         var from = Engine.Ui.Focused;
         MainPage = SettingsPage;
         SetAllButtonVisible(false);
         SettingsDialog.Open(() =>
         {
-            MainPage = 0;
+            MainPage = Pages.Menu;
             PressKeyDelayTime = 0.5f;
             SetAllButtonVisible(true);
             Engine.Ui.Focus(from);

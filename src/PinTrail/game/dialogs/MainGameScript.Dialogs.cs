@@ -141,24 +141,24 @@ public sealed partial class MainGameScript
 
     public void OnButtonStart()
     {
-        if (MainPage != 0 || PressKeyDelayTime > 0) return;
+        if (MainPage != Pages.Menu || PressKeyDelayTime > 0) return;
         if (SettingChangeFlag)
         {
             WriteSetting();
             SettingChangeFlag = false;
         }
         MenuDialogObject?.SetActive(false);
-        StartGameFlag = 1;
+        StartGameFlag = StartCodes.Asked;
         PressKeyDelayTime = 0.5f;
         KeyMoveTime = 0.73f;
-        MainPage = 1;
+        MainPage = Pages.SwipeToStart;
         MenuWaitKeyTime = 0.3f;
     }
 
     public void OnButtonAchievement()
     {
-        if (MainPage != 0 || PressKeyDelayTime > 0) return;
-        MainPage = 20;
+        if (MainPage != Pages.Menu || PressKeyDelayTime > 0) return;
+        MainPage = Pages.Records;
         KeyMoveTime = 0.73f;
         PressKeyDelayTime = 0.5f;
         ShowAchDialog();
@@ -167,8 +167,8 @@ public sealed partial class MainGameScript
 
     public void OnButtonHelp()
     {
-        if (MainPage != 0 || PressKeyDelayTime > 0) return;
-        MainPage = 30;
+        if (MainPage != Pages.Menu || PressKeyDelayTime > 0) return;
+        MainPage = Pages.Help;
         KeyMoveTime = 0.73f;
         PressKeyDelayTime = 0.5f;
         ShowHelpDialog(true);
@@ -178,7 +178,7 @@ public sealed partial class MainGameScript
     // Turning the sound off is always allowed on the menu, even right after a dialog closed.
     public void OnButtonSoundOn()
     {
-        if (MainPage != 0) return;
+        if (MainPage != Pages.Menu) return;
         SelSound = false;
         SettingChangeFlag = true;
         MenuButtonSoundSetVisible();
@@ -186,7 +186,7 @@ public sealed partial class MainGameScript
 
     public void OnButtonSoundOff()
     {
-        if (MainPage != 0 || PressKeyDelayTime > 0) return;
+        if (MainPage != Pages.Menu || PressKeyDelayTime > 0) return;
         SelSound = true;
         SettingChangeFlag = true;
         MenuButtonSoundSetVisible();
@@ -209,7 +209,7 @@ public sealed partial class MainGameScript
     /// <summary>Opens the classic game; a changed sound setting is saved first so that it is not lost.</summary>
     public void OnButtonClassic()
     {
-        if (MainPage != 0 || PressKeyDelayTime > 0) return;
+        if (MainPage != Pages.Menu || PressKeyDelayTime > 0) return;
         if (SettingChangeFlag)
         {
             WriteSetting();

@@ -29,12 +29,12 @@ public sealed class PauseDialogScript : Behaviour
         {
             if (Settings is { IsOpen: true } open)
             {
-                if (Take(input, "Cancel")) open.Close();
+                if (Take(input, GameAction.Cancel)) open.Close();
             }
-            else if (Take(input, "Cancel") || Take(input, "Pause")) OnButtonResume();
+            else if (Take(input, GameAction.Cancel) || Take(input, GameAction.Pause)) OnButtonResume();
             return true;
         }
-        if (playing && !Engine.PauseRequested && (Take(input, "Pause") || Take(input, "Cancel") || (input.FocusLost && PauseOnFocusLoss)))
+        if (playing && !Engine.PauseRequested && (Take(input, GameAction.Pause) || Take(input, GameAction.Cancel) || (input.FocusLost && PauseOnFocusLoss)))
         {
             Engine.Log.Write(input.FocusLost ? "Paused: the window lost the focus" : "Paused");
             Engine.SetPaused(true);
@@ -44,10 +44,10 @@ public sealed class PauseDialogScript : Behaviour
     }
 
     /// <summary>Takes a virtual button of this frame, so that nobody after acts on it as well.</summary>
-    internal static bool Take(InputState input, string button)
+    internal static bool Take(InputState input, GameAction button)
     {
-        if (!input.GetButtonDown(button)) return false;
-        input.Consume(button);
+        if (!input.Happened(button)) return false;
+        input.Consume(GameInput.ButtonName(button));
         return true;
     }
 

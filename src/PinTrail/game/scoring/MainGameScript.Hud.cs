@@ -40,9 +40,9 @@ public sealed partial class MainGameScript
     internal void ShowUI()
     {
         var gui = Engine.Gui;
-        if (MainPage == 1 || SwipeToStartShowTime > 0)
+        if (MainPage == Pages.SwipeToStart || SwipeToStartShowTime > 0)
             gui.Label(new Rect(SwipeToStartStartX, SwipeToStartStartY, SwipeToStartWidth, SwipeToStartHeight), "", gsSwipeToStart);
-        if (MainPage != 10) return;
+        if (MainPage != Pages.Play) return;
 
         DrawScoreBoard();
     }
@@ -59,7 +59,7 @@ public sealed partial class MainGameScript
         gui.Skin = skin;
 
         // the statistics screen covers the menu, tile and all
-        if (MainPage != 10 && MainPage != StatsPage && MyAdsLoadFlag)
+        if (MainPage != Pages.Play && MainPage != Pages.Stats && MyAdsLoadFlag)
         {
             float w = texture2DWeb?.Width ?? 0, h = texture2DWeb?.Height ?? 0;
             var tile = new Rect(0.5f * ScreenW - DevScale * w * 0.5f, 0, DevScale * w, DevScale * h);
@@ -69,14 +69,18 @@ public sealed partial class MainGameScript
             {
                 Engine.Log.Write("Loadurl");
                 RunStepTime = 0.5f;
-                SelFunction = 90;
+                SelFunction = Functions.OpenTile;
                 return;
             }
         }
 
-        if (!Engine.Paused) CheckMouseKey();
+        if (!Engine.Paused)
+        {
+            CheckMouseKey();
+            WriteSteerLine();
+        }
         ShowUI();
-        if (MainPage == 10)
+        if (MainPage == Pages.Play)
         {
             ShowGuiCirclePanel();
             ShowGuiTurkey();
