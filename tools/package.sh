@@ -175,7 +175,7 @@ for rid in "${rids[@]}"; do
     printf '%s\n' "$version" > "$stage/VERSION"
     cp LICENSE "$stage/LICENSE"
     case $rid in
-        win-*) cp "$here/PinTrail.cmd" "$stage/" ;;
+        win-*) cp "$here/PinTrail.cmd" "$here/install.ps1" "$here/uninstall.ps1" "$stage/" ;;
         *) cp "$here/pintrail" "$stage/" ;;
     esac
     if [ "$rid" = linux-x64 ]; then

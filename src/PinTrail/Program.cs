@@ -1,6 +1,7 @@
 using PinTrail.Cli;
 using PinTrail.Platform.Raylib;
 
+WindowsConsole.AttachToParent();
 CrashReport.Install();
 ProcessSetup.Apply();
 RaylibWindow.Title = "PinTrail " + BuildInfo.Version;
