@@ -66,7 +66,7 @@ public static class GameSetup
         r.Register<StartScript>();
 
         r.Register<MainGameScript>().Register<SettingsDialogScript>().Register<PauseDialogScript>();
-        r.Register<PinViewDirector>();
+        r.Register<PinViewDirector>().Register<TextCheckScript>();
 
         PinTrail.Scenery.SceneryComponents.Register(r);
 
