@@ -92,10 +92,10 @@ public static class ReplayBench
                 using var p = Process.Start(psi)!;
                 p.StandardOutput.ReadToEndAsync();
                 p.StandardError.ReadToEndAsync();
-                // resident memory every 100 ms: the first sample after 2 s (start-up done), the last, the peak
+                // resident memory every 50 ms: the first sample after 0.5 s (start-up done), the last, the peak
                 var samples = new List<(double S, long Rss)>();
-                while (!p.WaitForExit(100))
-                    if (MemorySampler.ReadStatus(p.Id) is { } st && sw.Elapsed.TotalSeconds > 2) samples.Add((sw.Elapsed.TotalSeconds, st.Rss));
+                while (!p.WaitForExit(50))
+                    if (MemorySampler.ReadStatus(p.Id) is { } st && sw.Elapsed.TotalSeconds > 0.5) samples.Add((sw.Elapsed.TotalSeconds, st.Rss));
                 if (p.ExitCode != 0) return Fail($"{b.Name}: exited {p.ExitCode}");
                 if (samples.Count < 2) return Fail($"{b.Name}: ran {sw.Elapsed.TotalSeconds:F1} s, too short to sample");
                 double early = samples[0].Rss / 1024.0, late = samples[^1].Rss / 1024.0, peak = samples.Max(s => s.Rss) / 1024.0;

@@ -19,6 +19,12 @@ public interface IFramePlayback
     bool Skipping { get; }
     /// <summary>The next frame; false when there is none.</summary>
     bool Next(out RecordedFrame frame);
+
+    /// <summary>
+    /// How many frames to run in this frame of the window, given what the window's own devices did (a replay's
+    /// controls: pause, speed, seeking). The last of them is drawn; 0 draws the frame before again.
+    /// </summary>
+    int FramesFor(in InputFrame live) => 1;
 }
 
 /// <summary>

@@ -135,10 +135,11 @@ public static partial class WindowHost
             }
 
             float frameTime = window.FrameTime;
-            if (o.Playback is { } playback) Play(playback, engine, ref frameTime, ref input);
+            bool run = o.Playback is not { } playback || Playback.Advance(playback, engine, ref frameTime, ref input);
 
             window.BeginFrame();
-            engine.RunFrame(frameTime, input);
+            if (run) engine.RunFrame(frameTime, input);
+            else engine.Redraw();
             frames++;
             if (o.LogInput) TraceInput(log, engine, input, ref lastPointer);
             bool last = engine.QuitRequested || (o.Frames is { } max && frames >= max);
@@ -161,21 +162,6 @@ public static partial class WindowHost
         }
         if (frames > 0)
             log.Write($"{frames} frames in {clock.Elapsed.TotalSeconds:F1} s ({clock.Elapsed.TotalMilliseconds / frames:F1} ms per frame)");
-    }
-
-    /// <summary>Runs the frames a replay passes over undrawn, then swaps in the next recorded frame.</summary>
-    private static void Play(IFramePlayback playback, Engine engine, ref float frameTime, ref InputFrame input)
-    {
-        if (playback.Skipping)
-        {
-            var renderer = engine.Renderer;
-            engine.Renderer = new NullRenderer();
-            while (playback.Skipping && playback.Next(out var skipped)) engine.RunFrame(skipped.FrameTime, skipped.Input);
-            engine.Renderer = renderer;
-        }
-        if (!playback.Next(out var frame)) return;
-        frameTime = frame.FrameTime;
-        input = frame.Input with { CloseRequested = input.CloseRequested };
     }
 
     // A press and its release that reach the window within one frame are one frame's state, and the game sees no

@@ -99,6 +99,16 @@ public sealed partial class Engine
         prof.EndFrame();
     }
 
+    /// <summary>
+    /// Draws the world as the last frame left it, with nothing run (a paused or slowed replay); the overlays draw
+    /// afresh, as they may show what changed about the replay itself.
+    /// </summary>
+    public void Redraw()
+    {
+        DrawOverlays();
+        Renderer.Render(this);
+    }
+
     private void StartPending()
     {
         // Start may create objects whose own Start must wait for the next frame, as in any component engine.

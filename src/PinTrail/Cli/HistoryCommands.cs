@@ -242,5 +242,7 @@ public static class HistoryCommands
             frame = default;
             return replay() is { } r && r.Next(out frame);
         }
+
+        public int FramesFor(in Platform.Input.InputFrame live) => replay() is { } r ? r.FramesFor(live) : 1;
     }
 }

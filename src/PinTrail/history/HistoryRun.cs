@@ -49,6 +49,7 @@ public sealed class HistoryRun
             run.Frames.Restart();
             run._start = GameStart.Capture(engine, scene).ToJson();
             run.PlayFrom = null;
+            run._ballStarts.Clear();
         };
         engine.SetService(run);
         engine.Overlays.Add(run.NoticeOverlay = new HistoryNotice(run, engine.Device));
@@ -83,6 +84,13 @@ public sealed class HistoryRun
     public long? PlayFrom { get; private set; }
 
     internal void NotePlay(long frame) => PlayFrom ??= frame;
+
+    private readonly List<long> _ballStarts = new(24);
+
+    /// <summary>The run's frame numbers (as the clock counts them) of each ball's first frame in the game in play.</summary>
+    public IReadOnlyList<long> BallStarts => _ballStarts;
+
+    internal void NoteBallStart(long frame) => _ballStarts.Add(frame);
 
     internal void Finish(GameRecord game)
     {

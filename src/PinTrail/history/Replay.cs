@@ -20,7 +20,7 @@ namespace PinTrail.History;
 /// the run's frames from its first. The replay's own shot recorder captures the game it reaches, to set beside the
 /// stored one. Nothing is written: preferences stay in memory, no link is opened and the promotion server is not asked.
 /// </summary>
-public sealed class Replay : IFramePlayback
+public sealed partial class Replay : IFramePlayback
 {
     private readonly ReplayData _data;
     private readonly GameStart? _start;
@@ -129,7 +129,7 @@ public sealed class Replay : IFramePlayback
     /// </summary>
     public bool Skipping => _start is null
         ? _next < _data.GameFrom
-        : _next < _data.Frames.Count && Replayed is null && HistoryRun.Of(Engine)?.PlayFrom is null;
+        : _next < _data.Frames.Count && (SeekPending || (Replayed is null && HistoryRun.Of(Engine)?.PlayFrom is null));
 
     /// <summary>
     /// From a start snapshot, once the host has loaded the start scene: one still frame starts the shell, then the

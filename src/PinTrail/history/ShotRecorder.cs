@@ -68,6 +68,7 @@ internal sealed class ShotRecorder : Behaviour
         {
             _run.NotePlay(Engine.Time.FrameCount);
             _sampleClock += Engine.Time.DeltaTime;
+            if (_path.Count == 0) _run.NoteBallStart(Engine.Time.FrameCount);
             if (_path.Count == 0 || _sampleClock >= SampleEvery)
             {
                 _sampleClock = 0;

@@ -125,11 +125,11 @@ public sealed class WindowReplayTests(XvfbDisplay display, ITestOutputHelper out
         return Texture.Decode(name, File.ReadAllBytes(shot));
     }
 
-    /// <summary>Mean difference per channel over the lane below the backdrop, the score sheet included.</summary>
+    /// <summary>Mean difference per channel over the game screen above the replay's controls bar (its bottom twentieth).</summary>
     private static double Difference(Texture a, Texture b)
     {
         long sum = 0, n = 0;
-        for (int y = 0; y < 1280; y += 2)
+        for (int y = 0; y < 1280 * 19 / 20; y += 2)
             for (int x = 0; x < 720; x += 2)
             {
                 int i = (y * a.Width + x) * 4;
