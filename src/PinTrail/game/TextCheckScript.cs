@@ -113,5 +113,6 @@ public sealed class TextCheckScript : Behaviour
         foreach (var row in SettingsDialogScript.Rows) Set("Value_" + row, texts.Get("settings.off"));
         Set("Value_MouseSensitivity", texts.Numbers.Number(0.125, "0.00#"));
         Set("Value_AntiAliasing", texts.Get("settings.aa.auto"));
+        Set("Value_Language", texts.Language.NativeName);
     }
 }

@@ -3,6 +3,7 @@ using PinTrail.Platform.Config;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
+using PinTrail.Platform.Text;
 using PinTrail.Platform.Ui;
 
 namespace PinTrail.Game;
@@ -17,7 +18,7 @@ public sealed class SettingsDialogScript : Behaviour
     public static readonly string[] Rows =
     [
         "MouseSensitivity", "KeyTurnRate", "StickTurnRate", "SoundVolume", "RollingVolume", "Fullscreen", "AntiAliasing", "PinView",
-        "PauseOnFocusLoss",
+        "PauseOnFocusLoss", "Language",
     ];
 
     private Action? _closed;
@@ -94,6 +95,13 @@ public sealed class SettingsDialogScript : Behaviour
             case "PauseOnFocusLoss":
                 settings.Change(member, x => x with { PauseOnFocusLoss = !x.PauseOnFocusLoss });
                 break;
+            case "Language":
+                var languages = GameSettings.LanguageChoices;
+                int at = Math.Max(0, IndexOf(languages, s.Language));
+                var language = languages[(at + dir + languages.Count) % languages.Count];
+                settings.Change(member, x => x with { Language = language });
+                Engine.SetLanguage(language == "system" ? null : language);
+                break;
             default:
                 Engine.Log.Write($"Settings: no setting named {member}");
                 return;
@@ -137,6 +145,7 @@ public sealed class SettingsDialogScript : Behaviour
             "AntiAliasing" => s.AntiAliasing is "auto" or "off" ? Engine.Texts.Get("settings.aa." + s.AntiAliasing) : s.AntiAliasing,
             "PinView" => OnOff(s.PinView),
             "PauseOnFocusLoss" => OnOff(s.PauseOnFocusLoss),
+            "Language" => s.Language == "system" ? Engine.Texts.Get("settings.language.system") : Languages.For(s.Language).NativeName,
             _ => "",
         };
     }
