@@ -273,6 +273,21 @@ public abstract class BowlingController : Behaviour, IBowlingGame
     }
 
     /// <summary>
+    /// The start of a frame's steering: off play both steering inputs are 0 and false comes back; in play the drag's
+    /// push starts at <paramref name="basePush"/>.
+    /// </summary>
+    private protected bool BeginSteering(bool inPlay, float basePush)
+    {
+        if (!inPlay)
+        {
+            moveHorizontal = moveVertical = 0;
+            return false;
+        }
+        moveVertical = basePush;
+        return true;
+    }
+
+    /// <summary>
     /// A release takes the raw pointer motion; a press starts a drag. Returns false when no drag is held, else takes
     /// the sideways motion into <see cref="moveHorizontal"/>; what the motion then does is the controller's.
     /// </summary>
