@@ -376,6 +376,7 @@ public static class CommandLine
         BannerId = options.BannerId,
         InterstitialId = options.InterstitialId,
         StartedAt = DateTime.UtcNow,
+        SimulationRules = options.SimulationRules,
     };
 
     /// <summary>The command line wins over the settings file and the environment.</summary>

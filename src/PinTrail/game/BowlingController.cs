@@ -8,6 +8,7 @@ using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Shell;
+using PinTrail.Platform.Numerics;
 
 namespace PinTrail.Game;
 
@@ -320,7 +321,7 @@ public abstract class BowlingController : Behaviour, IBowlingGame
     private protected Vector3 Push(float gain)
     {
         float a = Angel * MathF.PI / 180f;
-        return new Vector3(moveVertical * MathF.Sin(a) * gain, 0, moveVertical * MathF.Cos(a) * gain) * speed * Engine.Time.FixedDeltaTime;
+        return new Vector3(moveVertical * SimMath.Sin(a) * gain, 0, moveVertical * SimMath.Cos(a) * gain) * speed * Engine.Time.FixedDeltaTime;
     }
 
     private protected void TurnArrow()
