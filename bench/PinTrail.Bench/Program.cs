@@ -9,6 +9,8 @@ switch (which)
         return PhysicsBench.Run(args[1..]);
     case "ball":
         return BallBench.Run(args[1..]);
+    case "steer":
+        return SteerBench.Run(args[1..]);
     case "soak":
         return SoakBench.Run(args[1..]);
     case "frame":

@@ -318,6 +318,7 @@ public static class CommandLine
             AdLatencySeconds = settings.AdLatencySeconds,
             LaunchScene = o.Scene == GameSetup.StartScene ? StartScript.GameScene : o.Scene,
             PinView = settings.PinView,
+            PinCam = settings.PinCam,
             Settings = new PlayerSettings(settings, paths.SettingsFile),
         };
         // The app shell always opens first; --scene names the scene it opens after its start delay.
