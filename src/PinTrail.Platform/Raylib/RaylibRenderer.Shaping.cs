@@ -199,6 +199,84 @@ public sealed unsafe partial class RaylibRenderer
         return shaper;
     }
 
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// A script face's atlas, packed here: raylib sizes its atlas from the glyphs' widths and the font size, which a
+    /// handful of tall shaped glyphs (a line of Arabic or Devanagari) outgrow, and its packer then writes past it.
+    /// Rows are as tall as their tallest glyph and the atlas as tall as its rows.
+    /// </summary>
+    private Font? Packed(string full, byte[] bytes, int pixels, int[] list)
+    {
+        if (list.Length == 0) list = [ScriptFaces.GlyphBase];
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = list)
+            glyphs = RL.LoadFontData(data, bytes.Length, pixels, cps, list.Length, FontType.Default);
+        if (glyphs == null)
+        {
+            _log.Write($"font could not be loaded: {full}");
+            return null;
+        }
+        int n = list.Length;
+        const int pad = GlyphPadding;
+        long area = 0;
+        int widest = 1;
+        for (int i = 0; i < n; i++)
+        {
+            area += (long)(glyphs[i].Image.Width + 2 * pad) * (glyphs[i].Image.Height + 2 * pad);
+            widest = Math.Max(widest, glyphs[i].Image.Width + 2 * pad);
+        }
+        int width = (int)Math.Max(widest, Math.Sqrt(area * 1.2) + 1);
+        int x = 0, y = 0, row = 0;
+        var places = new (int X, int Y)[n];
+        for (int i = 0; i < n; i++)
+        {
+            int w = glyphs[i].Image.Width + 2 * pad, h = glyphs[i].Image.Height + 2 * pad;
+            if (x + w > width)
+            {
+                x = 0;
+                y += row;
+                row = 0;
+            }
+            places[i] = (x + pad, y + pad);
+            x += w;
+            row = Math.Max(row, h);
+        }
+        int height = Math.Max(1, y + row);
+        var atlas = (byte*)RL.MemAlloc((uint)(width * height * 2));
+        new Span<byte>(atlas, width * height * 2).Clear();
+        var recs = (Rectangle*)RL.MemAlloc((uint)(n * sizeof(Rectangle)));
+        for (int i = 0; i < n; i++)
+        {
+            var image = glyphs[i].Image;
+            var (gx, gy) = places[i];
+            recs[i] = new Rectangle(gx, gy, image.Width, image.Height);
+            // a glyph is an 8-bit coverage picture; the atlas is white with that coverage as its alpha, as raylib's
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale) continue;
+            var src = (byte*)image.Data;
+            for (int py = 0; py < image.Height; py++)
+                for (int px = 0; px < image.Width; px++)
+                {
+                    int at = ((gy + py) * width + gx + px) * 2;
+                    atlas[at] = 255;
+                    atlas[at + 1] = src[py * image.Width + px];
+                }
+        }
+        var picture = new Image { Data = atlas, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = RL.LoadTextureFromImage(picture);
+        RL.UnloadImage(picture);
+        var font = new Font { BaseSize = pixels, GlyphCount = n, GlyphPadding = pad, Texture = texture, Recs = recs, Glyphs = glyphs };
+        if (texture.Id == 0)
+        {
+            RL.UnloadFont(font);
+            _log.Write($"font could not be loaded: {full}");
+            return null;
+        }
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return font;
+    }
+
     private void DisposeShapers()
     {
         foreach (var s in _shapers.Values) s?.Dispose();

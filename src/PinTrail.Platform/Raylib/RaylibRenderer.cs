@@ -734,6 +734,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisp
         var bytes = FileBytes(full);
         if (bytes is null) return null;
         var list = codepoints.Order().ToArray();
+        if (IsShapedFace(full)) return Packed(full, bytes, pixels, list);
         var f = RL.LoadFontFromMemory(Path.GetExtension(full).ToLowerInvariant(), bytes, pixels, list, list.Length);
         if (!RL.IsFontValid(f) || f.Texture.Id == 0)
         {
