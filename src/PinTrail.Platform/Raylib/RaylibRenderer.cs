@@ -425,7 +425,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisp
             if (style.Normal.Background is { } bg)
             {
                 var tex = Upload(bg, mipmaps: false);
-                RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.X, r.Y, r.Width, r.Height),
+                // a negative width reads the picture from right to left
+                var source = style.MirrorBackground ? new Rectangle(tex.Width, 0, -tex.Width, tex.Height) : new Rectangle(0, 0, tex.Width, tex.Height);
+                RL.DrawTexturePro(tex, source, new Rectangle(r.X, r.Y, r.Width, r.Height),
                     Vector2.Zero, 0, ToRl(style.Normal.Tint));
             }
             if (!string.IsNullOrEmpty(cmd.Text)) DrawText(cmd, scale);
