@@ -64,7 +64,8 @@ def script_faces():
         cmap = font["cmap"]
         cmap.tables = [t for t in cmap.tables if not (t.platformID == 3 and t.platEncID == 10)] + [table]
         cmap.tables.sort(key=lambda t: (t.platformID, t.platEncID, t.language))
-        out = os.path.join(ASSETS, "fonts", name)
+        # (named apart from Debian's files of the same face: these are cut and carry the glyph map)
+        out = os.path.join(ASSETS, "fonts", name.replace(".ttf", ".shaped.ttf"))
         subset.save_font(font, out, options)
         print(f"{out}: {len(order)} glyphs, {os.path.getsize(out)} bytes")
 

@@ -9,10 +9,10 @@ namespace PinTrail.Platform.Text;
 /// </summary>
 public static class ScriptFaces
 {
-    public const string Arabic = "fonts/NotoSansArabic-Bold.ttf";
-    public const string Hebrew = "fonts/NotoSansHebrew-Bold.ttf";
-    public const string Thai = "fonts/NotoSansThai-Bold.ttf";
-    public const string Devanagari = "fonts/NotoSansDevanagari-Bold.ttf";
+    public const string Arabic = "fonts/NotoSansArabic-Bold.shaped.ttf";
+    public const string Hebrew = "fonts/NotoSansHebrew-Bold.shaped.ttf";
+    public const string Thai = "fonts/NotoSansThai-Bold.shaped.ttf";
+    public const string Devanagari = "fonts/NotoSansDevanagari-Bold.shaped.ttf";
 
     /// <summary>
     /// The character at which the shipped script faces map their glyphs: glyph g is also character GlyphBase + g
