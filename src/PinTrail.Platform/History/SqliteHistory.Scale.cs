@@ -305,8 +305,8 @@ public sealed partial class SqliteHistory
     }
 
     /// <summary>
-    /// A game's ball paths in one piece: x and z of each point in hundredths of a game unit, each after the first as the
-    /// step from the one before, as zigzag varints, deflated behind a version byte. Null when a path holds a point this
+    /// A game's ball paths in one piece: x and z of each point in hundredths of a game unit (a millimetre), each as its
+    /// difference from where the two points before it lead, as zigzag varints, deflated behind a version byte. Null when a path holds a point this
     /// cannot keep (the paths are then stored raw with each ball, as before).
     /// </summary>
     internal static class Traces
@@ -315,6 +315,14 @@ public sealed partial class SqliteHistory
         private const float Scale = 100f;
         private const int MaxPoints = MaxPathBytes / 8;
         private const int MaxRawBytes = 21 * (10 + MaxPoints * 2 * 10) + 10;
+
+        /// <summary>A ball rolls on at much the speed it had: each point is told as its difference from that guess.</summary>
+        private static long Predict(int point, long previous, long before) => point switch
+        {
+            0 => 0,
+            1 => previous,
+            _ => 2 * previous - before,
+        };
 
         public static byte[]? Encode(IReadOnlyList<BallRecord> balls)
         {
@@ -341,13 +349,13 @@ public sealed partial class SqliteHistory
                 foreach (var ball in balls)
                 {
                     Put(raw, ball.Path.Length / 2);
-                    long px = 0, pz = 0;
+                    long px = 0, pz = 0, ppx = 0, ppz = 0;
                     for (int i = 0; i + 1 < ball.Path.Length; i += 2)
                     {
                         long x = (long)MathF.Round(ball.Path[i] * Scale), z = (long)MathF.Round(ball.Path[i + 1] * Scale);
-                        Put(raw, x - px);
-                        Put(raw, z - pz);
-                        (px, pz) = (x, z);
+                        Put(raw, x - Predict(i / 2, px, ppx));
+                        Put(raw, z - Predict(i / 2, pz, ppz));
+                        (ppx, ppz, px, pz) = (px, pz, x, z);
                     }
                 }
             }
@@ -403,13 +411,13 @@ public sealed partial class SqliteHistory
                     long points = Get();
                     if (points < 0 || points > MaxPoints) throw new InvalidDataException($"a trace of {points} points");
                     var path = new float[points * 2];
-                    long x = 0, z = 0;
+                    long px = 0, pz = 0, ppx = 0, ppz = 0;
                     for (int i = 0; i < path.Length; i += 2)
                     {
-                        x += Get();
-                        z += Get();
+                        long x = Predict(i / 2, px, ppx) + Get(), z = Predict(i / 2, pz, ppz) + Get();
                         path[i] = x / Scale;
                         path[i + 1] = z / Scale;
+                        (ppx, ppz, px, pz) = (px, pz, x, z);
                     }
                     paths[k] = path;
                 }
