@@ -66,12 +66,21 @@ public sealed partial class UiSystem
     public Rect RectOf(Transform t, Vector2 size)
     {
         var canvas = CanvasOf(t);
-        return RectOf(t, size, ScaleFor(canvas), OriginFor(canvas));
+        return RectOf(t, size, ScaleFor(canvas), OriginFor(canvas), Mirrored(canvas) ? canvas!.Transform.Position.X : null);
     }
 
-    private Rect RectOf(Transform t, Vector2 size, float scale, Vector2 origin)
+    /// <summary>Whether a canvas is drawn mirrored now: it asks to be, and the game speaks a right-to-left language.</summary>
+    public bool Mirrored(Canvas? canvas) =>
+        canvas is { MirrorRightToLeft: true } && _engine.GetService<TextCatalogue>()?.Language.RightToLeft == true;
+
+    private Rect RectOf(Transform t, Vector2 size, float scale, Vector2 origin, float? mirrorX)
     {
         var pos = t.Position;
+        if (mirrorX is { } axis)
+        {
+            pos.X = 2 * axis - pos.X;
+            origin.X = 2 * axis - origin.X;
+        }
         var ls = t.LossyScale;
         float w = size.X * MathF.Abs(ls.X) * scale, h = size.Y * MathF.Abs(ls.Y) * scale;
         var c = CanvasToScreen(new Vector2(pos.X, pos.Y), scale, origin);
@@ -140,30 +149,31 @@ public sealed partial class UiSystem
             if (canvas.Destroyed || !canvas.GameObject.ActiveInHierarchy) continue;
             if (canvas.Transform.Parent is { } parent && CanvasOf(parent) != null) continue; // drawn by its root
             var skin = canvas.Skin;
-            WalkObject(canvas.Transform, ScaleFor(canvas), OriginFor(canvas), skin, into);
+            WalkObject(canvas.Transform, ScaleFor(canvas), OriginFor(canvas), skin, into, Mirrored(canvas) ? canvas.Transform.Position.X : null);
         }
     }
 
-    private void WalkObject(Transform t, float scale, Vector2 origin, Gui.GuiSkin? skin, List<GuiCommand>? into)
+    private void WalkObject(Transform t, float scale, Vector2 origin, Gui.GuiSkin? skin, List<GuiCommand>? into, float? mirrorX)
     {
         if (!t.GameObject.ActiveSelf) return;
+        bool mirrored = mirrorX is not null;
         foreach (var c in t.GameObject.Components)
         {
             switch (c)
             {
                 case UiImage img when into != null:
-                    var at = img.FillScreen && Landscape ? WholeScreen : RectOf(t, img.DrawSize, scale, origin);
-                    into.Add(new GuiCommand(GuiCommandKind.Label, at, "", img.Style(), skin));
+                    var at = img.FillScreen && Landscape ? WholeScreen : RectOf(t, img.DrawSize, scale, origin, mirrorX);
+                    into.Add(new GuiCommand(GuiCommandKind.Label, at, "", img.Style(mirrored), skin));
                     break;
                 case UiText txt when into != null:
-                    into.Add(new GuiCommand(GuiCommandKind.Label, RectOf(t, txt.Size, scale, origin), txt.Shown(_engine.GetService<TextCatalogue>()),
-                        txt.Style(scale, MathF.Abs(t.LossyScale.Y)), skin));
+                    into.Add(new GuiCommand(GuiCommandKind.Label, RectOf(t, txt.Size, scale, origin, mirrorX), txt.Shown(_engine.GetService<TextCatalogue>()),
+                        txt.Style(scale, MathF.Abs(t.LossyScale.Y), mirrored), skin));
                     break;
                 case UiButton btn:
-                    _buttons.Add((btn, RectOf(t, btn.Size, scale, origin)));
+                    _buttons.Add((btn, RectOf(t, btn.Size, scale, origin, mirrorX)));
                     break;
             }
         }
-        foreach (var child in t.Children) WalkObject(child, scale, origin, skin, into);
+        foreach (var child in t.Children) WalkObject(child, scale, origin, skin, into, mirrorX);
     }
 }

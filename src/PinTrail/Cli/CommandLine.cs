@@ -8,6 +8,7 @@ using PinTrail.Platform.Ads;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;
+using PinTrail.Platform.Text;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Raylib;
 using PinTrail.History;
@@ -38,6 +39,8 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     public int Games { get; init; } = 1;
     public PinTrail.Autopilot.AutoplayInput AutoplayInput { get; init; }
+    /// <summary>--players: the line-up of the main game; null plays the one-player game.</summary>
+    public PinTrail.Game.Lineup? Players { get; init; }
     public string? PromotionUrl { get; init; }
     /// <summary>--stats, --history, --json and --replay.</summary>
     public HistoryCommands.Choice History { get; init; } = new(false, false, false, null);
@@ -90,7 +93,7 @@ public static class CommandLine
         var mute = new Option<bool>("--mute") { Description = "No sound" };
         var verbose = new Option<bool>("--verbose") { Description = "Copy the log to stderr" };
         var lang = new Option<string?>("--lang") { HelpName = "NAME", Description = "Language name instead of the system's (e.g. English, Japanese, ChineseSimplified)" };
-        lang.AcceptOnlyFromAmong([.. SystemLanguage.Names]);
+        lang.AcceptOnlyFromAmong([.. Languages.LaunchNames]);
         var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Scene the app opens after its start screen (default MainGame; MiniGame is the classic mode)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, 1/60 s per frame" };
         var frames = new Option<long?>("--frames") { HelpName = "N", Description = "Exit after N frames" };
@@ -105,6 +108,23 @@ public static class CommandLine
         var games = new Option<int>("--games") { HelpName = "N", Description = "Games to autoplay", DefaultValueFactory = _ => 1 };
         var autoplayInput = new Option<string>("--autoplay-input") { HelpName = "DEVICE", Description = "The device the autopilot plays with: mouse (default), keyboard or gamepad", DefaultValueFactory = _ => "mouse" };
         autoplayInput.AcceptOnlyFromAmong("mouse", "keyboard", "gamepad");
+        var players = new Option<string?>("--players")
+        {
+            HelpName = "NAMES",
+            Description = "Players of the main game, in the order they bowl, comma-separated (1 to 6; an empty name is \"Player N\")",
+        };
+        players.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is not { } list) return;
+            try
+            {
+                PinTrail.Game.Lineup.Parse(list);
+            }
+            catch (FormatException e)
+            {
+                r.AddError(e.Message);
+            }
+        });
         var promotionUrl = new Option<string?>("--promotion-url") { HelpName = "URL", Description = "Base URL of the promotion server" };
         var logInput = new Option<bool>("--log-input") { Description = "Log each press, release and pointer move the window's frames see (for scripts that drive the window)" };
 
@@ -146,7 +166,7 @@ public static class CommandLine
         var root = new RootCommand("PinTrail: ten-pin bowling down an endless chain of alleys.\n"
             + "A refused start (a bad option, a bad settings file, no display) ends with exit code 2.")
         {
-            dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, screenshotAt, seed, autoplay, games, autoplayInput, promotionUrl, logInput,
+            dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, screenshotAt, seed, autoplay, games, autoplayInput, players, promotionUrl, logInput,
         };
 
         // the game history's options
@@ -177,6 +197,7 @@ public static class CommandLine
             Autoplay = r.GetValue(autoplay),
             Games = r.GetValue(games),
             AutoplayInput = Enum.Parse<PinTrail.Autopilot.AutoplayInput>(r.GetValue(autoplayInput) ?? "mouse", ignoreCase: true),
+            Players = r.GetValue(players) is { } lineup ? PinTrail.Game.Lineup.Parse(lineup) : null,
             PromotionUrl = r.GetValue(promotionUrl),
             History = bindHistory(r),
             Leaderboard = bindLeaderboard(r),
@@ -309,7 +330,8 @@ public static class CommandLine
         PreferencesStore prefs, IGameHistoryStore history)
     {
         Func<string, string?> env = Environment.GetEnvironmentVariable;
-        var language = o.Language ?? SystemLanguage.Detect(env);
+        // the device's language is one of its fixed names; a language of the game beyond them only sets the texts
+        var language = o.Language is { } named && SystemLanguage.IsKnownName(named) ? named : SystemLanguage.Detect(env);
         var options = new GameOptions
         {
             AssetsRoot = assetsRoot,
@@ -317,7 +339,7 @@ public static class CommandLine
             ScreenHeight = settings.ScreenHeight,
             Language = language,
             // the command line wins over the setting, the setting over the system
-            TextLanguage = o.Language ?? (settings.Language == "system" ? null : settings.Language),
+            TextLanguage = o.Language ?? (settings.Language == "system" ? Languages.BeyondDeviceNames(env) : settings.Language),
             Seed = o.Seed ?? Environment.TickCount,
             MouseSensitivity = settings.MouseSensitivity,
             AppId = settings.AppID,
@@ -336,6 +358,11 @@ public static class CommandLine
         if (!File.Exists(Path.Combine(assetsRoot, "Scenes", o.Scene + ".json")))
         {
             stderr.WriteLine($"pintrail: no scene named {o.Scene}");
+            return ExitBadSetup;
+        }
+        if (o.Players != null && options.LaunchScene != StartScript.GameScene)
+        {
+            stderr.WriteLine($"pintrail: --players plays the main game, not {o.Scene}");
             return ExitBadSetup;
         }
 
@@ -357,6 +384,7 @@ public static class CommandLine
             log.Write($"headless, game screen {options.ScreenWidth}x{options.ScreenHeight}");
             using var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
             engine.TrimMemoryOnSceneLoad = true;
+            if (o.Players != null) engine.SetService(o.Players);
             HistoryRun.Attach(engine, sink, session.GetAwaiter().GetResult()).Reader = history;
             if (!engine.LoadSceneNow(GameSetup.StartScene))
             {
@@ -385,6 +413,7 @@ public static class CommandLine
         {
             var engine = GameSetup.CreateEngine(options with { ScreenWidth = screen.Width, ScreenHeight = screen.Height }, log, prefs, audio, renderer);
             engine.TrimMemoryOnSceneLoad = true;
+            if (o.Players != null) engine.SetService(o.Players);
             // a replay lays the game out on the screen it was played on
             var run = HistoryRun.Attach(engine, sink, session.GetAwaiter().GetResult() with { ScreenWidth = screen.Width, ScreenHeight = screen.Height });
             run.Reader = history;
