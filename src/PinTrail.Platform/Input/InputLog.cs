@@ -96,7 +96,7 @@ public sealed class InputLog : IInputTap
             && k.PointerWentDown == f.PointerWentDown && k.PointerWentUp == f.PointerWentUp
             && k.CloseRequested == f.CloseRequested && k.PadConnected == f.PadConnected && Bits(k.PadStick) == Bits(f.PadStick)
             && k.PadHeld == f.PadHeld && k.PadWentDown == f.PadWentDown && k.Unfocused == f.Unfocused
-            && SameKeys(k.KeysDown, f.KeysDown) && SameKeys(k.KeysHeld, f.KeysHeld);
+            && SameKeys(k.KeysDown, f.KeysDown) && SameKeys(k.KeysHeld, f.KeysHeld) && string.IsNullOrEmpty(k.Typed) && string.IsNullOrEmpty(f.Typed);
     }
 
     private static (int, int) Bits(Vector2 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y));
@@ -111,14 +111,21 @@ public sealed class InputLog : IInputTap
 /// </summary>
 public static class InputFrameCodec
 {
-    /// <summary>1: pointer, keys down, close. 2: also keys held, the gamepad and the window's focus.</summary>
-    private const byte Version = 2;
+    /// <summary>
+    /// 1: pointer, keys down, close. 2: also keys held, the gamepad and the window's focus. 3: the frames as in 2, then
+    /// the characters typed (a count, then each typing frame's index and text); a recording with nothing typed is
+    /// written as 2, byte for byte as before.
+    /// </summary>
+    private const byte Version = 3;
     private const byte Held = 1, Down = 2, Up = 4, Close = 8, HasKeys = 16, HasHeldKeys = 32, HasPad = 64, Unfocused = 128;
 
     public static byte[] Encode(IReadOnlyList<RecordedFrame> frames)
     {
         using var buffer = new MemoryStream();
-        buffer.WriteByte(Version);
+        int typing = 0;
+        foreach (var (_, f) in frames)
+            if (!string.IsNullOrEmpty(f.Typed)) typing++;
+        buffer.WriteByte(typing > 0 ? Version : (byte)2);
         using (var deflate = new DeflateStream(buffer, CompressionLevel.Fastest, leaveOpen: true))
         using (var w = new BinaryWriter(deflate))
         {
@@ -142,6 +149,16 @@ public static class InputFrameCodec
                     w.Write(f.PadStick.Y);
                     w.Write((int)f.PadHeld);
                     w.Write((int)f.PadWentDown);
+                }
+            }
+            if (typing > 0)
+            {
+                w.Write(typing);
+                for (int i = 0; i < frames.Count; i++)
+                {
+                    if (string.IsNullOrEmpty(frames[i].Input.Typed)) continue;
+                    w.Write(i);
+                    w.Write(frames[i].Input.Typed!);
                 }
             }
         }
@@ -199,6 +216,19 @@ public static class InputFrameCodec
                     f.PadWentDown = (PadButton)r.ReadInt32();
                 }
                 frames.Add(new RecordedFrame(dt, f));
+            }
+            if (version >= 3)
+            {
+                int typing = r.ReadInt32();
+                if (typing < 0 || typing > n) throw new InvalidDataException("more typing frames than frames");
+                for (int t = 0; t < typing; t++)
+                {
+                    int at = r.ReadInt32();
+                    if (at < 0 || at >= n) throw new InvalidDataException("typing in a frame the recording does not hold");
+                    var (dt, f) = frames[at];
+                    f.Typed = r.ReadString();
+                    frames[at] = new RecordedFrame(dt, f);
+                }
             }
             return frames;
         }
