@@ -105,6 +105,27 @@ public sealed class ReplayTests(ITestOutputHelper output)
         Assert.Equal(second[2].Replace("\"game\":3,", "\"game\":6,", StringComparison.Ordinal), replay.Line());
     }
 
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{}")]
+    [InlineData("{\"Version\":99,\"Scene\":\"MainGame\"}")]
+    public void A_damaged_start_snapshot_is_refused_with_a_line_and_no_replay(string start)
+    {
+        using var rec = Record("MainGame", 1, seed: 11);
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={rec.Store.FilePath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE game SET start = $s;";
+            cmd.Parameters.AddWithValue("$s", start);
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+        var (o, e) = (new StringWriter(), new StringWriter());
+        int code = PinTrail.Cli.CommandLine.Run(["--replay", "1", "--headless", "--data-dir", rec.Dir.Path], o, e);
+        Assert.Equal((PinTrail.Cli.HistoryCommands.ExitNoSuchGame, ""), (code, o.ToString()));
+        Assert.StartsWith("pintrail: the recording of game 1 is damaged: ", e.ToString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_game_stored_before_games_had_start_snapshots_replays_by_the_old_route_over_its_run()
     {
