@@ -27,6 +27,10 @@ switch (which)
         return PlayBench.Record(args[1..]);
     case "cli":
         return CliBench.Run(args[1..]);
+    case "determinism":
+        return DeterminismBench.Run(args[1..]);
+    case "determinism-replay":
+        return DeterminismBench.Replay(args[1..]);
     case "promotion-memory":
         return PromotionMemoryBench.Run(args[1..]);
     case "replay-cost":
@@ -38,6 +42,6 @@ switch (which)
     case "package-launch":
         return PackageLaunchBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--types] [--aa mode] [--shot file] | alloc [games] [--types] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | soak [games] | ball | history [games] [rounds] | replay-cost [rounds] [--games N] [--dll build] | idle-memory [frames] [--dll build] | launch [runs] [--dll build] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ...");
+        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--types] [--aa mode] [--shot file] | alloc [games] [--types] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | determinism [games] [seed] [--scene NAME] | soak [games] | ball | history [games] [rounds] | replay-cost [rounds] [--games N] [--dll build] | idle-memory [frames] [--dll build] | launch [runs] [--dll build] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ...");
         return 2;
 }

@@ -44,6 +44,8 @@ public sealed record GameOptions
     public PlayerSettings? Settings { get; init; }
     /// <summary>Show the inset view of the pins after each ball reaches them.</summary>
     public bool PinView { get; init; } = true;
+    /// <summary>The arithmetic the game's simulation runs on; a replay takes its stored game's.</summary>
+    public int SimulationRules { get; init; } = Platform.Numerics.SimulationRules.Current;
 
     public static string DefaultAssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 }
@@ -87,6 +89,7 @@ public static class GameSetup
             Audio = audio,
             Renderer = renderer,
             MouseSensitivity = o.MouseSensitivity,
+            SimulationRules = o.SimulationRules,
         });
         var ads = new MobileAds(device, engine.Resources, adsEnabled: o.AdsEnabled, loadLatencySeconds: o.AdLatencySeconds, fill: o.Ads);
         engine.SetService(new ShellState { AppID = o.AppId, AdBannerId = o.BannerId, AdInterId = o.InterstitialId, LaunchScene = o.LaunchScene });

@@ -22,6 +22,8 @@ public sealed record SessionInfo
     public string InterstitialId { get; init; } = "";
     /// <summary>The player's settings the run started with (JSON of the settings model): turn rates, pausing, the pin view.</summary>
     public string Settings { get; init; } = "{}";
+    /// <summary>The arithmetic the run's simulation ran on; a stored run that names none ran on the legacy rules.</summary>
+    public int SimulationRules { get; init; } = Numerics.SimulationRules.Current;
 }
 
 /// <summary>

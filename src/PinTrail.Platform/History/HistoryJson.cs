@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using PinTrail.Platform.Config;
+using PinTrail.Platform.Numerics;
 
 namespace PinTrail.Platform.History;
 
@@ -32,5 +33,43 @@ public sealed partial class HistoryJson : JsonSerializerContext
         }
 
         return full.Deserialize(Default.GameSettings)!;
+    }
+
+    /// <summary>The member of a session's stored settings that names its simulation rules; the settings model has none.</summary>
+    private const string RulesMember = "SimulationRules";
+
+    /// <summary>The settings text to store for a session: the player's settings and the rules the run's simulation ran on.</summary>
+    public static string WithRules(string settings, int rules)
+    {
+        JsonObject stored;
+        try
+        {
+            stored = JsonNode.Parse(settings) as JsonObject ?? new JsonObject();
+        }
+        catch (JsonException)
+        {
+            stored = new JsonObject();
+        }
+        stored[RulesMember] = rules;
+        return stored.ToJsonString();
+    }
+
+    /// <summary>
+    /// A stored session's settings text as the run gave it, and the rules it ran on: those it names, else the legacy
+    /// ones, which every session before them used.
+    /// </summary>
+    public static (string Settings, int Rules) SplitRules(string stored)
+    {
+        try
+        {
+            if (JsonNode.Parse(stored) is not JsonObject o || !o.ContainsKey(RulesMember)) return (stored, SimulationRules.Legacy);
+            int rules = o[RulesMember] is JsonValue v && v.TryGetValue(out int n) ? n : SimulationRules.Legacy;
+            o.Remove(RulesMember);
+            return (o.ToJsonString(), rules);
+        }
+        catch (JsonException)
+        {
+            return (stored, SimulationRules.Legacy);
+        }
     }
 }

@@ -627,7 +627,7 @@ public sealed class SqliteHistory : IGameHistoryStore
             s.Parameters.AddWithValue("$app", session.AppId);
             s.Parameters.AddWithValue("$banner", session.BannerId);
             s.Parameters.AddWithValue("$inter", session.InterstitialId);
-            s.Parameters.AddWithValue("$settings", session.Settings);
+            s.Parameters.AddWithValue("$settings", HistoryJson.WithRules(session.Settings, session.SimulationRules));
             sessionId = (long)s.ExecuteScalar()!;
         }
 
@@ -923,6 +923,8 @@ public sealed class SqliteHistory : IGameHistoryStore
             cmd.Parameters.AddWithValue("$id", game.SessionId);
             using var r = cmd.ExecuteReader();
             if (r.Read())
+            {
+                var (settings, rules) = HistoryJson.SplitRules(Text(r, 13));
                 session = new SessionInfo
                 {
                     StartedAt = ParseIso(Text(r, 0)),
@@ -938,8 +940,10 @@ public sealed class SqliteHistory : IGameHistoryStore
                     AppId = Text(r, 10),
                     BannerId = Text(r, 11),
                     InterstitialId = Text(r, 12),
-                    Settings = Text(r, 13),
+                    Settings = settings,
+                    SimulationRules = rules,
                 };
+            }
         }
         if (session is null) return null;
 

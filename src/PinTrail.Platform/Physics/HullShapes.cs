@@ -1,13 +1,15 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using PinTrail.Platform.Numerics;
 
 namespace PinTrail.Platform.Physics;
 
 /// <summary>
 /// Every pin of a rack has the same profile: its point cloud and mass properties are worked out once per profile
 /// (and placement about the centre of mass) and each body gets a copy that shares the points. Building them anew
-/// for every pin was an eighth of a headless game.
+/// for every pin was an eighth of a headless game. The points depend on the simulation's rules (sine and cosine), so
+/// a profile is kept once per rule set.
 /// </summary>
 internal static class HullShapes
 {
@@ -32,7 +34,7 @@ internal static class HullShapes
     {
         lock (s_gate)
         {
-            var key = new HullKey(hull.Profile, hull.Segments, hull.Center);
+            var key = new HullKey(hull.Profile, hull.Segments, hull.Center, SimMath.Rules);
             if (!s_placed.TryGetValue((key, shift.ToJitter()), out var prototype))
             {
                 prototype = new PointCloudShape(Profile(hull)!.Value.Points) { Shift = shift.ToJitter() };
@@ -44,7 +46,7 @@ internal static class HullShapes
 
     private static (List<JVector> Points, Mass Mass)? Profile(HullCollider hull)
     {
-        var key = new HullKey(hull.Profile, hull.Segments, hull.Center);
+        var key = new HullKey(hull.Profile, hull.Segments, hull.Center, SimMath.Rules);
         if (s_profiles.TryGetValue(key, out var found)) return found.Points.Count >= 4 ? found : null;
         var points = PhysicsBody.HullPoints(hull);
         var mass = default(Mass);
@@ -58,16 +60,17 @@ internal static class HullShapes
     }
 
     /// <summary>A profile by its contents; <see cref="Own"/> copies the points before the key is stored.</summary>
-    private readonly struct HullKey(Vector2[] profile, int segments, Vector3 center) : IEquatable<HullKey>
+    private readonly struct HullKey(Vector2[] profile, int segments, Vector3 center, int rules) : IEquatable<HullKey>
     {
         private readonly Vector2[] _profile = profile;
         private readonly int _segments = segments;
         private readonly Vector3 _center = center;
+        private readonly int _rules = rules;
 
-        public HullKey Own() => new((Vector2[])_profile.Clone(), _segments, _center);
+        public HullKey Own() => new((Vector2[])_profile.Clone(), _segments, _center, _rules);
 
         public bool Equals(HullKey other) =>
-            _segments == other._segments && _center == other._center && _profile.AsSpan().SequenceEqual(other._profile);
+            _segments == other._segments && _rules == other._rules && _center == other._center && _profile.AsSpan().SequenceEqual(other._profile);
 
         public override bool Equals(object? obj) => obj is HullKey k && Equals(k);
 
@@ -75,6 +78,7 @@ internal static class HullShapes
         {
             var h = new HashCode();
             h.Add(_segments);
+            h.Add(_rules);
             h.Add(_center);
             foreach (var p in _profile) h.Add(p);
             return h.ToHashCode();

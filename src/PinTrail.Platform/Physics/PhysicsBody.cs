@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using PinTrail.Platform.Numerics;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Platform.Physics;
@@ -56,7 +57,7 @@ internal sealed class PhysicsBody
         BuildShapes();
         var t = Owner.Transform;
         Body.Orientation = t.Rotation.ToJitter();
-        Body.Position = (t.Position + Vector3.Transform(CenterOfMass, t.Rotation)).ToJitter();
+        Body.Position = (t.Position + SimMath.Rotate(CenterOfMass, t.Rotation)).ToJitter();
         if (Rigidbody is { } rb)
         {
             _mass = rb.Mass;
@@ -112,7 +113,7 @@ internal sealed class PhysicsBody
     private static float PerPass(float perStep)
     {
         float d = Math.Clamp(perStep, 0f, 1f);
-        return d >= 1f ? 1f : 1f - MathF.Pow(1f - d, 1f / PhysicsWorld.CollisionPasses);
+        return d >= 1f ? 1f : 1f - SimMath.Root(1f - d, PhysicsWorld.CollisionPasses);
     }
 
     public Vector3 Velocity
@@ -137,7 +138,7 @@ internal sealed class PhysicsBody
 
     public Quaternion Rotation => Body.Orientation.ToNumerics();
 
-    public Vector3 OriginPosition => Body.Position.ToNumerics() - Vector3.Transform(CenterOfMass, Rotation);
+    public Vector3 OriginPosition => Body.Position.ToNumerics() - SimMath.Rotate(CenterOfMass, Rotation);
 
     public bool IsSleeping => !Body.IsActive;
 
@@ -148,13 +149,13 @@ internal sealed class PhysicsBody
         var t = Owner.Transform;
         var rot = t.Rotation;
         Body.Orientation = rot.ToJitter();
-        Body.Position = (t.Position + Vector3.Transform(CenterOfMass, rot)).ToJitter();
+        Body.Position = (t.Position + SimMath.Rotate(CenterOfMass, rot)).ToJitter();
     }
 
     public void WritePose()
     {
         var rot = Rotation;
-        Owner.Transform.SetPoseFromPhysics(Body.Position.ToNumerics() - Vector3.Transform(CenterOfMass, rot), rot);
+        Owner.Transform.SetPoseFromPhysics(Body.Position.ToNumerics() - SimMath.Rotate(CenterOfMass, rot), rot);
     }
 
     private void BuildShapes()
@@ -247,7 +248,7 @@ internal sealed class PhysicsBody
             for (int s = 0; s < segments; s++)
             {
                 float a = 2f * MathF.PI * s / segments;
-                points.Add((hull.Center + new Vector3(r * MathF.Cos(a), p.Y, r * MathF.Sin(a))).ToJitter());
+                points.Add((hull.Center + new Vector3(r * SimMath.Cos(a), p.Y, r * SimMath.Sin(a))).ToJitter());
             }
         }
         return points;

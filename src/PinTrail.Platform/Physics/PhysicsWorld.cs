@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using PinTrail.Platform.Numerics;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Platform.Physics;
@@ -401,7 +402,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 var p2 = (b2.Position + c.RelativePosition2).ToNumerics();
                 var n = c.Normal.ToNumerics();
                 // Normal from body 1 towards body 2, as Jitter2 stores it.
-                _eventContacts.Add(new ContactPoint((p1 + p2) * 0.5f, n, Vector3.Dot(p2 - p1, n)));
+                _eventContacts.Add(new ContactPoint((p1 + p2) * 0.5f, n, SimMath.Dot(p2 - p1, n)));
             }
             var ca = _shapes.TryGetValue(key.A, out var sa) && sa.Body == a ? sa.Collider : ColliderOf(a, key.B);
             var cb = _shapes.TryGetValue(key.B, out var sb) && sb.Body == b ? sb.Collider : ColliderOf(b, key.A);
@@ -414,7 +415,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var p1 = (b1.Position + c.RelativePosition1).ToNumerics();
         var p2 = (b2.Position + c.RelativePosition2).ToNumerics();
-        return Vector3.Dot(p2 - p1, c.Normal.ToNumerics());
+        return SimMath.Dot(p2 - p1, c.Normal.ToNumerics());
     }
 
     private Collider? ColliderOf(PhysicsBody body, ulong shapeId) =>

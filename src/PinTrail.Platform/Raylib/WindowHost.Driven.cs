@@ -15,6 +15,7 @@ public static partial class WindowHost
         {
             frames++;
             bool last = window.CloseRequested || (o.Frames is { } max && frames >= max);
+            SaveListed(o, log, window, frames);
             if (last && o.ScreenshotPath != null) Save(window, log, o.ScreenshotPath);
             window.EndFrame();
             // the script sees the quit and stops at its next check

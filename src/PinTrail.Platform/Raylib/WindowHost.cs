@@ -25,6 +25,8 @@ public sealed record WindowHostOptions
     public long? Frames { get; init; }
     /// <summary>Saves the last frame here as a PNG.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Saves these frames (counted from 1) as PNGs at these paths, one window run for several pictures.</summary>
+    public IReadOnlyDictionary<long, string>? ScreenshotsAt { get; init; }
     /// <summary>Where F12 saves pictures of the frame.</summary>
     public required string ScreenshotsFolder { get; init; }
     public required string AssetsRoot { get; init; }
@@ -149,6 +151,7 @@ public static partial class WindowHost
                 var name = "pintrail-" + engine.Device.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
                 Save(window, log, Path.Combine(o.ScreenshotsFolder, name));
             }
+            SaveListed(o, log, window, frames);
             if (last && o.ScreenshotPath != null) Save(window, log, o.ScreenshotPath);
             window.EndFrame();
 
@@ -174,6 +177,11 @@ public static partial class WindowHost
         if (input.PointerWentUp) log.Write("input: up " + Where());
         if (last != p && !input.PointerWentDown && !input.PointerWentUp) log.Write("input: move " + Where());
         last = p;
+    }
+
+    private static void SaveListed(WindowHostOptions o, GameLog log, RaylibWindow window, long frame)
+    {
+        if (o.ScreenshotsAt is { } at && at.TryGetValue(frame, out var path)) Save(window, log, path);
     }
 
     private static void Save(RaylibWindow window, GameLog log, string path)

@@ -12,6 +12,7 @@ public sealed partial class Engine
     /// <summary>One rendered frame, in the engine's fixed order.</summary>
     public void RunFrame(float frameTime, in InputFrame input)
     {
+        EnterRules();
         if (frameTime < 0) frameTime = 0;
         InputTap?.Record(frameTime, input);
         frameTime = BeginPause(frameTime);

@@ -20,6 +20,7 @@ public sealed partial class Engine
 
     public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation)
     {
+        EnterRules();
         if (!_pool.TryTake(template, Time.FrameCount, out var created))
         {
             created = _builder.BuildTemplate(template, RootObjects());
@@ -35,6 +36,7 @@ public sealed partial class Engine
     /// <summary>Adds an object made in code (and its children) to the world.</summary>
     public GameObject Add(GameObject go)
     {
+        EnterRules();
         _scratch.Clear();
         CollectTree(go.Transform, _scratch);
         Register(new List<GameObject>(_scratch));

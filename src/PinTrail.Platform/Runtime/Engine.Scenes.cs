@@ -22,6 +22,7 @@ public sealed partial class Engine
     /// <summary>Loads a scene at once (the hosts use it for the first scene).</summary>
     public bool LoadSceneNow(string name)
     {
+        EnterRules();
         var scene = Resources.LoadScene(name);
         if (scene is null)
         {

@@ -2,6 +2,7 @@ using PinTrail.Platform.Audio;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Input;
+using PinTrail.Platform.Numerics;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Scene;
@@ -22,6 +23,10 @@ public sealed partial class Engine : IEngine, IDisposable
 
     public Engine(EngineServices services)
     {
+        if (!Numerics.SimulationRules.IsKnown(services.SimulationRules))
+            throw new NotSupportedException($"simulation rules {services.SimulationRules} are not known to this build");
+        SimulationRules = services.SimulationRules;
+        EnterRules();
         Log = services.Log;
         Device = services.Device;
         Preferences = services.Preferences;
@@ -54,6 +59,12 @@ public sealed partial class Engine : IEngine, IDisposable
         SetService(Texts);
         Log.Write($"texts: {Texts.Language.Name}");
     }
+
+    /// <summary>The arithmetic of this world's simulation, fixed when it is made.</summary>
+    public int SimulationRules { get; }
+
+    /// <summary>Makes this world's rules the thread's: done on every way in (see <see cref="SimMath"/>).</summary>
+    private void EnterRules() => SimMath.Rules = SimulationRules;
 
     public GameLog Log { get; }
     public DeviceContext Device { get; }

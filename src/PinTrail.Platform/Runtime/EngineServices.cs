@@ -1,5 +1,6 @@
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Device;
+using PinTrail.Platform.Numerics;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Storage;
@@ -17,6 +18,8 @@ public sealed class EngineServices
     public IAudioBackend? Audio { get; init; }
     public IRenderer? Renderer { get; init; }
     public float MouseSensitivity { get; init; } = 0.1f;
+    /// <summary>The arithmetic the world's simulation runs on (<see cref="Numerics.SimulationRules"/>); a replay passes its game's.</summary>
+    public int SimulationRules { get; init; } = Numerics.SimulationRules.Current;
     /// <summary>The language of the texts; none takes the device's.</summary>
     public string? Language { get; init; }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PinTrail.Platform.Numerics;
 
 namespace PinTrail.Platform.Scene;
 
@@ -33,7 +34,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); NotifyMoved(); }
+        set { _localRotation = SimMath.Normalize(value); NotifyMoved(); }
     }
 
     /// <summary>Scale changes how an object is drawn, never its colliders.</summary>
@@ -51,11 +52,11 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get => Parent is null ? _localRotation : SimMath.Normalize(SimMath.Multiply(Parent.Rotation, _localRotation));
         set
         {
-            var q = Quaternion.Normalize(value);
-            _localRotation = Parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * q);
+            var q = SimMath.Normalize(value);
+            _localRotation = Parent is null ? q : SimMath.Normalize(SimMath.Multiply(SimMath.Inverse(Parent.Rotation), q));
             NotifyMoved();
         }
     }
@@ -68,16 +69,16 @@ public sealed class Transform
 
     public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Forward => SimMath.Rotate(Vector3.UnitZ, Rotation);
+    public Vector3 Up => SimMath.Rotate(Vector3.UnitY, Rotation);
+    public Vector3 Right => SimMath.Rotate(Vector3.UnitX, Rotation);
 
     public Vector3 TransformPoint(Vector3 local) =>
-        Position + Vector3.Transform(local * LossyScale, Rotation);
+        Position + SimMath.Rotate(local * LossyScale, Rotation);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var p = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        var p = SimMath.Rotate(world - Position, SimMath.Inverse(Rotation));
         var s = LossyScale;
         return new Vector3(Div(p.X, s.X), Div(p.Y, s.Y), Div(p.Z, s.Z));
     }
@@ -87,16 +88,16 @@ public sealed class Transform
     /// <summary>Turns about an axis of the object's own frame.</summary>
     public void Rotate(Vector3 ownAxis, float degrees)
     {
-        var delta = Quaternion.CreateFromAxisAngle(Vector3.Normalize(ownAxis), degrees * (MathF.PI / 180f));
-        LocalRotation = _localRotation * delta;
+        var delta = SimMath.FromAxisAngle(SimMath.Normalize(ownAxis), degrees * (MathF.PI / 180f));
+        LocalRotation = SimMath.Multiply(_localRotation, delta);
     }
 
     /// <summary>Turns in the object's own frame by Euler angles, applied in the engine's z, x, y order.</summary>
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Euler.ToQuaternion(eulerDegrees);
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = SimMath.Multiply(_localRotation, Euler.ToQuaternion(eulerDegrees));
 
-    /// <summary>World model matrix (row vectors, System.Numerics layout), scale included.</summary>
+    /// <summary>World model matrix (row vectors, System.Numerics layout), scale included: for drawing, never for play.</summary>
     public Matrix4x4 LocalToWorldMatrix =>
-        Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+        Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position); // drawing only
 
     public void SetParent(Transform? parent, bool keepWorld = true)
     {
@@ -135,7 +136,7 @@ public sealed class Transform
         _localPosition = Parent is null ? worldPosition : Parent.InverseTransformPoint(worldPosition);
         _localRotation = Parent is null
             ? worldRotation
-            : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * worldRotation);
+            : SimMath.Normalize(SimMath.Multiply(SimMath.Inverse(Parent.Rotation), worldRotation));
     }
 
     private void NotifyMoved()
@@ -158,26 +159,26 @@ public static class Euler
     private const float Rad = MathF.PI / 180f;
 
     public static Quaternion ToQuaternion(Vector3 degrees) =>
-        Quaternion.CreateFromYawPitchRoll(degrees.Y * Rad, degrees.X * Rad, degrees.Z * Rad);
+        SimMath.FromYawPitchRoll(degrees.Y * Rad, degrees.X * Rad, degrees.Z * Rad);
 
     /// <summary>Angles in [0, 360), as an editor shows them.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
+        q = SimMath.Normalize(q);
         float sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
         float pitch, yaw, roll;
         if (MathF.Abs(sinPitch) > 0.99999f)
         {
             // Gimbal lock: fold roll into yaw.
             pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
-            yaw = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            yaw = SimMath.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
             roll = 0f;
         }
         else
         {
-            pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            pitch = SimMath.Asin(sinPitch);
+            yaw = SimMath.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            roll = SimMath.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
         return new Vector3(Wrap(pitch * Deg), Wrap(yaw * Deg), Wrap(roll * Deg));
     }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using PinTrail.Platform.Ads;
@@ -31,6 +32,8 @@ public sealed record LaunchOptions
     public bool Headless { get; init; }
     public long? Frames { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>--screenshot-at: the frames to save besides the last, in the order given.</summary>
+    public IReadOnlyList<long> ScreenshotAt { get; init; } = [];
     public int? Seed { get; init; }
     public bool Autoplay { get; init; }
     public int Games { get; init; } = 1;
@@ -86,6 +89,11 @@ public static class CommandLine
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, 1/60 s per frame" };
         var frames = new Option<long?>("--frames") { HelpName = "N", Description = "Exit after N frames" };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "PATH", Description = "Save the last frame as a PNG (window only)" };
+        var screenshotAt = new Option<string?>("--screenshot-at")
+        {
+            HelpName = "N1,N2,…",
+            Description = "Also save these frames, as PATH-N.png beside --screenshot's PATH (or frame-N.png in screenshots/); without --frames the run ends after the last (window only)",
+        };
         var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed of the game's random numbers" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the computer bowl: in the window (attract mode), or headless with --headless" };
         var games = new Option<int>("--games") { HelpName = "N", Description = "Games to autoplay", DefaultValueFactory = _ => 1 };
@@ -99,6 +107,11 @@ public static class CommandLine
         games.CustomParser = r => (int)(Whole(r, "--games", int.MinValue, int.MaxValue) ?? 1);
         window.Validators.Add(r => CheckSize(r, "--window"));
         screen.Validators.Add(r => CheckSize(r, "--screen"));
+        screenshotAt.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } list && FrameList(list) is null)
+                r.AddError($"--screenshot-at wants frame numbers of 1 or more, separated by commas (got '{list}')");
+        });
         frames.Validators.Add(r =>
         {
             if (r.Tokens.Count == 1 && long.TryParse(r.Tokens[0].Value, out var n) && n < 1) r.AddError("--frames must be 1 or more");
@@ -127,7 +140,7 @@ public static class CommandLine
         var root = new RootCommand("PinTrail: ten-pin bowling down an endless chain of alleys.\n"
             + "A refused start (a bad option, a bad settings file, no display) ends with exit code 2.")
         {
-            dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, seed, autoplay, games, autoplayInput, promotionUrl, logInput,
+            dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, screenshotAt, seed, autoplay, games, autoplayInput, promotionUrl, logInput,
         };
 
         // the game history's options
@@ -151,6 +164,7 @@ public static class CommandLine
             Headless = r.GetValue(headless),
             Frames = r.GetValue(frames),
             Screenshot = r.GetValue(screenshot),
+            ScreenshotAt = r.GetValue(screenshotAt) is { } list ? FrameList(list)! : [],
             Seed = r.GetValue(seed),
             Autoplay = r.GetValue(autoplay),
             Games = r.GetValue(games),
@@ -276,7 +290,7 @@ public static class CommandLine
                 stderr.WriteLine($"pintrail: no scene named {GameSetup.StartScene}");
                 return ExitBadSetup;
             }
-            if (o.Screenshot != null) log.Write("--screenshot needs the window; nothing is drawn headless");
+            if (o.Screenshot != null || o.ScreenshotAt.Count > 0) log.Write("--screenshot needs the window; nothing is drawn headless");
             var host = new HeadlessHost(engine, 1f / 60f);
             if (o.Autoplay)
             {
@@ -299,6 +313,29 @@ public static class CommandLine
         }, o.Autoplay ? host => Autoplay(host, o, options.Seed, stdout, stderr) : null);
     }
 
+    /// <summary>"100,250,400": the frame numbers, each 1 or more; null for anything else.</summary>
+    internal static List<long>? FrameList(string list)
+    {
+        var frames = new List<long>();
+        foreach (var part in list.Split(','))
+        {
+            if (!long.TryParse(part.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n < 1) return null;
+            frames.Add(n);
+        }
+        return frames;
+    }
+
+    /// <summary>Where frame <paramref name="frame"/> of --screenshot-at goes: PATH-N.png beside --screenshot's PATH, or frame-N.png in the screenshots folder.</summary>
+    internal static string ListedShotPath(string? screenshot, string screenshotsFolder, long frame)
+    {
+        string n = frame.ToString(CultureInfo.InvariantCulture);
+        if (screenshot is null) return Path.Combine(screenshotsFolder, $"frame-{n}.png");
+        var dir = Path.GetDirectoryName(screenshot);
+        var ext = Path.GetExtension(screenshot);
+        var name = $"{Path.GetFileNameWithoutExtension(screenshot)}-{n}{(ext.Length > 0 ? ext : ".png")}";
+        return string.IsNullOrEmpty(dir) ? name : Path.Combine(dir, name);
+    }
+
     /// <summary>The window as the settings and the options ask for it.</summary>
     internal static WindowHostOptions WindowOptions(LaunchOptions o, DataPaths paths, GameSettings settings, string assetsRoot) => new()
     {
@@ -310,8 +347,10 @@ public static class CommandLine
         Mute = settings.Mute,
         AntiAliasing = AntiAliasing.Parse(settings.AntiAliasing),
         Verbose = o.Verbose,
-        Frames = o.Frames,
+        // the listed pictures alone end the run after the last of them
+        Frames = o.Frames ?? (o.ScreenshotAt.Count > 0 ? o.ScreenshotAt.Max() : null),
         ScreenshotPath = o.Screenshot,
+        ScreenshotsAt = o.ScreenshotAt.Count > 0 ? o.ScreenshotAt.Distinct().ToDictionary(n => n, n => ListedShotPath(o.Screenshot, paths.ScreenshotsFolder, n)) : null,
         ScreenshotsFolder = paths.ScreenshotsFolder,
         AssetsRoot = assetsRoot,
         FirstScene = GameSetup.StartScene,
@@ -335,6 +374,7 @@ public static class CommandLine
         BannerId = options.BannerId,
         InterstitialId = options.InterstitialId,
         StartedAt = DateTime.UtcNow,
+        SimulationRules = options.SimulationRules,
     };
 
     /// <summary>The command line wins over the settings file and the environment.</summary>

@@ -7,6 +7,8 @@ using PinTrail.Platform.Input;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Ui;
+using PinTrail.Platform.Ads;
+using PinTrail.Platform.Numerics;
 
 namespace PinTrail.Autopilot;
 
@@ -157,7 +159,36 @@ public static class Autoplay
         {
             // the menu refuses its buttons for a moment after a page change
             if (!_host.RunUntil(() => c.PressKeyDelayTime <= 0, 120)) return false;
-            return Click("OnButtonStart") && _host.RunUntil(() => c.StartGameFlag != StartCodes.Idle, 30);
+            // The interstitial after a game comes up a moment after the menu: a press that lands on it is the ad's.
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                CloseAd();
+                if (!Click("OnButtonStart")) return false;
+                if (_host.RunUntil(() => c.StartGameFlag != StartCodes.Idle, 30)) return true;
+            }
+            return false;
+        }
+
+        /// <summary>Closes a full-screen ad as a player would: the mouse on its close control, the keys and the pad with the back key.</summary>
+        private void CloseAd()
+        {
+            var ads = Engine.GetService<MobileAds>();
+            for (int i = 0; i < 5 && ads?.Cover != null; i++)
+            {
+                if (_device == AutoplayInput.Mouse)
+                {
+                    var r = ads.CloseRect();
+                    float x = r.X + r.Width / 2, y = r.Y + r.Height / 2;
+                    Input.MoveTo(x, y);
+                    _host.RunFrame();
+                    Input.Press(x, y);
+                    _host.RunFrame();
+                    Input.Release();
+                }
+                else if (_device == AutoplayInput.Keyboard) Input.PressKey(Key.Escape);
+                else Input.PressPad(PadButton.B);
+                _host.RunFrame();
+            }
         }
 
         public bool NextGame() => Click("OnButtonAgain") && _host.RunUntil(() => Controller is { RunStep: RunSteps.AdReload or RunSteps.AwaitStart }, 600);
@@ -230,7 +261,7 @@ public static class Autoplay
             float accel = 4f * (aimX - ball.X) - 4f * v.X;
             float push = 40f;
             float s = Math.Clamp((accel + 0.5f * v.X) / push, -0.3f, 0.3f);
-            float wanted = MathF.Asin(s) * 180f / MathF.PI;
+            float wanted = SimMath.Asin(s) * 180f / MathF.PI;
             float heading = Heading();
             float turn = Math.Clamp(wanted - heading, -0.5f, 0.5f);
             if (_device == AutoplayInput.Keyboard)

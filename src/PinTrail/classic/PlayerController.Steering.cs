@@ -10,14 +10,8 @@ public sealed partial class PlayerController
     /// <summary>The frame's steering, read in <c>Update</c>: the drag, the keys and the pad, during play only.</summary>
     internal void CheckMouseKey()
     {
-        if (GameOverType != Endings.None || StartGameFlag != StartCodes.Started)
-        {
-            moveHorizontal = moveVertical = 0;
-            return;
-        }
-
+        if (!BeginSteering(GameOverType == Endings.None && StartGameFlag == StartCodes.Started, basePush: 3.5f)) return;
         var input = Engine.Input;
-        moveVertical = 3.5f;
         SteerByAxes(input);
         if (!ReadDrag(input)) return;
 

@@ -8,6 +8,7 @@ using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Shell;
+using PinTrail.Platform.Numerics;
 
 namespace PinTrail.Game;
 
@@ -273,6 +274,21 @@ public abstract class BowlingController : Behaviour, IBowlingGame
     }
 
     /// <summary>
+    /// The start of a frame's steering: off play both steering inputs are 0 and false comes back; in play the drag's
+    /// push starts at <paramref name="basePush"/>.
+    /// </summary>
+    private protected bool BeginSteering(bool inPlay, float basePush)
+    {
+        if (!inPlay)
+        {
+            moveHorizontal = moveVertical = 0;
+            return false;
+        }
+        moveVertical = basePush;
+        return true;
+    }
+
+    /// <summary>
     /// A release takes the raw pointer motion; a press starts a drag. Returns false when no drag is held, else takes
     /// the sideways motion into <see cref="moveHorizontal"/>; what the motion then does is the controller's.
     /// </summary>
@@ -305,7 +321,7 @@ public abstract class BowlingController : Behaviour, IBowlingGame
     private protected Vector3 Push(float gain)
     {
         float a = Angel * MathF.PI / 180f;
-        return new Vector3(moveVertical * MathF.Sin(a) * gain, 0, moveVertical * MathF.Cos(a) * gain) * speed * Engine.Time.FixedDeltaTime;
+        return new Vector3(moveVertical * SimMath.Sin(a) * gain, 0, moveVertical * SimMath.Cos(a) * gain) * speed * Engine.Time.FixedDeltaTime;
     }
 
     private protected void TurnArrow()

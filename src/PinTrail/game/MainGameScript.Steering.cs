@@ -57,14 +57,8 @@ public sealed partial class MainGameScript
     /// </summary>
     internal void SteerBall()
     {
-        if (GameOverType != Endings.None || MainPage != Pages.Play)
-        {
-            moveHorizontal = moveVertical = 0;
-            return;
-        }
-
+        if (!BeginSteering(GameOverType == Endings.None && MainPage == Pages.Play, basePush: 4.4f)) return;
         var input = Engine.Input;
-        moveVertical = 4.4f;
         if (ReadDrag(input))
         {
             moveVertical += Math.Clamp(input.Value(GameAction.DragY), 0f, 0.7f);

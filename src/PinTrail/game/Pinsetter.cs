@@ -1,6 +1,7 @@
 using System.Numerics;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Scene;
+using PinTrail.Platform.Numerics;
 
 namespace PinTrail.Game;
 
@@ -76,7 +77,7 @@ public sealed class Pinsetter
         if (go is null || go.IsDestroyed) return;
         var p = go.Transform.Position;
         var d = target - p;
-        float len = d.Length();
+        float len = SimMath.Length(d);
         go.Transform.Position = len <= maxStep || len == 0 ? target : p + d / len * maxStep;
     }
 }

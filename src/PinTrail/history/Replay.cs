@@ -71,6 +71,7 @@ public sealed partial class Replay : IFramePlayback
         Ads = StoredFill(s),
         AdLatencySeconds = s.AdLatencySeconds,
         LaunchScene = s.LaunchScene,
+        SimulationRules = s.SimulationRules,
         Clock = () => s.StartedAt.ToLocalTime(),
         Browser = new NoBrowser(),
         // the run's settings, never written back

@@ -4,6 +4,7 @@ using PinTrail.Platform.Physics;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.History;
 using PinTrail.Platform.Scene;
+using PinTrail.Platform.Numerics;
 
 namespace PinTrail.History;
 
@@ -83,7 +84,7 @@ internal sealed class ShotRecorder : Behaviour
                     float x = _last.X + (p.X - _last.X) * t - g.Transform.Position.X;
                     _board = MathF.Round((20f - x / BoardWidth) * 10f) / 10f;
                     var v = GameObject.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero;
-                    _speed = MathF.Round(v.Length() * MetresPerUnit * 100f) / 100f;
+                    _speed = MathF.Round(SimMath.Length(v) * MetresPerUnit * 100f) / 100f;
                     _crossed = g;
                 }
             }

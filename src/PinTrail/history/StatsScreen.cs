@@ -47,6 +47,8 @@ internal sealed class StatsScreen : Behaviour
     internal int Page { get; private set; }
     internal int SelectedBall { get; private set; } = -1;
     internal bool Loaded => _loading is null && _loadingBalls is null;
+    /// <summary>The read in progress on the thread pool, if any: what a test waits on before the frame that takes it up.</summary>
+    internal Task Reading => (Task?)_loadingBalls ?? _loading ?? Task.CompletedTask;
     /// <summary>What the list says instead of, or beside, the games: the history could not be read, or some of its games.</summary>
     internal string? ReadProblem { get; private set; }
     private volatile int _unreadable;

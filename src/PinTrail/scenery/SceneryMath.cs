@@ -1,4 +1,5 @@
 using System.Numerics;
+using PinTrail.Platform.Numerics;
 
 namespace PinTrail.Scenery;
 
@@ -7,7 +8,7 @@ internal static class SceneryMath
     /// <summary>Positions closer than 1e-5 world units count as equal.</summary>
     public const float EqualitySquared = 9.99999944e-11f;
 
-    public static bool SamePosition(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < EqualitySquared;
+    public static bool SamePosition(Vector3 a, Vector3 b) => SimMath.DistanceSquared(a, b) < EqualitySquared;
 
     /// <summary>
     /// The pause of a slider standing on the end it was heading for: true while there, counting
@@ -29,7 +30,7 @@ internal static class SceneryMath
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {
         var to = target - current;
-        float sq = to.LengthSquared();
+        float sq = SimMath.LengthSquared(to);
         if (sq == 0f || (maxDelta >= 0f && sq <= maxDelta * maxDelta)) return target;
         return current + to / MathF.Sqrt(sq) * maxDelta;
     }

@@ -5,6 +5,7 @@ using PinTrail.Platform.Physics;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Tests.Support;
+using PinTrail.Game;
 
 namespace PinTrail.Tests.Classic;
 
@@ -44,7 +45,7 @@ internal sealed class ClassicFixture
     public void StartPlay()
     {
         ClickStart();
-        Assert.True(Game.Host.RunUntil(() => Controller.StartGameFlag == 2, 200));
+        Assert.True(Game.Host.RunUntil(() => Controller.StartGameFlag == StartCodes.Started, 200));
     }
 
     public List<GuiCommand> Buttons => Game.Host.Gui.Where(g => g.Kind == GuiCommandKind.Button).ToList();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PinTrail.Shell;
+using PinTrail.Game;
 
 namespace PinTrail.Tests.Classic;
 
@@ -62,7 +63,7 @@ public class ClassicPlayTests
         f.ClickStart();
         Assert.True(f.Game.Host.RunUntil(() => c.RunStep == 1003, 60));
         var start = f.Ball.Transform.Position;
-        while (c.StartGameFlag != 2)
+        while (c.StartGameFlag != StartCodes.Started)
         {
             Assert.Equal(0f, c.moveVertical);
             f.Frames(1);

@@ -1,6 +1,7 @@
 using PinTrail.Autopilot;
 using PinTrail.Classic;
 using PinTrail.Tests.Support;
+using PinTrail.Game;
 
 namespace PinTrail.Tests.Classic;
 
@@ -133,7 +134,7 @@ public class ClassicScoringTests
             t.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, 1.2f);
             t.GameObject.GetComponent<PinTrail.Platform.Physics.Rigidbody>()!.UseGravity = false;
         }
-        Assert.True(f.Game.Host.RunUntil(() => c.CheckStrikeStep == 1003, 60));
+        Assert.True(f.Game.Host.RunUntil(() => c.CheckStrikeStep == RollCheckSteps.AddAlley, 60));
         Assert.Equal(3, c.RunPinOneCount[0, 0]);
         Assert.Equal("3", c.RunPinOneScoreAString[0, 0]);
 

@@ -72,6 +72,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--scene", "NoSuchScene")]
     [InlineData("--scene", "")]
     [InlineData("--autoplay-input", "joystick")]
+    [InlineData("--screenshot-at", "0,10")]
+    [InlineData("--screenshot-at", "10,,20")]
+    [InlineData("--screenshot-at", "ten")]
     public void Bad_options_print_the_error_and_the_help_and_fail(params string[] args)
     {
         var (code, output, err) = Run(["--headless", "--data-dir", _dir, .. args]);
@@ -82,6 +85,30 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("--data-dir", output + err);
         Assert.Contains("Usage", output + err);
         Assert.False(File.Exists(Path.Combine(_dir, "logs", "pintrail.log")), "the game must not have started");
+    }
+
+    [Theory]
+    [InlineData(null, null, "screenshots/frame-40.png")]
+    [InlineData("out/pic.png", null, "out/pic-40.png")]
+    [InlineData("pic", null, "pic-40.png")]
+    [InlineData("out/pic.png", 500L, "out/pic-40.png")]
+    public void Listed_frames_go_beside_the_screenshot_and_end_the_run_unless_frames_says_otherwise(string? screenshot, long? frames, string path)
+    {
+        var root = CommandLine.Build(out var bind);
+        List<string> args = ["--screenshot-at", "40, 12,40"];
+        if (screenshot != null) args.AddRange(["--screenshot", screenshot]);
+        if (frames != null) args.AddRange(["--frames", frames.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        var o = bind(root.Parse(args));
+        Assert.Equal([40L, 12L, 40L], o.ScreenshotAt);
+
+        var paths = PinTrail.Platform.Storage.DataPaths.Resolve("data", _ => null);
+        var w = CommandLine.WindowOptions(o, paths, new PinTrail.Platform.Config.GameSettings(), "assets");
+        Assert.Equal(frames ?? 40, w.Frames);
+        Assert.Equal([12L, 40L], w.ScreenshotsAt!.Keys.Order());
+        // without --screenshot, the pictures go into the data folder's screenshots/
+        string Expected(string p) => screenshot is null ? Path.Combine(paths.DataFolder, p) : p;
+        Assert.Equal(Expected(path), w.ScreenshotsAt[40]);
+        Assert.Equal(Expected(path.Replace("40", "12")), w.ScreenshotsAt[12]);
     }
 
     [Theory]

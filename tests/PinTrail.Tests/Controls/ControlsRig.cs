@@ -25,7 +25,7 @@ internal sealed class ControlsRig
     public void Frames(int n) => Game.Host.RunFrames(n);
 
     /// <summary>Runs until the menu takes its buttons (it refuses them for a moment after a page change).</summary>
-    public void WaitForMenu() => Assert.True(Game.Host.RunUntil(() => Ctl.MainPage == 0 && Ctl.PressKeyDelayTime <= 0, 120));
+    public void WaitForMenu() => Assert.True(Game.Host.RunUntil(() => Ctl.MainPage == Pages.Menu && Ctl.PressKeyDelayTime <= 0, 120));
 
     public void Key(Key key)
     {

@@ -4,6 +4,7 @@ using PinTrail.Platform.Input;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Storage;
 using PinTrail.Shell;
+using PinTrail.Game;
 
 namespace PinTrail.Tests.Controls;
 
@@ -71,7 +72,7 @@ public sealed class PauseTests
         Assert.NotEqual(Vector3.Zero, paused.Held!.Velocity);
         Assert.Equal(plain.After, paused.After);
         // the pause was in mid-roll: the ball went on into the rack, which is being counted
-        Assert.True(plain.After is { GameOverType: 0, CheckStrikeStep: not 0 }, $"the ball should be at the rack: {plain.After}");
+        Assert.True(plain.After is { GameOverType: Endings.None, CheckStrikeStep: not RollCheckSteps.Idle }, $"the ball should be at the rack: {plain.After}");
 
         var audio = paused.Rig.Game.Host.Audio!.Events.Select(e => e.Kind).ToList();
         int pause = audio.IndexOf("pause"), resume = audio.IndexOf("resume");
@@ -135,7 +136,7 @@ public sealed class PauseTests
         var f = new PinTrail.Tests.Classic.ClassicFixture(seed: 4);
         f.Input.PressKey(Key.Enter);
         f.Frames(1);
-        Assert.True(f.Game.Host.RunUntil(() => f.Controller.StartGameFlag == 2, 200));
+        Assert.True(f.Game.Host.RunUntil(() => f.Controller.StartGameFlag == StartCodes.Started, 200));
         float before = f.Controller.Angel;
         f.Input.HoldKey(Key.Right);
         f.Frames(15);

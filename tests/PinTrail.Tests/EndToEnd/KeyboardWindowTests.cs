@@ -9,7 +9,7 @@ namespace PinTrail.Tests.EndToEnd;
 /// saved, a game started with Enter and Space, paused with P and with Escape, and resumed. The pictures it takes
 /// stay in its output folder (PINTRAIL_E2E_OUT, else e2e-output next to the tests).
 /// </summary>
-[Collection("window")]
+[Collection("window keys")]
 public sealed class KeyboardWindowTests : IDisposable
 {
     private readonly XvfbDisplay _display;

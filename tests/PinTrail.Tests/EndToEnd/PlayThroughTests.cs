@@ -20,7 +20,7 @@ public sealed class WindowPlayFactAttribute : FactAttribute
 /// the pointer, the final dialog, Again, the interstitial house ad and its close control, and the next game's start.
 /// The pictures it takes stay in its output folder (PINTRAIL_E2E_OUT, else e2e-output next to the tests).
 /// </summary>
-[Collection("window")]
+[Collection("window play")]
 public sealed class PlayThroughTests : IDisposable
 {
     // Dialog templates, canvas units (720 × 1280 reference, y up from the middle).

@@ -13,7 +13,7 @@ namespace PinTrail.Tests.EndToEnd;
 /// A game played in the real window by pointer drags (real frame times, real mouse), stored by the game, then
 /// replayed headless from its history: the replay must reach the same rolls. And a replay watched in the window.
 /// </summary>
-[Collection("window")]
+[Collection("window replay")]
 public sealed class WindowReplayTests(XvfbDisplay display, ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pintrail-replay-e2e-").FullName;

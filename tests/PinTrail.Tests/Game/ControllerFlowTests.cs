@@ -2,6 +2,7 @@ using System.Numerics;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Scene;
 using PinTrail.Shell;
+using PinTrail.Game;
 
 namespace PinTrail.Tests.Game;
 
@@ -97,7 +98,7 @@ public sealed class ControllerFlowTests
         var f = new GameFixture(langauge: "English");
         var c = f.Controller;
         f.Frames(2);
-        c.GameOverType = 1;
+        c.GameOverType = Endings.Completed;
         c.RunStep = 10002;
         c.CheckStrikeStep = 1000;
         c.PinsMoveTime[3] = 1;

@@ -39,7 +39,7 @@ internal sealed class GameFixture
     {
         var c = Controller;
         c.AskForStart();
-        c.ShowPage(1);
+        c.ShowPage(Pages.SwipeToStart);
         c.MenuWaitKeyTime = 0.3f;
         Game.Host.Input.MoveTo(360, 900);
         Assert.True(Game.Host.RunUntil(() => c.RunStep == 1003 && c.MenuWaitKeyTime <= 0, 120));

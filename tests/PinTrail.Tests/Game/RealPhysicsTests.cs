@@ -2,6 +2,7 @@ using System.Numerics;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Scene;
 using PinTrail.Shell;
+using PinTrail.Game;
 
 namespace PinTrail.Tests.Game;
 
@@ -24,7 +25,7 @@ public sealed class RealPhysicsTests
         Assert.True(f.Game.Host.RunUntil(() =>
         {
             c.Angel = 0;
-            return c.CheckStrikeStep == 1003 || c.GameOverType != 0;
+            return c.CheckStrikeStep == RollCheckSteps.AddAlley || c.GameOverType != Endings.None;
         }, 60 * 15));
         return f;
     }
@@ -93,7 +94,7 @@ public sealed class RealPhysicsTests
         f.Frames(40);
         for (int n = 1; n <= 10; n++) f.Pin(0, n).Transform.EulerAngles = new Vector3(90, 0, 0);
         f.EnterTrigger(f.Group(0));
-        Assert.True(f.Game.Host.RunUntil(() => c.CheckStrikeStep == 1003, 60));
+        Assert.True(f.Game.Host.RunUntil(() => c.CheckStrikeStep == RollCheckSteps.AddAlley, 60));
         Assert.Equal(10, c.RunPinOneCount[0, 0]);
         Assert.Equal(1, c.RunFrameCount);
         Assert.All(c.OneStrikeTable, t => Assert.False(t));

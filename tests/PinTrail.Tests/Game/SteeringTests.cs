@@ -1,6 +1,7 @@
 using System.Numerics;
 using PinTrail.Platform.Physics;
 using PinTrail.Shell;
+using PinTrail.Game;
 
 namespace PinTrail.Tests.Game;
 
@@ -13,7 +14,7 @@ public sealed class SteeringTests
         var c = f.Controller;
         f.Game.Host.Input.MoveTo(360, 900);
         c.AskForStart();
-        c.ShowPage(1);
+        c.ShowPage(Pages.SwipeToStart);
         c.MenuWaitKeyTime = 0.3f;
         f.Frames(1);
         return f;

@@ -258,14 +258,14 @@ public sealed class ReplayTests(ITestOutputHelper output)
             // a player who drags hard to the right from the first press: the ball turns off the lane
             var engine = host.Engine;
             MainGameScript? Ctl() => engine.ComponentsOf<MainGameScript>().FirstOrDefault();
-            Assert.True(host.RunUntil(() => Ctl() is { RunStep: 1002, PressKeyDelayTime: <= 0 }, 600));
+            Assert.True(host.RunUntil(() => Ctl() is { RunStep: RunSteps.AwaitStart, PressKeyDelayTime: <= 0 }, 600));
             var start = engine.ComponentsOf<PinTrail.Platform.Ui.UiButton>().Single(b => b.OnClick?.Method == "OnButtonStart" && b.GameObject.ActiveInHierarchy).ScreenRect;
             host.Input.Press(start.X + start.Width / 2, start.Y + start.Height / 2);
             host.RunFrame();
             host.Input.Release();
-            Assert.True(host.RunUntil(() => Ctl() is { MainPage: 1, MenuWaitKeyTime: <= 0 }, 600));
+            Assert.True(host.RunUntil(() => Ctl() is { MainPage: Pages.SwipeToStart, MenuWaitKeyTime: <= 0 }, 600));
             host.Input.Press(100, 1000);
-            for (int i = 0; i < 60 * 60 && Ctl()!.GameOverType == 0; i++)
+            for (int i = 0; i < 60 * 60 && Ctl()!.GameOverType == Endings.None; i++)
             {
                 if (host.Input.Position.X > 650)
                 {

@@ -29,6 +29,20 @@ public sealed class StatsScreenTests
 
     private static IEnumerable<string> Texts(HeadlessHost host) => host.Gui.Select(c => c.Text);
 
+    /// <summary>
+    /// Frames until <paramref name="done"/>; the screen reads the history on the thread pool, so each frame first
+    /// waits for a read in progress (on a loaded machine the pool may take its time; a count of frames alone would not).
+    /// </summary>
+    private static bool RunUntilRead(HeadlessHost host, StatsScreen screen, Func<bool> done)
+    {
+        for (int i = 0; i < 300 && !done(); i++)
+        {
+            Assert.True(screen.Reading.Wait(TimeSpan.FromMinutes(2)), "the history read did not finish");
+            host.RunFrame();
+        }
+        return done();
+    }
+
     [Fact]
     public void The_menu_opens_the_statistics_a_game_its_trace_and_its_replay_and_closes_back_to_the_menu()
     {
@@ -40,13 +54,13 @@ public sealed class StatsScreenTests
         run.LaunchReplay = id => replayed = id;
         g.Load("Start");
         var host = g.Host;
-        Assert.True(host.RunUntil(() => g.Engine.ComponentsOf<MainGameScript>().FirstOrDefault() is { RunStep: 1002, PressKeyDelayTime: <= 0 }, 600));
+        Assert.True(host.RunUntil(() => g.Engine.ComponentsOf<MainGameScript>().FirstOrDefault() is { RunStep: RunSteps.AwaitStart, PressKeyDelayTime: <= 0 }, 600));
         var ctl = g.Engine.ComponentsOf<MainGameScript>().First();
         var screen = ctl.GameObject.GetComponent<StatsScreen>()!;
 
         var stats = g.Engine.ComponentsOf<UiButton>().Single(b => b.OnClick?.Method == "OnButtonStats" && b.GameObject.ActiveInHierarchy);
         Tap(host, stats.ScreenRect);
-        Assert.True(host.RunUntil(() => screen.IsOpen && screen.Loaded && screen.Figures != null, 300), "the statistics did not open");
+        Assert.True(RunUntilRead(host, screen, () => screen.IsOpen && screen.Loaded && screen.Figures != null), "the statistics did not open");
         host.RunFrame();
         Assert.Equal(MainGameScript.StatsPage, ctl.MainPage);
         Assert.False(ctl.MenuDialogObject!.ActiveSelf, "the menu gives way to the statistics");
@@ -58,7 +72,7 @@ public sealed class StatsScreenTests
 
         var newest = rec.Store.Games()[^1];
         Tap(host, Button(host, t => t.StartsWith($"#{newest.Id} ", StringComparison.Ordinal)).Rect);
-        Assert.True(host.RunUntil(() => screen.Loaded && screen.ChosenBalls.Count > 0, 300), "the game's balls did not load");
+        Assert.True(RunUntilRead(host, screen, () => screen.Loaded && screen.ChosenBalls.Count > 0), "the game's balls did not load");
         host.RunFrame();
         Assert.Equal(newest.Id, screen.Chosen!.Id);
         Assert.Contains(Texts(host), t => t.StartsWith($"Game #{newest.Id}, main game, {newest.Ending}: {newest.Score}", StringComparison.Ordinal));
@@ -93,7 +107,7 @@ public sealed class StatsScreenTests
         HistoryRun.Attach(g.Engine, new CapturedGames(), ReplayTestsSession());
         g.Load("Start");
         var host = g.Host;
-        Assert.True(host.RunUntil(() => g.Engine.ComponentsOf<MainGameScript>().FirstOrDefault() is { RunStep: 1002, PressKeyDelayTime: <= 0 }, 600));
+        Assert.True(host.RunUntil(() => g.Engine.ComponentsOf<MainGameScript>().FirstOrDefault() is { RunStep: RunSteps.AwaitStart, PressKeyDelayTime: <= 0 }, 600));
         var ctl = g.Engine.ComponentsOf<MainGameScript>().First();
         var screen = ctl.GameObject.GetComponent<StatsScreen>()!;
         ctl.texture2DWeb = Platform.Rendering.Texture.Solid("tile", 360, 100, 255, 255, 255);
@@ -101,7 +115,7 @@ public sealed class StatsScreenTests
         ctl.MyAdsLoadFlag = true;
 
         ctl.OnButtonStats();
-        Assert.True(host.RunUntil(() => screen.Loaded && ctl.PressKeyDelayTime <= 0, 300));
+        Assert.True(RunUntilRead(host, screen, () => screen.Loaded && ctl.PressKeyDelayTime <= 0));
         Tap(host, new Rect(180, 0, 360, 100));
         Assert.Equal(0, g.LogCount("Loadurl"));
         Assert.DoesNotContain(host.Gui, c => c.Style == ctl.gs99);

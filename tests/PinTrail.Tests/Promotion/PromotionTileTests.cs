@@ -74,7 +74,7 @@ public sealed class PromotionTileTests
         var r = tile.Value.Rect;
         Assert.Equal((left, top, width, height), (r.X, r.Y, r.Width, r.Height));
 
-        c.ShowPage(10);
+        c.ShowPage(Pages.Play);
         rig.Game.Host.RunFrame();
         Assert.Null(Tile(rig, c));
     }

@@ -3,6 +3,7 @@ using PinTrail.Platform.Gui;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Storage;
+using PinTrail.Game;
 
 namespace PinTrail.Tests.Scoring;
 
@@ -57,7 +58,7 @@ public sealed class HudTests : IDisposable
         var c = rig.C;
         float k = w / 1920f;
         for (int i = 0; i < 12; i++) rig.Bowl(10);
-        c.ShowPage(10);
+        c.ShowPage(Pages.Play);
         c.SwipeToStartShowTime = 0.3f;
         c.ShowTurkeyTime = 1f;
         c.ShowTurkeyOnTime = 0.2f;
@@ -109,7 +110,7 @@ public sealed class HudTests : IDisposable
     {
         var rig = Rig();
         var c = rig.C;
-        c.ShowPage(10);
+        c.ShowPage(Pages.Play);
         var styles = c.BoardStyles!;
         bool Mark(GuiStyle? s) => styles.A0.Contains(s) || styles.A1.Contains(s);
         List<string> BoxTexts() => rig.Pass().Where(x => Mark(x.Style)).Select(x => x.Text).ToList();
@@ -134,7 +135,7 @@ public sealed class HudTests : IDisposable
     {
         var rig = Rig(w, h);
         var c = rig.C;
-        c.ShowPage(10);
+        c.ShowPage(Pages.Play);
         foreach (var pins in new[] { 10, 10, 10, 10, 10, 10, 10, 10, 7, 3, 10, 10, 10 }) rig.Bowl(pins);
         float s = w / 1920f;
         // the boxes of the board picture, on the 1920-wide reference: first and second ball, frame, total well
@@ -162,7 +163,7 @@ public sealed class HudTests : IDisposable
     {
         var rig = Rig();
         var c = rig.C;
-        c.ShowPage(10);
+        c.ShowPage(Pages.Play);
         List<string?> CircleNames() => rig.Pass().Where(x => c.gsCircle.Contains(x.Style)).Select(x => x.Background?.Name).ToList();
         const string down = "GuiTexture2D/Circle0", up = "GuiTexture2D/Circle1";
 
@@ -178,7 +179,7 @@ public sealed class HudTests : IDisposable
     {
         var rig = Rig();
         var c = rig.C;
-        c.ShowPage(10);
+        c.ShowPage(Pages.Play);
         for (int i = 0; i < 3; i++) rig.Bowl(10);
         const float dt = 1f / 60f;
         var shown = new List<(float T, bool On)>();
@@ -211,7 +212,7 @@ public sealed class HudTests : IDisposable
     public void The_hint_picture_follows_completed_games_and_language(int completed, string language, string picture)
     {
         var rig = Rig(language: language, completed: completed);
-        rig.C.ShowPage(1);
+        rig.C.ShowPage(Pages.SwipeToStart);
         var cmds = rig.Pass();
         var hint = Assert.Single(cmds);
         Assert.Equal(picture, hint.Background?.Name);
@@ -242,7 +243,7 @@ public sealed class HudTests : IDisposable
         c.texture2DWeb = Texture.Solid("tile", 360, 100, 255, 255, 255);
         c.gs99.Normal.Background = c.texture2DWeb;
         c.DevScale = 720 / 720f;
-        c.ShowPage(1);
+        c.ShowPage(Pages.SwipeToStart);
         Assert.Single(rig.Pass());
 
         c.MyAdsLoadFlag = true;
@@ -252,10 +253,10 @@ public sealed class HudTests : IDisposable
         Assert.Same(c.gs99, cmds[0].Style);
         Near(new Rect(180, 0, 360, 100), cmds[0].Rect, "tile");
 
-        c.ShowPage(10);
+        c.ShowPage(Pages.Play);
         Assert.DoesNotContain(rig.Pass(), x => x.Kind == GuiCommandKind.Button);
 
-        c.ShowPage(1);
+        c.ShowPage(Pages.SwipeToStart);
         // within the swipe page's wait, so that the press does not start play
         c.MenuWaitKeyTime = 1;
         rig.Engine.Input.BeginFrame(new InputFrame { PointerPosition = new Vector2(300, 50), PointerHeld = true, PointerWentDown = true });

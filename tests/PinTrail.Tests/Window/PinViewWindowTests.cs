@@ -6,9 +6,9 @@ namespace PinTrail.Tests.Window;
 /// <summary>
 /// The pin view in the real window, watched through the attract mode: its frames are run at a fixed 1/60 s with the
 /// autopilot's pointer, so the same seed gives the same frames on every run, and the log names the frames the inset
-/// was shown and hidden at. Pictures are then taken at frames counted from those.
+/// was shown and hidden at. A second run then takes its pictures at frames counted from those (--screenshot-at).
 /// </summary>
-[Collection("window")]
+[Collection("window pin view")]
 public sealed partial class PinViewWindowTests : IDisposable
 {
     private readonly XvfbDisplay _display;
@@ -34,15 +34,18 @@ public sealed partial class PinViewWindowTests : IDisposable
     [GeneratedRegex(@"^pin view hidden at frame (\d+)$")]
     private static partial Regex Hidden();
 
-    private Texture Frame(long frames, string name)
+    /// <summary>One attract-mode run of the window; the pictures of the frames <paramref name="at"/>, in that order.</summary>
+    private Texture[] Frames(string name, long frames, params long[] at)
     {
         var data = Path.Combine(_dir, name);
         var shot = Path.Combine(_dir, name + ".png");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Display, ["WAYLAND_DISPLAY"] = null };
-        var r = GameProcess.Run(["--data-dir", data, "--window", "720x1280", "--autoplay", "--seed", "1", "--mute",
-            "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot], env);
+        string Text(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        List<string> args = ["--data-dir", data, "--window", "720x1280", "--autoplay", "--seed", "1", "--mute", "--frames", Text(frames)];
+        if (at.Length > 0) args.AddRange(["--screenshot", shot, "--screenshot-at", string.Join(",", at.Select(Text))]);
+        var r = GameProcess.Run([.. args], env);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        return Texture.Decode(name, File.ReadAllBytes(shot));
+        return [.. at.Select(n => Texture.Decode($"{name}-{n}", File.ReadAllBytes(Path.Combine(_dir, $"{name}-{Text(n)}.png"))))];
     }
 
     private string[] Log(string name) => File.ReadAllLines(Path.Combine(_dir, name, "logs", "pintrail.log"));
@@ -76,7 +79,7 @@ public sealed partial class PinViewWindowTests : IDisposable
     public void The_inset_shows_the_rack_from_the_trigger_entry_while_its_pins_fall_and_is_gone_after_its_fade()
     {
         // a first run past the end of the first roll's view tells the frames
-        Frame(700, "find");
+        Frames("find", 700);
         var log = Log("find");
         long shown = log.Select(l => Shown().Match(l)).Where(m => m.Success).Select(m => long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).First();
         long hidden = log.Select(l => Hidden().Match(l)).Where(m => m.Success).Select(m => long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).First(h => h > shown);
@@ -84,11 +87,10 @@ public sealed partial class PinViewWindowTests : IDisposable
         // every lighting program play needs (both cameras, every kind of mesh) was built
         Assert.DoesNotContain(log, l => l.Contains("did not load", StringComparison.Ordinal));
 
-        var before = Frame(shown - 20, "before");
-        var hit = Frame(shown + 6, "hit");
-        var falling = Frame(shown + 24, "falling");
-        var gone = Frame(hidden + 2, "gone");
-        var later = Frame(hidden + 30, "later");
+        // one run for all five pictures: the frames are the same in every run
+        var pictures = Frames("play", hidden + 30, shown - 20, shown + 6, shown + 24, hidden + 2, hidden + 30);
+        var (before, hit, falling, gone, later) = (pictures[0], pictures[1], pictures[2], pictures[3], pictures[4]);
+        Assert.Contains(Log("play"), l => l.StartsWith("screenshot saved: ", StringComparison.Ordinal) && l.EndsWith("play-" + (hidden + 30) + ".png", StringComparison.Ordinal));
 
         Assert.False(Framed(before), "no inset before the ball reaches the rack");
         Assert.True(Framed(hit), "the inset is up right after the trigger entry");

@@ -4,8 +4,9 @@ using System.Runtime.InteropServices;
 namespace PinTrail.Tests.Window;
 
 /// <summary>
-/// The X display the window tests draw on: the session's own when DISPLAY is set, otherwise an Xvfb started for the
-/// test run and stopped after it.
+/// The X display a collection of window tests draws on: an Xvfb of its own, started for the collection and stopped
+/// after it, so that collections run side by side without sharing a screen or the keyboard focus; the session's
+/// display (DISPLAY) only when Xvfb is not installed.
 /// </summary>
 public sealed class XvfbDisplay : IDisposable
 {
@@ -14,62 +15,32 @@ public sealed class XvfbDisplay : IDisposable
     public XvfbDisplay()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (XvfbPath is null)
         {
-            Display = existing;
+            if (!string.IsNullOrEmpty(existing)) Display = existing;
             return;
         }
-        if (XvfbPath is null) return;
-        for (int n = 90; n < 140 && Display is null; n++)
+        // Xvfb picks a free display itself (taking its lock file atomically) and names it on stdout once it takes
+        // connections: collections starting side by side, and other test runs on the machine, never get the same one.
+        var psi = new ProcessStartInfo(XvfbPath, "-displayfd 1 -screen 0 1280x1400x24 -nolisten tcp")
         {
-            if (InUse(n)) continue;
-            var psi = new ProcessStartInfo(XvfbPath, $":{n} -screen 0 1280x1400x24 -nolisten tcp")
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            var p = Process.Start(psi)!;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            var socket = $"/tmp/.X11-unix/X{n}";
-            var sw = Stopwatch.StartNew();
-            // Waits on the server's socket; the cap only ends a server that never comes up, so it is generous for a loaded machine.
-            while (!File.Exists(socket) && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
-            if (File.Exists(socket) && !p.HasExited)
-            {
-                _xvfb = p;
-                Display = $":{n}";
-            }
-            else
-            {
-                Stop(p);
-                p.Dispose();
-            }
-        }
-    }
-
-    /// <summary>
-    /// A display is taken while its lock file names a live process. A killed server leaves its lock behind;
-    /// Xvfb clears such a stale lock itself when it starts on that display.
-    /// </summary>
-    private static bool InUse(int n)
-    {
-        var lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
-        try
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var number = p.StandardOutput.ReadLineAsync();
+        // the cap only ends a server that never comes up, so it is generous for a loaded machine
+        if (number.Wait(TimeSpan.FromSeconds(60)) && int.TryParse(number.Result, out int n) && !p.HasExited)
         {
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid)) return true;
-            using var owner = Process.GetProcessById(pid);
-            return !owner.HasExited;
+            _xvfb = p;
+            Display = $":{n}";
+            return;
         }
-        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            // no such process: the lock is stale
-            return e is IOException or UnauthorizedAccessException;
-        }
+        Stop(p);
+        p.Dispose();
     }
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
@@ -130,5 +101,18 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
-[CollectionDefinition("window", DisableParallelization = true)]
+// Each collection has a display of its own and runs beside the other tests: the long ones are collections of their own.
+[CollectionDefinition("window")]
 public sealed class WindowCollection : ICollectionFixture<XvfbDisplay>;
+
+[CollectionDefinition("window pin view")]
+public sealed class PinViewWindowCollection : ICollectionFixture<XvfbDisplay>;
+
+[CollectionDefinition("window keys")]
+public sealed class KeysWindowCollection : ICollectionFixture<XvfbDisplay>;
+
+[CollectionDefinition("window replay")]
+public sealed class ReplayWindowCollection : ICollectionFixture<XvfbDisplay>;
+
+[CollectionDefinition("window play")]
+public sealed class PlayWindowCollection : ICollectionFixture<XvfbDisplay>;
