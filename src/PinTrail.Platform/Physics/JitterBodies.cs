@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Emit;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 
 namespace PinTrail.Platform.Physics;
@@ -11,6 +12,8 @@ namespace PinTrail.Platform.Physics;
 /// the body, which allocates anyway. Likewise islands (the groups of touching bodies) are made when a group splits
 /// and Jitter2's pool of them is empty: a world starts with some in its pool. Capacity and a pooled island change
 /// neither the order nor the contents of anything the solver walks.
+/// These reach into Jitter2's internals by name, each bound once when this class is first used: <see cref="Reaches"/>
+/// says which bound. One that does not bind on another Jitter2 leaves its saving undone and nothing else fails.
 /// </summary>
 internal static class JitterBodies
 {
@@ -20,8 +23,23 @@ internal static class JitterBodies
     private const int DynamicContacts = 8;
     private const int StaticContacts = 16;
 
-    private static readonly Func<RigidBody, List<RigidBody>>? s_connections = Getter<List<RigidBody>>("InternalConnections");
-    private static readonly Func<RigidBody, HashSet<Arbiter>>? s_contacts = Getter<HashSet<Arbiter>>("InternalContacts");
+    private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    private static readonly Func<RigidBody, List<RigidBody>>? s_connections = Getter<RigidBody, List<RigidBody>>("InternalConnections");
+    private static readonly Func<RigidBody, HashSet<Arbiter>>? s_contacts = Getter<RigidBody, HashSet<Arbiter>>("InternalContacts");
+    private static readonly Func<Island, HashSet<RigidBody>>? s_islandBodies = Getter<Island, HashSet<RigidBody>>("InternalBodies");
+    private static readonly FieldInfo? s_islandPool = FieldOf(typeof(Jitter2.World), "islandPool", typeof(Stack<Island>));
+    private static readonly (FieldInfo Table, FieldInfo Slots)? s_pairTable = SlotsOf(typeof(DynamicTree), "potentialPairs");
+
+    /// <summary>Every reach into Jitter2 and whether it bound on the Jitter2 this build runs with.</summary>
+    public static IReadOnlyList<(string Name, bool Bound)> Reaches { get; } =
+    [
+        ("RigidBody.InternalConnections", s_connections != null),
+        ("RigidBody.InternalContacts", s_contacts != null),
+        ("Island.InternalBodies", s_islandBodies != null),
+        ("World.islandPool", s_islandPool != null),
+        ("DynamicTree.potentialPairs.Slots", s_pairTable != null),
+    ];
 
     public static void Presize(RigidBody body, bool dynamic)
     {
@@ -30,22 +48,17 @@ internal static class JitterBodies
         s_contacts?.Invoke(body).EnsureCapacity(n);
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "The island type is the world's own and kept with it; a trimmed member only leaves the pool empty, as without this.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above: the pool's Push is the one the world itself calls.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = "As above: the island type's constructor is the one the world itself calls.")]
-    public static void FillIslandPool(Jitter2.World world)
+    public static void FillIslandPool(Jitter2.World world) => FillIslandPool(world, s_islandPool);
+
+    /// <summary>Pushes fresh islands into the stack the field holds; nothing when it is unbound or holds none.</summary>
+    internal static void FillIslandPool(object world, FieldInfo? pool)
     {
-        var poolField = typeof(Jitter2.World).GetField("islandPool", BindingFlags.Instance | BindingFlags.NonPublic);
-        if (poolField?.GetValue(world) is not { } pool || !pool.GetType().IsGenericType) return;
-        var islandType = pool.GetType().GetGenericArguments()[0];
-        var push = pool.GetType().GetMethod("Push");
-        var bodies = islandType.GetField("InternalBodies", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        if (push is null || push.GetParameters() is not [{ } p] || p.ParameterType != islandType) return;
+        if (pool?.GetValue(world) is not Stack<Island> stack) return;
         for (int i = 0; i < PooledIslands; i++)
         {
-            var island = Activator.CreateInstance(islandType, nonPublic: true)!;
-            (bodies?.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(DynamicContacts);
-            push.Invoke(pool, [island]);
+            var island = new Island();
+            s_islandBodies?.Invoke(island).EnsureCapacity(DynamicContacts);
+            stack.Push(island);
         }
     }
 
@@ -56,27 +69,41 @@ internal static class JitterBodies
     /// this world's deterministic mode, so the order of the walk changes nothing); Jitter2 grows it back to its own
     /// size once the pairs fill half of it, and never trims a table below that size.
     /// </summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The broad phase's own fields, kept with it; a trimmed member only leaves the table at its size.")]
     public static void ShrinkPairTable(Jitter2.World world, int slots)
     {
         var tree = world.DynamicTree;
-        var field = tree.GetType().GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
-        if (tree.HashSetInfo.Count != 0 || field?.GetValue(tree) is not { } set) return;
-        var slotsField = set.GetType().GetField("Slots", BindingFlags.Instance | BindingFlags.Public);
-        if (slotsField?.GetValue(set) is not Array current || current.Length <= slots) return;
+        if (tree.HashSetInfo.Count == 0) ShrinkSlots(tree, s_pairTable, slots);
+    }
+
+    /// <summary>Swaps the table's slots for fewer empty ones; nothing when it is unbound or already that small.</summary>
+    internal static void ShrinkSlots(object owner, (FieldInfo Table, FieldInfo Slots)? table, int slots)
+    {
+        if (table is not var (tableField, slotsField) || tableField.GetValue(owner) is not { } set) return;
+        if (slotsField.GetValue(set) is not Array current || current.Length <= slots) return;
         slotsField.SetValue(set, Array.CreateInstance(current.GetType().GetElementType()!, slots));
     }
 
-    /// <summary>A reader of one of the body's internal fields; null if this Jitter2 has no such field.</summary>
-    private static Func<RigidBody, T>? Getter<T>(string name)
+    /// <summary>The owner's instance field of this name and exactly this type; null if it has none.</summary>
+    internal static FieldInfo? FieldOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)] Type owner, string name, Type type) =>
+        owner.GetField(name, Members) is { } f && f.FieldType == type ? f : null;
+
+    /// <summary>The owner's field of this name, when its value is a table with a public array of slots.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The table type's own public field, kept with the broad phase that uses it; trimmed away, the reach is unbound and the table keeps its size.")]
+    internal static (FieldInfo Table, FieldInfo Slots)? SlotsOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)] Type owner, string name)
     {
-        var field = typeof(RigidBody).GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        if (field is null || field.FieldType != typeof(T)) return null;
-        var method = new DynamicMethod("Get" + name, typeof(T), [typeof(RigidBody)], typeof(JitterBodies).Module, skipVisibility: true);
+        var table = owner.GetField(name, Members);
+        return table?.FieldType.GetField("Slots", BindingFlags.Instance | BindingFlags.Public) is { FieldType.IsArray: true } slots ? (table, slots) : null;
+    }
+
+    /// <summary>A reader of one of the owner's instance fields; null if it has no such field of that type.</summary>
+    internal static Func<TOwner, T>? Getter<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)] TOwner, T>(string name)
+    {
+        if (FieldOf(typeof(TOwner), name, typeof(T)) is not { } field) return null;
+        var method = new DynamicMethod("Get" + name, typeof(T), [typeof(TOwner)], typeof(JitterBodies).Module, skipVisibility: true);
         var il = method.GetILGenerator();
         il.Emit(OpCodes.Ldarg_0);
         il.Emit(OpCodes.Ldfld, field);
         il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<Func<RigidBody, T>>();
+        return method.CreateDelegate<Func<TOwner, T>>();
     }
 }
