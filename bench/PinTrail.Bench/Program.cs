@@ -9,6 +9,8 @@ switch (which)
         return PhysicsBench.Run(args[1..]);
     case "ball":
         return BallBench.Run(args[1..]);
+    case "steer":
+        return SteerBench.Run(args[1..]);
     case "soak":
         return SoakBench.Run(args[1..]);
     case "frame":
@@ -19,6 +21,8 @@ switch (which)
         return ThroughputBench.Run(args[1..]);
     case "history":
         return HistoryBench.Run(args[1..]);
+    case "history-locked":
+        return LockedHistoryBench.Run(args[1..]);
     case "baseline":
         return PinTrail.Bench.Baseline.BaselineBench.Run(args[1..]);
     case "compare":
@@ -42,6 +46,6 @@ switch (which)
     case "package-launch":
         return PackageLaunchBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--types] [--aa mode] [--shot file] | alloc [games] [--types] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | determinism [games] [seed] [--scene NAME] | soak [games] | ball | history [games] [rounds] | replay-cost [rounds] [--games N] [--dll build] | idle-memory [frames] [--dll build] | launch [runs] [--dll build] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ...");
+        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--types] [--aa mode] [--shot file] | alloc [games] [--types] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | determinism [games] [seed] [--scene NAME] | soak [games] | ball | history [games] [rounds] | history-locked [games] [rounds] | replay-cost [rounds] [--games N] [--dll build] | idle-memory [frames] [--dll build] | launch [runs] [--dll build] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ...");
         return 2;
 }

@@ -44,6 +44,8 @@ public sealed record GameOptions
     public PlayerSettings? Settings { get; init; }
     /// <summary>Show the inset view of the pins after each ball reaches them.</summary>
     public bool PinView { get; init; } = true;
+    /// <summary>How a rack is shown when the ball reaches it: "cut", "inset" or "off" (the "PinCam" setting).</summary>
+    public string PinCam { get; init; } = "cut";
     /// <summary>The arithmetic the game's simulation runs on; a replay takes its stored game's.</summary>
     public int SimulationRules { get; init; } = Platform.Numerics.SimulationRules.Current;
 
@@ -68,7 +70,7 @@ public static class GameSetup
         r.Register<StartScript>();
 
         r.Register<MainGameScript>().Register<SettingsDialogScript>().Register<PauseDialogScript>();
-        r.Register<PinViewDirector>();
+        r.Register<PinViewDirector>().Register<PinCamera>().Register<HousingFade>();
 
         PinTrail.Scenery.SceneryComponents.Register(r);
 
@@ -97,8 +99,8 @@ public static class GameSetup
         engine.Overlays.Add(ads);
         engine.SetService(new WebClient());
         engine.SetService(new PromotionSettings(o.PromotionBaseUrl));
-        engine.SetService(new PinViewSettings(o.PinView));
-        AttachSettings(engine, o.Settings ?? new PlayerSettings(new GameSettings { MouseSensitivity = o.MouseSensitivity, PinView = o.PinView }, file: null));
+        engine.SetService(new PinViewSettings(o.PinView, o.PinCam));
+        AttachSettings(engine, o.Settings ?? new PlayerSettings(new GameSettings { MouseSensitivity = o.MouseSensitivity, PinView = o.PinView, PinCam = o.PinCam }, file: null));
         return engine;
     }
 
@@ -119,7 +121,8 @@ public static class GameSetup
         player.Changed += s =>
         {
             Apply(s);
-            if (engine.GetService<PinViewSettings>()?.Enabled != s.PinView) engine.SetService(new PinViewSettings(s.PinView));
+            var pinView = new PinViewSettings(s.PinView, s.PinCam);
+            if (engine.GetService<PinViewSettings>() != pinView) engine.SetService(pinView);
         };
     }
 }

@@ -24,7 +24,8 @@ static class HudArt
         var rr = new SKRoundRect();
         rr.SetRectRadii(new SKRect(0, 0, W, H), [new SKPoint(0, 0), new SKPoint(0, 0), new SKPoint(34, 34), new SKPoint(34, 34)]);
         panel.AddRoundRect(rr);
-        using (var p = Art.Fill(Art.Vertical(0, H, Palette.Night.A(0.90f), Palette.Navy.A(0.84f))))
+        // opaque: the lane's signs and lights behind the board must not show through its cells
+        using (var p = Art.Fill(Art.Vertical(0, H, Palette.Night, Palette.Navy)))
         {
             c.DrawPath(panel, p);
         }

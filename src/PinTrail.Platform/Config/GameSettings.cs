@@ -40,11 +40,14 @@ public sealed record GameSettings
     /// <summary>The inset that shows a rack while its pins fall.</summary>
     public bool PinView { get; init; } = true;
 
-    /// <summary>Heading turn of a held steering key, in degrees per second.</summary>
-    public float KeyTurnRate { get; init; } = 40f;
+    /// <summary>
+    /// Heading turn of a held steering key, in degrees per second: at 60 a 10 degree correction shows on the ball
+    /// (its course turned 1 degree) 0.22 s after the key goes down (bench/PinTrail.Bench steer).
+    /// </summary>
+    public float KeyTurnRate { get; init; } = 60f;
 
     /// <summary>Heading turn of a gamepad stick pushed all the way, in degrees per second.</summary>
-    public float StickTurnRate { get; init; } = 40f;
+    public float StickTurnRate { get; init; } = 60f;
 
     /// <summary>Volume of the sound effects (pins, callouts, dialogs), 0 to 1.</summary>
     public float SoundVolume { get; init; } = 1f;
@@ -56,6 +59,12 @@ public sealed record GameSettings
     public bool PauseOnFocusLoss { get; init; } = true;
 
     /// <summary>
+    /// How a rack is shown when the ball reaches it: "cut" (the main view goes to a camera on the rack and back),
+    /// "inset" (a small picture in a corner) or "off". <see cref="PinView"/> false switches both off.
+    /// </summary>
+    public string PinCam { get; init; } = "cut";
+
+    /// <summary>
     /// When the stand-in ad network fills a request: "capped" (an interstitial at most once every 3 games and 10
     /// minutes of play), "every" (every request) or "none" (never; no banner either).
     /// </summary>
@@ -63,6 +72,9 @@ public sealed record GameSettings
 
     /// <summary>The values <see cref="AntiAliasing"/> may take.</summary>
     public static IReadOnlyList<string> AntiAliasingModes { get; } = ["auto", "msaa4", "msaa2", "fxaa", "off"];
+
+    /// <summary>The values <see cref="PinCam"/> may take.</summary>
+    public static IReadOnlyList<string> PinCamModes { get; } = ["cut", "inset", "off"];
 
     /// <summary>The values <see cref="Ads"/> may take.</summary>
     public static IReadOnlyList<string> AdsModes { get; } = ["capped", "every", "none"];

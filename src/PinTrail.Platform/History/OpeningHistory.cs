@@ -8,14 +8,12 @@ namespace PinTrail.Platform.History;
 /// </summary>
 public sealed class OpeningHistory : IGameHistoryStore
 {
-    private readonly Task<IGameHistoryStore> _opening;
     private readonly object _gate = new();
     private readonly List<Action<IGameHistoryStore>> _early = new();
     private IGameHistoryStore? _store;
 
     public OpeningHistory(Task<IGameHistoryStore> opening)
     {
-        _opening = opening;
         // Open never throws (a bad file becomes a new one, held games or no history).
         opening.ContinueWith(t =>
         {
@@ -34,7 +32,7 @@ public sealed class OpeningHistory : IGameHistoryStore
     {
         get
         {
-            _opening.Wait();
+            // the continuation sets the store whether the open succeeded or not
             lock (_gate)
             {
                 // the continuation may still be handing the early games over

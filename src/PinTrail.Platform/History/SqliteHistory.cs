@@ -734,8 +734,31 @@ public sealed class SqliteHistory : IGameHistoryStore
     private SqliteConnection OpenReader()
     {
         var c = new SqliteConnection(_connectionString);
-        c.Open();
-        return c;
+        try
+        {
+            c.Open();
+            // a WAL file in a folder that cannot be written opens, but cannot be read without its index
+            using (var probe = c.CreateCommand())
+            {
+                probe.CommandText = "SELECT count(*) FROM sqlite_master;";
+                probe.ExecuteScalar();
+            }
+            return c;
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SQLITE_CANTOPEN or 8)
+        {
+            c.Dispose();
+        }
+        // A folder that cannot be written (a read-only disk): the file is read as it is, without its journal's index.
+        var ro = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = new Uri(FilePath).AbsoluteUri + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = BusySeconds,
+        }.ToString());
+        ro.Open();
+        return ro;
     }
 
     /// <summary>Stored games the last <see cref="Games"/> or <see cref="AllBallPins"/> skipped because they could not be read.</summary>

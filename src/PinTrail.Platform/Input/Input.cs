@@ -79,9 +79,9 @@ public sealed class InputState
     /// <summary>Axis value per game-screen pixel of pointer motion.</summary>
     public float MouseSensitivity { get; set; } = 0.1f;
     /// <summary>Heading turn of a held steering key, degrees per second.</summary>
-    public float KeyTurnRate { get; set; } = 40f;
+    public float KeyTurnRate { get; set; } = 60f;
     /// <summary>Heading turn of the stick pushed all the way (or a held d-pad), degrees per second.</summary>
-    public float StickTurnRate { get; set; } = 40f;
+    public float StickTurnRate { get; set; } = 60f;
 
     public Vector2 PointerPosition { get; private set; }
     /// <summary>Pointer motion during this frame in game-screen pixels, y down.</summary>

@@ -85,7 +85,8 @@ internal sealed class DrawList
                 var component = components[k];
                 if (component is BlobShadow shadow && !shadow.Destroyed) AddShadow(shadow, view, sun);
                 if (component is StaticBatch batch && !batch.Destroyed) AddBatch(batch, view);
-                if (component is not MeshRenderer mr || mr.Destroyed || mr.Batched) continue;
+                // a mesh faded all the way out has nothing to draw
+                if (component is not MeshRenderer mr || mr.Destroyed || mr.Batched || mr.Color.A <= 0.004f) continue;
                 if (!Sees(view, mr, out float distance)) continue;
                 if (_concealers.Count > 0 && Concealed(go)) continue;
                 if (mr.Color.A < 0.999f) Transparent.Add(new Item(mr, distance));

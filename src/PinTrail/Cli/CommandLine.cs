@@ -217,9 +217,15 @@ public static class CommandLine
 
         DataPaths paths;
         GameSettings settings;
+        bool readOnly;
         try
         {
             paths = DataPaths.Resolve(o.DataDir, env);
+            if (DataFolderProblem(paths.DataFolder, out readOnly) is { } problem)
+            {
+                stderr.WriteLine("pintrail: " + problem);
+                return ExitBadSetup;
+            }
             settings = SettingsLoader.Load(paths.SettingsFile, Path.Combine(assetsRoot, SettingsLoader.ShippedDefaultsFileName), env);
         }
         catch (Exception e) when (e is SettingsException or ArgumentException or IOException or UnauthorizedAccessException)
@@ -228,7 +234,11 @@ public static class CommandLine
             return ExitBadSetup;
         }
         settings = ApplyOptions(settings, o);
-        if (o.History.Any) return HistoryCommands.Run(o.History, o, paths, settings, assetsRoot, stdout ?? Console.Out, stderr);
+        if (o.History.Any)
+        {
+            if (readOnly && o.History.Replay is null) stderr.WriteLine($"pintrail: the data folder {paths.DataFolder} cannot be written: its games are read, saving is off");
+            return HistoryCommands.Run(o.History, o, paths, settings, assetsRoot, stdout ?? Console.Out, stderr);
+        }
 
         using var log = new GameLog(toStderr: o.Verbose);
         log.Write($"PinTrail {Version}");
@@ -244,6 +254,44 @@ public static class CommandLine
         // for it, and its first use (a game's end, the statistics screen) waits for the open if it is not done.
         using var history = new OpeningHistory(Task.Run(() => SqliteHistory.Open(paths.DataFolder, log.Write)));
         return Launch(o, stderr, stdout ?? Console.Out, paths, settings, assetsRoot, log, prefs, history);
+    }
+
+    /// <summary>The game's own files in a data folder: one that holds them is read even where it cannot be written.</summary>
+    private static readonly string[] DataFiles = [SqliteHistory.FileName, PreferencesStore.FileName, DataPaths.SettingsFileName];
+
+    /// <summary>
+    /// Why <paramref name="folder"/> cannot be the data folder (it is a file or a device, it cannot be made, or it can
+    /// neither be written nor holds anything of the game's), or null. <paramref name="readOnly"/>: it holds the game's
+    /// files but cannot be written, so they are read and nothing is saved.
+    /// </summary>
+    internal static string? DataFolderProblem(string folder, out bool readOnly)
+    {
+        readOnly = false;
+        if (File.Exists(folder) || (Path.Exists(folder) && !Directory.Exists(folder)))
+            return $"the data folder {folder} is a file, not a folder";
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the data folder {folder} cannot be made: {e.Message}";
+        }
+        var probe = Path.Combine(folder, $".pintrail-write-check-{Environment.ProcessId}");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (DataFiles.Any(f => File.Exists(Path.Combine(folder, f))))
+            {
+                readOnly = true;
+                return null;
+            }
+            return $"the data folder {folder} cannot be written ({e.Message}) and holds nothing of the game's";
+        }
     }
 
     private static int Launch(LaunchOptions o, TextWriter stderr, TextWriter stdout, DataPaths paths, GameSettings settings, string assetsRoot, GameLog log,
@@ -268,6 +316,7 @@ public static class CommandLine
             AdLatencySeconds = settings.AdLatencySeconds,
             LaunchScene = o.Scene == GameSetup.StartScene ? StartScript.GameScene : o.Scene,
             PinView = settings.PinView,
+            PinCam = settings.PinCam,
             Settings = new PlayerSettings(settings, paths.SettingsFile),
         };
         // The app shell always opens first; --scene names the scene it opens after its start delay.

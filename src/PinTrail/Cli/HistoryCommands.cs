@@ -54,6 +54,11 @@ public static class HistoryCommands
         if (c.Replay is { } id) return RunReplay(id, o, paths, settings, assetsRoot, stdout, stderr);
 
         var path = Path.Combine(paths.DataFolder, SqliteHistory.FileName);
+        if (Directory.Exists(path))
+        {
+            stderr.WriteLine($"pintrail: {path} is a folder, not a history file");
+            return ExitHistoryUnreadable;
+        }
         if (!File.Exists(path))
         {
             Print(c, [], new Dictionary<long, List<BallRecord>>(), stdout);

@@ -9,13 +9,18 @@ using PinTrail.Platform.Scene;
 
 namespace PinTrail.Game;
 
-/// <summary>Whether the pin view is shown (the "PinView" setting).</summary>
-public sealed record PinViewSettings(bool Enabled);
+/// <summary>Whether the pin view is shown (the "PinView" setting) and how (the "PinCam" setting: "cut", "inset", "off").</summary>
+public sealed record PinViewSettings(bool Enabled, string Camera = "cut")
+{
+    /// <summary>"cut", "inset" or "off"; the pin view switched off is "off".</summary>
+    public string Mode => Enabled ? Camera : "off";
+}
 
 /// <summary>
-/// On the ball of either game: when the ball enters a pin group's trigger, the scene's <see cref="InsetCamera"/> is
-/// put behind and above that rack and shown until its pins have settled (or 2.5 s), then faded out. When the roll
-/// is counted, a strike or a spare gets a short callout with a sound.
+/// On the ball of either game: when the ball enters a pin group's trigger, the rack is shown until its pins have
+/// settled: with "cut" the main camera's <see cref="PinCamera"/> takes the shot (for at most <see cref="CutHoldSeconds"/>)
+/// and then returns to the chase; with "inset" the scene's <see cref="InsetCamera"/> is put behind and above that rack
+/// (for at most 2.5 s), then faded out. When the roll is counted, a strike or a spare gets a short callout with a sound.
 /// </summary>
 public sealed class PinViewDirector : Behaviour
 {
@@ -35,6 +40,10 @@ public sealed class PinViewDirector : Behaviour
     /// then 1.5 s): the view has faded out by then.
     /// </summary>
     internal const float RackRemovedAfter = 0.4f + 0.25f + 1.5f;
+    /// <summary>The main camera's way back from the rack to the chase.</summary>
+    internal const float ReturnSeconds = 0.5f;
+    /// <summary>The cut holds on the rack this long at most: it must be back before the rack is taken away.</summary>
+    internal const float CutHoldSeconds = RackRemovedAfter - ReturnSeconds - 0.05f;
     // From the rack's origin (the head pin): behind the foul-line side of the rack and above it, looking down the deck.
     internal static readonly Vector3 CameraOffset = new(0, 5.4f, -10.5f);
     internal const float CameraPitch = 22f;
@@ -49,10 +58,24 @@ public sealed class PinViewDirector : Behaviour
     internal int StandingAtEntry;
     internal string? Callout;
     internal float CalloutTime;
+    /// <summary>This showing is the main camera's cut (not the inset).</summary>
+    internal bool Cut;
+    /// <summary>The entered rack's origin (its head pin) as it was at the entry.</summary>
+    internal Vector3 ShotOrigin;
+
+    /// <summary>How much of the main view is the rack shot: 1 on the rack, easing to 0 on the way back, 0 at the chase.</summary>
+    internal float ShotWeight => !Cut ? 0 : State switch
+    {
+        Phase.Showing => 1,
+        Phase.Fading => 1 - SmoothStep(Math.Clamp(FadeTime / ReturnSeconds, 0, 1)),
+        _ => 0,
+    };
+
+    private static float SmoothStep(float t) => t * t * (3 - 2 * t);
 
     private InsetCamera? _camera;
     // read each time: the settings dialog may switch the inset while a game is on
-    private bool InsetOn => Engine.GetService<PinViewSettings>()?.Enabled ?? true;
+    private string Mode => Engine.GetService<PinViewSettings>()?.Mode ?? "cut";
     private MainGameScript? _main;
     private PlayerController? _classic;
     private int _lastStep;
@@ -89,13 +112,25 @@ public sealed class PinViewDirector : Behaviour
             // the pins knocked by the last ball hang up in the pinsetter; the ball may already be among the rest
             if (t.Position.Y < go.Transform.Position.Y + 1) StandingAtEntry++;
         }
-        if (!InsetOn || _camera is null) return;
-        _camera.Transform.Position = go.Transform.Position + CameraOffset;
-        _camera.Transform.EulerAngles = new Vector3(CameraPitch, 0, 0);
+        var mode = Mode;
+        if (mode == "cut")
+        {
+            // a rack reached while the last one is still shown: the shot moves on to it
+            if (_camera != null) _camera.Alpha = 0;
+            Cut = true;
+            ShotOrigin = go.Transform.Position;
+        }
+        else
+        {
+            if (mode != "inset" || _camera is null) return;
+            Cut = false;
+            _camera.Transform.Position = go.Transform.Position + CameraOffset;
+            _camera.Transform.EulerAngles = new Vector3(CameraPitch, 0, 0);
+            _camera.Alpha = 1;
+        }
         State = Phase.Showing;
         ShowTime = 0;
         StillTime = 0;
-        _camera.Alpha = 1;
         WriteAtFrame("pin view shown: ", go.Name, " at frame ");
     }
 
@@ -118,7 +153,8 @@ public sealed class PinViewDirector : Behaviour
                 StillTime = PinsMoved() ? 0 : StillTime + dt;
                 // the game's ending brings up its dialog: the view gives way to it
                 bool over = (_main?.GameOverType ?? _classic?.GameOverType ?? 0) != 0;
-                if (over || ShowTime >= MathF.Min(MaxShowSeconds, RackRemovedAfter - FadeSeconds) || (ShowTime >= MinShowSeconds && StillTime >= StillSeconds))
+                float longest = Cut ? CutHoldSeconds : MathF.Min(MaxShowSeconds, RackRemovedAfter - FadeSeconds);
+                if (over || ShowTime >= longest || (ShowTime >= MinShowSeconds && StillTime >= StillSeconds))
                 {
                     State = Phase.Fading;
                     FadeTime = 0;
@@ -126,8 +162,8 @@ public sealed class PinViewDirector : Behaviour
                 break;
             case Phase.Fading:
                 FadeTime += dt;
-                if (_camera != null) _camera.Alpha = Math.Clamp(1 - FadeTime / FadeSeconds, 0, 1);
-                if (FadeTime >= FadeSeconds) Hide();
+                if (!Cut && _camera != null) _camera.Alpha = Math.Clamp(1 - FadeTime / FadeSeconds, 0, 1);
+                if (FadeTime >= (Cut ? ReturnSeconds : FadeSeconds)) Hide();
                 break;
         }
         if (State == Phase.Hidden && _camera != null) _camera.Alpha = 0;

@@ -26,10 +26,12 @@ internal sealed class StatsScreen : Behaviour
     private static readonly Color Gold = new(1f, 0.78f, 0.24f);
     private static readonly Color Dim = new(0.1f, 0.14f, 0.26f, 0.9f);
     private static readonly Color Lane = new(0.93f, 0.76f, 0.5f);
-    private static readonly Color[] BallColours =
+    // one for each of the twelve roll rows (the tenth frame's three balls are rows 9 to 11): none repeats in a game
+    internal static readonly Color[] BallColours =
     [
         new(0.95f, 0.26f, 0.27f), new(0.2f, 0.6f, 1f), new(0.25f, 0.8f, 0.4f), new(1f, 0.6f, 0.1f), new(0.7f, 0.4f, 1f),
         new(0.1f, 0.8f, 0.8f), new(1f, 0.4f, 0.7f), new(0.6f, 0.5f, 0.3f), new(0.3f, 0.3f, 0.9f), new(0.9f, 0.9f, 0.2f),
+        new(0.6f, 1f, 0.75f), new(1f, 0.78f, 0.62f),
     ];
 
     private readonly Dictionary<(Color, int, TextAnchor), GuiStyle> _styles = new();

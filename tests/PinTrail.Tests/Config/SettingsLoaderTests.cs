@@ -44,7 +44,7 @@ public class SettingsLoaderTests
         Assert.Equal("", settings.PromotionBaseUrl);
         Assert.Equal((720, 1280), (settings.ScreenWidth, settings.ScreenHeight));
         Assert.Null(settings.WindowWidth);
-        Assert.Equal("capped", settings.Ads);
+        Assert.Equal(("cut", "capped"), (settings.PinCam, settings.Ads));
     }
 
     [Fact]
@@ -61,10 +61,12 @@ public class SettingsLoaderTests
               "WindowWidth": 540,
               "WindowHeight": 960,
               "Mute": true,
+              "PinCam": "off",
               "Ads": "none",
             }
             """);
         var env = Env(
+            ("PINTRAIL_PIN_CAM", "inset"),
             ("PINTRAIL_PROMOTION_BASE_URL", "http://127.0.0.1:8080/promo"),
             ("PINTRAIL_ADS_ENABLED", "false"),
             ("PINTRAIL_MOUSE_SENSITIVITY", "0.5"),
@@ -82,7 +84,7 @@ public class SettingsLoaderTests
         Assert.Equal((600, 1000), (settings.ScreenWidth, settings.ScreenHeight));
         Assert.Equal((540, 960), (settings.WindowWidth, settings.WindowHeight));
         Assert.True(settings.Mute);
-        Assert.Equal("none", settings.Ads);
+        Assert.Equal(("inset", "none"), (settings.PinCam, settings.Ads));
         Assert.False(settings.Fullscreen);
     }
 
@@ -96,6 +98,7 @@ public class SettingsLoaderTests
     [InlineData("{\n  \"PromotionBaseUrl\": \"file:///etc/passwd\"\n}", "line 2: 'PromotionBaseUrl' must be empty or an absolute http or https URL")]
     [InlineData("{\n  \"MouseSensitivity\": -1\n}", "line 2: 'MouseSensitivity' must be a number from 0.001 to 100")]
     [InlineData("{\n  \"AntiAliasing\": \"MSAA4\"\n}", "line 2: 'AntiAliasing' must be one of \"auto\", \"msaa4\", \"msaa2\", \"fxaa\", \"off\"")]
+    [InlineData("{\n  \"PinCam\": \"tv\"\n}", "line 2: 'PinCam' must be one of \"cut\", \"inset\", \"off\"")]
     [InlineData("{\n  \"Ads\": false\n}", "line 2: 'Ads' must be one of \"capped\", \"every\", \"none\"")]
     [InlineData("{\n  \"KeyTurnRate\": 0\n}", "line 2: 'KeyTurnRate' must be a number of degrees per second from 1 to 720")]
     [InlineData("{\n  \"RollingVolume\": 1.5\n}", "line 2: 'RollingVolume' must be a number from 0 to 1")]
@@ -168,6 +171,7 @@ public class SettingsLoaderTests
     [InlineData("PINTRAIL_MOUSE_SENSITIVITY", "NaN", "PINTRAIL_MOUSE_SENSITIVITY: must be a number from 0.001 to 100 (got 'NaN')")]
     [InlineData("PINTRAIL_AD_LATENCY_SECONDS", "61", "PINTRAIL_AD_LATENCY_SECONDS: must be a number from 0 to 60 (got '61')")]
     [InlineData("PINTRAIL_SOUND_VOLUME", "-0.1", "PINTRAIL_SOUND_VOLUME: must be a number from 0 to 1 (got '-0.1')")]
+    [InlineData("PINTRAIL_PIN_CAM", "Cut", "PINTRAIL_PIN_CAM: must be one of \"cut\", \"inset\", \"off\" (got 'Cut')")]
     [InlineData("PINTRAIL_ADS", "some", "PINTRAIL_ADS: must be one of \"capped\", \"every\", \"none\" (got 'some')")]
     [InlineData("PINTRAIL_ANTI_ALIASING", "ssaa", "PINTRAIL_ANTI_ALIASING: must be one of \"auto\", \"msaa4\", \"msaa2\", \"fxaa\", \"off\" (got 'ssaa')")]
     [InlineData("PINTRAIL_ADS_ENABLED", "maybe", "PINTRAIL_ADS_ENABLED: must be true or false (got 'maybe')")]

@@ -18,9 +18,9 @@ public sealed class GameInputTests
 
     public static TheoryData<string, InputFrame, GameAction, float> Axes => new()
     {
-        { "right arrow held", new InputFrame { PointerPosition = new(100, 100), KeysHeld = [Key.Right] }, GameAction.Steer, 40f },
-        { "A held", new InputFrame { PointerPosition = new(100, 100), KeysHeld = [Key.A] }, GameAction.Steer, -40f },
-        { "stick right", new InputFrame { PointerPosition = new(100, 100), PadConnected = true, PadStick = new(1, 0) }, GameAction.Steer, 40f },
+        { "right arrow held", new InputFrame { PointerPosition = new(100, 100), KeysHeld = [Key.Right] }, GameAction.Steer, 60f },
+        { "A held", new InputFrame { PointerPosition = new(100, 100), KeysHeld = [Key.A] }, GameAction.Steer, -60f },
+        { "stick right", new InputFrame { PointerPosition = new(100, 100), PadConnected = true, PadStick = new(1, 0) }, GameAction.Steer, 60f },
         { "up held", new InputFrame { PointerPosition = new(100, 100), KeysHeld = [Key.Up] }, GameAction.Push, 1f },
         { "nothing", new InputFrame { PointerPosition = new(100, 100) }, GameAction.Push, 0f },
         { "drag 30 right", new InputFrame { PointerPosition = new(130, 100), PointerHeld = true }, GameAction.DragX, 3f },

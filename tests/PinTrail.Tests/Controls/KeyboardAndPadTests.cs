@@ -20,8 +20,8 @@ public sealed class KeyboardAndPadTests
         r.Frames(15);
         r.Input.ReleaseKey(Key.Right);
         r.Frames(1);
-        // a quarter of a second at the key turn rate, 40° a second by default
-        Assert.InRange(r.Ctl.Angel - before, 9.99f, 10.01f);
+        // a quarter of a second at the key turn rate, 60° a second by default
+        Assert.InRange(r.Ctl.Angel - before, 14.99f, 15.01f);
 
         before = r.Ctl.Angel;
         r.Input.PadConnected = true;
@@ -29,7 +29,7 @@ public sealed class KeyboardAndPadTests
         r.Frames(30);
         r.Input.PadStick = default;
         r.Frames(1);
-        Assert.InRange(r.Ctl.Angel - before, -20.01f, -19.99f);
+        Assert.InRange(r.Ctl.Angel - before, -30.01f, -29.99f);
         Assert.Equal(0, r.Ctl.GameOverType);
 
         // up pushes as hard as the steepest upward drag, and no harder

@@ -140,7 +140,8 @@ public sealed class PauseTests
         float before = f.Controller.Angel;
         f.Input.HoldKey(Key.Right);
         f.Frames(15);
-        Assert.InRange(f.Controller.Angel - before, 9.99f, 10.01f);
+        // a quarter of a second at the default 60° a second
+        Assert.InRange(f.Controller.Angel - before, 14.99f, 15.01f);
 
         f.Input.PressKey(Key.Escape);
         f.Frames(2);

@@ -111,7 +111,7 @@ public sealed class KeyboardWindowTests : IDisposable
         g.MoveTo(g.Width / 2.0, g.Height / 2.0);
         Thread.Sleep(800);
 
-        (double, double) start = (0, -90), gear = (-285, 575), settingsTitle = (0, 445), pausedTitle = (0, 200), keyTurnMore = (285, 272);
+        (double, double) start = (0, -90), gear = (-285, 575), settingsTitle = (0, 445), pausedTitle = (0, 200), keyTurnMore = (285, 292);
         var before = g.Capture();
         Assert.True(MarkPixels(g, before, start, 440, 110) < 5, "a focus mark before any key");
         PressUntil(g, "Tab", f => MarkPixels(g, f, start, 440, 110) > 60, 2, "focus mark on Start");
@@ -125,10 +125,10 @@ public sealed class KeyboardWindowTests : IDisposable
         g.Key("Return", 0.25);
         var settingsFile = Path.Combine(_dir, "settings.json");
         var sw = Stopwatch.StartNew();
-        while (!(File.Exists(settingsFile) && File.ReadAllText(settingsFile).Contains("\"KeyTurnRate\": 45", StringComparison.Ordinal))
+        while (!(File.Exists(settingsFile) && File.ReadAllText(settingsFile).Contains("\"KeyTurnRate\": 65", StringComparison.Ordinal))
                && sw.Elapsed.TotalSeconds < 5) Thread.Sleep(50);
         Assert.True(File.Exists(settingsFile), "settings.json was not written");
-        Assert.Contains("\"KeyTurnRate\": 45", File.ReadAllText(settingsFile));
+        Assert.Contains("\"KeyTurnRate\": 65", File.ReadAllText(settingsFile));
         Thread.Sleep(300);
         g.Save(Path.Combine(_shots, "settings.png"));
         // once only: a second Escape on the menu would quit

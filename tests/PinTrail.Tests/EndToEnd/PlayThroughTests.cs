@@ -138,7 +138,8 @@ public sealed class PlayThroughTests : IDisposable
         foreach (var (button, name) in new[] { (Achievements, "achievements"), (Help, "help") })
         {
             g.ClickCanvas(button.X, button.Y);
-            var open = WaitForFrame(g, f => !MenuShown(g, f) && GoldPixels(g, f) > menuGold + 300, GameWindow.Patience, name + " dialog");
+            // the dialog's backdrop darkens the lane behind the menu (its light wood passes for gold): the gold left is the title's
+            var open = WaitForFrame(g, f => !MenuShown(g, f) && GoldPixels(g, f) > 300, GameWindow.Patience, name + " dialog");
             g.Save(Path.Combine(_shots, name + ".png"));
             Note($"{name} dialog drawn ({GoldPixels(g, open)} title pixels)");
             var close = g.ClickCanvas(0, 0);

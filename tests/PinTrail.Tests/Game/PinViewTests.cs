@@ -1,3 +1,4 @@
+using System.Numerics;
 using PinTrail.Game;
 using PinTrail.Platform.Rendering;
 using PinTrail.Tests.Support;
@@ -6,9 +7,9 @@ namespace PinTrail.Tests.Game;
 
 public sealed class PinViewTests
 {
-    private static (GameFixture F, PinViewDirector View, InsetCamera Camera) Rolling(bool pinView = true)
+    private static (GameFixture F, PinViewDirector View, InsetCamera Camera) Rolling(bool pinView = true, string pinCam = "inset")
     {
-        var f = pinView ? new GameFixture(seed: 7) : new GameFixture(new GameOptions { Seed = 7, PinView = false });
+        var f = new GameFixture(new GameOptions { Seed = 7, PinView = pinView, PinCam = pinCam });
         var view = f.Ball.GetComponent<PinViewDirector>()!;
         var camera = f.Engine.ComponentsOf<InsetCamera>().Single();
         f.StartPlay(heading: 0);
@@ -67,14 +68,59 @@ public sealed class PinViewTests
         Assert.True(sounded, "its sound is played");
     }
 
-    [Fact]
-    public void With_the_pin_view_setting_off_the_inset_never_shows()
+    [Theory]
+    [InlineData(false, "inset")]
+    [InlineData(false, "cut")]
+    [InlineData(true, "off")]
+    public void With_the_pin_view_setting_off_or_the_pin_camera_off_nothing_shows(bool pinView, string pinCam)
     {
-        var (f, view, camera) = Rolling(pinView: false);
+        var (f, view, camera) = Rolling(pinView, pinCam);
+        var main = f.Engine.ComponentsOf<Camera>().First(c => c.GameObject.Name == "Main Camera");
+        float fov = main.FieldOfView;
         Assert.True(f.Game.Host.RunUntil(() => f.Controller.CheckStrikeStep != 0, 60 * 20), "the ball reached a rack");
-        f.Frames(60);
-        Assert.Equal(PinViewDirector.Phase.Hidden, view.State);
-        Assert.Equal(0, camera.Alpha);
+        for (int i = 0; i < 60; i++)
+        {
+            f.Frames(1);
+            Assert.Equal(PinViewDirector.Phase.Hidden, view.State);
+            Assert.Equal(0, camera.Alpha);
+            Assert.Equal(fov, main.FieldOfView);
+        }
+    }
+
+    [Fact]
+    public void The_cut_puts_the_main_camera_on_the_rack_until_its_pins_settle_and_brings_it_back_before_the_rack_goes()
+    {
+        var (f, view, inset) = Rolling(pinCam: "cut");
+        var main = f.Engine.ComponentsOf<Camera>().First(c => c.GameObject.Name == "Main Camera");
+        var chaseRotation = main.Transform.Rotation;
+        float chaseFov = main.FieldOfView;
+        Assert.True(f.Game.Host.RunUntil(() => view.State == PinViewDirector.Phase.Showing, 60 * 20), "the ball reached a rack");
+        var group = view.Group!;
+        // a cut: the very frame of the entry is on the rack
+        var (at, facing, fov) = PinCamera.Shot(group.Transform.Position, 720f / 1280f);
+        Assert.Equal(at, main.Transform.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(facing, main.Transform.Rotation)) > 0.9999f);
+        Assert.Equal(fov, main.FieldOfView, 3);
+        Assert.Equal(0, inset.Alpha);
+
+        long start = f.Engine.Time.FrameCount;
+        Assert.True(f.Game.Host.RunUntil(() => view.State == PinViewDirector.Phase.Fading, 60 * 3));
+        Assert.InRange((f.Engine.Time.FrameCount - start) / 60f, PinViewDirector.MinShowSeconds - 0.02f, PinViewDirector.CutHoldSeconds + 0.02f);
+        // on the way back the view eases from the rack to the chase, never jumping
+        var last = main.Transform.Position;
+        float lastWeight = 1;
+        Assert.True(f.Game.Host.RunUntil(() =>
+        {
+            Assert.True(view.ShotWeight <= lastWeight);
+            Assert.True(Vector3.Distance(last, main.Transform.Position) < 6f, $"the camera glides back ({Vector3.Distance(last, main.Transform.Position)} at weight {view.ShotWeight}, ball {f.Ball.Transform.Position}, rack {group.Transform.Position})");
+            last = main.Transform.Position;
+            lastWeight = view.ShotWeight;
+            return view.State == PinViewDirector.Phase.Hidden;
+        }, (int)(60 * PinViewDirector.ReturnSeconds) + 2));
+        Assert.False(group.IsDestroyed, "back on the chase before the rack is taken away");
+        Assert.Equal(chaseRotation, main.Transform.Rotation);
+        Assert.Equal(chaseFov, main.FieldOfView);
+        Assert.Equal(f.Ball.Transform.Position + new Vector3(0, 7, -16), main.Transform.Position);
     }
 
     [Theory]

@@ -131,4 +131,18 @@ public sealed class StatsScreenTests
     }
 
     private static Platform.History.SessionInfo ReplayTestsSession() => HistoryStoreTests.Session();
+
+    [Fact]
+    public void Each_roll_row_of_a_game_draws_its_trace_in_a_colour_of_its_own()
+    {
+        // rows 0 to 8 are frames 1 to 9, rows 9 to 11 the tenth frame's three balls
+        var colours = Enumerable.Range(0, 12).Select(row => StatsScreen.BallColours[row % StatsScreen.BallColours.Length]).ToList();
+        for (int a = 0; a < colours.Count; a++)
+            for (int b = a + 1; b < colours.Count; b++)
+            {
+                var (p, q) = (colours[a], colours[b]);
+                float apart = MathF.Sqrt((p.R - q.R) * (p.R - q.R) + (p.G - q.G) * (p.G - q.G) + (p.B - q.B) * (p.B - q.B));
+                Assert.True(apart > 0.2f, $"rows {a} and {b} have nearly the same colour");
+            }
+    }
 }

@@ -214,9 +214,13 @@ public sealed class HudTests : IDisposable
         var rig = Rig(language: language, completed: completed);
         rig.C.ShowPage(Pages.SwipeToStart);
         var cmds = rig.Pass();
-        var hint = Assert.Single(cmds);
+        Assert.Equal(2, cmds.Count);
+        var hint = cmds[0];
         Assert.Equal(picture, hint.Background?.Name);
         Near(new Rect(288, 648, 1344, 336), hint.Rect, "hint");
+        // under it, how to start: the steering keys do nothing before
+        Assert.Equal(rig.Engine.Texts.Get("hud.start_hint"), cmds[1].Text);
+        Assert.True(cmds[1].Rect.Y >= hint.Rect.Y + hint.Rect.Height - 1, "the start hint is under the picture");
     }
 
     [Theory]
@@ -244,11 +248,12 @@ public sealed class HudTests : IDisposable
         c.gs99.Normal.Background = c.texture2DWeb;
         c.DevScale = 720 / 720f;
         c.ShowPage(Pages.SwipeToStart);
-        Assert.Single(rig.Pass());
+        // the hint picture and how to start under it
+        Assert.Equal(2, rig.Pass().Count);
 
         c.MyAdsLoadFlag = true;
         var cmds = rig.Pass();
-        Assert.Equal(2, cmds.Count);
+        Assert.Equal(3, cmds.Count);
         Assert.Equal(GuiCommandKind.Button, cmds[0].Kind);
         Assert.Same(c.gs99, cmds[0].Style);
         Near(new Rect(180, 0, 360, 100), cmds[0].Rect, "tile");
@@ -260,7 +265,7 @@ public sealed class HudTests : IDisposable
         // within the swipe page's wait, so that the press does not start play
         c.MenuWaitKeyTime = 1;
         rig.Engine.Input.BeginFrame(new InputFrame { PointerPosition = new Vector2(300, 50), PointerHeld = true, PointerWentDown = true });
-        Assert.Equal(2, rig.Pass().Count);
+        Assert.Equal(3, rig.Pass().Count);
         rig.Engine.Input.BeginFrame(new InputFrame { PointerPosition = new Vector2(300, 50), PointerWentUp = true });
         Assert.Single(rig.Pass());
         Assert.Equal(1, rig.Game.LogCount("Loadurl"));

@@ -14,8 +14,11 @@ public sealed partial class PinViewWindowTests : IDisposable
     private readonly XvfbDisplay _display;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pintrail-pinview-" + Guid.NewGuid().ToString("N"));
 
-    public PinViewWindowTests(XvfbDisplay display)
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
+
+    public PinViewWindowTests(XvfbDisplay display, Xunit.Abstractions.ITestOutputHelper output)
     {
+        _out = output;
         _display = display;
         Directory.CreateDirectory(_dir);
     }
@@ -35,11 +38,14 @@ public sealed partial class PinViewWindowTests : IDisposable
     private static partial Regex Hidden();
 
     /// <summary>One attract-mode run of the window; the pictures of the frames <paramref name="at"/>, in that order.</summary>
-    private Texture[] Frames(string name, long frames, params long[] at)
+    private Texture[] Frames(string name, long frames, params long[] at) => Frames(name, "inset", frames, at);
+
+    /// <summary>As <see cref="Frames(string, long, long[])"/>, with the pin camera <paramref name="pinCam"/>.</summary>
+    private Texture[] Frames(string name, string pinCam, long frames, params long[] at)
     {
         var data = Path.Combine(_dir, name);
         var shot = Path.Combine(_dir, name + ".png");
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Display, ["WAYLAND_DISPLAY"] = null };
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Display, ["WAYLAND_DISPLAY"] = null, ["PINTRAIL_PIN_CAM"] = pinCam };
         string Text(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         List<string> args = ["--data-dir", data, "--window", "720x1280", "--autoplay", "--seed", "1", "--mute", "--frames", Text(frames)];
         if (at.Length > 0) args.AddRange(["--screenshot", shot, "--screenshot-at", string.Join(",", at.Select(Text))]);
@@ -99,5 +105,49 @@ public sealed partial class PinViewWindowTests : IDisposable
         Assert.True(change > 6, $"the inset's picture changes while the pins fall (mean difference {change:F1})");
         Assert.False(Framed(gone), "the inset has faded out");
         Assert.False(Framed(later), "and stays away until the next rack");
+    }
+
+    /// <summary>
+    /// The bounds of the pins' white in the 3D view below the score board, as a part of that view: columns and rows with
+    /// at least three white pixels count (the ball's highlight and a stray pixel do not make a rack).
+    /// </summary>
+    private static double WhiteBounds(Texture t, out double white)
+    {
+        int top = t.Height / 10, n = 0;
+        var cols = new int[t.Width];
+        var rows = new int[t.Height];
+        for (int y = top; y < t.Height; y++)
+            for (int x = 0; x < t.Width; x++)
+            {
+                var (r, g, b) = Pixel(t, x, y);
+                if (r < 215 || g < 215 || b < 215) continue;
+                cols[x]++;
+                rows[y]++;
+                n++;
+            }
+        white = n / (double)(t.Width * (t.Height - top));
+        var xs = Enumerable.Range(0, t.Width).Where(x => cols[x] >= 3).ToList();
+        var ys = Enumerable.Range(0, t.Height).Where(y => rows[y] >= 3).ToList();
+        return xs.Count == 0 || ys.Count == 0 ? 0 : (xs[^1] - xs[0] + 1.0) * (ys[^1] - ys[0] + 1.0) / (t.Width * (t.Height - top));
+    }
+
+    [XvfbFact]
+    public void The_cut_fills_the_window_with_the_rack_at_impact_and_comes_back_to_the_chase_without_the_inset()
+    {
+        Frames("cutfind", "cut", 480);
+        var log = Log("cutfind");
+        long shown = log.Select(l => Shown().Match(l)).Where(m => m.Success).Select(m => long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).First();
+        long hidden = log.Select(l => Hidden().Match(l)).Where(m => m.Success).Select(m => long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).First(h => h > shown);
+
+        var pictures = Frames("cut", "cut", hidden + 2, shown - 20, shown + 2, hidden + 2);
+        var (chase, impact, back) = (pictures[0], pictures[1], pictures[2]);
+        double rackAtImpact = WhiteBounds(impact, out double whiteAtImpact), rackInChase = WhiteBounds(chase, out double whiteInChase);
+        WhiteBounds(back, out double whiteBack);
+        _out.WriteLine($"pins' white: chase {whiteInChase:P1} in bounds {rackInChase:P0}; impact {whiteAtImpact:P1} in bounds {rackAtImpact:P0}; back {whiteBack:P1}");
+
+        Assert.True(rackAtImpact >= 0.40, $"the rack fills at least 40 % of the view at impact ({rackAtImpact:P0})");
+        Assert.True(whiteAtImpact > 4 * whiteInChase, "the rack is seen far bigger than from the chase");
+        Assert.True(whiteBack < whiteAtImpact / 4, "and the view is back on the lane after the shot");
+        Assert.False(Framed(impact), "no inset with the cut");
     }
 }

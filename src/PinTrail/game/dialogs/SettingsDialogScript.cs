@@ -17,7 +17,7 @@ public sealed class SettingsDialogScript : Behaviour
     public static readonly string[] Rows =
     [
         "MouseSensitivity", "KeyTurnRate", "StickTurnRate", "SoundVolume", "RollingVolume", "Fullscreen", "AntiAliasing", "PinView",
-        "PauseOnFocusLoss",
+        "PinCam", "PauseOnFocusLoss",
     ];
 
     private Action? _closed;
@@ -91,6 +91,11 @@ public sealed class SettingsDialogScript : Behaviour
             case "PinView":
                 settings.Change(member, x => x with { PinView = !x.PinView });
                 break;
+            case "PinCam":
+                var cams = GameSettings.PinCamModes;
+                var cam = cams[(Math.Max(0, IndexOf(cams, s.PinCam)) + dir + cams.Count) % cams.Count];
+                settings.Change(member, x => x with { PinCam = cam });
+                break;
             case "PauseOnFocusLoss":
                 settings.Change(member, x => x with { PauseOnFocusLoss = !x.PauseOnFocusLoss });
                 break;
@@ -136,6 +141,7 @@ public sealed class SettingsDialogScript : Behaviour
             "Fullscreen" => OnOff(Window?.IsFullscreen ?? s.Fullscreen),
             "AntiAliasing" => s.AntiAliasing is "auto" or "off" ? Engine.Texts.Get("settings.aa." + s.AntiAliasing) : s.AntiAliasing,
             "PinView" => OnOff(s.PinView),
+            "PinCam" => Engine.Texts.Get("settings.pincam." + s.PinCam),
             "PauseOnFocusLoss" => OnOff(s.PauseOnFocusLoss),
             _ => "",
         };

@@ -37,11 +37,19 @@ public sealed partial class MainGameScript
         gsTurkey.Normal.Background = LoadPicture("GuiTexture2D/Turkey");
     }
 
+    private readonly GuiStyle _startHint = new() { Alignment = TextAnchor.MiddleCenter, Normal = { TextColor = Color.White } };
+
     internal void ShowUI()
     {
         var gui = Engine.Gui;
         if (MainPage == Pages.SwipeToStart || SwipeToStartShowTime > 0)
             gui.Label(new Rect(SwipeToStartStartX, SwipeToStartStartY, SwipeToStartWidth, SwipeToStartHeight), "", gsSwipeToStart);
+        // the steering keys do nothing until the roll is started: say how to start it
+        if (MainPage == Pages.SwipeToStart)
+        {
+            _startHint.FontSize = Math.Max(12, (int)(0.028f * ScreenH));
+            gui.Label(new Rect(0, SwipeToStartStartY + SwipeToStartHeight, ScreenW, 0.05f * ScreenH), Engine.Texts.Get("hud.start_hint"), _startHint);
+        }
         if (MainPage != Pages.Play) return;
 
         DrawScoreBoard();
