@@ -101,15 +101,17 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
-// Each collection has a display of its own and runs beside the other tests: the long ones are collections of their own.
-[CollectionDefinition("window")]
+// Each collection has a display of its own. The short picture tests take early frames on the real clock, and the key
+// test's presses must each land in a frame of their own: a busy machine changes both, so these run alone, after the
+// rest. The other long ones are collections of their own that run beside everything else.
+[CollectionDefinition("window", DisableParallelization = true)]
 public sealed class WindowCollection : ICollectionFixture<XvfbDisplay>;
+
+[CollectionDefinition("window keys", DisableParallelization = true)]
+public sealed class KeysWindowCollection : ICollectionFixture<XvfbDisplay>;
 
 [CollectionDefinition("window pin view")]
 public sealed class PinViewWindowCollection : ICollectionFixture<XvfbDisplay>;
-
-[CollectionDefinition("window keys")]
-public sealed class KeysWindowCollection : ICollectionFixture<XvfbDisplay>;
 
 [CollectionDefinition("window replay")]
 public sealed class ReplayWindowCollection : ICollectionFixture<XvfbDisplay>;
