@@ -58,6 +58,12 @@ public sealed record GameSettings
     /// <summary>Pause the game when the window loses the focus.</summary>
     public bool PauseOnFocusLoss { get; init; } = true;
 
+    /// <summary>The leaderboard server; empty until one is configured.</summary>
+    public string LeaderboardUrl { get; init; } = "";
+
+    /// <summary>Send every finished game to the leaderboard server (off until the player has picked a name).</summary>
+    public bool SubmitScores { get; init; }
+
     /// <summary>
     /// How a rack is shown when the ball reaches it: "cut" (the main view goes to a camera on the rack and back),
     /// "inset" (a small picture in a corner) or "off". <see cref="PinView"/> false switches both off.

@@ -43,6 +43,8 @@ public static class SettingsLoader
         new("SoundVolume", "PINTRAIL_SOUND_VOLUME", Kind.Volume, (s, v) => s with { SoundVolume = (float)v! }),
         new("RollingVolume", "PINTRAIL_ROLLING_VOLUME", Kind.Volume, (s, v) => s with { RollingVolume = (float)v! }),
         new("PauseOnFocusLoss", "PINTRAIL_PAUSE_ON_FOCUS_LOSS", Kind.Bool, (s, v) => s with { PauseOnFocusLoss = (bool)v! }),
+        new("LeaderboardUrl", "PINTRAIL_LEADERBOARD_URL", Kind.Url, (s, v) => s with { LeaderboardUrl = (string)v! }),
+        new("SubmitScores", "PINTRAIL_SUBMIT_SCORES", Kind.Bool, (s, v) => s with { SubmitScores = (bool)v! }),
         new("PinCam", "PINTRAIL_PIN_CAM", Kind.Choice, (s, v) => s with { PinCam = (string)v! }, GameSettings.PinCamModes),
         new("Ads", "PINTRAIL_ADS", Kind.Choice, (s, v) => s with { Ads = (string)v! }, GameSettings.AdsModes),
     ];

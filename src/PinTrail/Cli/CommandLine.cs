@@ -41,6 +41,8 @@ public sealed record LaunchOptions
     public string? PromotionUrl { get; init; }
     /// <summary>--stats, --history, --json and --replay.</summary>
     public HistoryCommands.Choice History { get; init; } = new(false, false, false, null);
+    /// <summary>--leaderboard-url, --player-name, --export-key and --import-key.</summary>
+    public LeaderboardCommands.Choice Leaderboard { get; init; } = new(null, null, null, null);
     public bool LogInput { get; init; }
 }
 
@@ -147,6 +149,8 @@ public static class CommandLine
         var historyOptions = HistoryCommands.Build(out var bindHistory, out var validateHistory);
         foreach (var option in historyOptions) root.Options.Add(option);
         root.Validators.Add(validateHistory);
+        var leaderboardOptions = LeaderboardCommands.Build(out var bindLeaderboard);
+        foreach (var option in leaderboardOptions) root.Options.Add(option);
 
         foreach (var option in root.Options)
             if (option is VersionOption v) v.Action = new PrintVersion();
@@ -171,6 +175,7 @@ public static class CommandLine
             AutoplayInput = Enum.Parse<PinTrail.Autopilot.AutoplayInput>(r.GetValue(autoplayInput) ?? "mouse", ignoreCase: true),
             PromotionUrl = r.GetValue(promotionUrl),
             History = bindHistory(r),
+            Leaderboard = bindLeaderboard(r),
             LogInput = r.GetValue(logInput),
         };
         return root;
@@ -239,6 +244,7 @@ public static class CommandLine
             if (readOnly && o.History.Replay is null) stderr.WriteLine($"pintrail: the data folder {paths.DataFolder} cannot be written: its games are read, saving is off");
             return HistoryCommands.Run(o.History, o, paths, settings, assetsRoot, stdout ?? Console.Out, stderr);
         }
+        if (o.Leaderboard.KeyCommand) return LeaderboardCommands.RunKeyCommand(o.Leaderboard, paths, stdout ?? Console.Out, stderr);
 
         using var log = new GameLog(toStderr: o.Verbose);
         log.Write($"PinTrail {Version}");
@@ -328,12 +334,23 @@ public static class CommandLine
 
         // Made beside the window's opening too (the settings' JSON is the first the process writes).
         var session = Task.Run(() => Session(options, settings, o.Autoplay ? "autoplay" : o.Headless ? "headless" : "window"));
+        using var leaderboard = LeaderboardCommands.Sink(o.Leaderboard, settings, paths, history, log, out var leaderboardError);
+        if (leaderboardError != null)
+        {
+            if (o.Leaderboard.Url != null)
+            {
+                stderr.WriteLine("pintrail: " + leaderboardError);
+                return ExitBadSetup;
+            }
+            log.Write("leaderboard: games are not sent: " + leaderboardError);
+        }
+        IGameHistory sink = leaderboard is null ? history : leaderboard;
         if (o.Headless)
         {
             log.Write($"headless, game screen {options.ScreenWidth}x{options.ScreenHeight}");
             using var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
             engine.TrimMemoryOnSceneLoad = true;
-            HistoryRun.Attach(engine, history, session.GetAwaiter().GetResult()).Reader = history;
+            HistoryRun.Attach(engine, sink, session.GetAwaiter().GetResult()).Reader = history;
             if (!engine.LoadSceneNow(GameSetup.StartScene))
             {
                 stderr.WriteLine($"pintrail: no scene named {GameSetup.StartScene}");
@@ -345,7 +362,9 @@ public static class CommandLine
             {
                 // --frames stops the autopilot too, as it stops the window's attract mode
                 if (o.Frames is { } limit) host.BeforeFrame = h => { if (h.Engine.Time.FrameCount >= limit) h.Engine.Quit(); };
-                return Autoplay(host, o, options.Seed, stdout, stderr);
+                // with a leaderboard, each game's line waits for that game's verdict and says it
+                using var lines = leaderboard is null ? null : new PinTrail.Leaderboard.LeaderboardLines(stdout, leaderboard, LeaderboardCommands.Patience);
+                return Autoplay(host, o, options.Seed, lines ?? stdout, stderr);
             }
             host.Run(o.Frames ?? long.MaxValue);
             return 0;
@@ -355,7 +374,7 @@ public static class CommandLine
         {
             var engine = GameSetup.CreateEngine(options, log, prefs, audio, renderer);
             engine.TrimMemoryOnSceneLoad = true;
-            var run = HistoryRun.Attach(engine, history, session.GetAwaiter().GetResult());
+            var run = HistoryRun.Attach(engine, sink, session.GetAwaiter().GetResult());
             run.Reader = history;
             run.LaunchReplay = HistoryCommands.ReplayLauncher(paths, o, log);
             return engine;

@@ -76,7 +76,9 @@ public sealed class WindowTests : IDisposable
     public void The_start_scene_shows_its_lane_and_a_lit_ball()
     {
         var shot = Path.Combine(_dir, "start.png");
-        var r = GameProcess.Run(["--data-dir", _dir, "--frames", "3", "--mute", "--screenshot", shot, "--window", "360x640"], OnDisplay());
+        // The attract mode's frames are 1/60 s each: frame 3 is still the start scene however slow the first frames are
+        // (on the real clock a loaded machine ran out the shell's 0.75 s within three frames and drew the menu).
+        var r = GameProcess.Run(["--data-dir", _dir, "--frames", "3", "--mute", "--autoplay", "--screenshot", shot, "--window", "360x640"], OnDisplay());
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var png = Texture.Decode("start.png", File.ReadAllBytes(shot));

@@ -1,0 +1,65 @@
+using System.Security.Cryptography;
+using PinTrail.Autopilot;
+using PinTrail.History;
+using PinTrail.Leaderboard;
+using PinTrail.Platform.History;
+using PinTrail.Platform.Input;
+using PinTrail.Tests.Support;
+
+namespace PinTrail.Tests.Leaderboard;
+
+/// <summary>An autoplayed run's games with the run's frames, as the game hands them to the leaderboard.</summary>
+public sealed class RecordedRun
+{
+    private RecordedRun(SessionInfo session, List<RecordedFrame> frames, List<GameRecord> games)
+    {
+        Session = session;
+        Frames = frames;
+        Games = games;
+    }
+
+    public SessionInfo Session { get; }
+    /// <summary>Every game's own frames, one after another.</summary>
+    public List<RecordedFrame> Frames { get; }
+    public List<GameRecord> Games { get; }
+
+    private static readonly Dictionary<(int, int), RecordedRun> Cache = new();
+
+    /// <summary>The run of <paramref name="games"/> autoplayed games for the seed; recorded once per test process.</summary>
+    public static RecordedRun Of(int seed, int games = 1)
+    {
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue((seed, games), out var run)) Cache[(seed, games)] = run = Record(seed, games);
+            return run;
+        }
+    }
+
+    private static RecordedRun Record(int seed, int games)
+    {
+        var options = new GameOptions { Seed = seed, AdsEnabled = true };
+        var g = new TestGame(options);
+        var session = new SessionInfo
+        {
+            Host = "autoplay", Seed = seed, LaunchScene = options.LaunchScene, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight,
+            Language = options.Language, MouseSensitivity = options.MouseSensitivity, AdsEnabled = options.AdsEnabled,
+            AdLatencySeconds = options.AdLatencySeconds, StartedAt = new DateTime(2027, 1, 3, 12, 0, 0, DateTimeKind.Utc),
+        };
+        var sink = new CapturedGames();
+        HistoryRun.Attach(g.Engine, sink, session);
+        g.Load("Start");
+        Assert.Equal(0, Autoplay.Run(g.Host, games, seed, new StringWriter()));
+        var frames = sink.Games.SelectMany(x => x.Frames).ToList();
+        return new RecordedRun(session, frames, sink.Games);
+    }
+
+    /// <summary>Game <paramref name="ordinal"/>'s payload: its start snapshot and its own frames.</summary>
+    public SubmissionPayload Payload(int ordinal, string name, string? daily = null)
+    {
+        var game = Games[ordinal - 1];
+        Assert.NotNull(game.StartState);
+        return SubmissionBuilder.Build(Session, game.Frames, game, name, daily);
+    }
+
+    public static ECDsa NewKey() => ECDsa.Create(ECCurve.NamedCurves.nistP256);
+}
