@@ -1,4 +1,8 @@
 using PinTrail.Cli;
+using PinTrail.Platform.Raylib;
 
+WindowsConsole.AttachToParent();
+CrashReport.Install();
 ProcessSetup.Apply();
-return CommandLine.Run(args);
+RaylibWindow.Title = "PinTrail " + BuildInfo.Version;
+return CrashReport.ExitCode(CommandLine.Run(args));

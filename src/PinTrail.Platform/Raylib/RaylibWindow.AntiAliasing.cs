@@ -34,6 +34,7 @@ public sealed partial class RaylibWindow
         try
         {
             Directory.SetCurrentDirectory(folder);
+            // GLFW names the window's class (WM_CLASS, the menu entry's StartupWMClass) after the first title.
             RL.InitWindow(width, height, "PinTrail");
         }
         finally

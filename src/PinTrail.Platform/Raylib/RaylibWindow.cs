@@ -90,6 +90,12 @@ public sealed unsafe partial class RaylibWindow : IDisposable, IWindowControl
             failure = "no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
             return null;
         }
+        // Without its GL libraries raylib crashes in InitWindow instead of failing; find out first.
+        if (OperatingSystem.IsLinux() && MissingLibrary(CanLoad) is { } missing)
+        {
+            failure = missing;
+            return null;
+        }
 
         s_log = log;
         s_failure = null;
@@ -104,15 +110,20 @@ public sealed unsafe partial class RaylibWindow : IDisposable, IWindowControl
         // raylib keeps the working directory of InitWindow as the folder of its built-in F12 capture.
         var scratch = Directory.CreateTempSubdirectory("pintrail-raylib-");
         s_scratchPath = scratch.FullName;
+        s_opening = true;
         var inEffect = OpenWithAntiAliasing(antiAliasing, initW, initH, scratch.FullName);
+        s_opening = false;
         if (s_failure != null || !RL.IsWindowReady())
         {
-            failure = s_failure ?? "the window system refused to open a window";
+            failure = s_failure is null ? "the window system refused to open a window" : Explain(s_failure);
             try { scratch.Delete(recursive: true); } catch (IOException) { }
             return null;
         }
 
         var w = new RaylibWindow(screenW, screenH) { _open = true, _scratch = scratch, AntiAliasing = inEffect };
+        EverOpened = true;
+        s_hasWindow = true;
+        RL.SetWindowTitle(Title);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(60);
         int monitor = RL.GetCurrentMonitor();
@@ -171,10 +182,10 @@ public sealed unsafe partial class RaylibWindow : IDisposable, IWindowControl
         if ((level >= (int)TraceLogLevel.Warning && !audioFailure) || s_verboseRaylib)
             s_log?.Write("raylib: " + message);
         // raylib goes on after this and crashes; leave first, with the reason GLFW gave.
-        if (message.Contains("Failed to initialize GLFW", StringComparison.Ordinal))
+        if (s_opening && IsFatalWhileOpening(message))
         {
             try { if (s_scratchPath != null) Directory.Delete(s_scratchPath, recursive: true); } catch (IOException) { }
-            s_fatal?.Invoke(s_failure ?? trimmed);
+            s_fatal?.Invoke(Explain(s_failure ?? trimmed));
         }
     }
 
@@ -200,7 +211,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable, IWindowControl
     /// <summary>Frames per second EndFrame waits for; 0 presents at once (the frame-time benchmark).</summary>
     public void SetFramePace(int fps) => RL.SetTargetFPS(fps);
 
-    public bool CloseRequested => RL.WindowShouldClose();
+    public bool CloseRequested => RL.WindowShouldClose() || s_closeAsked;
 
     private static readonly (KeyboardKey Raylib, Key Key)[] Keys =
     [
@@ -239,7 +250,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable, IWindowControl
             PointerWentUp = RL.IsMouseButtonReleased(MouseButton.Left),
             KeysDown = down?.ToArray(),
             KeysHeld = held?.ToArray(),
-            CloseRequested = RL.WindowShouldClose(),
+            CloseRequested = RL.WindowShouldClose() || s_closeAsked,
             Unfocused = !RL.IsWindowFocused(),
         };
         ReadPad(ref frame);
@@ -302,6 +313,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable, IWindowControl
     {
         if (!_open) return;
         _open = false;
+        s_hasWindow = false;
         RL.CloseWindow();
         s_log = null;
         try { _scratch?.Delete(recursive: true); } catch (IOException) { }

@@ -59,14 +59,18 @@ public static class CommandLine
     public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
         var root = Build(out var bind);
-        root.SetAction(result => Launch(bind(result), error ?? Console.Error, output));
+        root.SetAction(result =>
+        {
+            var o = bind(result);
+            return CrashReport.Guard(() => Launch(o, error ?? Console.Error, output), error ?? Console.Error, windowed: !o.Headless && !o.History.Any);
+        });
         var config = new InvocationConfiguration();
         if (output != null) config.Output = output;
         if (error != null) config.Error = error;
         // --version answers whatever else is on the line, as the help does.
         if (args.Contains("--version"))
         {
-            (output ?? Console.Out).WriteLine(Version);
+            (output ?? Console.Out).WriteLine(BuildInfo.Describe);
             return 0;
         }
         // No response files: an "@name" argument is an argument, never a file read for more of them.
@@ -186,7 +190,7 @@ public static class CommandLine
     {
         public override int Invoke(ParseResult parseResult)
         {
-            parseResult.InvocationConfiguration.Output.WriteLine(Version);
+            parseResult.InvocationConfiguration.Output.WriteLine(BuildInfo.Describe);
             return 0;
         }
     }
@@ -247,10 +251,11 @@ public static class CommandLine
         if (o.Leaderboard.KeyCommand) return LeaderboardCommands.RunKeyCommand(o.Leaderboard, paths, stdout ?? Console.Out, stderr);
 
         using var log = new GameLog(toStderr: o.Verbose);
-        log.Write($"PinTrail {Version}");
+        log.Write($"PinTrail {BuildInfo.Describe}");
         log.Write($"OS: {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})");
         log.Write($".NET: {RuntimeInformation.FrameworkDescription}");
         log.Write($"data folder: {paths.DataFolder}; log folder: {paths.LogFolder}");
+        using var crash = CrashReport.Attach(log, paths.DataFolder, System.Text.Json.JsonSerializer.Serialize(settings, HistoryJson.Default.GameSettings));
 
         // The data folder's lock comes first: rotating the logs before it would move a running game's live log.
         using var prefs = PreferencesStore.Open(paths.DataFolder, log.Write);

@@ -34,7 +34,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(code == 0, err);
         var log = File.ReadAllLines(Path.Combine(_dir, "logs", "pintrail.log"));
         Assert.Single(log, l => Regex.IsMatch(l, @"^Start  \d{4}$"));
-        Assert.Equal("PinTrail " + CommandLine.Version, log[0]);
+        Assert.Equal("PinTrail " + BuildInfo.Describe, log[0]);
         // the shell published the language the command line named, and the game scene read it
         Assert.Contains("Langauge Japanese", log);
     }
@@ -55,7 +55,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("the running game's log\n", File.ReadAllText(live));
         Assert.False(File.Exists(live + ".1"), "the running game's log was rotated");
         var own = File.ReadAllLines(Path.Combine(logs, $"pintrail-{Environment.ProcessId}.log"));
-        Assert.Equal("PinTrail " + CommandLine.Version, own[0]);
+        Assert.Equal("PinTrail " + BuildInfo.Describe, own[0]);
         Assert.Contains(own, l => l.Contains("another PinTrail is using the data folder"));
     }
 
@@ -133,13 +133,13 @@ public sealed class CommandLineTests : IDisposable
     {
         var version = Run("--version");
         Assert.Equal(0, version.Code);
-        Assert.Equal(CommandLine.Version, version.Out.Trim());
-        // The one version is the build's <Version>, which also names the packages.
+        Assert.Equal(BuildInfo.Describe, version.Out.Trim());
+        // The one version is the build's <Version>, which also names the packages; the commit follows it.
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) dir = dir.Parent;
         Assert.NotNull(dir);
         var declared = Regex.Match(File.ReadAllText(Path.Combine(dir.FullName, "Directory.Build.props")), "<Version>([^<]+)</Version>");
-        Assert.Equal(declared.Groups[1].Value, version.Out.Trim());
+        Assert.Matches($@"^{Regex.Escape(declared.Groups[1].Value)} \(commit [0-9a-f]{{12}}\)$", version.Out.Trim());
 
         var help = Run("--help");
         Assert.Equal(0, help.Code);
@@ -173,7 +173,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var (code, output, _) = Run(args);
         Assert.Equal(0, code);
-        Assert.Equal(CommandLine.Version, output.Trim());
+        Assert.Equal(BuildInfo.Describe, output.Trim());
     }
 
     [Fact]
