@@ -14,10 +14,16 @@ public static class LaunchBench
     public static int Run(string[] args)
     {
         var (runs, _) = Options.GamesAndSeed(args, 5);
-        var ways = new List<(string Name, string Dll)> { ("this", Path.Combine(AppContext.BaseDirectory, "PinTrail.dll")) };
+        var ways = new List<(string Name, string Dll, string? Lang)> { ("this", Path.Combine(AppContext.BaseDirectory, "PinTrail.dll"), null) };
         // Another build may be named, to be launched in turn with this one (the order swapped every run).
-        if (Options.Value(args, "--dll") is { } other) ways.Add(("other", Path.GetFullPath(other)));
-        foreach (var (_, dll) in ways)
+        if (Options.Value(args, "--dll") is { } other) ways.Add(("other", Path.GetFullPath(other), null));
+        // or this build in another language, in turn with it in English
+        if (Options.Value(args, "--lang") is { } lang)
+        {
+            ways[0] = ways[0] with { Lang = "English" };
+            ways.Add(("other", ways[0].Dll, lang));
+        }
+        foreach (var (_, dll, _) in ways)
         {
             if (File.Exists(dll)) continue;
             Console.Error.WriteLine($"launch: {dll} not found");
@@ -44,9 +50,9 @@ public static class LaunchBench
             for (int i = 0; i < runs; i++)
             {
                 load.Add(LoadAverage());
-                foreach (var (name, dll) in i % 2 == 0 ? ways : Enumerable.Reverse(ways))
+                foreach (var (name, dll, language) in i % 2 == 0 ? ways : Enumerable.Reverse(ways))
                 {
-                    if (Launch(dll, display!, out double ms, out double whole, out var error) is false)
+                    if (Launch(dll, language, display!, out double ms, out double whole, out var error) is false)
                     {
                         Console.Error.WriteLine($"launch: {name} run {i + 1}: {error}");
                         return 1;
@@ -58,10 +64,10 @@ public static class LaunchBench
             }
             load.Add(LoadAverage());
             Console.WriteLine($"load average (1 min) {load.Min():F1} to {load.Max():F1} on {Environment.ProcessorCount} cores");
-            foreach (var (name, dll) in ways)
+            foreach (var (name, dll, language) in ways)
             {
                 var f = firstFrame[name];
-                Console.WriteLine($"{name,-5} {dll}: launch to first drawn frame median {Median(f):F0} ms over {runs} runs " +
+                Console.WriteLine($"{name,-5} {dll}{(language is null ? "" : " --lang " + language)}: launch to first drawn frame median {Median(f):F0} ms over {runs} runs " +
                                   $"(min {f.Min():F0}, max {f.Max():F0}); whole process median {Median(wall[name]):F0} ms");
             }
             var result = $"RESULT bench=launch runs={runs} launch_ms={Median(firstFrame["this"]):F0} min_ms={firstFrame["this"].Min():F0} max_ms={firstFrame["this"].Max():F0}";
@@ -77,7 +83,7 @@ public static class LaunchBench
     }
 
     /// <summary>One launch with two frames; the game's own log line gives the time to the first drawn frame.</summary>
-    private static bool Launch(string dll, string display, out double firstFrame, out double whole, out string? error)
+    private static bool Launch(string dll, string? language, string display, out double firstFrame, out double whole, out string? error)
     {
         firstFrame = whole = 0;
         error = null;
@@ -86,6 +92,11 @@ public static class LaunchBench
         {
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { dll, "--data-dir", dir, "--frames", "2", "--mute" }) psi.ArgumentList.Add(a);
+            if (language is not null)
+            {
+                psi.ArgumentList.Add("--lang");
+                psi.ArgumentList.Add(language);
+            }
             psi.Environment["DISPLAY"] = display;
             var sw = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;

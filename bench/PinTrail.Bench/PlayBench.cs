@@ -46,7 +46,8 @@ public static class PlayBench
             using var renderer = new RaylibRenderer(win, GameOptions.DefaultAssetsRoot, log);
             Console.WriteLine($"GL renderer: {win.GlRenderer}; window {win.WindowWidth}x{win.WindowHeight}; anti-aliasing {AntiAliasing.Name(renderer.AntiAliasingMode)}");
             return Measure(new PresentingRenderer(win, renderer), null, games, seed, AntiAliasing.Name(renderer.AntiAliasingMode), Options.Value(args, "--shot"), cap,
-                types: types, without: ParseWithout(Options.Value(args, "--without")), counted: renderer);
+                types: types, without: ParseWithout(Options.Value(args, "--without")), counted: renderer,
+                language: Options.Value(args, "--lang") ?? "English");
         }
     }
 
@@ -88,10 +89,10 @@ public static class PlayBench
 
     /// <param name="shot">A picture of the 300th frame of steady play is saved here (a rack in view).</param>
     private static int Measure(IRenderer? renderer, string? recordTo, int games, int seed, string aa, string? shot = null, int cap = int.MaxValue,
-        AllocationTypes? types = null, Without without = Without.None, RaylibRenderer? counted = null)
+        AllocationTypes? types = null, Without without = Without.None, RaylibRenderer? counted = null, string language = "English")
     {
         var log = new GameLog(capture: false);
-        var engine = GameSetup.CreateEngine(new GameOptions { Seed = seed }, log, new MemoryPreferences(),
+        var engine = GameSetup.CreateEngine(new GameOptions { Seed = seed, Language = language }, log, new MemoryPreferences(),
             new RecordingAudioBackend { Recording = false }, renderer);
         engine.TrimMemoryOnSceneLoad = true; // as the game's process
         using var recorder = recordTo is null ? null : new DrawRecorder(recordTo, engine.Resources);

@@ -24,6 +24,8 @@ public sealed record GameOptions
     /// <summary>A phone-like density so that density-independent ad sizes come out sensible on the game screen.</summary>
     public float Dpi { get; init; } = 320;
     public string Language { get; init; } = "English";
+    /// <summary>The language of the texts when not the device's (the Language setting); none takes the device's.</summary>
+    public string? TextLanguage { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
     public float MouseSensitivity { get; init; } = 0.1f;
     public Func<DateTime>? Clock { get; init; }
@@ -70,7 +72,7 @@ public static class GameSetup
         r.Register<StartScript>();
 
         r.Register<MainGameScript>().Register<SettingsDialogScript>().Register<PauseDialogScript>();
-        r.Register<PinViewDirector>().Register<PinCamera>().Register<HousingFade>();
+        r.Register<PinViewDirector>().Register<PinCamera>().Register<HousingFade>().Register<TextCheckScript>();
 
         PinTrail.Scenery.SceneryComponents.Register(r);
 
@@ -91,6 +93,7 @@ public static class GameSetup
             Audio = audio,
             Renderer = renderer,
             MouseSensitivity = o.MouseSensitivity,
+            Language = o.TextLanguage,
             SimulationRules = o.SimulationRules,
         });
         var ads = new MobileAds(device, engine.Resources, adsEnabled: o.AdsEnabled, loadLatencySeconds: o.AdLatencySeconds, fill: o.Ads);

@@ -14,6 +14,8 @@ ASSETS = os.path.join(ROOT, "src", "PinTrail", "assets")
 CJK = os.environ.get("PINTRAIL_FONT_CJK", "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc")
 # language code -> face of the collection
 FACES = {"ja": "Noto Sans CJK JP", "ko": "Noto Sans CJK KR", "zh-Hans": "Noto Sans CJK SC", "zh-Hant": "Noto Sans CJK TC"}
+# each language's own name (Languages.cs), shown in the settings in that language
+NATIVE = {"ja": "日本語", "ko": "한국어", "zh-Hans": "简体中文", "zh-Hant": "繁體中文"}
 
 def texts(code):
     body = open(os.path.join(ASSETS, "i18n", code + ".po"), encoding="utf-8").read()
@@ -28,7 +30,7 @@ def main():
     collection = TTCollection(CJK)
     for code, face in FACES.items():
         index = next(i for i, f in enumerate(collection.fonts) if f["name"].getDebugName(1) == face)
-        chars = base | {ord(c) for c in texts(code) + english if ord(c) >= 0x20}
+        chars = base | {ord(c) for c in texts(code) + english + NATIVE[code] if ord(c) >= 0x20}
         out = os.path.join(ASSETS, "fonts", f"NotoSansCJK-Bold.{code}.otf")
         options = subset.Options()
         options.font_number = index

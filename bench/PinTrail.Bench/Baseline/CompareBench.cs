@@ -10,6 +10,49 @@ public static class CompareBench
 {
     private static readonly string[] Keys = ["median_ms", "p99_ms", "rss_mib", "hwm_mib"];
 
+    /// <summary>
+    /// The game in two languages in turn (<c>compare --lang Japanese [--against English]</c>): the same recorded
+    /// play, so what differs is the texts, their faces and their atlases.
+    /// </summary>
+    private static int Languages(int rounds, int seed, string aa, string frames, string against, string lang)
+    {
+        Console.WriteLine($"load at start: {Load()}");
+        var runs = new Dictionary<string, List<Dictionary<string, string>>> { [against] = [], [lang] = [] };
+        for (int round = 0; round < rounds; round++)
+            foreach (var language in round % 2 == 0 ? new[] { against, lang } : [lang, against])
+            {
+                string[] child = ["frame", "1", seed.ToString(CultureInfo.InvariantCulture), "--aa", aa, "--frames", frames, "--lang", language];
+                Console.WriteLine($"round {round + 1}: frame --lang {language}");
+                using var c = Children.Start(child, echo: false);
+                c.WaitForExit();
+                var result = c.Result();
+                if (c.ExitCode != 0 || result.Count == 0)
+                {
+                    Console.Error.WriteLine($"compare: frame --lang {language} failed ({c.ExitCode})");
+                    foreach (var l in c.Lines) Console.Error.WriteLine("    " + l);
+                    return 1;
+                }
+                Console.WriteLine("    " + string.Join(' ', Keys.Select(key => $"{key}={result.GetValueOrDefault(key)}")));
+                runs[language].Add(result);
+            }
+        Console.WriteLine($"load at end: {Load()}");
+        Console.WriteLine($"{"",-10} {against,28} {lang,28} {"difference",24}");
+        var summary = new List<string> { "bench=compare-lang", $"lang={lang}", $"against={against}", $"rounds={rounds}", $"frames={frames}" };
+        foreach (var key in Keys)
+        {
+            var a = runs[against].Select(r => D(r[key])).ToArray();
+            var b = runs[lang].Select(r => D(r[key])).ToArray();
+            var diff = b.Zip(a, (x, y) => x - y).ToArray();
+            Console.WriteLine($"{key,-10} {Spread(a),28} {Spread(b),28} {Spread(diff),24}");
+            summary.Add($"{key}={Options.F(Median(b))}");
+            summary.Add($"{against.ToLowerInvariant()}_{key}={Options.F(Median(a))}");
+            summary.Add($"{key}_diff={Options.F(Median(diff))}");
+        }
+        summary.Add($"load=\"{Load()}\"");
+        Console.WriteLine("RESULT " + string.Join(' ', summary).Replace("\"", "").Replace(", ", "/"));
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
         var (rounds, seed) = Options.GamesAndSeed(args, 3);
@@ -17,6 +60,8 @@ public static class CompareBench
         // Frames of steady play per run, the same in the recording and in the game.
         var frames = Options.Value(args, "--frames") ?? "1500";
         if (Xvfb.RerunUnderOwnDisplay("compare", args, out int rc)) return rc;
+        var lang = Options.Value(args, "--lang");
+        if (lang is not null) return Languages(rounds, seed, aa, frames, Options.Value(args, "--against") ?? "English", lang);
         Console.WriteLine($"load at start: {Load()}");
         var file = Path.Combine(Path.GetTempPath(), $"pintrail-draws-{Guid.NewGuid():N}.bin");
         try

@@ -82,6 +82,12 @@ public sealed record GameSettings
     /// <summary>The values <see cref="PinCam"/> may take.</summary>
     public static IReadOnlyList<string> PinCamModes { get; } = ["cut", "inset", "off"];
 
+    /// <summary>The language of the texts: "system" follows the system's (or <c>--lang</c>), else a language name.</summary>
+    public string Language { get; init; } = "system";
+
+    /// <summary>The values <see cref="Language"/> may take: "system" and every language with a catalogue.</summary>
+    public static IReadOnlyList<string> LanguageChoices { get; } = ["system", .. PinTrail.Platform.Text.Languages.All.Select(l => l.Name)];
+
     /// <summary>The values <see cref="Ads"/> may take.</summary>
     public static IReadOnlyList<string> AdsModes { get; } = ["capped", "every", "none"];
 }

@@ -46,6 +46,7 @@ public static class SettingsLoader
         new("LeaderboardUrl", "PINTRAIL_LEADERBOARD_URL", Kind.Url, (s, v) => s with { LeaderboardUrl = (string)v! }),
         new("SubmitScores", "PINTRAIL_SUBMIT_SCORES", Kind.Bool, (s, v) => s with { SubmitScores = (bool)v! }),
         new("PinCam", "PINTRAIL_PIN_CAM", Kind.Choice, (s, v) => s with { PinCam = (string)v! }, GameSettings.PinCamModes),
+        new("Language", "PINTRAIL_LANGUAGE", Kind.Choice, (s, v) => s with { Language = (string)v! }, GameSettings.LanguageChoices),
         new("Ads", "PINTRAIL_ADS", Kind.Choice, (s, v) => s with { Ads = (string)v! }, GameSettings.AdsModes),
     ];
 

@@ -18,7 +18,7 @@ namespace PinTrail.Platform.Raylib;
 /// camera with one directional light, then the GUI pass, the UI canvas and the overlays in game-screen pixels.
 /// The world is left-handed and raylib is right-handed, so x is mirrored on the way in and the cull face flipped.
 /// </summary>
-public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
@@ -58,7 +58,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Texts drawn that did not fit or had characters without a glyph, once each.</summary>
     public IReadOnlyCollection<string> TextProblems => _problems;
 
+    public int TextsChecked => _checked.Count;
+
+    public void ClearTextProblems()
+    {
+        _problems.Clear();
+        _checked.Clear();
+    }
+
     private readonly HashSet<string> _problems = new();
+    private readonly HashSet<string> _checked = new();
 
     private void NoteProblem(string what, string text)
     {
@@ -174,7 +183,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         DrawGui(engine.OverlayCommands, box.Scale);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+        if (_saveTo is { } path)
+        {
+            _saveTo = null;
+            _log.Write(_window.SaveScreenshot(path) ? $"screenshot saved: {path}" : $"screenshot could not be saved: {path}");
+        }
     }
+
+    private string? _saveTo;
+
+    public void SaveNextFrame(string path) => _saveTo = path;
 
     /// <summary>Game-screen pixels, y down, from <paramref name="above"/> pixels over the game screen's top edge.</summary>
     private void ScreenProjection(float above)
@@ -432,6 +450,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var lines = Layout(cmd.Text, font, size, spacing, wrap ? r.Width : float.PositiveInfinity);
         float lineHeight = size * 1.15f;
         float total = lineHeight * (lines.Length - 1) + size;
+        if (CheckText) _checked.Add(cmd.Text);
         if (CheckText && r.Width > 0 && r.Height > 0)
         {
             float widest = 0;

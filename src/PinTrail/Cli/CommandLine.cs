@@ -316,6 +316,8 @@ public static class CommandLine
             ScreenWidth = settings.ScreenWidth,
             ScreenHeight = settings.ScreenHeight,
             Language = language,
+            // the command line wins over the setting, the setting over the system
+            TextLanguage = o.Language ?? (settings.Language == "system" ? null : settings.Language),
             Seed = o.Seed ?? Environment.TickCount,
             MouseSensitivity = settings.MouseSensitivity,
             AppId = settings.AppID,

@@ -111,6 +111,29 @@ public sealed class SettingsDialogTests
         Assert.Equal("", Status());
     }
 
+    [Fact]
+    public void The_language_setting_changes_every_text_at_once_and_is_kept()
+    {
+        using var dir = new TempFolder();
+        var r = new ControlsRig(settings: new PlayerSettings(Load(dir, Env()), dir["settings.json"]));
+        string Title() => r.Game.Engine.UiCommands.Select(c => c.Text).First(t => t is "Settings" or "Einstellungen" or "Réglages");
+
+        r.Tap("PB_Settings");
+        Assert.Equal("Settings", Title());
+        r.Tap("More_Language");
+        r.Tap("More_Language");
+        r.Frames(1);
+
+        Assert.Equal("German", r.Game.Engine.Texts.Language.Name);
+        Assert.Equal("Deutsch", Shown(r, "Language"));
+        Assert.Equal("Einstellungen", Title());
+        Assert.Equal("Aus", Shown(r, "Fullscreen"));
+        Assert.Equal("German", Load(dir, Env()).Language);
+        // the environment sets it for its run as every setting
+        Assert.Equal("French", Load(dir, Env(("PINTRAIL_LANGUAGE", "French"))).Language);
+        Assert.Throws<SettingsException>(() => Load(dir, Env(("PINTRAIL_LANGUAGE", "Klingon"))));
+    }
+
     /// <summary>Takes every mode at once but the window's own multisampling.</summary>
     private sealed class SmoothingRenderer : Platform.Runtime.IRenderer, Platform.Rendering.IAntiAliasingControl
     {

@@ -111,7 +111,7 @@ public sealed class KeyboardWindowTests : IDisposable
         g.MoveTo(g.Width / 2.0, g.Height / 2.0);
         Thread.Sleep(800);
 
-        (double, double) start = (0, -90), gear = (-285, 575), settingsTitle = (0, 445), pausedTitle = (0, 200), keyTurnMore = (285, 292);
+        (double, double) start = (0, -90), gear = (-285, 575), settingsTitle = (0, 445), pausedTitle = (0, 200), keyTurnMore = (285, 312);
         var before = g.Capture();
         Assert.True(MarkPixels(g, before, start, 440, 110) < 5, "a focus mark before any key");
         PressUntil(g, "Tab", f => MarkPixels(g, f, start, 440, 110) > 60, 2, "focus mark on Start");

@@ -3,6 +3,7 @@ using PinTrail.Platform.Config;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
+using PinTrail.Platform.Text;
 using PinTrail.Platform.Ui;
 
 namespace PinTrail.Game;
@@ -17,7 +18,7 @@ public sealed class SettingsDialogScript : Behaviour
     public static readonly string[] Rows =
     [
         "MouseSensitivity", "KeyTurnRate", "StickTurnRate", "SoundVolume", "RollingVolume", "Fullscreen", "AntiAliasing", "PinView",
-        "PinCam", "PauseOnFocusLoss",
+        "PinCam", "PauseOnFocusLoss", "Language",
     ];
 
     private Action? _closed;
@@ -99,6 +100,13 @@ public sealed class SettingsDialogScript : Behaviour
             case "PauseOnFocusLoss":
                 settings.Change(member, x => x with { PauseOnFocusLoss = !x.PauseOnFocusLoss });
                 break;
+            case "Language":
+                var languages = GameSettings.LanguageChoices;
+                int at = Math.Max(0, IndexOf(languages, s.Language));
+                var language = languages[(at + dir + languages.Count) % languages.Count];
+                settings.Change(member, x => x with { Language = language });
+                Engine.SetLanguage(language == "system" ? null : language);
+                break;
             default:
                 Engine.Log.Write($"Settings: no setting named {member}");
                 return;
@@ -143,6 +151,7 @@ public sealed class SettingsDialogScript : Behaviour
             "PinView" => OnOff(s.PinView),
             "PinCam" => Engine.Texts.Get("settings.pincam." + s.PinCam),
             "PauseOnFocusLoss" => OnOff(s.PauseOnFocusLoss),
+            "Language" => s.Language == "system" ? Engine.Texts.Get("settings.language.system") : Languages.For(s.Language).NativeName,
             _ => "",
         };
     }

@@ -1,0 +1,118 @@
+using System.Numerics;
+using PinTrail.History;
+using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Runtime;
+using PinTrail.Platform.Scene;
+using PinTrail.Platform.Text;
+using PinTrail.Platform.Ui;
+
+namespace PinTrail.Game;
+
+/// <summary>
+/// The "TextCheck" scene (<c>--scene TextCheck</c>, in a window): shows every dialog and the statistics in every
+/// language with a catalogue and logs each text that is wider or taller than its box or has a character no face
+/// holds, then quits. The log's last line says "text check: N languages, T texts, P problems". With
+/// PINTRAIL_TEXT_CHECK_SHOTS set to a folder it saves the menu, the settings and the statistics of the languages
+/// named in <see cref="ShotLanguages"/> there as <c>lang-CODE-SCREEN.png</c>.
+/// </summary>
+public sealed class TextCheckScript : Behaviour
+{
+    public static readonly string[] Dialogs =
+        ["MenuDialog", "HelpDialog", "AchDialog", "SettingsDialog", "PauseDialog", "FinalDialog", "StatsDialog"];
+
+    /// <summary>Language codes whose screens are saved when a folder for them is given.</summary>
+    public string ShotLanguages = "ja,ru,de,zh-Hans";
+
+    private IEnumerator<int>? _steps;
+    private int _wait;
+    private ITextCheck? _check;
+
+    public override void Start()
+    {
+        _check = Engine.Renderer as ITextCheck;
+        if (_check is null)
+        {
+            Engine.Log.Write("text check: needs the window's renderer (run it without --headless)");
+            Engine.Quit();
+            return;
+        }
+        _check.CheckText = true;
+        _steps = Steps().GetEnumerator();
+    }
+
+    public override void Update()
+    {
+        if (_steps is null || _wait-- > 0) return;
+        if (_steps.MoveNext()) _wait = _steps.Current;
+        else
+        {
+            _steps = null;
+            Engine.Quit();
+        }
+    }
+
+    /// <summary>Each step yields the frames to draw before the next one.</summary>
+    private IEnumerable<int> Steps()
+    {
+        var shots = Environment.GetEnvironmentVariable("PINTRAIL_TEXT_CHECK_SHOTS");
+        var shotCodes = ShotLanguages.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        int problems = 0, texts = 0, languages = 0;
+        foreach (var language in Languages.All)
+        {
+            Engine.SetLanguage(language.Name);
+            _check!.ClearTextProblems();
+            bool shoot = !string.IsNullOrEmpty(shots) && shotCodes.Contains(language.Code);
+            foreach (var name in Dialogs)
+            {
+                var dialog = Engine.Instantiate(Engine.Resources.Load<Template>("Dialogs/" + name)!, Vector3.Zero);
+                ShowAll(dialog.Transform);
+                FillCodeTexts(dialog);
+                StatsScreen? stats = null;
+                if (name == "StatsDialog")
+                {
+                    stats = StatsScreen.Attach(GameObject);
+                    stats.Open(() => { });
+                }
+                yield return 2;
+                while (stats is { Loaded: false }) yield return 1;
+                if (shoot && name is "MenuDialog" or "SettingsDialog" or "StatsDialog")
+                {
+                    _check.SaveNextFrame(Path.Combine(shots!, $"lang-{language.Code}-{name switch { "MenuDialog" => "menu", "SettingsDialog" => "settings", _ => "stats" }}.png"));
+                    yield return 2;
+                }
+                stats?.Close();
+                Engine.Destroy(dialog);
+                yield return 1;
+            }
+            foreach (var p in _check.TextProblems) Engine.Log.Write($"text check: {language.Name}: {p}");
+            problems += _check.TextProblems.Count;
+            texts += _check.TextsChecked;
+            languages++;
+        }
+        Engine.Log.Write($"text check: {languages} languages, {texts} texts, {problems} problems");
+    }
+
+    private static void ShowAll(Transform t)
+    {
+        // both titles and both sound switches overlap; every text is what matters here
+        t.GameObject.SetActive(true);
+        foreach (var child in t.Children) ShowAll(child);
+    }
+
+    /// <summary>The texts the game writes into a dialog at run time, at their longest.</summary>
+    private void FillCodeTexts(GameObject dialog)
+    {
+        var texts = Engine.Texts;
+        void Set(string name, string text)
+        {
+            if (MainGameScript.FindInTree(dialog.Transform, name)?.GameObject.GetComponent<UiText>() is { } t) t.SetText(text);
+        }
+        Set("FallScoreText", texts.Format("final.fell", texts.Numbers.Number(300), texts.Numbers.Number(10)));
+        Set("ScoreText", "300");
+        Set("Status", texts.Get("settings.restart"));
+        foreach (var row in SettingsDialogScript.Rows) Set("Value_" + row, texts.Get("settings.off"));
+        Set("Value_MouseSensitivity", texts.Numbers.Number(0.125, "0.00#"));
+        Set("Value_AntiAliasing", texts.Get("settings.aa.auto"));
+        Set("Value_Language", texts.Language.NativeName);
+    }
+}
