@@ -31,8 +31,11 @@ public static class LockedHistoryBench
         int lostOrAside = 0;
         try
         {
+            // the process's first games pay the JIT and the first scene loads: played, not counted
+            using (var warm = new OpeningHistory(Task.Run(() => SqliteHistory.Open(Path.Combine(dir, "warm-up"), _ => { }))))
+                if (!Play(1, warm, new List<double>(), new List<double>())) return 1;
             for (int round = 0; round < rounds; round++)
-                foreach (var locked in new[] { true, false })
+                foreach (var locked in round % 2 == 0 ? new[] { true, false } : new[] { false, true })
                 {
                     var folder = Path.Combine(dir, $"r{round}-{locked}");
                     using (var seed = SqliteHistory.Open(folder, _ => { })) seed.Flush();
@@ -69,6 +72,7 @@ public static class LockedHistoryBench
         {
             var f = figures[locked];
             Console.WriteLine($"  {(locked ? "locked" : "free  ")}: frame {Figures(f.Frames)}; pause between frames {Figures(f.Gaps)}; run {Figures(f.Runs)}");
+            Console.WriteLine($"    slowest frames (index: ms): {Slowest(f.Frames)}; longest pauses: {Slowest(f.Gaps)}");
         }
         Console.WriteLine($"RESULT locked_frame_max_ms={figures[true].Frames.Max():F2} locked_gap_max_ms={figures[true].Gaps.Max():F2} free_frame_max_ms={figures[false].Frames.Max():F2} " +
             $"free_gap_max_ms={figures[false].Gaps.Max():F2} locked_run_median_ms={Median(figures[true].Runs):F0} free_run_median_ms={Median(figures[false].Runs):F0} games_lost_or_aside={lostOrAside}");
@@ -108,6 +112,9 @@ public static class LockedHistoryBench
         Console.Error.WriteLine("history-locked: the autopilot did not finish its games");
         return false;
     }
+
+    private static string Slowest(List<double> v) =>
+        string.Join(", ", v.Select((ms, i) => (ms, i)).OrderByDescending(p => p.ms).Take(4).Select(p => $"{p.i}: {p.ms:F1}"));
 
     private static double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
 

@@ -100,6 +100,9 @@ public interface IGameHistory
     /// </summary>
     bool WaitStored(SessionInfo session, int ordinal) => true;
 
+    /// <summary>Whether <see cref="WaitStored"/> would return at once.</summary>
+    bool IsSettled(SessionInfo session, int ordinal) => true;
+
     /// <summary>Why games are not being saved now, for the player; null while they are.</summary>
     string? Notice => null;
 }

@@ -59,6 +59,11 @@ public sealed class OpeningHistory : IGameHistoryStore
     public void AddSpan(SessionInfo session, int ordinal, long from, long to) => Hand(s => s.AddSpan(session, ordinal, from, to));
     public bool WaitStored(SessionInfo session, int ordinal) => Store.WaitStored(session, ordinal);
 
+    public bool IsSettled(SessionInfo session, int ordinal)
+    {
+        lock (_gate) return _store is { } s && s.IsSettled(session, ordinal);
+    }
+
     public string? Notice
     {
         get

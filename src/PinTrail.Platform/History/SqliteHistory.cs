@@ -471,6 +471,11 @@ public sealed class SqliteHistory : IGameHistoryStore
 
     private bool _closed;
 
+    public bool IsSettled(SessionInfo session, int ordinal)
+    {
+        lock (_gate) return _closed || _progress.GetValueOrDefault(session).Settled >= ordinal;
+    }
+
     /// <summary>Tries the file again now for the held games, as the background retry does every little while.</summary>
     internal void RetryNow() => Enqueue(new Item(null!, null, WarmUp, 0, 0));
 
@@ -1090,6 +1095,7 @@ public sealed class NoHistoryStore(string? notice = null) : IGameHistoryStore
     public void Add(SessionInfo session, GameRecord game) { }
     public void AddSpan(SessionInfo session, int ordinal, long from, long to) { }
     public bool WaitStored(SessionInfo session, int ordinal) => false;
+    public bool IsSettled(SessionInfo session, int ordinal) => true;
     public IReadOnlyList<GameSummary> Games() => [];
     public IReadOnlyList<BallRecord> Balls(long gameId) => [];
     public ReplayData? Replay(long gameId) => null;

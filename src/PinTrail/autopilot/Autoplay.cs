@@ -43,6 +43,8 @@ public static class Autoplay
         if (engine.ActiveSceneName == "") engine.LoadSceneNow(GameSetup.StartScene);
 
         int failures = 0;
+        // a game is reported once it is in the history (or held there while the file cannot be written)
+        using var lines = new GameLines(host, output);
         for (int game = 1; game <= games && !engine.QuitRequested; game++)
         {
             var result = bot.PlayOne();
@@ -51,13 +53,10 @@ public static class Autoplay
             if (result is null)
             {
                 failures++;
-                output.WriteLine($"{{\"game\":{game},\"ending\":\"unfinished\"}}");
+                lines.AddUnstored($"{{\"game\":{game},\"ending\":\"unfinished\"}}");
                 break;
             }
-            // a game is reported once it is in the history (or held there while the file cannot be written)
-            PinTrail.History.HistoryRun.Of(engine)?.WaitStored();
-            output.WriteLine(result.ToJson(game));
-            output.Flush();
+            lines.Add(result.ToJson(game));
             if (game < games && !bot.NextGame())
             {
                 failures++;

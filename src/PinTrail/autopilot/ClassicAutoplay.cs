@@ -26,6 +26,8 @@ public static class ClassicAutoplay
     {
         // the headings are drawn from the device's generator: the seed fixes the run
         host.Engine.Device.Random.Reseed(seed);
+        // a game is reported once it is in the history (or held there while the file cannot be written)
+        using var lines = new GameLines(host, output);
         for (int g = 1; g <= games && !host.Engine.QuitRequested; g++)
         {
             var c = WaitForController(host);
@@ -34,13 +36,10 @@ public static class ClassicAutoplay
             if (result is null && host.Engine.QuitRequested) break;
             if (result is null)
             {
-                output.WriteLine($"{{\"game\":{g},\"ending\":\"unfinished\"}}");
+                lines.AddUnstored($"{{\"game\":{g},\"ending\":\"unfinished\"}}");
                 return 1;
             }
-            // a game is reported once it is in the history (or held there while the file cannot be written)
-            PinTrail.History.HistoryRun.Of(host.Engine)?.WaitStored();
-            output.WriteLine(result.ToJson(g));
-            output.Flush();
+            lines.Add(result.ToJson(g));
             if (g < games && !ClickButton(host, "GuiTexture2D/Pb_Again", 1)) return 1;
         }
         host.Input.Release();

@@ -104,6 +104,12 @@ public sealed class HistoryRun
     /// </summary>
     public bool WaitStored() => Finished == 0 || _sink.WaitStored(Session, Finished);
 
+    /// <summary>The same for the run's game <paramref name="ordinal"/>.</summary>
+    public bool WaitStored(int ordinal) => ordinal <= 0 || _sink.WaitStored(Session, ordinal);
+
+    /// <summary>Whether the run's game <paramref name="ordinal"/> is stored or held by now, without waiting.</summary>
+    public bool IsSettled(int ordinal) => ordinal <= 0 || _sink.IsSettled(Session, ordinal);
+
     /// <summary>Why the games are not being saved now, for the player; null while they are.</summary>
     public string? Notice => _sink.Notice;
 
