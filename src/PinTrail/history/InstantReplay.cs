@@ -142,5 +142,10 @@ public sealed class InstantReplay : IInterlude, IFramePlayback
         return n;
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose()
+    {
+        // the window's renderer lives on: the pictures this engine loaded for itself go from the GPU with it
+        Engine.Renderer.Forget(Engine.Resources.Textures);
+        Engine.Dispose();
+    }
 }
