@@ -54,7 +54,7 @@ public sealed class HistoryRun
             run._ended = null;
         };
         engine.SetService(run);
-        engine.Overlays.Add(run.NoticeOverlay = new HistoryNotice(run, engine.Device));
+        engine.Overlays.Add(run.NoticeOverlay = new HistoryNotice(run, engine.Device, () => engine.Texts));
         Warm(session);
         return run;
     }
