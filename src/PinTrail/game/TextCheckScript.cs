@@ -18,7 +18,7 @@ namespace PinTrail.Game;
 public sealed class TextCheckScript : Behaviour
 {
     public static readonly string[] Dialogs =
-        ["MenuDialog", "HelpDialog", "AchDialog", "SettingsDialog", "PauseDialog", "FinalDialog", "StatsDialog"];
+        ["MenuDialog", "HelpDialog", "AchDialog", "SettingsDialog", "PauseDialog", "FinalDialog", "StatsDialog", "LeaderboardDialog"];
 
     /// <summary>Language codes whose screens are saved when a folder for them is given.</summary>
     public string ShotLanguages = "ja,ru,de,zh-Hans";
@@ -73,6 +73,9 @@ public sealed class TextCheckScript : Behaviour
                     stats = StatsScreen.Attach(GameObject);
                     stats.Open(() => { });
                 }
+                // with no server set, the leaderboards show their longest text
+                var boards = dialog.GetComponent<Leaderboard.LeaderboardScreen>();
+                boards?.Open(() => { }, _ => { });
                 yield return 2;
                 while (stats is { Loaded: false }) yield return 1;
                 if (shoot && name is "MenuDialog" or "SettingsDialog" or "StatsDialog")
@@ -81,6 +84,7 @@ public sealed class TextCheckScript : Behaviour
                     yield return 2;
                 }
                 stats?.Close();
+                boards?.Close();
                 Engine.Destroy(dialog);
                 yield return 1;
             }

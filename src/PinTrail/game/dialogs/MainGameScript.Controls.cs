@@ -36,6 +36,11 @@ public sealed partial class MainGameScript
             if (PauseDialogScript.Take(Engine.Input, GameAction.Cancel)) CloseStats();
             return false;
         }
+        if (!Engine.Paused && MainPage == LeaderboardsPage)
+        {
+            if (PauseDialogScript.Take(Engine.Input, GameAction.Cancel)) CloseLeaderboards();
+            return false;
+        }
         return Pause?.HandleKeys(GameOverType == Endings.None && MainPage is Pages.SwipeToStart or Pages.Play) ?? false;
     }
 
