@@ -13,7 +13,7 @@ namespace PinTrail.Game;
 /// language with a catalogue and logs each text that is wider or taller than its box or has a character no face
 /// holds, then quits. The log's last line says "text check: N languages, T texts, P problems". With
 /// PINTRAIL_TEXT_CHECK_SHOTS set to a folder it saves the menu, the settings and the statistics of the languages
-/// named in <see cref="ShotLanguages"/> there as <c>lang-CODE-SCREEN.png</c>.
+/// named in <see cref="ShotLanguages"/> there as <c>lang-CODE-SCREEN.png</c> (menu, settings, stats, leaderboards).
 /// </summary>
 public sealed class TextCheckScript : Behaviour
 {
@@ -78,9 +78,9 @@ public sealed class TextCheckScript : Behaviour
                 boards?.Open(() => { }, _ => { });
                 yield return 2;
                 while (stats is { Loaded: false }) yield return 1;
-                if (shoot && name is "MenuDialog" or "SettingsDialog" or "StatsDialog")
+                if (shoot && name is "MenuDialog" or "SettingsDialog" or "StatsDialog" or "LeaderboardDialog")
                 {
-                    _check.SaveNextFrame(Path.Combine(shots!, $"lang-{language.Code}-{name switch { "MenuDialog" => "menu", "SettingsDialog" => "settings", _ => "stats" }}.png"));
+                    _check.SaveNextFrame(Path.Combine(shots!, $"lang-{language.Code}-{name switch { "MenuDialog" => "menu", "SettingsDialog" => "settings", "LeaderboardDialog" => "leaderboards", _ => "stats" }}.png"));
                     yield return 2;
                 }
                 stats?.Close();

@@ -4,6 +4,7 @@ using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Text;
+using PinTrail.Platform.Ui;
 
 namespace PinTrail.Leaderboard;
 
@@ -29,8 +30,8 @@ public enum BoardView
 public sealed class LeaderboardScreen : Behaviour
 {
     private const string Font = "fonts/Lato-Bold.ttf";
-    internal const int RowsPerPage = 12;
-    private const float ListX = 60, ListY = 360, RowHeight = 46;
+    internal const int RowsPerPage = 10;
+    private const float ListX = 60, ListY = 410, RowHeight = 46;
 
     private static readonly Color Ink = new(1, 1, 1);
     private static readonly Color Muted = new(0.62f, 0.76f, 1f);
@@ -38,9 +39,11 @@ public sealed class LeaderboardScreen : Behaviour
     private static readonly Color Row = new(0.16f, 0.3f, 0.55f, 0.95f);
     private static readonly Color Mine = new(0.55f, 0.4f, 0.1f, 0.95f);
     private static readonly Color Picked = new(0.2f, 0.55f, 0.35f, 0.95f);
+    private static readonly Color Backdrop = new(0.04f, 0.06f, 0.12f, 0.65f);
+    private static readonly Color TabInk = new(0.965f, 0.945f, 0.89f);
 
     private readonly Dictionary<(Color, int, TextAnchor, bool), GuiStyle> _styles = new();
-    private Texture? _white;
+    private Texture? _white, _panel;
     private Action? _closed;
     private Action<DailyChallenge>? _startDaily;
     private Task<Answer<BoardPage>>? _loading;
@@ -94,8 +97,21 @@ public sealed class LeaderboardScreen : Behaviour
         _closed?.Invoke();
     }
 
+    /// <summary>The chosen board's and mode's tabs say so in gold.</summary>
+    private void MarkTabs()
+    {
+        foreach (var t in GameObject.Transform.Children.SelectMany(c => c.Children))
+        {
+            if (t.GameObject.GetComponent<UiText>() is not { } text) continue;
+            bool chosen = t.GameObject.Name == "PB_Board_" + Board || t.GameObject.Name == "PB_Mode_" + Mode;
+            if (t.GameObject.Name.StartsWith("PB_Board_", StringComparison.Ordinal) || t.GameObject.Name.StartsWith("PB_Mode_", StringComparison.Ordinal))
+                text.Color = chosen ? Gold : TabInk;
+        }
+    }
+
     private void Refresh()
     {
+        MarkTabs();
         Page = 0;
         Selected = null;
         Shown = null;
@@ -209,6 +225,13 @@ public sealed class LeaderboardScreen : Behaviour
         return s;
     }
 
+    private GuiStyle Panel()
+    {
+        var key = (Color.White, -2, TextAnchor.UpperLeft, false);
+        if (!_styles.TryGetValue(key, out var s)) _styles[key] = s = new GuiStyle { Normal = { Background = _panel ?? _white, Tint = Color.White } };
+        return s;
+    }
+
     private GuiStyle Fill(Color colour)
     {
         var key = (colour, -1, TextAnchor.UpperLeft, false);
@@ -223,6 +246,10 @@ public sealed class LeaderboardScreen : Behaviour
     {
         if (!IsOpen) return;
         _white ??= Texture.Solid("LeaderboardWhite", 4, 4, 255, 255, 255);
+        _panel ??= Engine.Resources.Load<Texture>("GuiTexture2D/DialogPanel");
+        // the panel under the list; the dialog's title and buttons draw over it
+        Engine.Gui.Label(R(0, 0, 720, 1280), "", Fill(Backdrop));
+        Engine.Gui.Label(R(20, 90, 680, 1100), "", Panel());
         var n = T.Numbers;
         string board = T.Get(Board switch { "all-time" => "leaderboard.board.all_time", "week" => "leaderboard.board.week", "today" => "leaderboard.board.today", _ => "leaderboard.board.daily" });
         string heading = board + " · " + T.Get(ModeIndex == 0 ? "leaderboard.main" : "leaderboard.classic");
