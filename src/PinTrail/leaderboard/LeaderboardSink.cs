@@ -88,23 +88,25 @@ public sealed class LeaderboardSink : IGameHistory, IDisposable
     private async Task<string> SendNewAsync(SignedSubmission submission, string label)
     {
         var body = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(submission, LeaderboardJson.Default.SignedSubmission);
-        long row = 0;
-        if (_outbox != null)
-        {
-            try
-            {
-                row = _outbox.Add(_server, body, label, DateTime.UtcNow);
-                Count();
-            }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
-            {
-                _log($"leaderboard: the game cannot be kept in history.db ({e.Message}); it is sent now only");
-            }
-        }
+        // the earlier runs' games first; and a drain never sees this one before it has been sent once
+        await Drained;
         await _sending.WaitAsync();
         try
         {
-            // sent already by a drain that found it first
+            long row = 0;
+            if (_outbox != null)
+            {
+                try
+                {
+                    row = _outbox.Add(_server, body, label, DateTime.UtcNow);
+                    Count();
+                }
+                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+                {
+                    _log($"leaderboard: the game cannot be kept in history.db ({e.Message}); it is sent now only");
+                }
+            }
+            // the same game kept before (a second hand-over of one record) and answered since
             if (row != 0 && SettledAs(row) is { } answered) return answered;
             var sent = await _client.SendAsync(body, _patience);
             Record(row, sent);
