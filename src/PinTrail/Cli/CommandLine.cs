@@ -284,9 +284,9 @@ public static class CommandLine
         using var prefs = PreferencesStore.Open(paths.DataFolder, log.Write);
         if (prefs.InUseByAnother) log.OpenFileOfItsOwn(paths.LogFolder);
         else log.OpenFile(paths.LogFolder);
-        // The history (SQLite, its schema and integrity checks) opens on a worker; the game starts without waiting
-        // for it, and its first use (a game's end, the statistics screen) waits for the open if it is not done.
-        using var history = new OpeningHistory(Task.Run(() => SqliteHistory.Open(paths.DataFolder, log.Write)));
+        // The history (SQLite, its schema) opens on a worker; the game starts without waiting for it, and its first use
+        // (a game's end, the statistics screen) waits for the open if it is not done. Its integrity check runs after.
+        using var history = new OpeningHistory(Task.Run(() => SqliteHistory.Open(paths.DataFolder, log.Write, StatsTally.Instance)));
         return Launch(o, stderr, stdout ?? Console.Out, paths, settings, assetsRoot, log, prefs, history);
     }
 
@@ -409,12 +409,17 @@ public static class CommandLine
             return 0;
         }
 
-        return WindowHost.Run(WindowOptions(o, paths, settings, assetsRoot), log, (audio, renderer) =>
+        var window = WindowOptions(o, paths, settings, assetsRoot) with
         {
-            var engine = GameSetup.CreateEngine(options, log, prefs, audio, renderer);
+            ScreenFollowsWindow = o.Screen is null && string.IsNullOrEmpty(env(SettingsLoader.ScreenVariable)),
+        };
+        return WindowHost.Run(window, log, (audio, renderer, screen) =>
+        {
+            var engine = GameSetup.CreateEngine(options with { ScreenWidth = screen.Width, ScreenHeight = screen.Height }, log, prefs, audio, renderer);
             engine.TrimMemoryOnSceneLoad = true;
             if (o.Players != null) engine.SetService(o.Players);
-            var run = HistoryRun.Attach(engine, sink, session.GetAwaiter().GetResult());
+            // a replay lays the game out on the screen it was played on
+            var run = HistoryRun.Attach(engine, sink, session.GetAwaiter().GetResult() with { ScreenWidth = screen.Width, ScreenHeight = screen.Height });
             run.Reader = history;
             run.LaunchReplay = HistoryCommands.ReplayLauncher(paths, o, log);
             link.Watch = LeaderboardCommands.EntryLauncher(paths, o, log);
