@@ -143,7 +143,7 @@ public sealed partial class MainGameScript
     private void InitPlayerRows()
     {
         if (!SeveralPlayers) return;
-        _bannerStyle.Normal.Background = LoadPicture("GuiTexture2D/ScorePanel");
+        _bannerStyle.Normal.Background = LoadPicture("GuiTexture2D/DialogPanel");
         _rows = new SheetRows(Board, ScreenW, BoardHeight, ScaleRateX, Turns.Count - 1, LoadPicture("GuiTexture2D/ScoreBoard"));
         GuiCircleWidth = GuiCircleHeight = PinDiagram.Layout(ScreenW, ScaleRateX, _rows.Bottom, GuiCircleStartX, GuiCircleStartY);
         int size = Math.Max(12, (int)(0.022f * ScreenH));
