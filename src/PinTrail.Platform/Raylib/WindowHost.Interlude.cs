@@ -30,7 +30,12 @@ public static partial class WindowHost
             {
                 var input = window.ReadInput();
                 if (input.CloseRequested) return false;
-                if (input.KeysDown is { } keys && Array.IndexOf(keys, Input.Key.F11) >= 0) window.ToggleFullscreen();
+                bool snap = false;
+                if (input.KeysDown is { } keys)
+                {
+                    if (Array.IndexOf(keys, Input.Key.F11) >= 0) window.ToggleFullscreen();
+                    snap = Array.IndexOf(keys, Input.Key.F12) >= 0;
+                }
                 float frameTime = window.FrameTime;
                 bool run = Playback.Advance(interlude.Playback, engine, ref frameTime, ref input);
                 window.BeginFrame();
@@ -38,6 +43,11 @@ public static partial class WindowHost
                 else engine.Redraw();
                 frames++;
                 bool last = o.Frames is { } max && frames >= max;
+                if (snap)
+                {
+                    var name = "pintrail-" + engine.Device.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";
+                    Save(window, log, Path.Combine(o.ScreenshotsFolder, name));
+                }
                 SaveListed(o, log, window, frames);
                 if (last && o.ScreenshotPath != null) Save(window, log, o.ScreenshotPath);
                 window.EndFrame();
