@@ -79,10 +79,15 @@ public sealed class DialogTests
     {
         var m = LoadMenu(language: device);
         Assert.Equal(!chinese, Visible(m, "MenuDialog", "Title_ZH"));
+        // the sign behind the menu carries its English word only in English
+        var sign = m.Game.Engine.Find("TurkeySign")!.GetComponent<Platform.Rendering.MeshRenderer>()!;
+        Platform.Rendering.Texture? Picture(string name) => m.Game.Engine.Resources.Load<Platform.Rendering.Texture>(name);
+        Assert.Same(Picture(device == "English" ? "GuiTexture2D/Turkey" : "GuiTexture2D/Turkey_Blank"), sign.Texture);
         m.Game.Engine.SetLanguage(chosen);
         m.Game.Host.RunFrame();
         Assert.Equal(chinese, Visible(m, "MenuDialog", "Title_ZH"));
         Assert.Equal(!chinese, Visible(m, "MenuDialog", "Title_EN"));
+        Assert.Same(Picture(chosen == "English" ? "GuiTexture2D/Turkey" : "GuiTexture2D/Turkey_Blank"), sign.Texture);
     }
 
     [Theory]

@@ -55,7 +55,21 @@ public sealed partial class MainGameScript
             if (go.Name == "Title_ZH") go.SetActive(chinese);
             else if (go.Name == "Title_EN") go.SetActive(!chinese);
         }
+
+        // The turkey sign behind the menu is a picture with an English word on a plane, where no text is drawn:
+        // other languages show its badge without the word.
+        if (Engine.Find("TurkeySign")?.GetComponent<Platform.Rendering.MeshRenderer>() is { } sign)
+        {
+            bool english = ReferenceEquals(Engine.Texts.Language, Platform.Text.Languages.English);
+            if (!english || _signWordless)
+            {
+                sign.Texture = Engine.Resources.Load<Platform.Rendering.Texture>(english ? "GuiTexture2D/Turkey" : "GuiTexture2D/Turkey_Blank");
+                _signWordless = !english;
+            }
+        }
     }
+
+    private bool _signWordless;
 
     internal void InitFinalDialogObject()
     {
