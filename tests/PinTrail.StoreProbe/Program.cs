@@ -7,13 +7,16 @@ using PinTrail.Platform.History;
 //        PinTrail.StoreProbe history FOLDER
 //        PinTrail.StoreProbe history-games FOLDER N
 //        PinTrail.StoreProbe lock FILE exclusive|immediate
+//        PinTrail.StoreProbe add FOLDER N BEST
 // Counts "counter" up, one store per step, until killed; with "records", adds one game to every key of the
 // monthly and the all-time tables per step, as the game does at the end of a game; "history" stores games in
-// history.db, printing "stored N" once game N is in. It gives up on its own after a while so that a test which
+// history.db, printing "stored N" once game N is in; "add" is one of several PinTrails on one folder, adding N games
+// to every counter of the tables (one write each) and offering BEST as the best, then printing "added N". It gives up on its own after a while so that a test which
 // dies before killing it leaves nothing running.
 if (args.Length == 2 && args[0] == "history") return History(args[1]);
 if (args.Length == 3 && args[0] == "history-games") return HistoryGames(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
 if (args.Length == 3 && args[0] == "lock") return Lock(args[1], args[2]);
+if (args.Length == 4 && args[0] == "add") return Add(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
 if (args.Length is not (1 or 2) || (args.Length == 2 && args[1] != "records"))
 {
     Console.Error.WriteLine("usage: PinTrail.StoreProbe FOLDER [records] | history FOLDER");
@@ -132,5 +135,23 @@ static int HistoryGames(string folder, int games)
         if (history.WaitStored(session, n)) stored++;
     }
     Console.WriteLine($"stored {stored}");
+    return 0;
+}
+
+static int Add(string folder, int games, int best)
+{
+    using var store = PreferencesStore.Open(folder, Console.Error.WriteLine);
+    Console.WriteLine(store.InUseByAnother ? "second" : "owner");
+    Console.Out.Flush();
+    for (int n = 0; n < games; n++)
+    {
+        using (store.Batch())
+        {
+            store.AddInt("AchTextT_Wins", 1);
+            store.AddInt("AchTextT_Turkeys", 2);
+            store.MaxInt("AchTextT_Best", best - games + 1 + n);
+        }
+    }
+    Console.WriteLine($"added {games}");
     return 0;
 }

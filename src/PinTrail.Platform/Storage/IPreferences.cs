@@ -8,6 +8,30 @@ public interface IPreferences
     bool HasKey(string key);
 
     /// <summary>
+    /// Adds to a counter and returns the new value. Unlike a read and a store, the addition survives another
+    /// PinTrail on the same data folder writing the same counter in between (whose additions the result may include).
+    /// </summary>
+    int AddInt(string key, int delta)
+    {
+        var value = GetInt(key) + delta;
+        SetInt(key, value);
+        return value;
+    }
+
+    /// <summary>Raises a best to value (an absent key counts as 0) and returns the best; never lowers it.</summary>
+    int MaxInt(string key, int value)
+    {
+        var current = GetInt(key);
+        if (value <= current)
+        {
+            return current;
+        }
+
+        SetInt(key, value);
+        return value;
+    }
+
+    /// <summary>
     /// Until the returned scope ends, stores are held back; then they are kept in one write, all of them or none.
     /// A store that writes nothing to disk has nothing to group.
     /// </summary>

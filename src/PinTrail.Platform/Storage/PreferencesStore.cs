@@ -10,11 +10,16 @@ namespace PinTrail.Platform.Storage;
 /// a <see cref="Batch"/> makes several stores one such write. A damaged file is moved aside once
 /// its replacement is written, never overwritten; the game always starts. Nothing throws out of
 /// the public members: records are not worth a crash.
+/// A second PinTrail on the same folder saves too: every write takes a short lock, reads the file again and
+/// applies this run's own changes to it (counters add, bests take the larger), so neither loses the other's games.
 /// </summary>
 public sealed class PreferencesStore : IPreferences, IDisposable
 {
     public const string FileName = "preferences.json";
     public const string LockFileName = "pintrail.lock";
+
+    /// <summary>Held only while the file is read, merged and replaced, by whichever PinTrail is writing.</summary>
+    public const string WriteLockFileName = "preferences.lock";
 
     /// <summary>
     /// Bigger files are treated as damaged; the game's own file is a few hundred bytes. The store writes
@@ -28,6 +33,12 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     private readonly Func<string, Stream> _createTemp;
     private FileStream? _lock;
     private bool _canSave;
+
+    // Holds pintrail.lock for the run: only the owner repairs, restores or moves files aside.
+    private bool _owner;
+
+    // This run's changes not yet in the file, replayed onto what the file holds at the next write.
+    private readonly List<(string Key, Change Kind, int Value)> _changes = [];
     private bool _saveFailing;
     private bool _disposed;
     private int _batchDepth;
@@ -36,6 +47,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     // The file in place is unreadable: the next save moves it aside instead of replacing it.
     private bool _damagedInPlace;
     private string? _damagedMovedTo;
+    private string? _damagedInRun;
 
     private PreferencesStore(string folder, Action<string>? log, Func<string, Stream>? createTemp)
     {
@@ -46,10 +58,13 @@ public sealed class PreferencesStore : IPreferences, IDisposable
 
     public string FilePath { get; }
 
-    /// <summary>True when another PinTrail holds the data folder; this one then saves nothing.</summary>
+    /// <summary>
+    /// True when another PinTrail holds the data folder; this one then writes only its own changes into the file
+    /// and leaves repairs to the other.
+    /// </summary>
     public bool InUseByAnother { get; private set; }
 
-    /// <summary>False in memory-only mode: a second instance, an unwritable folder, or after Dispose.</summary>
+    /// <summary>False in memory-only mode: an unwritable folder, or after Dispose.</summary>
     public bool CanSave => _canSave && !_disposed;
 
     private string BackupPath => FilePath + ".bak";
@@ -91,11 +106,44 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         }
 
         _values[key] = value;
+        Changed(key, Change.Set, value);
+    }
+
+    public int AddInt(string key, int delta)
+    {
+        if (key is null)
+        {
+            return 0;
+        }
+
+        var value = GetInt(key) + delta;
+        _values[key] = value;
+        Changed(key, Change.Add, delta);
+        // After a write (outside a batch) that is what the file holds, the other PinTrail's games included.
+        return GetInt(key);
+    }
+
+    public int MaxInt(string key, int value)
+    {
+        var current = GetInt(key);
+        if (key is null || value <= current)
+        {
+            return current;
+        }
+
+        _values[key] = value;
+        Changed(key, Change.Max, value);
+        return GetInt(key);
+    }
+
+    private void Changed(string key, Change kind, int value)
+    {
         if (!CanSave)
         {
             return;
         }
 
+        _changes.Add((key, kind, value));
         if (_batchDepth > 0)
         {
             _batchPending = true;
@@ -156,6 +204,12 @@ public sealed class PreferencesStore : IPreferences, IDisposable
             return;
         }
 
+        // A write that failed (disk full, the other PinTrail writing for too long) gets its last chance.
+        if (CanSave && _changes.Count > 0 && _batchDepth == 0)
+        {
+            Persist();
+        }
+
         _disposed = true;
         try
         {
@@ -191,7 +245,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         catch (IOException e) when (IsLockedByOther(e))
         {
             InUseByAnother = true;
-            ownerNote = $"preferences: another PinTrail is using the data folder {folder}; this one runs without saving";
+            ownerNote = $"preferences: another PinTrail is using the data folder {folder}; this one adds its records to the file the other keeps";
         }
         catch (Exception e)
         {
@@ -203,12 +257,20 @@ public sealed class PreferencesStore : IPreferences, IDisposable
             Log(ownerNote);
         }
 
-        if (_canSave)
+        string? loadNote;
+        using (TakeWriteLock(out var lockProblem))
         {
-            ClearTheWay();
+            if (_canSave)
+            {
+                _owner = true;
+                ClearTheWay(lockProblem is null);
+            }
+
+            loadNote = Load();
         }
 
-        var loadNote = Load();
+        // After the load, which must not write or move anything of the owner's.
+        _canSave |= InUseByAnother;
         if (loadNote is not null)
         {
             Log(loadNote);
@@ -224,9 +286,14 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     /// A leftover temporary file goes; a folder where the temporary file or the backup belongs would make every
     /// save fail, so it is moved aside (with what it holds).
     /// </summary>
-    private void ClearTheWay()
+    private void ClearTheWay(bool writeLockHeld)
     {
-        TryDelete(TempPath);
+        // Without the write lock the temporary file may be another PinTrail's save in progress.
+        if (writeLockHeld)
+        {
+            TryDelete(TempPath);
+        }
+
         foreach (var path in new[] { TempPath, BackupPath })
         {
             if (!Directory.Exists(path))
@@ -401,12 +468,24 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     /// <summary>Writes the whole store; returns null on success or what went wrong.</summary>
     private string? Save()
     {
+        using var writeLock = TakeWriteLock(out var lockProblem);
+        if (lockProblem is not null)
+        {
+            return lockProblem;
+        }
+
         try
         {
-            var bytes = Serialize(indented: true);
+            var merged = Merged(out var refusal);
+            if (refusal is not null)
+            {
+                return refusal;
+            }
+
+            var bytes = Serialize(merged, indented: true);
             if (bytes.Length > MaxFileBytes)
             {
-                bytes = Serialize(indented: false);
+                bytes = Serialize(merged, indented: false);
             }
 
             if (bytes.Length > MaxFileBytes)
@@ -433,6 +512,11 @@ public sealed class PreferencesStore : IPreferences, IDisposable
                 _damagedMovedTo = SetAside(FilePath);
                 _damagedInPlace = false;
                 File.Move(TempPath, FilePath);
+                if (_damagedInRun is not null)
+                {
+                    Log($"preferences: {FilePath} became unreadable ({_damagedInRun}); moved it to {_damagedMovedTo} and wrote this run's values");
+                    _damagedInRun = null;
+                }
             }
             else if (File.Exists(FilePath))
             {
@@ -443,6 +527,8 @@ public sealed class PreferencesStore : IPreferences, IDisposable
                 File.Move(TempPath, FilePath);
             }
 
+            Fill(merged);
+            _changes.Clear();
             return null;
         }
         catch (Exception e)
@@ -456,11 +542,11 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     /// The store as JSON. Keys are escaped only where JSON demands it and numbers are written in their shortest
     /// form, so the compact form is never longer than any file the same entries were read from.
     /// </summary>
-    private byte[] Serialize(bool indented)
+    private static byte[] Serialize(Dictionary<string, int> values, bool indented)
     {
         var text = new StringBuilder("{");
         var first = true;
-        foreach (var key in _values.Keys.Order(StringComparer.Ordinal))
+        foreach (var key in values.Keys.Order(StringComparer.Ordinal))
         {
             text.Append(first ? "" : ",").Append(indented ? "\n  \"" : "\"");
             foreach (var c in key)
@@ -479,12 +565,115 @@ public sealed class PreferencesStore : IPreferences, IDisposable
                 };
             }
 
-            text.Append(indented ? "\": " : "\":").Append(_values[key].ToString(CultureInfo.InvariantCulture));
+            text.Append(indented ? "\": " : "\":").Append(values[key].ToString(CultureInfo.InvariantCulture));
             first = false;
         }
 
         text.Append(indented && !first ? "\n}\n" : indented ? "}\n" : "}");
         return Encoding.UTF8.GetBytes(text.ToString());
+    }
+
+    /// <summary>
+    /// What the file holds now with this run's changes applied in order; the run's own values where the file is
+    /// missing or, for the owner, unreadable. Another PinTrail's unreadable file is left for the owner to repair.
+    /// </summary>
+    private Dictionary<string, int> Merged(out string? refusal)
+    {
+        refusal = null;
+        var file = ReadFile(FilePath);
+        if (file.Kind != ReadKind.Good)
+        {
+            if (file.Kind == ReadKind.Bad && !_owner)
+            {
+                refusal = $"{FileName} is unreadable ({file.Problem}) and is left to the PinTrail that holds the folder";
+            }
+            else if (file.Kind == ReadKind.Bad && !_damagedInPlace)
+            {
+                // Damaged while this run kept it: set aside like a damaged file found at the start, not made the backup.
+                _damagedInPlace = true;
+                _damagedInRun = file.Problem;
+            }
+
+            return new Dictionary<string, int>(_values, StringComparer.Ordinal);
+        }
+
+        var merged = file.Values!;
+        foreach (var (key, kind, value) in _changes)
+        {
+            var before = merged.GetValueOrDefault(key);
+            merged[key] = kind switch
+            {
+                Change.Add => unchecked(before + value),
+                Change.Max => Math.Max(before, value),
+                _ => value,
+            };
+        }
+
+        return merged;
+    }
+
+    private int _writeLockDepth;
+    private FileStream? _writeLock;
+
+    /// <summary>
+    /// The lock every writer of the file takes for the read, merge and replace; nested takes share it. A writer
+    /// holds it for milliseconds, so waiting a second for it means something is wrong: the write then fails and
+    /// the changes wait for the next one.
+    /// </summary>
+    private WriteLockScope TakeWriteLock(out string? problem)
+    {
+        problem = null;
+        if (_writeLockDepth++ > 0)
+        {
+            return new WriteLockScope(this);
+        }
+
+        var path = Path.Combine(Path.GetDirectoryName(FilePath)!, WriteLockFileName);
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                _writeLock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                return new WriteLockScope(this);
+            }
+            catch (IOException e) when (IsLockedByOther(e) && attempt < 100)
+            {
+                Thread.Sleep(10);
+            }
+            catch (Exception e)
+            {
+                problem = $"cannot take {WriteLockFileName} ({e.Message})";
+                return new WriteLockScope(this);
+            }
+        }
+    }
+
+    private readonly struct WriteLockScope(PreferencesStore store) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (--store._writeLockDepth > 0)
+            {
+                return;
+            }
+
+            try
+            {
+                store._writeLock?.Dispose();
+            }
+            catch (Exception)
+            {
+            }
+
+            store._writeLock = null;
+        }
+    }
+
+    private enum Change
+    {
+        Set,
+        Add,
+        Max,
     }
 
     /// <summary>Renames (or copies) a file or folder to path.bad-&lt;UTC time&gt;, never replacing anything.</summary>

@@ -168,32 +168,101 @@ public class PreferencesStoreTests
     }
 
     [Fact]
-    public void SecondInstanceReadsButDoesNotSave()
+    public void TwoInstancesOnOneFolderKeepEachOthersChanges()
     {
         using var dir = new TempFolder();
         var firstLog = new List<string>();
         var secondLog = new List<string>();
         var first = PreferencesStore.Open(dir.Path, firstLog.Add);
         first.SetInt("SelSound", 1);
+        first.AddInt("Games", 1);
+        first.MaxInt("Best", 150);
 
         using (var second = PreferencesStore.Open(dir.Path, secondLog.Add))
         {
-            Assert.True(first.CanSave);
-            Assert.False(second.CanSave);
-            Assert.Contains("without saving", Assert.Single(secondLog));
-            Assert.Equal(1, second.GetInt("SelSound"));
+            Assert.True(second.InUseByAnother);
+            Assert.True(second.CanSave);
+            Assert.Contains("adds its records", Assert.Single(secondLog));
+            Assert.Equal(1, second.GetInt("Games"));
 
-            second.SetInt("SelSound", 5);
-            Assert.Equal(5, second.GetInt("SelSound"));
-            Assert.Equal(1, ReadFileStrictly(dir["preferences.json"])["SelSound"]);
+            using (second.Batch())
+            {
+                Assert.Equal(2, second.AddInt("Games", 1));
+                Assert.Equal(200, second.MaxInt("Best", 200));
+                Assert.Equal(200, second.MaxInt("Best", 120));
+            }
+
+            // The first knows nothing of the second's game; its next write adds to it instead of overwriting it.
+            Assert.Equal(3, first.AddInt("Games", 1));
+            Assert.Equal(200, first.MaxInt("Best", 180));
+            first.SetInt("SelSound", 0);
+            Assert.Equal(new Dictionary<string, int> { ["SelSound"] = 0, ["Games"] = 3, ["Best"] = 200 }, ReadFileStrictly(dir["preferences.json"]));
+
+            // A damaged file is the owner's to repair: the second leaves it as it is and keeps its change for later.
+            File.WriteAllText(dir["preferences.json"], "{ damaged");
+            second.AddInt("Games", 1);
+            Assert.Equal("{ damaged", File.ReadAllText(dir["preferences.json"]));
+            Assert.Contains(secondLog, l => l.Contains("left to the PinTrail that holds the folder", StringComparison.Ordinal));
+            first.SetInt("SelSound", 1);
         }
 
+        // The second's last change went in as it closed, onto the owner's repaired file.
+        Assert.Equal(new Dictionary<string, int> { ["SelSound"] = 1, ["Games"] = 4, ["Best"] = 200 }, ReadFileStrictly(dir["preferences.json"]));
         first.Dispose();
-        Assert.False(first.CanSave);
         using var third = PreferencesStore.Open(dir.Path, firstLog.Add);
-        Assert.True(third.CanSave);
-        Assert.Equal(1, third.GetInt("SelSound"));
-        Assert.Empty(firstLog);
+        Assert.False(third.InUseByAnother);
+        Assert.Equal(4, third.GetInt("Games"));
+        Assert.Contains(firstLog, l => l.Contains("became unreadable", StringComparison.Ordinal));
+        Assert.DoesNotContain(firstLog, l => l.Contains("cannot", StringComparison.Ordinal));
+        Assert.Equal("{ damaged", File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, "preferences.json.bad-*"))));
+    }
+
+    [Fact]
+    public void AWriterThatHoldsTheWriteLockDelaysTheSaveWithoutLosingIt()
+    {
+        using var dir = new TempFolder();
+        var log = new List<string>();
+        using var store = PreferencesStore.Open(dir.Path, log.Add);
+        using (new FileStream(dir[PreferencesStore.WriteLockFileName], FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            store.AddInt("Games", 1);
+            Assert.False(File.Exists(dir["preferences.json"]));
+            Assert.Contains("cannot save", Assert.Single(log));
+        }
+
+        store.AddInt("Games", 1);
+        Assert.Equal(new Dictionary<string, int> { ["Games"] = 2 }, ReadFileStrictly(dir["preferences.json"]));
+    }
+
+    [Fact]
+    public async Task GamesOfTwoProcessesWritingAtOnceAllCount()
+    {
+        using var dir = new TempFolder();
+        // The owner holds the folder for the whole test; two more write their games into it at the same time.
+        using var owner = PreferencesStore.Open(dir.Path, _ => { });
+        owner.AddInt("AchTextT_Wins", 1);
+        var writers = new[] { StartAdder(dir.Path, 300, 250), StartAdder(dir.Path, 300, 270) };
+        foreach (var w in writers)
+        {
+            var output = w.StandardOutput.ReadToEndAsync();
+            var errors = w.StandardError.ReadToEndAsync();
+            Assert.True(w.WaitForExit(120_000), "a writer did not finish");
+            w.WaitForExit();
+            Assert.True(w.ExitCode == 0, await errors);
+            Assert.Equal("second\nadded 300\n", await output);
+            w.Dispose();
+        }
+
+        owner.AddInt("AchTextT_Wins", 1);
+        Assert.Equal(new Dictionary<string, int> { ["AchTextT_Wins"] = 602, ["AchTextT_Turkeys"] = 1200, ["AchTextT_Best"] = 270 },
+            ReadFileStrictly(dir["preferences.json"]));
+    }
+
+    private static System.Diagnostics.Process StartAdder(string folder, int games, int best)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(ProbeHost.Dotnet()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "PinTrail.StoreProbe.dll"), "add", folder, $"{games}", $"{best}" }) start.ArgumentList.Add(a);
+        return System.Diagnostics.Process.Start(start)!;
     }
 
     [Theory]

@@ -3,9 +3,9 @@ using System.Diagnostics;
 namespace PinTrail.Tests.Window;
 
 /// <summary>
-/// Two real games on one data folder: the second stores its games in history.db beside the first's and leaves
-/// preferences.json (records, sound setting) to the first, as the README says. And the first, headless, ends
-/// cleanly on SIGTERM.
+/// Two real games on one data folder: the second stores its games in history.db beside the first's and adds them to
+/// the records in preferences.json, which the first keeps when it ends, as the README says. And the first, headless,
+/// ends cleanly on SIGTERM.
 /// </summary>
 public sealed class SecondInstanceTests : IDisposable
 {
@@ -25,7 +25,7 @@ public sealed class SecondInstanceTests : IDisposable
     }
 
     [Fact]
-    public void A_second_instance_stores_its_games_in_the_history_and_leaves_the_records_to_the_first()
+    public void A_second_instance_stores_its_games_in_the_history_and_in_the_records()
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { GameProcess.GameDll, "--headless", "--data-dir", _dir }) psi.ArgumentList.Add(a);
@@ -47,15 +47,15 @@ public sealed class SecondInstanceTests : IDisposable
                 Assert.True(sw.Elapsed < TimeSpan.FromSeconds(120), "the first game did not start within 120 s");
                 Thread.Sleep(100);
             }
-            var before = File.ReadAllBytes(prefs);
 
             var second = GameProcess.Run(["--headless", "--autoplay", "--games", "1", "--seed", "1", "--data-dir", _dir]);
             Assert.True(second.ExitCode == 0, second.Stderr);
             Assert.StartsWith("{\"game\":1,", second.Stdout.Trim());
 
-            // Its game is not in the records: the first's file is as it was, with no game won or played in it.
-            Assert.Equal(before, File.ReadAllBytes(prefs));
-            Assert.DoesNotContain(ReadShared(prefs), l => l.Contains("AchTextT_Wins", StringComparison.Ordinal));
+            // Its game is in the records as well as in the history, beside what the first wrote.
+            var score = System.Text.Json.JsonDocument.Parse(second.Stdout.Trim()).RootElement.GetProperty("score").GetInt32();
+            string[] expected = ["\"AchTextT_Wins\": 1", $"\"AchTextT_Best\": {score}", "\"RecordAtYearMonth\""];
+            foreach (var entry in expected) Assert.Contains(ReadShared(prefs), l => l.Contains(entry, StringComparison.Ordinal));
             var history = GameProcess.Run(["--history", "--json", "--data-dir", _dir]);
             Assert.True(history.ExitCode == 0, history.Stderr);
             Assert.Single(history.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -66,6 +66,7 @@ public sealed class SecondInstanceTests : IDisposable
             Assert.Equal(143, first.ExitCode);
             var lines = ReadShared(log);
             Assert.Equal(["SIGTERM received: closing", "PinTrail closed on SIGTERM"], lines[^2..]);
+            foreach (var entry in expected) Assert.Contains(ReadShared(prefs), l => l.Contains(entry, StringComparison.Ordinal));
         }
         finally
         {

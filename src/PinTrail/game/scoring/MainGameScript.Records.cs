@@ -48,27 +48,28 @@ public sealed partial class MainGameScript
     internal void WriteRecord()
     {
         // One write for both tables: a crash keeps all of this game's records or none, never one table ahead.
-        using var batch = Engine.Preferences.Batch();
-        WriteRecordTable(StrMonth, RecordMonth);
-        WriteRecordTable(StrTotal, RecordTotal);
-    }
-
-    private void WriteRecordTable(string[] keys, int[] values)
-    {
-        var prefs = Engine.Preferences;
-        void Store(int slot, int value)
+        using (Engine.Preferences.Batch())
         {
-            values[slot] = value;
-            prefs.SetInt(keys[slot], value);
+            WriteRecordTable(StrMonth);
+            WriteRecordTable(StrTotal);
         }
 
-        Store(0, values[0] + 1);
-        if (OneTurkeyCount > 0) Store(2, values[2] + OneTurkeyCount);
-        if (OneDoubleCount > 0) Store(3, values[3] + OneDoubleCount);
-        if (ScoreTotal == 300) Store(4, values[4] + 1);
+        // The write adds to what the file holds, which may include games of another PinTrail on the same folder.
+        var prefs = Engine.Preferences;
+        for (int s = 0; s < AchiMonthMax; s++) RecordMonth[s] = prefs.GetInt(StrMonth[s]);
+        for (int s = 0; s < AchiTotalMax; s++) RecordTotal[s] = prefs.GetInt(StrTotal[s]);
+    }
+
+    private void WriteRecordTable(string[] keys)
+    {
+        var prefs = Engine.Preferences;
+        prefs.AddInt(keys[0], 1);
+        if (OneTurkeyCount > 0) prefs.AddInt(keys[2], OneTurkeyCount);
+        if (OneDoubleCount > 0) prefs.AddInt(keys[3], OneDoubleCount);
+        if (ScoreTotal == 300) prefs.AddInt(keys[4], 1);
         // Slot 5 sits between the 300 and 200 games; it counts the games of 250 or more.
-        if (ScoreTotal >= 250) Store(5, values[5] + 1);
-        if (ScoreTotal >= 200) Store(6, values[6] + 1);
-        if (ScoreTotal > values[1]) Store(1, ScoreTotal);
+        if (ScoreTotal >= 250) prefs.AddInt(keys[5], 1);
+        if (ScoreTotal >= 200) prefs.AddInt(keys[6], 1);
+        prefs.MaxInt(keys[1], ScoreTotal);
     }
 }
