@@ -38,6 +38,8 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     public int Games { get; init; } = 1;
     public PinTrail.Autopilot.AutoplayInput AutoplayInput { get; init; }
+    /// <summary>--players: the line-up of the main game; null plays the one-player game.</summary>
+    public PinTrail.Game.Lineup? Players { get; init; }
     public string? PromotionUrl { get; init; }
     /// <summary>--stats, --history, --json and --replay.</summary>
     public HistoryCommands.Choice History { get; init; } = new(false, false, false, null);
@@ -105,6 +107,23 @@ public static class CommandLine
         var games = new Option<int>("--games") { HelpName = "N", Description = "Games to autoplay", DefaultValueFactory = _ => 1 };
         var autoplayInput = new Option<string>("--autoplay-input") { HelpName = "DEVICE", Description = "The device the autopilot plays with: mouse (default), keyboard or gamepad", DefaultValueFactory = _ => "mouse" };
         autoplayInput.AcceptOnlyFromAmong("mouse", "keyboard", "gamepad");
+        var players = new Option<string?>("--players")
+        {
+            HelpName = "NAMES",
+            Description = "Players of the main game, in the order they bowl, comma-separated (1 to 6; an empty name is \"Player N\")",
+        };
+        players.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is not { } list) return;
+            try
+            {
+                PinTrail.Game.Lineup.Parse(list);
+            }
+            catch (FormatException e)
+            {
+                r.AddError(e.Message);
+            }
+        });
         var promotionUrl = new Option<string?>("--promotion-url") { HelpName = "URL", Description = "Base URL of the promotion server" };
         var logInput = new Option<bool>("--log-input") { Description = "Log each press, release and pointer move the window's frames see (for scripts that drive the window)" };
 
@@ -146,7 +165,7 @@ public static class CommandLine
         var root = new RootCommand("PinTrail: ten-pin bowling down an endless chain of alleys.\n"
             + "A refused start (a bad option, a bad settings file, no display) ends with exit code 2.")
         {
-            dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, screenshotAt, seed, autoplay, games, autoplayInput, promotionUrl, logInput,
+            dataDir, window, screen, fullscreen, mute, verbose, lang, scene, headless, frames, screenshot, screenshotAt, seed, autoplay, games, autoplayInput, players, promotionUrl, logInput,
         };
 
         // the game history's options
@@ -177,6 +196,7 @@ public static class CommandLine
             Autoplay = r.GetValue(autoplay),
             Games = r.GetValue(games),
             AutoplayInput = Enum.Parse<PinTrail.Autopilot.AutoplayInput>(r.GetValue(autoplayInput) ?? "mouse", ignoreCase: true),
+            Players = r.GetValue(players) is { } lineup ? PinTrail.Game.Lineup.Parse(lineup) : null,
             PromotionUrl = r.GetValue(promotionUrl),
             History = bindHistory(r),
             Leaderboard = bindLeaderboard(r),
@@ -338,6 +358,11 @@ public static class CommandLine
             stderr.WriteLine($"pintrail: no scene named {o.Scene}");
             return ExitBadSetup;
         }
+        if (o.Players != null && options.LaunchScene != StartScript.GameScene)
+        {
+            stderr.WriteLine($"pintrail: --players plays the main game, not {o.Scene}");
+            return ExitBadSetup;
+        }
 
         // Made beside the window's opening too (the settings' JSON is the first the process writes).
         var session = Task.Run(() => Session(options, settings, o.Autoplay ? "autoplay" : o.Headless ? "headless" : "window"));
@@ -357,6 +382,7 @@ public static class CommandLine
             log.Write($"headless, game screen {options.ScreenWidth}x{options.ScreenHeight}");
             using var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
             engine.TrimMemoryOnSceneLoad = true;
+            if (o.Players != null) engine.SetService(o.Players);
             HistoryRun.Attach(engine, sink, session.GetAwaiter().GetResult()).Reader = history;
             if (!engine.LoadSceneNow(GameSetup.StartScene))
             {
@@ -381,6 +407,7 @@ public static class CommandLine
         {
             var engine = GameSetup.CreateEngine(options, log, prefs, audio, renderer);
             engine.TrimMemoryOnSceneLoad = true;
+            if (o.Players != null) engine.SetService(o.Players);
             var run = HistoryRun.Attach(engine, sink, session.GetAwaiter().GetResult());
             run.Reader = history;
             run.LaunchReplay = HistoryCommands.ReplayLauncher(paths, o, log);

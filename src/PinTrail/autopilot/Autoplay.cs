@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using PinTrail.Game;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;
@@ -34,9 +36,11 @@ public static class Autoplay
     internal const float AimNoise = 0.1f;
 
     /// <summary>Plays the games; 0 when every game reached an ending, 1 otherwise.</summary>
-    public static int Run(HeadlessHost host, int games, int seed, TextWriter output, AutoplayInput device = AutoplayInput.Mouse)
+    /// <param name="lineup">The players of every game (the computer bowls for each of them); none is the one-player game.</param>
+    public static int Run(HeadlessHost host, int games, int seed, TextWriter output, AutoplayInput device = AutoplayInput.Mouse, Lineup? lineup = null)
     {
         var engine = host.Engine;
+        if (lineup != null) engine.SetService(lineup);
         // The game draws its headings and the pin nudges from the device's generator: the seed fixes the run.
         engine.Device.Random.Reseed(seed);
         var bot = new Bot(host, new Random(seed), device);
@@ -67,7 +71,10 @@ public static class Autoplay
         return failures == 0 ? 0 : 1;
     }
 
-    internal sealed record GameResult(string Ending, int Score, IReadOnlyList<int> Rolls, double SimSeconds)
+    /// <summary>One player's part of a game of several: the name is data, written as a JSON string.</summary>
+    internal sealed record PlayerResult(string Name, string Kind, string Ending, int Score, IReadOnlyList<int> Rolls);
+
+    internal sealed record GameResult(string Ending, int Score, IReadOnlyList<int> Rolls, double SimSeconds, IReadOnlyList<PlayerResult>? Players = null)
     {
         public string ToJson(long game)
         {
@@ -76,8 +83,23 @@ public static class Autoplay
               .Append(",\"ending\":\"").Append(Ending).Append('"')
               .Append(",\"score\":").Append(Score)
               .Append(",\"rolls\":[").Append(string.Join(",", Rolls)).Append(']')
-              .Append(",\"simSeconds\":").Append(SimSeconds.ToString("0.0", CultureInfo.InvariantCulture))
-              .Append('}');
+              .Append(",\"simSeconds\":").Append(SimSeconds.ToString("0.0", CultureInfo.InvariantCulture));
+            if (Players != null)
+            {
+                sb.Append(",\"players\":[");
+                for (int i = 0; i < Players.Count; i++)
+                {
+                    var p = Players[i];
+                    if (i > 0) sb.Append(',');
+                    sb.Append("{\"name\":\"").Append(JsonEncodedText.Encode(p.Name, JavaScriptEncoder.UnsafeRelaxedJsonEscaping).ToString()).Append('"')
+                      .Append(",\"kind\":\"").Append(p.Kind).Append('"')
+                      .Append(",\"ending\":\"").Append(p.Ending).Append('"')
+                      .Append(",\"score\":").Append(p.Score)
+                      .Append(",\"rolls\":[").Append(string.Join(",", p.Rolls)).Append("]}");
+                }
+                sb.Append(']');
+            }
+            sb.Append('}');
             return sb.ToString();
         }
     }
@@ -148,10 +170,20 @@ public static class Autoplay
             // let the ending's steps run out (the records are written 0.5 s after a completed game)
             _host.RunUntil(() => c.RunStep is RunSteps.CompletedEnd or RunSteps.FellOffEnd, 120);
             if (c.RunStep is not (RunSteps.CompletedEnd or RunSteps.FellOffEnd)) return null;
+            double seconds = (Engine.Time.FrameCount - startFrame) * (double)_host.FrameTime;
+            if (c.SeveralPlayers) return SeveralResult(c, seconds);
             PinTrail.History.HistoryRun.Of(Engine)?.NoteSpan(startFrame, Engine.Time.FrameCount);
 
-            return new GameResult(c.GameOverType == Endings.Completed ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c),
-                (Engine.Time.FrameCount - startFrame) * (double)_host.FrameTime);
+            return new GameResult(c.GameOverType == Endings.Completed ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c), seconds);
+        }
+
+        /// <summary>A game of several players: the first seat's result at the top, as for one player, and every seat's.</summary>
+        private static GameResult SeveralResult(MainGameScript c, double seconds)
+        {
+            var players = c.Turns.Players.Select(p => new PlayerResult(p.Seat.Name, p.Seat.Kind.ToString().ToLowerInvariant(),
+                p.Fell ? "fell" : "completed", p.Sheet.Total, p.Sheet.Rolls())).ToList();
+            var first = players[0];
+            return new GameResult(first.Ending, first.Score, first.Rolls, seconds, players);
         }
 
         private bool PressStart(MainGameScript c)

@@ -23,15 +23,20 @@ public abstract class BowlingController : Behaviour, IBowlingGame
 {
     private protected BowlingController(ScoreSheetStyle style, float settle, Vector3 ringStart, ScoreBoard.Grid board)
     {
-        Sheet = new ScoreSheet(style);
+        Turns = new Turns([Lineup.OnePlayer.Seats[0]], style);
+        _style = style;
         Check = new RollCheck(settle);
         Ring = new LaneRing(ringStart);
         Lift = new Pinsetter(Check.Knocked);
         _board = board;
     }
 
-    /// <summary>This player's score sheet.</summary>
-    public ScoreSheet Sheet { get; }
+    /// <summary>The players of the game and whose turn it is; one seat unless the game was started for several.</summary>
+    public Turns Turns { get; }
+    private readonly ScoreSheetStyle _style;
+
+    /// <summary>The score sheet of the player whose turn it is.</summary>
+    public ScoreSheet Sheet => Turns.Current.Sheet;
     internal RollCheck Check { get; }
     internal LaneRing Ring { get; }
     internal Pinsetter Lift { get; }
@@ -127,6 +132,9 @@ public abstract class BowlingController : Behaviour, IBowlingGame
     /// <summary>The sheet writes its lines to this engine's log.</summary>
     public override void Awake() => Sheet.Log = Engine.Log;
 
+    /// <summary>Seats the players of a new game, each with a fresh sheet that writes to this engine's log.</summary>
+    private protected void SeatPlayers(Lineup lineup) => Turns.Seat(lineup.Seats, _style, Engine.Log);
+
     // ---- frames, rolls and score
 
     internal void InitScore() => Sheet.Clear();
@@ -213,7 +221,7 @@ public abstract class BowlingController : Behaviour, IBowlingGame
         {
             UpdatePinspottingMoveToUp(dt);
             CheckStrike(dt);
-            if (Transform.Position.Y < -3)
+            if (Transform.Position.Y < -3 && !TakeFall())
             {
                 RunStep = RunSteps.FellOff;
                 GameOverType = Endings.FellOff;
@@ -222,6 +230,12 @@ public abstract class BowlingController : Behaviour, IBowlingGame
 
         if (RunStepTime > 0) RunStepTime -= dt;
     }
+
+    /// <summary>
+    /// The ball has fallen off the lane: true when the controller carries the game on (another player is up), false
+    /// when the fall ends the game.
+    /// </summary>
+    private protected virtual bool TakeFall() => false;
 
     /// <summary>The steps up to play (<see cref="RunSteps.SceneStart"/> to <see cref="RunSteps.Starting"/>).</summary>
     private protected void RunStartSteps(bool reloadsInterstitial)

@@ -48,8 +48,10 @@ public sealed partial class MainGameScript
         AddNextObject(0);
         AddNextObject(1);
 
+        SeatPlayers(Lineup.Of(Engine));
         InitScore();
         Lift.Reset();
+        InitPlayerRows();
 
         GameOverType = Endings.None;
         LastShowTurkeyFrameCount = -1;
@@ -82,6 +84,7 @@ public sealed partial class MainGameScript
         if (PressKeyDelayTime > 0) PressKeyDelayTime -= dt;
         if (MenuWaitKeyTime > 0) MenuWaitKeyTime -= dt;
         if (SwipeToStartShowTime > 0) SwipeToStartShowTime -= dt;
+        if (TurnBannerTime > 0) TurnBannerTime -= dt;
 
         RunLane(dt);
         RunStepAction();
@@ -115,6 +118,7 @@ public sealed partial class MainGameScript
             case RunSteps.Completed:
                 CheckTurkeyDoubleCount();
                 FinalDialogSetType(true);
+                if (SeveralPlayers) FinalDialogOfSeveral();
                 Engine.GetService<MobileAds>()?.CountGame();
                 if (SelSound) StopRollingSound();
                 RunStepTime = 0.5f;
@@ -123,7 +127,8 @@ public sealed partial class MainGameScript
             case RunSteps.CompletedRecords:
                 if (RunStepTime > 0) break;
                 if (SelSound) BallAudio?.PlayOneShot(AudioFinal, 0.7f);
-                WriteRecord();
+                // the records are the one player's game; a game of several leaves them as they are
+                if (!SeveralPlayers) WriteRecord();
                 ShellState.Of(Engine).InterstitialReloadFlag = true;
                 RunStep = RunSteps.CompletedEnd;
                 break;
@@ -149,6 +154,7 @@ public sealed partial class MainGameScript
         Transform.Position = BallPosition;
         Transform.LocalScale = BallScale;
         base.StartGame();
+        if (SeveralPlayers) ShowTurnBanner();
     }
 
     private void StopRollingSound()

@@ -15,7 +15,8 @@ public sealed partial class MainGameScript
 
     private void StartHistory()
     {
-        ShotRecorder.Attach(this);
+        // a game of several players is not one the history's rows can hold yet: it is played, not stored
+        if (!SeveralPlayers) ShotRecorder.Attach(this);
         _stats = StatsScreen.Attach(GameObject);
     }
 

@@ -8,8 +8,15 @@ public sealed partial class MainGameScript
     private protected override void CountRoll()
     {
         CountKnockedPins();
+        int row = RunFrameCount;
         int r = ScoreBall();
         CheckTurkey();
+
+        if (SeveralPlayers)
+        {
+            CountRollOfSeveral(row, r);
+            return;
+        }
 
         if (RunFrameCount == RunFrameCountMax)
         {

@@ -75,6 +75,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--screenshot-at", "0,10")]
     [InlineData("--screenshot-at", "10,,20")]
     [InlineData("--screenshot-at", "ten")]
+    [InlineData("--players", "A,B,C,D,E,F,G")]
+    [InlineData("--players", "Anna,ABCDEFGHIJKLMNOPQ")]
     public void Bad_options_print_the_error_and_the_help_and_fail(params string[] args)
     {
         var (code, output, err) = Run(["--headless", "--data-dir", _dir, .. args]);

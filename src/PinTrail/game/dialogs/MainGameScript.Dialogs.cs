@@ -198,7 +198,7 @@ public sealed partial class MainGameScript
         // rather than lose them to the reload.
         if (RunStep == RunSteps.CompletedRecords)
         {
-            WriteRecord();
+            if (!SeveralPlayers) WriteRecord();
             RunStep = RunSteps.CompletedEnd;
         }
         ShellState.Of(Engine).InterstitialShowFlag = true;

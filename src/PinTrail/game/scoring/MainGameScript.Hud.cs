@@ -53,6 +53,7 @@ public sealed partial class MainGameScript
         if (MainPage != Pages.Play) return;
 
         DrawScoreBoard();
+        DrawPlayerRows();
     }
 
     internal void ShowGuiTurkey()
@@ -92,6 +93,7 @@ public sealed partial class MainGameScript
         {
             ShowGuiCirclePanel();
             ShowGuiTurkey();
+            DrawTurnBanner();
         }
     }
 }

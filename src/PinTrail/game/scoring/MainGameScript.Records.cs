@@ -41,7 +41,7 @@ public sealed partial class MainGameScript
     /// <summary>Turkeys and doubles of the finished game, each run counted once, without overlap.</summary>
     internal void CheckTurkeyDoubleCount()
     {
-        Sheet.CountStreaks();
+        foreach (var p in Turns.Players) p.Sheet.CountStreaks();
         Engine.Log.Write($"CheckTurkeyDoubleCount {OneTurkeyCount} {OneDoubleCount}");
     }
 

@@ -1,0 +1,171 @@
+using System.Numerics;
+using PinTrail.Platform.Gui;
+using PinTrail.Platform.Physics;
+using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Ui;
+
+namespace PinTrail.Game;
+
+// A game of several players: the turn passing at a frame's end, a fall that ends one player's game, the banner that
+// names who is up, the other players' rows on the HUD and the winner on the final dialog. With one player none of it runs.
+public sealed partial class MainGameScript
+{
+    /// <summary>More than one player: the turns, the banner and the rows of the others are on.</summary>
+    internal bool SeveralPlayers => Turns.Count > 1;
+
+    // The banner that names who is up, and how long it still shows.
+    internal string TurnBanner = "";
+    internal float TurnBannerTime;
+    private const float TurnBannerSeconds = 2f;
+
+    /// <summary>After a count in a game of several players: the frame goes on, the turn passes, or the game ends.</summary>
+    private void CountRollOfSeveral(int rowBefore, int next)
+    {
+        if (!Turns.FrameEnded(rowBefore))
+        {
+            NextRack(next);
+            return;
+        }
+        if (!Turns.Pass())
+        {
+            EndGame();
+            return;
+        }
+        // the next player's rack is a fresh one: a turn passes only at a frame's end
+        NextRack(1);
+        ShowTurnBanner();
+    }
+
+    /// <summary>A fall ends only the current player's game; the others play on from a fresh alley.</summary>
+    private protected override bool TakeFall()
+    {
+        if (!SeveralPlayers) return false;
+        Engine.Log.Write($"turn: seat {Turns.CurrentSeat + 1} fell in frame {Turns.CurrentFrame}");
+        Turns.Current.Fall();
+        FrameScoreToStringA();
+        CaleScore();
+        if (!Turns.Pass())
+        {
+            EndGame();
+            return true;
+        }
+        RestartOnFreshAlley();
+        ShowTurnBanner();
+        return true;
+    }
+
+    /// <summary>
+    /// Clears the lane and lays it anew as a scene start does, the ball at rest at its start: the alleys it fell
+    /// beside may hold a half-cleared rack, which is no one's now.
+    /// </summary>
+    private void RestartOnFreshAlley()
+    {
+        for (int slot = 0; slot < Ring.Roads.Length; slot++)
+        {
+            if (Ring.Roads[slot] is { IsDestroyed: false } road) Engine.Destroy(road);
+            if (Ring.Groups[slot] is { IsDestroyed: false } group) Engine.Destroy(group);
+            Ring.Roads[slot] = Ring.Groups[slot] = null;
+        }
+        Check.Stop();
+        Check.Group = Check.Rolled = null;
+        Check.Captured.Clear();
+        Check.ClearForNextRack(1);
+        Lift.Reset();
+        Array.Clear(OneStrikeTabler);
+        OneStrikeCountr = 0;
+        ChangeCircleStatus();
+
+        // the fresh pair of alleys stands where a scene start puts its pair, one ring length further on
+        Ring.PresentIndex = Ring.AddIndex;
+        var start = Ring.Position;
+        AddNextObject(0);
+        AddNextObject(1);
+        float ballZ = start.Z + MastRoadLength + (BallPosition.Z - FirstRoadZ);
+        Transform.Position = new Vector3(BallPosition.X, BallPosition.Y, ballZ);
+        if (BallBody is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        Angel = 0;
+        TurnArrow();
+        PinspottingMoveToUp();
+    }
+
+    // Where the scene start's first alley stands: the ring starts one alley length before it.
+    private float FirstRoadZ => -222f + MastRoadLength;
+
+    internal void ShowTurnBanner()
+    {
+        var p = Turns.Current;
+        TurnBanner = Engine.Texts.Format("turn.banner", p.Seat.Name, Engine.Texts.Numbers.Number(Turns.CurrentFrame));
+        TurnBannerTime = TurnBannerSeconds;
+    }
+
+    // ---- the HUD: the others' rows under the board, the banner
+
+    private readonly GuiStyle _bannerStyle = new() { Alignment = TextAnchor.MiddleCenter, Normal = { TextColor = new Color(1f, 0.96f, 0.88f, 1f) } };
+    private readonly GuiStyle _nameStyle = new() { Alignment = TextAnchor.MiddleRight, Normal = { TextColor = Color.White } };
+    private readonly GuiStyle _currentNameStyle = new() { Alignment = TextAnchor.MiddleRight, Normal = { TextColor = new Color(1f, 0.78f, 0.24f, 1f) } };
+    private SheetRows? _rows;
+
+    /// <summary>The rows of the other players, sized for this screen; the pin diagram moves below them.</summary>
+    private void InitPlayerRows()
+    {
+        if (!SeveralPlayers) return;
+        _bannerStyle.Normal.Background = LoadPicture("GuiTexture2D/ScorePanel");
+        _rows = new SheetRows(Board, ScreenW, BoardHeight, ScaleRateX, Turns.Count - 1, LoadPicture("GuiTexture2D/ScoreBoard"));
+        GuiCircleWidth = GuiCircleHeight = PinDiagram.Layout(ScreenW, ScaleRateX, _rows.Bottom, GuiCircleStartX, GuiCircleStartY);
+        int size = Math.Max(12, (int)(0.022f * ScreenH));
+        _nameStyle.FontSize = _currentNameStyle.FontSize = size;
+        _bannerStyle.FontSize = Math.Max(14, (int)(0.034f * ScreenH));
+    }
+
+    /// <summary>The current player's name under the board, then one small row for each other player in seat order.</summary>
+    private void DrawPlayerRows()
+    {
+        if (_rows is null) return;
+        var gui = Engine.Gui;
+        gui.Label(_rows.NameStrip, Turns.Current.Seat.Name, _currentNameStyle);
+        int row = 0;
+        for (int seat = 0; seat < Turns.Count; seat++)
+        {
+            if (seat == Turns.CurrentSeat) continue;
+            var p = Turns.Players[seat];
+            _rows.Draw(gui, row, p.Sheet, p.Fell ? Engine.Texts.Format("turn.fell", p.Seat.Name) : p.Seat.Name, _nameStyle);
+            row++;
+        }
+    }
+
+    private void DrawTurnBanner()
+    {
+        if (TurnBannerTime <= 0) return;
+        float w = 0.8f * ScreenW, h = 0.09f * ScreenH;
+        Engine.Gui.Label(new Rect(0.5f * (ScreenW - w), 0.42f * ScreenH, w, h), TurnBanner, _bannerStyle);
+    }
+
+    // ---- the final dialog: the winner's score, and who won
+
+    /// <summary>The line under the score of a game of several players: who won, or who shares the best score.</summary>
+    internal string WinnerText()
+    {
+        var standings = Turns.Standings();
+        var first = standings.Where(s => s.Place == 1).Select(s => s.Player.Seat.Name).ToList();
+        return first.Count == 1 ? Engine.Texts.Format("final.winner", first[0]) : Engine.Texts.Format("final.tied", string.Join(", ", first));
+    }
+
+    private void FinalDialogOfSeveral()
+    {
+        int best = Turns.Standings()[0].Player.Sheet.Total;
+        for (int k = 0; k < FinalButtonCount; k++)
+        {
+            var go = FinalButtonObject[k]!;
+            if (go.Name == FallScoreName)
+            {
+                go.SetActive(true);
+                go.GetComponent<UiText>()?.SetText(WinnerText());
+            }
+            else if (go.Name is "ScoreText1" or "ScoreText") go.GetComponent<UiText>()?.SetText(ScoreSheet.TotalForm(best));
+        }
+    }
+}

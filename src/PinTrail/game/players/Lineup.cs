@@ -1,0 +1,81 @@
+using System.Globalization;
+using PinTrail.Platform.Runtime;
+
+namespace PinTrail.Game;
+
+/// <summary>Who sits in a seat of the line-up: a person at the shared controls, or the computer at one of its levels.</summary>
+public enum SeatKind
+{
+    Person,
+    Easy,
+    Medium,
+    Hard,
+    Pro,
+}
+
+/// <summary>One player of the line-up: a name (data, shown as it is) and who bowls.</summary>
+public sealed record Seat(string Name, SeatKind Kind);
+
+/// <summary>
+/// The players of the next game, in the order they bowl: one to <see cref="MaxPlayers"/>. An engine service, so that
+/// Again and the next Start play the same line-up; an engine without one plays the one-player game.
+/// </summary>
+public sealed class Lineup
+{
+    public const int MaxPlayers = 6;
+    /// <summary>A name is at most this many characters (as a reader counts them: a letter with its marks is one).</summary>
+    public const int MaxNameLength = 16;
+
+    public Lineup(IReadOnlyList<Seat> seats)
+    {
+        if (seats.Count is < 1 or > MaxPlayers) throw new ArgumentException($"a line-up has 1 to {MaxPlayers} players", nameof(seats));
+        foreach (var s in seats)
+            if (NameProblem(s.Name) is { } problem) throw new ArgumentException(problem, nameof(seats));
+        Seats = seats;
+    }
+
+    public IReadOnlyList<Seat> Seats { get; }
+    public int Count => Seats.Count;
+
+    /// <summary>The one-player game of today.</summary>
+    public static Lineup OnePlayer { get; } = new([new Seat(DefaultName(0), SeatKind.Person)]);
+
+    /// <summary>The line-up of this engine's next game.</summary>
+    public static Lineup Of(Engine engine) => engine.GetService<Lineup>() ?? OnePlayer;
+
+    /// <summary>"Player 1", "Player 2", …: the name a seat takes when none is typed.</summary>
+    public static string DefaultName(int seat) => "Player " + (seat + 1).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Why a name cannot be a player's (empty, too long, a control character in it), or null when it can.</summary>
+    public static string? NameProblem(string name)
+    {
+        if (name.Length == 0) return "a player's name is empty";
+        if (new StringInfo(name).LengthInTextElements > MaxNameLength) return $"a player's name has more than {MaxNameLength} characters";
+        foreach (var c in name)
+            if (!IsNameChar(c)) return "a player's name holds a control character";
+        return null;
+    }
+
+    /// <summary>Whether a typed character may go into a name: no control, format-less line breaks or unpaired halves.</summary>
+    public static bool IsNameChar(char c) => !char.IsControl(c)
+        && CharUnicodeInfo.GetUnicodeCategory(c) is not (UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator);
+
+    /// <summary>
+    /// The line-up of a comma-separated list, as <c>--players</c> takes it: each entry a person's name, an empty entry
+    /// the seat's default name. Throws <see cref="FormatException"/> with the reason for a list that is no line-up.
+    /// </summary>
+    public static Lineup Parse(string list)
+    {
+        var parts = list.Split(',');
+        if (parts.Length > MaxPlayers) throw new FormatException($"--players takes 1 to {MaxPlayers} players");
+        var seats = new List<Seat>(parts.Length);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            string name = parts[i].Trim();
+            if (name.Length == 0) name = DefaultName(i);
+            if (NameProblem(name) is { } problem) throw new FormatException($"player {i + 1}: {problem}");
+            seats.Add(new Seat(name, SeatKind.Person));
+        }
+        return new Lineup(seats);
+    }
+}
