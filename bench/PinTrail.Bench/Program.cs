@@ -9,6 +9,8 @@ switch (which)
         return PhysicsBench.Run(args[1..]);
     case "ball":
         return BallBench.Run(args[1..]);
+    case "tenpin-entry":
+        return TenPinEntryBench.Run(args[1..]);
     case "tenpin-ball":
         return TenPinBallBench.Run(args[1..]);
     case "steer":
@@ -50,6 +52,6 @@ switch (which)
     case "leaderboard":
         return LeaderboardBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--types] [--aa mode] [--shot file] | alloc [games] [--types] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | determinism [games] [seed] [--scene NAME] | soak [games] | ball | tenpin-ball | history [games] [rounds] | history-locked [games] [rounds] | replay-cost [rounds] [--games N] [--dll build] | idle-memory [frames] [--dll build] | launch [runs] [--dll build] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ... | leaderboard [rounds]");
+        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--types] [--aa mode] [--shot file] | alloc [games] [--types] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | determinism [games] [seed] [--scene NAME] | soak [games] | ball | tenpin-ball | tenpin-entry [shots] | history [games] [rounds] | history-locked [games] [rounds] | replay-cost [rounds] [--games N] [--dll build] | idle-memory [frames] [--dll build] | launch [runs] [--dll build] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ... | leaderboard [rounds]");
         return 2;
 }

@@ -130,7 +130,7 @@ public static class TenPinAutoplay
     }
 
     /// <summary>The target board at the arrows (half boards) whose ball passes nearest lateral place <paramref name="x"/> at distance <paramref name="z"/>.</summary>
-    private static Release Search(OilPattern oil, float board, float x, float z, float power, float spin)
+    internal static Release Search(OilPattern oil, float board, float x, float z, float power, float spin)
     {
         float best = float.MaxValue, bestTarget = board;
         var ball = new LaneBall(oil);

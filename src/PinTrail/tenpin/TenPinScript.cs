@@ -75,6 +75,9 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
     /// <summary>The ball of this shot went into the gutter.</summary>
     internal bool Gutter;
 
+    /// <summary>This shot's ball at the pin deck: its direction against the lane (degrees, towards the hook) and its board.</summary>
+    internal float EntryAngle = float.NaN, EntryBoard = float.NaN;
+
     private Rigidbody _body = null!;
     private GameObject? _aimLine;
     private GameObject? _dialog;
@@ -204,6 +207,7 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
     {
         LastRelease = ChosenRelease();
         Ball.Launch(LastRelease);
+        EntryAngle = EntryBoard = float.NaN;
         Step = TenPinSteps.Lane;
         StepTime = 0;
         Engine.Log.Write($"TenPin ball: board {LastRelease.Board:0.0} over {LastRelease.TargetBoard:0.0}, {SpeedOf(Power):0.0} mph, {LastRelease.Rpm:0} rpm, {LastRelease.AxisRotation:0}°");
@@ -221,6 +225,8 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
                 if (Ball.Phase != BallPhase.Gutter && Ball.Z >= Lane.DeckStart)
                 {
                     // onto the pin deck: Jitter2 takes the ball with its velocity and spin
+                    EntryAngle = Ball.Angle;
+                    EntryBoard = Ball.Board;
                     PlaceFromLane();
                     _body.UseGravity = true;
                     Step = TenPinSteps.Deck;
