@@ -16,7 +16,7 @@ public sealed partial class TenPinScript
     private ScoreBoard.Centred? _styles;
     private readonly GuiStyle _boardPicture = new();
     private float _totalX, _totalY, _boardH;
-    private GuiStyle _line = new(), _call = new(), _meterBack = new(), _meterFill = new();
+    private GuiStyle _line = new(), _call = new(), _meterBack = new(), _meterFill = new(), _choice = new();
 
     /// <summary>The call of the last counted ball ("tenpin.call.*") and how long it still shows.</summary>
     internal string? CallKey;
@@ -37,6 +37,8 @@ public sealed partial class TenPinScript
         _call = new GuiStyle(_line) { FontSize = (int)(72 * u), Alignment = TextAnchor.MiddleCenter, Font = "fonts/Lato-Black.ttf", Outline = 4f * u };
         _call.Normal.TextColor = new Color(1f, 0.82f, 0.24f);
         var panel = Engine.Resources.Load<Texture>("GuiTexture2D/ScorePanel");
+        _choice = new GuiStyle(_line) { Alignment = TextAnchor.MiddleCenter };
+        _choice.Normal.Background = Engine.Resources.Load<Texture>("GuiTexture2D/Pb_BlankCool");
         _meterBack = new GuiStyle();
         _meterBack.Normal.Background = panel;
         _meterBack.Normal.Tint = new Color(0.2f, 0.22f, 0.3f, 0.85f);
@@ -65,8 +67,15 @@ public sealed partial class TenPinScript
         ScoreBoard.Draw(gui, new Rect(0, 0, w, _boardH), _boardPicture, _layout, Math.Min(Sheet.Row, 11), Sheet.Marks, Sheet.ScoreTexts, _styles,
             _totalX, _totalY, Sheet.TotalText);
         float y = _boardH + 8 * u;
-        gui.Label(new Rect(16 * u, y, w - 32 * u, 34 * u),
-            T.Get(Oil.Name == "sport" ? "tenpin.pattern.sport" : "tenpin.pattern.house") + "  ·  " + T.Format("tenpin.ball", T.Numbers.Number((long)BallPounds)), _line);
+        string pattern = T.Get(Oil.Name == "sport" ? "tenpin.pattern.sport" : "tenpin.pattern.house");
+        string ball = T.Format("tenpin.ball", T.Numbers.Number((long)BallPounds));
+        if (Step == TenPinSteps.Aim && Sheet.Rolls().Count == 0)
+        {
+            // before the first ball both are buttons: the pattern switches, the weight goes round 6 to 16 lb
+            if (gui.Button(new Rect(16 * u, y, w / 2 - 24 * u, 40 * u), pattern, _choice)) SwitchPattern();
+            if (gui.Button(new Rect(w / 2, y, w / 2 - 16 * u, 40 * u), ball, _choice)) SetWeight(BallPounds + 1f);
+        }
+        else gui.Label(new Rect(16 * u, y, w - 32 * u, 34 * u), pattern + "  ·  " + ball, _line);
         if (_callTime > 0)
         {
             _callTime -= Engine.Time.DeltaTime;

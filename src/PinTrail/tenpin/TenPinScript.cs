@@ -95,7 +95,7 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
         Oil = OilPattern.Named(Pattern);
         Ball = new LaneBall(Oil);
         _body = GameObject.GetComponent<Rigidbody>() ?? throw new InvalidOperationException("the TenPin ball has no Rigidbody");
-        _body.Mass = 4f * Math.Clamp(BallPounds, 6f, 16f) / 15f;
+        SetWeight(Math.Clamp(BallPounds, 6f, 16f));
         var rack = Engine.Find("TenPinRack") ?? throw new InvalidOperationException("the TenPin scene has no TenPinRack");
         Rack = new TenPinRack(rack, Engine.Find("TenPinRack/Pinsetter"));
         Rack.SetFresh();
@@ -184,6 +184,17 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
     /// <summary>Left and Right (A and D, the stick) move the stance; Up and Down (W, the d-pad) move the target.</summary>
     private void AimWithKeys(PinTrail.Platform.Input.InputState input, float dt)
     {
+        // before the game's first ball: Tab switches the oil pattern, Shift with Up or Down the ball's weight
+        if (Sheet.Rolls().Count == 0)
+        {
+            if (input.GetKeyDown(PinTrail.Platform.Input.Key.Tab)) SwitchPattern();
+            if (input.GetKey(PinTrail.Platform.Input.Key.Shift))
+            {
+                if (input.GetKeyDown(PinTrail.Platform.Input.Key.Up)) SetWeight(BallPounds + 1f);
+                if (input.GetKeyDown(PinTrail.Platform.Input.Key.Down)) SetWeight(BallPounds - 1f);
+                return;
+            }
+        }
         float moved = 0f, aimed = 0f;
         if (input.GetKeyDown(PinTrail.Platform.Input.Key.Left) || input.GetKeyDown(PinTrail.Platform.Input.Key.A)) moved += 0.5f;
         if (input.GetKeyDown(PinTrail.Platform.Input.Key.Right) || input.GetKeyDown(PinTrail.Platform.Input.Key.D)) moved -= 0.5f;
@@ -200,6 +211,21 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
         StanceBoard = Math.Clamp(StanceBoard + moved, MinBoard, MaxBoard);
         TargetBoard = Math.Clamp(TargetBoard + aimed, 1f, 39f);
         PlaceOnApproach();
+    }
+
+    /// <summary>The house shot or the sport pattern, for the whole game: chosen before its first ball.</summary>
+    internal void SwitchPattern()
+    {
+        Pattern = Oil.Name == "sport" ? "house" : "sport";
+        Oil = OilPattern.Named(Pattern);
+        Ball = new LaneBall(Oil);
+    }
+
+    /// <summary>The player's ball, 6 to 16 lb (round the range at either end); the pins feel its mass.</summary>
+    internal void SetWeight(float pounds)
+    {
+        BallPounds = pounds > 16f ? 6f : pounds < 6f ? 16f : pounds;
+        _body.Mass = 4f * BallPounds / 15f;
     }
 
     /// <summary>The ball leaves the hand: the lane's equations take it from the foul line.</summary>

@@ -217,4 +217,32 @@ public sealed class TenPinSceneTests
         Assert.Equal(c.Spin * TenPinScript.MaxRpm, c.LastRelease.Rpm, 3);
         Assert.Equal((stance + 1f, target + 0.5f), (c.LastRelease.Board, c.LastRelease.TargetBoard));
     }
+
+    [Fact]
+    public void The_pattern_and_the_ball_are_chosen_before_the_first_ball_and_kept_for_the_game()
+    {
+        var (g, c) = Open();
+        var input = g.Host.Input;
+        Assert.Equal("house", c.Oil.Name);
+        input.PressKey(PinTrail.Platform.Input.Key.Tab);
+        g.Host.RunFrame();
+        Assert.Equal("sport", c.Oil.Name);
+        input.HoldKey(PinTrail.Platform.Input.Key.Shift);
+        float target = c.TargetBoard;
+        input.PressKey(PinTrail.Platform.Input.Key.Up);
+        g.Host.RunFrame();
+        Assert.Equal(16f, c.BallPounds);
+        // past 16 lb the weights go round to the lightest
+        input.PressKey(PinTrail.Platform.Input.Key.Up);
+        g.Host.RunFrame();
+        input.ReleaseKey(PinTrail.Platform.Input.Key.Shift);
+        Assert.Equal((6f, target), (c.BallPounds, c.TargetBoard));
+        c.StanceBoard = 3f;
+        c.TargetBoard = 1f;
+        c.Throw();
+        WaitForAim(g, c);
+        input.PressKey(PinTrail.Platform.Input.Key.Tab);
+        g.Host.RunFrame();
+        Assert.Equal(("sport", 6f), (c.Oil.Name, c.BallPounds));
+    }
 }
