@@ -66,6 +66,8 @@ licence_of() {
         Raylib-cs.dll) echo Raylib-cs ;;
         libraylib.so|libraylib.dylib|raylib.dll) echo raylib ;;
         StbImageSharp.dll) echo StbImageSharp ;;
+        HarfBuzzSharp.dll) echo HarfBuzzSharp ;;
+        libHarfBuzzSharp.so|libHarfBuzzSharp.dylib|libHarfBuzzSharp.dll) echo harfbuzz ;;
         System.CommandLine.dll) echo System.CommandLine ;;
         Microsoft.Data.Sqlite.dll) echo Microsoft.Data.Sqlite ;;
         SQLitePCLRaw.core.dll|SQLitePCLRaw.provider.e_sqlite3.dll|SQLitePCLRaw.batteries_v2.dll) echo SQLitePCLRaw ;;
@@ -110,7 +112,8 @@ build_deb() {
     cp -R "$stage/game" "$stage/pintrail" "$stage/VERSION" "$root/usr/lib/pintrail/"
     cp -R "$stage/licenses" "$root/usr/share/doc/pintrail/licenses"
     # Debian ships native libraries without their symbol tables; the tarball keeps them as NuGet gave them.
-    strip --strip-unneeded "$root/usr/lib/pintrail/game/libraylib.so" "$root/usr/lib/pintrail/game/libe_sqlite3.so"
+    strip --strip-unneeded "$root/usr/lib/pintrail/game/libraylib.so" "$root/usr/lib/pintrail/game/libe_sqlite3.so" \
+        "$root/usr/lib/pintrail/game/libHarfBuzzSharp.so"
     ln -s ../lib/pintrail/pintrail "$root/usr/games/pintrail"
     sed 's|^Exec=.*|Exec=/usr/games/pintrail|' "$here/pintrail.desktop" > "$root/usr/share/applications/pintrail.desktop"
     local s

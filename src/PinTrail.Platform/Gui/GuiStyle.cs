@@ -35,6 +35,9 @@ public sealed class GuiStyle
     /// <summary>A text wider than the rectangle is drawn smaller (down to 60 %), then on two lines at that size.</summary>
     public bool ShrinkToFit;
 
+    /// <summary>The background picture drawn mirrored left to right (a pointing arrow in a right-to-left dialog).</summary>
+    public bool MirrorBackground;
+
     public GuiStyle() { }
 
     public GuiStyle(GuiStyle other)

@@ -416,6 +416,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisp
 
     private void DrawGui(IReadOnlyList<GuiCommand> commands, float scale)
     {
+        _guiScale = scale;
         for (int i = 0; i < commands.Count; i++)
         {
             var cmd = commands[i];
@@ -424,7 +425,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisp
             if (style.Normal.Background is { } bg)
             {
                 var tex = Upload(bg, mipmaps: false);
-                RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.X, r.Y, r.Width, r.Height),
+                // a negative width reads the picture from right to left
+                var source = style.MirrorBackground ? new Rectangle(tex.Width, 0, -tex.Width, tex.Height) : new Rectangle(0, 0, tex.Width, tex.Height);
+                RL.DrawTexturePro(tex, source, new Rectangle(r.X, r.Y, r.Width, r.Height),
                     Vector2.Zero, 0, ToRl(style.Normal.Tint));
             }
             if (!string.IsNullOrEmpty(cmd.Text)) DrawText(cmd, scale);
@@ -474,7 +477,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisp
             };
             var at = new Vector2(MathF.Round(x * scale) / scale, MathF.Round(y * scale) / scale);
             if (style.Outline > 0 || style.Shadow != Vector2.Zero) DrawDecorations(font, line, at, size, spacing, style);
-            RL.DrawTextEx(font, line, at, size, spacing, color);
+            DrawLine(font, line, at, size, spacing, color);
             y += lineHeight;
         }
     }
@@ -494,7 +497,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisp
             var atlas = AtlasFor(text, path, px);
             if (atlas is null) return (size, wrap);
             float w = 0;
-            foreach (var line in text.Split('\n')) w = MathF.Max(w, RL.MeasureTextEx(atlas.Font, line, s, 0).X);
+            foreach (var line in text.Split('\n')) w = MathF.Max(w, MeasureLine(atlas.Font, line, s, 0));
             if (w <= r.Width)
             {
                 fit = (s, wrap);
@@ -512,7 +515,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisp
         new(1, 0), new(0.7071f, 0.7071f), new(0, 1), new(-0.7071f, 0.7071f), new(-1, 0), new(-0.7071f, -0.7071f), new(0, -1), new(0.7071f, -0.7071f),
     ];
 
-    private static void DrawDecorations(Font font, string line, Vector2 at, int size, float spacing, GuiStyle style)
+    private void DrawDecorations(Font font, string line, Vector2 at, int size, float spacing, GuiStyle style)
     {
         var outline = ToRl(style.OutlineColor);
         if (style.Shadow != Vector2.Zero)
@@ -521,11 +524,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisp
             var shade = outline with { A = (byte)(outline.A * 0.55f) };
             var shadow = at + style.Shadow;
             if (style.Outline > 0)
-                foreach (var d in Around) RL.DrawTextEx(font, line, shadow + d * style.Outline, size, spacing, shade);
-            else RL.DrawTextEx(font, line, shadow, size, spacing, shade);
+                foreach (var d in Around) DrawLine(font, line, shadow + d * style.Outline, size, spacing, shade);
+            else DrawLine(font, line, shadow, size, spacing, shade);
         }
         if (style.Outline <= 0) return;
-        foreach (var d in Around) RL.DrawTextEx(font, line, at + d * style.Outline, size, spacing, outline);
+        foreach (var d in Around) DrawLine(font, line, at + d * style.Outline, size, spacing, outline);
     }
 
     /// <summary>Lines and their widths; kept between frames, as the same texts are drawn every frame.</summary>
@@ -541,7 +544,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisp
             else Wrap(para, font, size, spacing, width);
         }
         var result = new (string, float)[_lines.Count];
-        for (int i = 0; i < _lines.Count; i++) result[i] = (_lines[i], RL.MeasureTextEx(font, _lines[i], size, spacing).X);
+        for (int i = 0; i < _lines.Count; i++) result[i] = (_lines[i], MeasureLine(font, _lines[i], size, spacing));
         _layouts[key] = result;
         return result;
     }
@@ -554,7 +557,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisp
         foreach (var (word, spaced) in words)
         {
             var attempt = current.Length == 0 ? word : spaced ? current + " " + word : current + word;
-            if (current.Length > 0 && RL.MeasureTextEx(font, attempt, size, spacing).X > width)
+            if (current.Length > 0 && MeasureLine(font, attempt, size, spacing) > width)
             {
                 _lines.Add(current);
                 current = word;
@@ -599,6 +602,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisp
         foreach (var f in _fonts.Values) RL.UnloadFont(f.Font);
         _fonts.Clear();
         _layouts.Clear();
+        _placed.Clear();
         _ready.Clear();
         _fits.Clear();
     }
@@ -621,10 +625,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisp
             if (primary is null || !Usable(primary)) return null;
         }
         var chosen = primary;
-        int missing = Coverage(primary)?.FirstMissing(text) ?? -1;
+        // the letters of the shaped scripts are drawn in their own faces; this face draws the rest of the text
+        var own = ScriptFaces.NeedsShaping(text) ? UnshapedPart(text) : text;
+        int missing = Coverage(primary)?.FirstMissing(own) ?? -1;
         if (missing >= 0 && _texts?.Language.ScriptFont is { } script && FullPath(script) is { } scriptPath && Usable(scriptPath))
         {
-            int inScript = Coverage(scriptPath)?.FirstMissing(text) ?? -1;
+            int inScript = Coverage(scriptPath)?.FirstMissing(own) ?? -1;
             if (inScript < 0 || Coverage(scriptPath)!.Has(missing))
             {
                 chosen = scriptPath;
@@ -634,7 +640,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisp
         if (missing >= 0) NoteProblem($"no glyph for U+{missing:X4}", text);
         if (missing >= 0 && _reportedMissing.Add(missing))
             _log.Write($"text: no glyph for U+{missing:X4} in {Path.GetFileName(chosen)} (\"{(text.Length > 40 ? text[..40] + "…" : text)}\")");
-        var atlas = Atlas(chosen, pixels, text);
+        var atlas = Atlas(chosen, pixels, Codepoints(own));
         if (atlas is null) return null;
         if (_ready.Count > 2048) _ready.Clear();
         _ready[(text, relative, pixels)] = atlas;
@@ -685,13 +691,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisp
         return c;
     }
 
-    private FontAtlas? Atlas(string full, int pixels, string text)
+    private FontAtlas? Atlas(string full, int pixels, IEnumerable<int> codepoints)
     {
         var coverage = Coverage(full);
         if (_fonts.TryGetValue((full, pixels), out var atlas))
         {
             bool grow = false;
-            foreach (var cp in Codepoints(text))
+            foreach (var cp in codepoints)
                 if (!atlas.Codepoints.Contains(cp) && (coverage?.Has(cp) ?? true)) grow |= atlas.Codepoints.Add(cp);
             if (!grow) return atlas;
             var bigger = Rasterise(full, pixels, atlas.Codepoints);
@@ -701,8 +707,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisp
             return atlas;
         }
         // the UI face starts with Latin-1, a script face with ASCII: most texts then need no growing
-        var set = new HashSet<int>(Path.GetExtension(full).Equals(".otf", StringComparison.OrdinalIgnoreCase) ? Latin1.Take(95) : Latin1);
-        foreach (var cp in Codepoints(text))
+        // (a shaped script's face starts empty: its atlas holds the glyphs its texts were shaped into)
+        var set = new HashSet<int>(IsShapedFace(full) ? [] : Path.GetExtension(full).Equals(".otf", StringComparison.OrdinalIgnoreCase) ? Latin1.Take(95) : Latin1);
+        foreach (var cp in codepoints)
             if (coverage?.Has(cp) ?? true) set.Add(cp);
         var font = Rasterise(full, pixels, set);
         if (font is null)
@@ -729,6 +736,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisp
         var bytes = FileBytes(full);
         if (bytes is null) return null;
         var list = codepoints.Order().ToArray();
+        if (IsShapedFace(full)) return Packed(full, bytes, pixels, list);
         var f = RL.LoadFontFromMemory(Path.GetExtension(full).ToLowerInvariant(), bytes, pixels, list, list.Length);
         if (!RL.IsFontValid(f) || f.Texture.Id == 0)
         {
@@ -755,6 +763,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisp
             }
         _uploaded.Clear();
         DropFonts();
+        DisposeShapers();
         DisposeAntiAliasing();
         DisposeShadows();
         DisposeInset();

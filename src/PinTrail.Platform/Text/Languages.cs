@@ -79,6 +79,10 @@ public static class Languages
         new("Swedish", "sv", Script.Latin, false, new(",", "\u00A0", "{0}\u00A0%", "yyyy-MM-dd HH:mm"), "Svenska"),
         new("Vietnamese", "vi", Script.Latin, false, new(",", ".", "{0}%", "dd/MM/yyyy HH:mm"), "Tiếng Việt"),
         new("Indonesian", "id", Script.Latin, false, new(",", ".", "{0}%", "dd/MM/yyyy HH:mm"), "Bahasa Indonesia"),
+        new("Arabic", "ar", Script.Arabic, true, new(".", ",", "{0}%", "dd/MM/yyyy HH:mm"), "العربية"),
+        new("Hebrew", "he", Script.Hebrew, true, new(".", ",", "{0}%", "dd.MM.yyyy HH:mm"), "עברית"),
+        new("Thai", "th", Script.Thai, false, new(".", ",", "{0}%", "dd/MM/yyyy HH:mm"), "ไทย"),
+        new("Hindi", "hi", Script.Devanagari, false, new(".", ",", "{0}%", "dd/MM/yyyy HH:mm"), "हिन्दी"),
     ];
 
     private static readonly Dictionary<string, LanguageInfo> ByName = All.ToDictionary(l => l.Name, StringComparer.Ordinal);
@@ -86,6 +90,26 @@ public static class Languages
     /// <summary>The language for a device language name; plain "Chinese" is the simplified script, anything else English.</summary>
     public static LanguageInfo For(string? name) =>
         name is not null && ByName.TryGetValue(name == "Chinese" ? SystemLanguage.ChineseSimplified : name, out var l) ? l : English;
+
+    /// <summary>
+    /// A language of the game that the device's fixed list of language names lacks (Hindi), from the system's locale
+    /// (the first of LC_ALL, LC_MESSAGES and LANG that is set); none for every other locale.
+    /// </summary>
+    public static string? BeyondDeviceNames(Func<string, string?> env)
+    {
+        foreach (var name in (ReadOnlySpan<string>)["LC_ALL", "LC_MESSAGES", "LANG"])
+        {
+            var value = env(name);
+            if (string.IsNullOrEmpty(value)) continue;
+            var code = value.Split('_', '-', '.', '@')[0].ToLowerInvariant();
+            var row = All.FirstOrDefault(l => l.Code == code);
+            return row is not null && !SystemLanguage.IsKnownName(row.Name) ? row.Name : null;
+        }
+        return null;
+    }
+
+    /// <summary>The names <c>--lang</c> takes: the device's language names and the game's languages beyond them.</summary>
+    public static IEnumerable<string> LaunchNames => SystemLanguage.Names.Concat(All.Select(l => l.Name).Where(n => !SystemLanguage.IsKnownName(n)));
 
     /// <summary>Whether a language name has a catalogue of its own.</summary>
     public static bool HasCatalogue(string? name) => For(name) != English || name == English.Name;

@@ -25,6 +25,12 @@ public sealed class Canvas : Component
     public float ReferenceHeight = 1280;
     /// <summary>Font defaults for the canvas' texts; none leaves them to the renderer.</summary>
     public GuiSkin? Skin;
+    /// <summary>
+    /// In a right-to-left language (Arabic, Hebrew) the canvas is seen in a mirror: each element's place across the
+    /// canvas, the texts' left and right alignment and the pictures marked <see cref="UiImage.Pointing"/> flip.
+    /// Dialogs set it; the HUD and the score sheet stay as they are, as on a real lane.
+    /// </summary>
+    public bool MirrorRightToLeft;
 
     internal override void OnAttached() => GameObject.Engine?.GetService<UiSystem>()?.AddCanvas(this);
     internal override void OnDetached() => GameObject.Engine?.GetService<UiSystem>()?.RemoveCanvas(this);
@@ -44,13 +50,16 @@ public sealed class UiImage : Component
     public Vector2 Size;
     /// <summary>Without a picture, draw a plain rectangle of Color (a shade behind a dialog) instead of nothing.</summary>
     public bool FlatColor;
+    /// <summary>The picture points one way (an arrow): a mirrored canvas mirrors it too.</summary>
+    public bool Pointing;
 
     internal Vector2 DrawSize => Size == Vector2.Zero && Texture != null ? new Vector2(Texture.Width, Texture.Height) : Size;
 
-    internal GuiStyle Style()
+    internal GuiStyle Style(bool mirrored = false)
     {
         _style.Normal.Background = Texture ?? (FlatColor ? White : null);
         _style.Normal.Tint = Color;
+        _style.MirrorBackground = mirrored && Pointing;
         return _style;
     }
 }
@@ -97,11 +106,11 @@ public sealed class UiText : Component
         set => FontSize = value;
     }
 
-    internal GuiStyle Style(float scale, float objectScale)
+    internal GuiStyle Style(float scale, float objectScale, bool mirrored = false)
     {
         _style.Normal.TextColor = Color;
         _style.FontSize = (int)(FontSize * scale * objectScale);
-        _style.Alignment = Alignment;
+        _style.Alignment = mirrored ? Mirrored(Alignment) : Alignment;
         _style.WordWrap = WordWrap;
         _style.Font = Font;
         _style.ContentOffset = ContentOffset * (scale * objectScale);
@@ -111,6 +120,15 @@ public sealed class UiText : Component
         _style.ShrinkToFit = Fit;
         return _style;
     }
+
+    private static TextAnchor Mirrored(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => TextAnchor.UpperRight,
+        TextAnchor.UpperRight => TextAnchor.UpperLeft,
+        TextAnchor.MiddleLeft => TextAnchor.MiddleRight,
+        TextAnchor.MiddleRight => TextAnchor.MiddleLeft,
+        _ => a,
+    };
 }
 
 /// <summary>Which public parameterless method a button calls: on Component (a registered type name) of Target.</summary>

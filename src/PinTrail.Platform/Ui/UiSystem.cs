@@ -42,11 +42,20 @@ public sealed partial class UiSystem
         new(_engine.Device.ScreenWidth * 0.5f + p.X * scale, _engine.Device.ScreenHeight * 0.5f - p.Y * scale);
 
     /// <summary>The screen rectangle of a box of Size canvas units centred on the transform, times its scale.</summary>
-    public Rect RectOf(Transform t, Vector2 size) => RectOf(t, size, ScaleFor(CanvasOf(t)));
+    public Rect RectOf(Transform t, Vector2 size)
+    {
+        var canvas = CanvasOf(t);
+        return RectOf(t, size, ScaleFor(canvas), Mirrored(canvas) ? canvas!.Transform.Position.X : null);
+    }
 
-    private Rect RectOf(Transform t, Vector2 size, float scale)
+    /// <summary>Whether a canvas is drawn mirrored now: it asks to be, and the game speaks a right-to-left language.</summary>
+    public bool Mirrored(Canvas? canvas) =>
+        canvas is { MirrorRightToLeft: true } && _engine.GetService<TextCatalogue>()?.Language.RightToLeft == true;
+
+    private Rect RectOf(Transform t, Vector2 size, float scale, float? mirrorX)
     {
         var pos = t.Position;
+        if (mirrorX is { } axis) pos.X = 2 * axis - pos.X;
         var ls = t.LossyScale;
         float w = size.X * MathF.Abs(ls.X) * scale, h = size.Y * MathF.Abs(ls.Y) * scale;
         var c = CanvasToScreen(new Vector2(pos.X, pos.Y), scale);
@@ -110,29 +119,30 @@ public sealed partial class UiSystem
             if (canvas.Destroyed || !canvas.GameObject.ActiveInHierarchy) continue;
             if (canvas.Transform.Parent is { } parent && CanvasOf(parent) != null) continue; // drawn by its root
             var skin = canvas.Skin;
-            WalkObject(canvas.Transform, ScaleFor(canvas), skin, into);
+            WalkObject(canvas.Transform, ScaleFor(canvas), skin, into, Mirrored(canvas) ? canvas.Transform.Position.X : null);
         }
     }
 
-    private void WalkObject(Transform t, float scale, Gui.GuiSkin? skin, List<GuiCommand>? into)
+    private void WalkObject(Transform t, float scale, Gui.GuiSkin? skin, List<GuiCommand>? into, float? mirrorX)
     {
         if (!t.GameObject.ActiveSelf) return;
+        bool mirrored = mirrorX is not null;
         foreach (var c in t.GameObject.Components)
         {
             switch (c)
             {
                 case UiImage img when into != null:
-                    into.Add(new GuiCommand(GuiCommandKind.Label, RectOf(t, img.DrawSize, scale), "", img.Style(), skin));
+                    into.Add(new GuiCommand(GuiCommandKind.Label, RectOf(t, img.DrawSize, scale, mirrorX), "", img.Style(mirrored), skin));
                     break;
                 case UiText txt when into != null:
-                    into.Add(new GuiCommand(GuiCommandKind.Label, RectOf(t, txt.Size, scale), txt.Shown(_engine.GetService<TextCatalogue>()),
-                        txt.Style(scale, MathF.Abs(t.LossyScale.Y)), skin));
+                    into.Add(new GuiCommand(GuiCommandKind.Label, RectOf(t, txt.Size, scale, mirrorX), txt.Shown(_engine.GetService<TextCatalogue>()),
+                        txt.Style(scale, MathF.Abs(t.LossyScale.Y), mirrored), skin));
                     break;
                 case UiButton btn:
-                    _buttons.Add((btn, RectOf(t, btn.Size, scale)));
+                    _buttons.Add((btn, RectOf(t, btn.Size, scale, mirrorX)));
                     break;
             }
         }
-        foreach (var child in t.Children) WalkObject(child, scale, skin, into);
+        foreach (var child in t.Children) WalkObject(child, scale, skin, into, mirrorX);
     }
 }

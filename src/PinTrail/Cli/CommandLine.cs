@@ -8,6 +8,7 @@ using PinTrail.Platform.Ads;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;
+using PinTrail.Platform.Text;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Raylib;
 using PinTrail.History;
@@ -92,7 +93,7 @@ public static class CommandLine
         var mute = new Option<bool>("--mute") { Description = "No sound" };
         var verbose = new Option<bool>("--verbose") { Description = "Copy the log to stderr" };
         var lang = new Option<string?>("--lang") { HelpName = "NAME", Description = "Language name instead of the system's (e.g. English, Japanese, ChineseSimplified)" };
-        lang.AcceptOnlyFromAmong([.. SystemLanguage.Names]);
+        lang.AcceptOnlyFromAmong([.. Languages.LaunchNames]);
         var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Scene the app opens after its start screen (default MainGame; MiniGame is the classic mode, TenPin the ten-pin lane)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, 1/60 s per frame" };
         var frames = new Option<long?>("--frames") { HelpName = "N", Description = "Exit after N frames" };
@@ -329,7 +330,8 @@ public static class CommandLine
         PreferencesStore prefs, IGameHistoryStore history)
     {
         Func<string, string?> env = Environment.GetEnvironmentVariable;
-        var language = o.Language ?? SystemLanguage.Detect(env);
+        // the device's language is one of its fixed names; a language of the game beyond them only sets the texts
+        var language = o.Language is { } named && SystemLanguage.IsKnownName(named) ? named : SystemLanguage.Detect(env);
         var options = new GameOptions
         {
             AssetsRoot = assetsRoot,
@@ -337,7 +339,7 @@ public static class CommandLine
             ScreenHeight = settings.ScreenHeight,
             Language = language,
             // the command line wins over the setting, the setting over the system
-            TextLanguage = o.Language ?? (settings.Language == "system" ? null : settings.Language),
+            TextLanguage = o.Language ?? (settings.Language == "system" ? Languages.BeyondDeviceNames(env) : settings.Language),
             Seed = o.Seed ?? Environment.TickCount,
             MouseSensitivity = settings.MouseSensitivity,
             AppId = settings.AppID,

@@ -21,7 +21,7 @@ public sealed class TextCheckScript : Behaviour
         ["MenuDialog", "HelpDialog", "AchDialog", "SettingsDialog", "PauseDialog", "FinalDialog", "StatsDialog", "TenPinFinalDialog"];
 
     /// <summary>Language codes whose screens are saved when a folder for them is given.</summary>
-    public string ShotLanguages = "ja,ru,de,zh-Hans";
+    public string ShotLanguages = "ja,ru,de,zh-Hans,ar,hi";
 
     private IEnumerator<int>? _steps;
     private int _wait;

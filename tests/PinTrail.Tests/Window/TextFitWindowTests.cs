@@ -46,13 +46,16 @@ public sealed partial class TextFitWindowTests : IDisposable
         var problems = log.Where(l => l.Contains("text check: ", StringComparison.Ordinal) && !Summary().IsMatch(l)).ToList();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
 
-        // a screen of a script face really shows its letters: the Japanese menu differs from the English one
-        var ja = Texture.Decode("ja.png", File.ReadAllBytes(Path.Combine(shots, "lang-ja-menu.png")));
+        // a screen of a script face really shows its letters: the Japanese, Arabic and Hindi menus differ from the German one
         var de = Texture.Decode("de.png", File.ReadAllBytes(Path.Combine(shots, "lang-de-menu.png")));
-        Assert.Equal((ja.Width, ja.Height), (de.Width, de.Height));
-        int differ = 0;
-        for (int i = 0; i < ja.Pixels.Length; i += 4)
-            if (Math.Abs(ja.Pixels[i] - de.Pixels[i]) > 40) differ++;
-        Assert.True(differ > 2000, $"only {differ} pixels differ between the Japanese and the German menu");
+        foreach (var code in (string[])["ja", "ar", "hi"])
+        {
+            var other = Texture.Decode(code + ".png", File.ReadAllBytes(Path.Combine(shots, $"lang-{code}-menu.png")));
+            Assert.Equal((other.Width, other.Height), (de.Width, de.Height));
+            int differ = 0;
+            for (int i = 0; i < other.Pixels.Length; i += 4)
+                if (Math.Abs(other.Pixels[i] - de.Pixels[i]) > 40) differ++;
+            Assert.True(differ > 2000, $"only {differ} pixels differ between the {code} and the German menu");
+        }
     }
 }
