@@ -298,7 +298,7 @@ internal sealed class StatsScreen : Behaviour
         {
             var g = newest[i];
             float ry = y + 36 + i * 54;
-            string mode = T.Get(g.Mode == "MiniGame" ? "stats.mode.classic" : "stats.mode.main");
+            string mode = T.Get(g.Mode switch { "MiniGame" => "stats.mode.classic", "TenPin" => "stats.mode.tenpin", _ => "stats.mode.main" });
             string text = $"#{g.Id}  {T.Numbers.ShortDate(g.PlayedAt.ToLocalTime())}  {mode}  {Ending(g)}  {g.Score}";
             if (Press(x, ry, 600, 48, text, 24)) Choose(g);
         }
@@ -322,7 +322,7 @@ internal sealed class StatsScreen : Behaviour
 
     private void DrawGame(GameSummary g)
     {
-        string mode = T.Get(g.Mode == "MiniGame" ? "stats.mode.classic" : "stats.mode.main_game");
+        string mode = T.Get(g.Mode switch { "MiniGame" => "stats.mode.classic", "TenPin" => "stats.mode.tenpin", _ => "stats.mode.main_game" });
         Say(40, 130, 640, 36, T.Format("stats.game", g.Id.ToString(CultureInfo.InvariantCulture), mode, Ending(g), T.Numbers.Number(g.Score)), Ink, 28, TextAnchor.MiddleCenter);
         Say(40, 166, 640, 28, T.Numbers.Date(g.PlayedAt.ToLocalTime()), Muted, 22, TextAnchor.MiddleCenter);
         DrawSheet(30, 200, 660, 90, g.Rolls);
