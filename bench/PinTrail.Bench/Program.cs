@@ -49,9 +49,11 @@ switch (which)
         return LaunchBench.Run(args[1..]);
     case "package-launch":
         return PackageLaunchBench.Run(args[1..]);
+    case "opponents":
+        return OpponentsBench.Run(args[1..]);
     case "leaderboard":
         return LeaderboardBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--types] [--aa mode] [--shot file] | alloc [games] [--types] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | determinism [games] [seed] [--scene NAME] | soak [games] | ball | tenpin-ball | tenpin-entry [shots] | history [games] [rounds] | history-locked [games] [rounds] | replay-cost [rounds] [--games N] [--dll build] | idle-memory [frames] [--dll build] | launch [runs] [--dll build] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ... | leaderboard [rounds]");
+        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--types] [--aa mode] [--shot file] | alloc [games] [--types] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | determinism [games] [seed] [--scene NAME] | soak [games] | ball | tenpin-ball | tenpin-entry [shots] | history [games] [rounds] | history-locked [games] [rounds] | replay-cost [rounds] [--games N] [--dll build] | idle-memory [frames] [--dll build] | launch [runs] [--dll build] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ... | leaderboard [rounds] | opponents [games] [seed]");
         return 2;
 }

@@ -24,7 +24,8 @@ public sealed partial class Engine
         long mark = prof.Mark();
 
         // 1. input: overlays first (a covering ad takes the pointer), then the UI canvas' buttons
-        Input.BeginFrame(input);
+        if (InputStandIn is { } standIn) Input.BeginFrame(standIn.StandIn(input));
+        else Input.BeginFrame(input);
         if (input.CloseRequested) QuitRequested = true;
         OverlaysHandleInput();
         Ui.ProcessInput();

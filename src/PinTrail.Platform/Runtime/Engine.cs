@@ -82,6 +82,11 @@ public sealed partial class Engine : IEngine, IDisposable
     public FrameProfiler Profiler { get; } = new();
     /// <summary>Sees every frame's time and input before the engine does (the game's history records them for replays).</summary>
     public IInputTap? InputTap { get; set; }
+    /// <summary>
+    /// Reads each frame's input after the tap, and may put another device's in its place (a computer opponent's
+    /// turn): the recording keeps what the devices gave, and the game bowls the stand-in's part again on a replay.
+    /// </summary>
+    public IInputStandIn? InputStandIn { get; set; }
 
     public bool QuitRequested { get; private set; }
     /// <summary>Objects alive in the world, in creation order.</summary>

@@ -111,7 +111,7 @@ public static class CommandLine
         var players = new Option<string?>("--players")
         {
             HelpName = "NAMES",
-            Description = "Players of the main game, in the order they bowl, comma-separated (1 to 6; an empty name is \"Player N\")",
+            Description = "Players of the main game, in the order they bowl, comma-separated: names (1 to 6; an empty one is \"Player N\") or cpu:easy, cpu:medium, cpu:hard, cpu:pro",
         };
         players.Validators.Add(r =>
         {

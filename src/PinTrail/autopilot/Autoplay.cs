@@ -271,14 +271,34 @@ public static class Autoplay
             return true;
         }
 
+        private bool _computerWasUp;
+
         /// <summary>One frame of steering: turn the heading towards the aim with the device.</summary>
         private void Steer(MainGameScript c)
         {
+            // a computer opponent's turn is its own; the pointer passes back to a person, who takes it up again
+            if (c.Turns.Current.Seat.Kind != SeatKind.Person)
+            {
+                _computerWasUp = true;
+                return;
+            }
+            if (_computerWasUp)
+            {
+                _computerWasUp = false;
+                if (_device == AutoplayInput.Mouse)
+                {
+                    Input.Release();
+                    Input.MoveTo(PressX, PressY);
+                    _host.RunFrame();
+                    Input.Press(PressX, PressY);
+                    return;
+                }
+            }
             var ball = c.Transform.Position;
             var body = c.GameObject.GetComponent<PinTrail.Platform.Physics.Rigidbody>();
             var v = body?.Velocity ?? Vector3.Zero;
 
-            var group = NextGroup(ball.Z);
+            var group = Aiming.NextGroup(Engine, ball.Z);
             if (group != null && group != _aimGroup)
             {
                 _aimGroup = group;
@@ -286,15 +306,8 @@ public static class Autoplay
                 _pocketSide = _random.Next(2) == 0 ? PocketOffset : -PocketOffset;
             }
             // the rack ahead may still be losing its knocked pins to the pinsetter: look again every frame
-            float aimX = group is null ? 0 : Aim(group);
-
-            // Lateral PD towards the aim; the heading tilts the push, which is what moves the ball sideways.
-            float accel = 4f * (aimX - ball.X) - 4f * v.X;
-            float push = 40f;
-            float s = Math.Clamp((accel + 0.5f * v.X) / push, -0.3f, 0.3f);
-            float wanted = SimMath.Asin(s) * 180f / MathF.PI;
-            float heading = Heading();
-            float turn = Math.Clamp(wanted - heading, -0.5f, 0.5f);
+            float aimX = group is null ? 0 : Aiming.Aim(group, _pocketSide, _aimNoise);
+            float turn = Aiming.Turn(aimX, ball, v, Aiming.Heading(Engine));
             if (_device == AutoplayInput.Keyboard)
             {
                 SteerWithKeys(turn);
@@ -335,52 +348,6 @@ public static class Autoplay
             float share = Math.Clamp(turn / (Engine.Input.StickTurnRate * _host.FrameTime), -1f, 1f);
             float tilt = share == 0 ? 0 : MathF.Sign(share) * (InputState.StickDeadZone + MathF.Abs(share) * (1 - InputState.StickDeadZone));
             Input.PadStick = new Vector2(tilt, 0);
-        }
-
-        private float Heading()
-        {
-            var arrow = Engine.Find("ChkArrow");
-            if (arrow is null) return 0;
-            float y = Euler.ToEuler(arrow.Transform.Rotation).Y;
-            y %= 360f;
-            if (y > 180) y -= 360;
-            if (y < -180) y += 360;
-            return y;
-        }
-
-        private GameObject? NextGroup(float ballZ)
-        {
-            GameObject? best = null;
-            // Indexed: this runs every frame over every object, and the list's enumerator would be boxed.
-            var objects = Engine.Objects;
-            for (int i = 0; i < objects.Count; i++)
-            {
-                var o = objects[i];
-                if (o.Transform.Parent != null || !o.Name.StartsWith("BowlingGroup", StringComparison.Ordinal) || o.IsDestroyed) continue;
-                float z = o.Transform.Position.Z;
-                if (z < ballZ - 0.5f) continue;
-                if (best is null || z < best.Transform.Position.Z) best = o;
-            }
-            return best;
-        }
-
-        private float Aim(GameObject group)
-        {
-            float sum = 0;
-            int n = 0;
-            foreach (var t in group.Transform.Children)
-            {
-                var pin = t.GameObject;
-                if (!pin.Name.StartsWith('B')) continue;
-                var q = t.Rotation;
-                // lifted pins hang 8 up; knocked ones lie tilted
-                if (t.Position.Y > 1 || MathF.Abs(q.X) > 0.05f || MathF.Abs(q.Z) > 0.05f) continue;
-                sum += t.LocalPosition.X;
-                n++;
-            }
-            float root = group.Transform.Position.X;
-            if (n == 10 || n == 0) return root + _pocketSide + _aimNoise;
-            return root + Math.Clamp(sum / n, -3.8f, 3.8f) + _aimNoise;
         }
     }
 }

@@ -52,6 +52,7 @@ public sealed partial class MainGameScript
         InitScore();
         Lift.Reset();
         InitPlayerRows();
+        SeatComputers();
 
         GameOverType = Endings.None;
         LastShowTurkeyFrameCount = -1;

@@ -13,6 +13,25 @@ public sealed partial class MainGameScript
     /// <summary>More than one player: the turns, the banner and the rows of the others are on.</summary>
     internal bool SeveralPlayers => Turns.Count > 1;
 
+    /// <summary>A computer opponent's turn in play, nothing over the lane: its stand-in device steers.</summary>
+    internal bool ComputerUp => Turns.Current.Seat.Kind != SeatKind.Person && StartGameFlag == StartCodes.Started
+        && GameOverType == Endings.None && MainPage == Pages.Play && !Engine.Paused;
+
+    private Autopilot.CpuBowler? _computer;
+
+    /// <summary>A line-up with a computer opponent gets the device it bowls with; its aim draws from the game's generator once.</summary>
+    private void SeatComputers()
+    {
+        if (Turns.Players.All(p => p.Seat.Kind == SeatKind.Person)) return;
+        _computer = new Autopilot.CpuBowler(this, Engine.Device.Random.Range(0, int.MaxValue));
+        Engine.InputStandIn = _computer;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_computer != null && ReferenceEquals(Engine.InputStandIn, _computer)) Engine.InputStandIn = null;
+    }
+
     // The banner that names who is up, and how long it still shows.
     internal string TurnBanner = "";
     internal float TurnBannerTime;

@@ -47,6 +47,7 @@ public sealed class PlayersTests
     [InlineData("Anna,Bea", 3)]
     [InlineData("Anna,Bea,Cem", 5)]
     [InlineData("A,B,C,D,E,F", 2)]
+    [InlineData("Anna,cpu:hard,cpu:easy", 1)]
     public void Each_player_bowls_a_whole_frame_then_the_next_through_the_tenth(string players, int seed)
     {
         var run = Play(players, seed);
@@ -68,7 +69,8 @@ public sealed class PlayersTests
 
         using var doc = JsonDocument.Parse(run.Output);
         var seats = doc.RootElement.GetProperty("players").EnumerateArray().ToList();
-        Assert.Equal(players.Split(','), seats.Select(s => s.GetProperty("name").GetString()));
+        Assert.Equal(Lineup.Parse(players).Seats.Select(s => s.Name), seats.Select(s => s.GetProperty("name").GetString()));
+        Assert.Equal(Lineup.Parse(players).Seats.Select(s => s.Kind.ToString().ToLowerInvariant()), seats.Select(s => s.GetProperty("kind").GetString()));
         foreach (var s in seats)
         {
             Assert.Equal("completed", s.GetProperty("ending").GetString());
@@ -196,11 +198,56 @@ public sealed class PlayersTests
     }
 
     [Theory]
+    [InlineData("cpu:hard,cpu:HARD,Anna", new[] { "Hard", "Hard 2", "Anna" }, new[] { SeatKind.Hard, SeatKind.Hard, SeatKind.Person })]
+    [InlineData("cpu:easy,cpu:medium,cpu:pro", new[] { "Easy", "Medium", "Pro" }, new[] { SeatKind.Easy, SeatKind.Medium, SeatKind.Pro })]
+    public void Computer_opponents_are_named_by_their_level(string list, string[] names, SeatKind[] kinds)
+    {
+        var lineup = Lineup.Parse(list);
+        Assert.Equal(names, lineup.Seats.Select(s => s.Name));
+        Assert.Equal(kinds, lineup.Seats.Select(s => s.Kind));
+    }
+
+    [Fact]
+    public void A_computer_bowls_its_turn_through_its_own_device_whatever_the_person_holds_and_pause_still_works()
+    {
+        var g = new TestGame(new GameOptions { Seed = 5 });
+        g.Engine.SetService(Lineup.Parse("cpu:pro"));
+        g.Load("MainGame");
+        var f = g.Engine.ComponentsOf<MainGameScript>().First();
+        g.Host.RunFrames(1);
+        f.AskForStart();
+        f.ShowPage(Pages.SwipeToStart);
+        Assert.True(g.Host.RunUntil(() => f.RunStep == 1003, 120));
+        Assert.True(g.Host.RunUntil(() => f.MenuWaitKeyTime <= 0, 120));
+        // the first press of play, as a person gives it
+        g.Host.Input.MoveTo(360, 900);
+        g.Host.Input.Press(360, 900);
+        g.Host.RunFrames(1);
+        g.Host.Input.Release();
+        Assert.True(g.Host.RunUntil(() => f.ComputerUp, 200), $"page {f.MainPage} start {f.StartGameFlag} step {f.RunStep} over {f.GameOverType} seat {f.Turns.Current.Seat}");
+
+        // the person leans on Left the whole game: alone it would turn the ball off the lane within a few seconds
+        g.Host.Input.HoldKey(Key.Left);
+        g.Host.RunFrames(300);
+        g.Host.Input.PressKey(Key.P);
+        Assert.True(g.Host.RunUntil(() => g.Engine.Paused, 5));
+        Assert.False(f.ComputerUp);
+        g.Host.Input.PressKey(Key.P);
+        Assert.True(g.Host.RunUntil(() => !g.Engine.Paused, 5));
+        Assert.True(g.Host.RunUntil(() => f.GameOverType != 0, 60 * 600));
+        Assert.Equal(1, f.GameOverType);
+        Assert.InRange(f.ScoreTotal, 150, 300);
+        Assert.True(f.Sheet.Finished);
+    }
+
+    [Theory]
     [InlineData("A,B,C,D,E,F,G", "1 to 6")]
     [InlineData("Anna,ABCDEFGHIJKLMNOPQ", "player 2: a player's name has more than 16 characters")]
     [InlineData("An\u0007na", "control character")]
     [InlineData("An\nna", "control character")]
     [InlineData("An\u2028na", "control character")]
+    [InlineData("Anna,cpu:expert", "player 2: 'expert' is no computer level")]
+    [InlineData("cpu:", "is no computer level")]
     public void A_line_up_that_cannot_be_is_refused_with_its_reason(string list, string reason)
     {
         var e = Assert.Throws<FormatException>(() => Lineup.Parse(list));

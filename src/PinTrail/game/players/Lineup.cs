@@ -61,8 +61,9 @@ public sealed class Lineup
         && CharUnicodeInfo.GetUnicodeCategory(c) is not (UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator);
 
     /// <summary>
-    /// The line-up of a comma-separated list, as <c>--players</c> takes it: each entry a person's name, an empty entry
-    /// the seat's default name. Throws <see cref="FormatException"/> with the reason for a list that is no line-up.
+    /// The line-up of a comma-separated list, as <c>--players</c> takes it: each entry a person's name (an empty entry
+    /// the seat's default name) or <c>cpu:LEVEL</c>, a computer opponent (easy, medium, hard or pro) named by its level
+    /// ("Hard", a second one "Hard 2"). Throws <see cref="FormatException"/> with the reason for a list that is no line-up.
     /// </summary>
     public static Lineup Parse(string list)
     {
@@ -72,10 +73,27 @@ public sealed class Lineup
         for (int i = 0; i < parts.Length; i++)
         {
             string name = parts[i].Trim();
+            if (name.StartsWith("cpu:", StringComparison.OrdinalIgnoreCase))
+            {
+                var kind = LevelOf(name[4..]) ?? throw new FormatException($"player {i + 1}: '{name[4..]}' is no computer level (easy, medium, hard or pro)");
+                seats.Add(new Seat(ComputerName(kind, seats), kind));
+                continue;
+            }
             if (name.Length == 0) name = DefaultName(i);
             if (NameProblem(name) is { } problem) throw new FormatException($"player {i + 1}: {problem}");
             seats.Add(new Seat(name, SeatKind.Person));
         }
         return new Lineup(seats);
+    }
+
+    /// <summary>The computer level a word names (any case), or null.</summary>
+    public static SeatKind? LevelOf(string word) =>
+        Enum.TryParse<SeatKind>(word, ignoreCase: true, out var kind) && kind != SeatKind.Person && word.All(char.IsAsciiLetter) ? kind : null;
+
+    /// <summary>A computer opponent's name: its level, with a number when the line-up already has one of that level.</summary>
+    public static string ComputerName(SeatKind kind, IReadOnlyList<Seat> before)
+    {
+        int same = before.Count(s => s.Kind == kind);
+        return same == 0 ? kind.ToString() : kind + " " + (same + 1).ToString(CultureInfo.InvariantCulture);
     }
 }
