@@ -81,23 +81,25 @@ public sealed partial class MobileAds
     private void DrawCover(FullScreenAd ad, List<GuiCommand> into)
     {
         float w = ScreenWidth, h = ScreenHeight, dp = PixelsPerDp;
+        // a landscape screen lays the ad out in a column of its own width, so its pictures are not blown up past its height
+        float lw = w > h ? MathF.Min(w, 0.75f * h) : w;
         into.Add(new GuiCommand(GuiCommandKind.Label, CoverRect(), "", CoverPanel, null));
         float y = h * 0.12f;
         if (Picture(TitlePicture) is { } title && title.Width > 0)
         {
-            float tw = w * 0.8f, th = tw * title.Height / title.Width;
+            float tw = lw * 0.8f, th = tw * title.Height / title.Width;
             into.Add(new GuiCommand(GuiCommandKind.Label, new Rect((w - tw) * 0.5f, y, tw, th), "", PictureStyle(title), null));
             y += th + 16 * dp;
         }
         if (Picture(BannerPicture) is { } pic && pic.Width > 0)
         {
-            float pw = w * 0.6f, ph = pw * pic.Height / pic.Width;
+            float pw = lw * 0.6f, ph = pw * pic.Height / pic.Width;
             into.Add(new GuiCommand(GuiCommandKind.Label, new Rect((w - pw) * 0.5f, y, pw, ph), "", PictureStyle(pic), null));
             y += ph + 16 * dp;
         }
         float textHeight = 80 * dp;
         if (y + textHeight > h) y = h - textHeight;
-        into.Add(new GuiCommand(GuiCommandKind.Label, new Rect(w * 0.08f, y, w * 0.84f, textHeight), ad.Caption,
+        into.Add(new GuiCommand(GuiCommandKind.Label, new Rect(w > h ? (w - lw * 0.84f) * 0.5f : w * 0.08f, y, lw * 0.84f, textHeight), ad.Caption,
             TextStyle(Math.Max(10, (int)(26 * dp))), null));
         into.Add(new GuiCommand(GuiCommandKind.Button, CloseRect(), CloseText, CloseButton, null));
     }

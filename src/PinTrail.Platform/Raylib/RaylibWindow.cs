@@ -43,8 +43,8 @@ public sealed unsafe partial class RaylibWindow : IDisposable, IWindowControl
     private static Action<string>? s_fatal;
     private static string? s_scratchPath;
 
-    private readonly int _screenW;
-    private readonly int _screenH;
+    private int _screenW;
+    private int _screenH;
     private bool _open;
     private DirectoryInfo? _scratch;
 
@@ -140,6 +140,13 @@ public sealed unsafe partial class RaylibWindow : IDisposable, IWindowControl
         RL.SetWindowMinSize(Math.Max(60, screenW / 8), Math.Max(60, screenH / 8));
         if (fullscreen) w.ToggleFullscreen();
         return w;
+    }
+
+    /// <summary>The game screen becomes the window's client size (a landscape layout); before the engine is built only.</summary>
+    public void FitScreenToWindow()
+    {
+        _screenW = Math.Max(1, RL.GetScreenWidth());
+        _screenH = Math.Max(1, RL.GetScreenHeight());
     }
 
     /// <summary>The title bar and task bar icon, from a PNG; false leaves the system's default.</summary>

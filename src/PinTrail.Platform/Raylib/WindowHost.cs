@@ -35,6 +35,12 @@ public sealed record WindowHostOptions
     public IFramePlayback? Playback { get; init; }
     /// <summary>Logs each press, release and pointer move as the game's frame sees it, for a script driving the window.</summary>
     public bool LogInput { get; init; }
+    /// <summary>
+    /// A window wider than tall when it opens (a desktop window, fullscreen on a landscape monitor) makes the game
+    /// screen the window's own size, so the game is laid out for that shape instead of letterboxed as a portrait
+    /// column. Off when the game screen was named (--screen) or must stay what a recording was laid out for.
+    /// </summary>
+    public bool ScreenFollowsWindow { get; init; }
 }
 
 /// <summary>
@@ -57,7 +63,16 @@ public static partial class WindowHost
     /// <paramref name="drive"/> the frames are run by it through a scripted host (fixed frame time, scripted pointer)
     /// and drawn into the window, and its return value is the exit code.
     /// </summary>
-    public static int Run(WindowHostOptions o, GameLog log, Func<IAudioBackend, IRenderer, Engine> createEngine, Func<HeadlessHost, int>? drive)
+    public static int Run(WindowHostOptions o, GameLog log, Func<IAudioBackend, IRenderer, Engine> createEngine, Func<HeadlessHost, int>? drive) =>
+        Run(o, log, (audio, renderer, _) => createEngine(audio, renderer), drive);
+
+    /// <summary>
+    /// As <see cref="Run(WindowHostOptions, GameLog, Func{IAudioBackend, IRenderer, Engine}, Func{HeadlessHost, int}?)"/>;
+    /// <paramref name="createEngine"/> is also told the game screen the window chose (see
+    /// <see cref="WindowHostOptions.ScreenFollowsWindow"/>), which the engine's device must be built with.
+    /// </summary>
+    public static int Run(WindowHostOptions o, GameLog log, Func<IAudioBackend, IRenderer, (int Width, int Height), Engine> createEngine,
+        Func<HeadlessHost, int>? drive)
     {
         void Report(string reason)
         {
@@ -86,7 +101,8 @@ public static partial class WindowHost
             log.Write($"GL renderer: {window.GlRenderer}; GL version: {window.GlVersion}");
             var icon = Path.Combine(o.AssetsRoot, "icon", "pintrail-128.png");
             if (!window.SetIcon(icon)) log.Write($"no window icon: {icon} could not be read");
-            log.Write($"game screen {o.ScreenWidth}x{o.ScreenHeight}, window {window.WindowWidth}x{window.WindowHeight}, monitor {window.MonitorWidth}x{window.MonitorHeight}");
+            if (o.ScreenFollowsWindow && window.WindowWidth > window.WindowHeight) window.FitScreenToWindow();
+            log.Write($"game screen {window.ScreenWidth}x{window.ScreenHeight}, window {window.WindowWidth}x{window.WindowHeight}, monitor {window.MonitorWidth}x{window.MonitorHeight}");
 
             IAudioBackend audio;
             RaylibAudio? raylibAudio = null;
@@ -100,7 +116,7 @@ public static partial class WindowHost
             using var renderer = new RaylibRenderer(window, o.AssetsRoot, log);
             try
             {
-                using var engine = createEngine(audio, renderer);
+                using var engine = createEngine(audio, renderer, (window.ScreenWidth, window.ScreenHeight));
                 engine.SetService<IWindowControl>(window);
                 if (!engine.LoadSceneNow(o.FirstScene))
                 {

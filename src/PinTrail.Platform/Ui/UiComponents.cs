@@ -23,6 +23,12 @@ public sealed class Canvas : Component
 {
     public float ReferenceWidth = 720;
     public float ReferenceHeight = 1280;
+    /// <summary>
+    /// The content's box in canvas units (centre x, centre y, width, height): on a landscape screen the canvas is
+    /// scaled so that this box fits the screen's height and centred on it, as the whole reference would leave the
+    /// texts small there. Zero keeps the reference in every shape.
+    /// </summary>
+    public Vector4 LandscapeFit;
     /// <summary>Font defaults for the canvas' texts; none leaves them to the renderer.</summary>
     public GuiSkin? Skin;
     /// <summary>
@@ -50,6 +56,8 @@ public sealed class UiImage : Component
     public Vector2 Size;
     /// <summary>Without a picture, draw a plain rectangle of Color (a shade behind a dialog) instead of nothing.</summary>
     public bool FlatColor;
+    /// <summary>On a landscape screen it covers the whole screen (a shade behind a dialog), not its box.</summary>
+    public bool FillScreen;
     /// <summary>The picture points one way (an arrow): a mirrored canvas mirrors it too.</summary>
     public bool Pointing;
 

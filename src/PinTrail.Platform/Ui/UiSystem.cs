@@ -9,7 +9,9 @@ namespace PinTrail.Platform.Ui;
 /// <summary>
 /// The retained UI canvas: its buttons get their clicks at input time, its images and texts are drawn after the
 /// GUI pass. Positions are canvas units from the canvas centre, y up, read from each element's world x and y;
-/// the canvas is scaled by min(screen width / 720, screen height / 1280) and centred on the game screen.
+/// the canvas is scaled by min(screen width / 720, screen height / 1280) and centred on the game screen. On a screen
+/// wider than tall a canvas with a <see cref="Canvas.LandscapeFit"/> box is scaled to that box instead (its content,
+/// without the shade that covers the screen), and the box is centred.
 /// </summary>
 public sealed partial class UiSystem
 {
@@ -33,34 +35,62 @@ public sealed partial class UiSystem
     /// <summary>Game-screen pixels per canvas unit.</summary>
     public float ScaleFor(Canvas? c)
     {
+        float sw = _engine.Device.ScreenWidth, sh = _engine.Device.ScreenHeight;
+        if (Fits(c, sw, sh) is { } box)
+        {
+            // the content box fills most of the screen's height, but no more than a little over the portrait scale
+            return MathF.Min(MathF.Min(sw * FitMargin / box.Z, sh * FitMargin / box.W), MaxLandscapeZoom * sh / 1280f);
+        }
         float w = c?.ReferenceWidth ?? 720, h = c?.ReferenceHeight ?? 1280;
-        return MathF.Min(_engine.Device.ScreenWidth / w, _engine.Device.ScreenHeight / h);
+        return MathF.Min(sw / w, sh / h);
     }
 
+    // what of the screen a landscape content box may take, and how far past the portrait scale it may grow
+    private const float FitMargin = 0.96f, MaxLandscapeZoom = 1.4f;
+
+    /// <summary>The canvas' content box when it is fitted to the screen instead of its reference (a landscape screen).</summary>
+    private static Vector4? Fits(Canvas? c, float screenW, float screenH) =>
+        c is { LandscapeFit: { Z: > 0, W: > 0 } box } && screenW > screenH ? box : null;
+
+    /// <summary>The canvas point drawn at the screen's centre: the centre of its fitted content box, else its own centre.</summary>
+    private Vector2 OriginFor(Canvas? c) =>
+        Fits(c, _engine.Device.ScreenWidth, _engine.Device.ScreenHeight) is { } box ? new Vector2(box.X, box.Y) : Vector2.Zero;
+
     /// <summary>A canvas point (units from the centre, y up) in game-screen pixels (y down).</summary>
-    public Vector2 CanvasToScreen(Vector2 p, float scale) =>
-        new(_engine.Device.ScreenWidth * 0.5f + p.X * scale, _engine.Device.ScreenHeight * 0.5f - p.Y * scale);
+    public Vector2 CanvasToScreen(Vector2 p, float scale) => CanvasToScreen(p, scale, Vector2.Zero);
+
+    private Vector2 CanvasToScreen(Vector2 p, float scale, Vector2 origin) =>
+        new(_engine.Device.ScreenWidth * 0.5f + (p.X - origin.X) * scale, _engine.Device.ScreenHeight * 0.5f - (p.Y - origin.Y) * scale);
 
     /// <summary>The screen rectangle of a box of Size canvas units centred on the transform, times its scale.</summary>
     public Rect RectOf(Transform t, Vector2 size)
     {
         var canvas = CanvasOf(t);
-        return RectOf(t, size, ScaleFor(canvas), Mirrored(canvas) ? canvas!.Transform.Position.X : null);
+        return RectOf(t, size, ScaleFor(canvas), OriginFor(canvas), Mirrored(canvas) ? canvas!.Transform.Position.X : null);
     }
 
     /// <summary>Whether a canvas is drawn mirrored now: it asks to be, and the game speaks a right-to-left language.</summary>
     public bool Mirrored(Canvas? canvas) =>
         canvas is { MirrorRightToLeft: true } && _engine.GetService<TextCatalogue>()?.Language.RightToLeft == true;
 
-    private Rect RectOf(Transform t, Vector2 size, float scale, float? mirrorX)
+    private Rect RectOf(Transform t, Vector2 size, float scale, Vector2 origin, float? mirrorX)
     {
         var pos = t.Position;
-        if (mirrorX is { } axis) pos.X = 2 * axis - pos.X;
+        if (mirrorX is { } axis)
+        {
+            pos.X = 2 * axis - pos.X;
+            origin.X = 2 * axis - origin.X;
+        }
         var ls = t.LossyScale;
         float w = size.X * MathF.Abs(ls.X) * scale, h = size.Y * MathF.Abs(ls.Y) * scale;
-        var c = CanvasToScreen(new Vector2(pos.X, pos.Y), scale);
+        var c = CanvasToScreen(new Vector2(pos.X, pos.Y), scale, origin);
         return new Rect(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
     }
+
+    /// <summary>The whole game screen: where a shade that covers the screen goes on a landscape one.</summary>
+    private Rect WholeScreen => new(0, 0, _engine.Device.ScreenWidth, _engine.Device.ScreenHeight);
+
+    private bool Landscape => _engine.Device.ScreenWidth > _engine.Device.ScreenHeight;
 
     private static Canvas? CanvasOf(Transform t)
     {
@@ -119,11 +149,11 @@ public sealed partial class UiSystem
             if (canvas.Destroyed || !canvas.GameObject.ActiveInHierarchy) continue;
             if (canvas.Transform.Parent is { } parent && CanvasOf(parent) != null) continue; // drawn by its root
             var skin = canvas.Skin;
-            WalkObject(canvas.Transform, ScaleFor(canvas), skin, into, Mirrored(canvas) ? canvas.Transform.Position.X : null);
+            WalkObject(canvas.Transform, ScaleFor(canvas), OriginFor(canvas), skin, into, Mirrored(canvas) ? canvas.Transform.Position.X : null);
         }
     }
 
-    private void WalkObject(Transform t, float scale, Gui.GuiSkin? skin, List<GuiCommand>? into, float? mirrorX)
+    private void WalkObject(Transform t, float scale, Vector2 origin, Gui.GuiSkin? skin, List<GuiCommand>? into, float? mirrorX)
     {
         if (!t.GameObject.ActiveSelf) return;
         bool mirrored = mirrorX is not null;
@@ -132,17 +162,18 @@ public sealed partial class UiSystem
             switch (c)
             {
                 case UiImage img when into != null:
-                    into.Add(new GuiCommand(GuiCommandKind.Label, RectOf(t, img.DrawSize, scale, mirrorX), "", img.Style(mirrored), skin));
+                    var at = img.FillScreen && Landscape ? WholeScreen : RectOf(t, img.DrawSize, scale, origin, mirrorX);
+                    into.Add(new GuiCommand(GuiCommandKind.Label, at, "", img.Style(mirrored), skin));
                     break;
                 case UiText txt when into != null:
-                    into.Add(new GuiCommand(GuiCommandKind.Label, RectOf(t, txt.Size, scale, mirrorX), txt.Shown(_engine.GetService<TextCatalogue>()),
+                    into.Add(new GuiCommand(GuiCommandKind.Label, RectOf(t, txt.Size, scale, origin, mirrorX), txt.Shown(_engine.GetService<TextCatalogue>()),
                         txt.Style(scale, MathF.Abs(t.LossyScale.Y), mirrored), skin));
                     break;
                 case UiButton btn:
-                    _buttons.Add((btn, RectOf(t, btn.Size, scale, mirrorX)));
+                    _buttons.Add((btn, RectOf(t, btn.Size, scale, origin, mirrorX)));
                     break;
             }
         }
-        foreach (var child in t.Children) WalkObject(child, scale, skin, into, mirrorX);
+        foreach (var child in t.Children) WalkObject(child, scale, origin, skin, into, mirrorX);
     }
 }

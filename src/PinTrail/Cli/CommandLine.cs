@@ -405,12 +405,17 @@ public static class CommandLine
             return 0;
         }
 
-        return WindowHost.Run(WindowOptions(o, paths, settings, assetsRoot), log, (audio, renderer) =>
+        var window = WindowOptions(o, paths, settings, assetsRoot) with
         {
-            var engine = GameSetup.CreateEngine(options, log, prefs, audio, renderer);
+            ScreenFollowsWindow = o.Screen is null && string.IsNullOrEmpty(env(SettingsLoader.ScreenVariable)),
+        };
+        return WindowHost.Run(window, log, (audio, renderer, screen) =>
+        {
+            var engine = GameSetup.CreateEngine(options with { ScreenWidth = screen.Width, ScreenHeight = screen.Height }, log, prefs, audio, renderer);
             engine.TrimMemoryOnSceneLoad = true;
             if (o.Players != null) engine.SetService(o.Players);
-            var run = HistoryRun.Attach(engine, sink, session.GetAwaiter().GetResult());
+            // a replay lays the game out on the screen it was played on
+            var run = HistoryRun.Attach(engine, sink, session.GetAwaiter().GetResult() with { ScreenWidth = screen.Width, ScreenHeight = screen.Height });
             run.Reader = history;
             run.LaunchReplay = HistoryCommands.ReplayLauncher(paths, o, log);
             return engine;

@@ -11,6 +11,7 @@ public static class SceneryComponents
             .Register<AutoMoveSyncScript>()
             .Register<AutoRotateScript>()
             .Register<Rotator>()
-            .Register<CameraController>();
+            .Register<CameraController>()
+            .Register<LandscapeView>();
     }
 }

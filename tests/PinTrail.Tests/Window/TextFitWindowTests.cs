@@ -4,7 +4,7 @@ using PinTrail.Platform.Text;
 
 namespace PinTrail.Tests.Window;
 
-/// <summary>Every text of every language, drawn in the window at 720 × 1280 where the game draws it.</summary>
+/// <summary>Every text of every language, drawn in the window where the game draws it, portrait and landscape.</summary>
 [Collection("window")]
 public sealed partial class TextFitWindowTests : IDisposable
 {
@@ -25,11 +25,13 @@ public sealed partial class TextFitWindowTests : IDisposable
     [GeneratedRegex(@"text check: (\d+) languages, (\d+) texts, (\d+) problems")]
     private static partial Regex Summary();
 
-    [XvfbFact]
-    public void Every_text_of_every_language_fits_its_box_and_has_its_glyphs()
+    [XvfbTheory]
+    [InlineData("720x1280")]
+    [InlineData("800x600")]
+    public void Every_text_of_every_language_fits_its_box_and_has_its_glyphs(string window)
     {
         var shots = Path.Combine(_dir, "shots");
-        var r = GameProcess.Run(["--data-dir", _dir, "--scene", "TextCheck", "--window", "720x1280", "--mute"], new Dictionary<string, string?>
+        var r = GameProcess.Run(["--data-dir", _dir, "--scene", "TextCheck", "--window", window, "--mute"], new Dictionary<string, string?>
         {
             ["DISPLAY"] = _display.Display ?? throw new InvalidOperationException("Xvfb did not start"),
             ["WAYLAND_DISPLAY"] = null,

@@ -101,6 +101,15 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that need an X display, skipped as <see cref="XvfbFactAttribute"/> is.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!XvfbDisplay.CanProvide) Skip = "no DISPLAY and Xvfb is not installed";
+    }
+}
+
 // Each collection has a display of its own. The short picture tests take early frames on the real clock, and the key
 // test's presses must each land in a frame of their own: a busy machine changes both, so these run alone, after the
 // rest. The other long ones are collections of their own that run beside everything else.
