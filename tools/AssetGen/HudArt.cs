@@ -151,6 +151,13 @@ static class HudArt
 
     public static void Turkey(Output o, FontSet f)
     {
+        Badge(o, f, "Turkey.png", "TURKEY!");
+        // the badge with an empty ribbon: the game writes the word on it in the player's language
+        Badge(o, f, "Turkey_Blank.png", null);
+    }
+
+    static void Badge(Output o, FontSet f, string name, string? word)
+    {
         using var pic = new Picture(256, 256);
         var c = pic.Canvas;
         const float cx = 128, cy = 124;
@@ -216,8 +223,9 @@ static class HudArt
             using var bs = Art.Stroke(Palette.Night, 4);
             c.DrawPath(band, bs);
         }
-        using (var text = Art.FitText("TURKEY!", f.Display, cx, (ry0 + ry1) / 2 - 3, 186, 32))
+        if (word is not null)
         {
+            using var text = Art.FitText(word, f.Display, cx, (ry0 + ry1) / 2 - 3, 186, 32);
             Art.StyledText(c, text, Palette.Ivory, Palette.Night, 2.5f, 0, 0);
         }
         // Strike marks under the ribbon.
@@ -233,7 +241,7 @@ static class HudArt
             c.DrawLine(bx - 6, by - 6, bx + 6, by + 6, xp);
             c.DrawLine(bx + 6, by - 6, bx - 6, by + 6, xp);
         }
-        o.Png(Dir + "Turkey.png", pic);
+        o.Png(Dir + name, pic);
     }
 
     public static void Hints(Output o, FontSet f)
@@ -243,6 +251,8 @@ static class HudArt
         Hint(o, "Text_SwipeToControl.png", ["Drag left", "or right"], ["to steer"], f.Heavy);
         Hint(o, "Text_SwipeToStartZh.png", [StartZh[..3]], [StartZh[3..]], f.Cjk);
         Hint(o, "Text_SwipeToControlZh.png", [ControlZh[..4]], [ControlZh[4..]], f.Cjk);
+        // the arrows alone: the game writes the words beside the ball in the player's language
+        Hint(o, "Text_SwipeBlank.png", [], [], f.Heavy);
     }
 
     // Where the ball covers the picture when it is shown over it (x from about 0.35 to 0.65 of the width).
@@ -293,8 +303,11 @@ static class HudArt
     {
         Callout(o, "Callout_Strike.png", "STRIKE!", [Palette.Ivory, Palette.Gold, Palette.Orange], Palette.Gold);
         Callout(o, "Callout_Spare.png", "SPARE!", [Palette.Ivory, Palette.Teal, Palette.TealDark], Palette.Teal);
+        // the light and the stars alone: the game writes the word on them in the player's language
+        Callout(o, "Callout_StrikeBlank.png", null, [Palette.Ivory, Palette.Gold, Palette.Orange], Palette.Gold);
+        Callout(o, "Callout_SpareBlank.png", null, [Palette.Ivory, Palette.Teal, Palette.TealDark], Palette.Teal);
 
-        void Callout(Output o, string name, string word, SKColor[] fill, SKColor glow)
+        void Callout(Output o, string name, string? word, SKColor[] fill, SKColor glow)
         {
             using var pic = new Picture(1024, 320);
             var c = pic.Canvas;
@@ -311,8 +324,11 @@ static class HudArt
                 using var fp = Art.Fill(fill[1]);
                 c.DrawPath(star, fp);
             }
-            using var path = Art.FitText(word, f.Display, 512, 160, 700, 190, 0.04f);
-            Art.StyledText(c, path, Art.Vertical(70, 250, fill), Palette.Night, 16, 8, 6);
+            if (word is not null)
+            {
+                using var path = Art.FitText(word, f.Display, 512, 160, 700, 190, 0.04f);
+                Art.StyledText(c, path, Art.Vertical(70, 250, fill), Palette.Night, 16, 8, 6);
+            }
             o.Png(Dir + name, pic);
         }
     }

@@ -225,19 +225,29 @@ static class MenuArt
     // The fall-off ending: a ball tipping over the lane's edge under the words.
     public static void GameOver(Output o, FontSet f)
     {
+        GameOver(o, f, "GameOver.png", true);
+        // the lane and the ball alone: the game writes the words above them in the player's language
+        GameOver(o, f, "GameOver_Blank.png", false);
+    }
+
+    static void GameOver(Output o, FontSet f, string name, bool words)
+    {
         const int W = 1024, H = 512;
         using var pic = new Picture(W, H);
         var c = pic.Canvas;
-        using (var path = Art.FitText("GAME OVER", f.Display, W / 2f, 150, 930, 170))
+        if (words)
         {
-            var b = path.TightBounds;
-            Art.StyledText(c, path, Art.Vertical(b.Top, b.Bottom, [Palette.Mix(Palette.Red, Palette.Gold, 0.35f), Palette.Red, Palette.RedDark], [0f, 0.5f, 1f]),
-                Palette.Night, 14, 9, 7, Palette.Ivory);
-            Art.Gloss(c, path, b.Top, b.MidY, 0.3f);
-        }
-        using (var sub = Art.FitText("THE BALL LEFT THE LANE", f.Heavy, W / 2f, 292, 640, 44, 0.12f))
-        {
-            Art.StyledText(c, sub, Palette.Ivory, Palette.Night, 7, 4, 3);
+            using (var path = Art.FitText("GAME OVER", f.Display, W / 2f, 150, 930, 170))
+            {
+                var b = path.TightBounds;
+                Art.StyledText(c, path, Art.Vertical(b.Top, b.Bottom, [Palette.Mix(Palette.Red, Palette.Gold, 0.35f), Palette.Red, Palette.RedDark], [0f, 0.5f, 1f]),
+                    Palette.Night, 14, 9, 7, Palette.Ivory);
+                Art.Gloss(c, path, b.Top, b.MidY, 0.3f);
+            }
+            using (var sub = Art.FitText("THE BALL LEFT THE LANE", f.Heavy, W / 2f, 292, 640, 44, 0.12f))
+            {
+                Art.StyledText(c, sub, Palette.Ivory, Palette.Night, 7, 4, 3);
+            }
         }
         // Lane edge with boards, and the ball dropping off it.
         using (var lane = new SKPath())
@@ -277,7 +287,7 @@ static class MenuArt
             c.DrawLine(788, 396, 804, 374, p);
             c.DrawLine(800, 420, 826, 410, p);
         }
-        o.Png(Dir + "GameOver.png", pic);
+        o.Png(Dir + name, pic);
     }
 
     // Classic screen's game-over banner, 4:1.

@@ -120,4 +120,46 @@ public interface IHistoryReader
 
     /// <summary>Stored games the last <see cref="Games"/> skipped because their rows could not be read.</summary>
     int Unreadable => 0;
+
+    /// <summary>
+    /// The running totals of <paramref name="tally"/> over every stored game: read from the row kept beside the games
+    /// when it is up to date, else counted on from where it stopped (or from the first game) and kept again;
+    /// <paramref name="recount"/>: counted from the first game whatever is kept.
+    /// </summary>
+    HistoryTotals Totals(IHistoryTally tally, bool recount = false)
+    {
+        string? body = null;
+        var games = Games();
+        var pins = AllBallPins();
+        foreach (var g in games) body = tally.Add(body, g, pins.GetValueOrDefault(g.Id));
+        return new HistoryTotals(body, Unreadable);
+    }
+
+    /// <summary>
+    /// Up to <paramref name="count"/> stored games next to <paramref name="from"/>: older than it, newest first
+    /// (<paramref name="older"/>), or newer than it, oldest first; from null: the newest ones. Games that cannot be read are passed over.
+    /// </summary>
+    IReadOnlyList<GameSummary> Page(long? from, bool older, int count)
+    {
+        var all = Games();
+        return older
+            ? all.Where(g => from is null || g.Id < from).Reverse().Take(count).ToList()
+            : all.Where(g => from is null || g.Id > from).Take(count).ToList();
+    }
 }
+
+/// <summary>
+/// How figures over all stored games are counted one game at a time, so that the store keeps them up to date as it
+/// writes each game and the statistics read one row, however many games there are.
+/// </summary>
+public interface IHistoryTally
+{
+    /// <summary>The counting rules' version: totals kept under another are counted again from the rows.</summary>
+    int Version { get; }
+
+    /// <summary>The totals (null: none yet) with one more game; <paramref name="balls"/> null when its balls could not be read.</summary>
+    string Add(string? totals, GameSummary game, IReadOnlyList<BallRecord>? balls);
+}
+
+/// <summary>A tally's totals over the stored games (null before the first) and how many stored games could not be read.</summary>
+public sealed record HistoryTotals(string? Body, int Unreadable);

@@ -1,9 +1,8 @@
 namespace PinTrail.Platform.History;
 
 /// <summary>
-/// The history while a worker still opens it. Opening checks the whole file's integrity, which reads every page
-/// (2.3 s for 10,000 games from a cold disk), and may wait a moment on another program's lock: the game starts without
-/// waiting, and games that end before the open is done are handed over as soon as it is. Nothing the frame calls
+/// The history while a worker still opens it. Opening reads the file's head and schema, makes or mends its tables, and
+/// may wait a moment on another program's lock: the game starts without waiting, and games that end before the open is done are handed over as soon as it is. Nothing the frame calls
 /// (adding a game) waits for the open; the readers and <see cref="Flush"/> do.
 /// </summary>
 public sealed class OpeningHistory : IGameHistoryStore
@@ -76,6 +75,8 @@ public sealed class OpeningHistory : IGameHistoryStore
     public int Unreadable => Store.Unreadable;
     public IReadOnlyList<BallRecord> Balls(long gameId) => Store.Balls(gameId);
     public Dictionary<long, List<BallRecord>> AllBallPins() => Store.AllBallPins();
+    public HistoryTotals Totals(IHistoryTally tally, bool recount = false) => Store.Totals(tally, recount);
+    public IReadOnlyList<GameSummary> Page(long? from, bool older, int count) => Store.Page(from, older, count);
     public ReplayData? Replay(long gameId) => Store.Replay(gameId);
     public void Flush() => Store.Flush();
     public void Dispose() => Store.Dispose();

@@ -10,11 +10,12 @@ namespace PinTrail.Platform.History;
 /// The game history in "history.db" (SQLite, WAL journal). Games are written by a thread of its own, one transaction
 /// each, so a frame only pays for putting the game on a queue; a process killed mid-write loses at most the game
 /// being written. Only a damaged file (not a database, malformed, failing its integrity check) is moved aside and a
-/// new one started. A file that is locked by another program, on a full disk or cannot be opened now is kept as it
+/// new one started. Opening reads only the file's head and schema: the integrity check, which reads every page, runs
+/// on the writer thread before its first write (and is cut short when the run ends before it is done). A file that is locked by another program, on a full disk or cannot be opened now is kept as it
 /// is: the run's games are held in memory and written once it can be written again, retried in the background. A
 /// file of a newer schema is left alone and nothing is kept.
 /// </summary>
-public sealed class SqliteHistory : IGameHistoryStore
+public sealed partial class SqliteHistory : IGameHistoryStore
 {
     public const string FileName = "history.db";
 
@@ -36,12 +37,25 @@ public sealed class SqliteHistory : IGameHistoryStore
     private SqliteConnection? _connection;
     private bool _reopen;
     private string? _unavailable;
+    private readonly IHistoryTally? _tally;
+    private readonly string? _asideStamp;
+    // The file's integrity is still to be checked before the writer's first write; only the writer thread touches it.
+    private bool _checkFirst;
+    // The connection running the check, for the run's end to cut it short (under _gate).
+    private SqliteConnection? _checking;
+    private bool _closing;
+    // A damaged file that could not be moved aside: nothing more is kept in this run.
+    private bool _discard;
 
     private readonly record struct Item(SessionInfo Session, GameRecord? Game, int Ordinal, long From, long To);
 
-    private SqliteHistory(string path, SqliteConnection? connection, Action<string> log, string? unavailable)
+    private SqliteHistory(string path, SqliteConnection? connection, Action<string> log, string? unavailable, IHistoryTally? tally = null,
+        string? asideStamp = null, bool checkFirst = false)
     {
         FilePath = path;
+        _tally = tally;
+        _asideStamp = asideStamp;
+        _checkFirst = checkFirst && connection != null;
         _folder = Path.GetDirectoryName(path)!;
         _connectionString = ConnectionString(path, SqliteOpenMode.ReadWrite);
         _connection = connection;
@@ -83,10 +97,13 @@ public sealed class SqliteHistory : IGameHistoryStore
     /// aside and started anew; one that cannot be written now is kept and the games are held until it can; when even
     /// that is impossible, nothing is kept and the game plays on.
     /// </summary>
-    public static IGameHistoryStore Open(string folder, Action<string> log) => Open(folder, log, null);
+    public static IGameHistoryStore Open(string folder, Action<string> log) => Open(folder, log, null, null);
+
+    /// <summary>The same, keeping <paramref name="tally"/>'s totals up to date as each game is written.</summary>
+    public static IGameHistoryStore Open(string folder, Action<string> log, IHistoryTally? tally) => Open(folder, log, null, tally);
 
     /// <summary><paramref name="asideStamp"/>: the stamp of a damaged file's name aside, for tests; the time by default.</summary>
-    internal static IGameHistoryStore Open(string folder, Action<string> log, string? asideStamp)
+    internal static IGameHistoryStore Open(string folder, Action<string> log, string? asideStamp, IHistoryTally? tally = null)
     {
         var path = Path.Combine(folder, FileName);
         if (Directory.Exists(path))
@@ -97,7 +114,8 @@ public sealed class SqliteHistory : IGameHistoryStore
         try
         {
             Directory.CreateDirectory(folder);
-            return new SqliteHistory(path, OpenChecked(path, log), log, null);
+            var c = OpenChecked(path, log, out bool checkedNow);
+            return new SqliteHistory(path, c, log, null, tally, asideStamp, checkFirst: !checkedNow);
         }
         catch (NewerSchemaException e)
         {
@@ -115,17 +133,17 @@ public sealed class SqliteHistory : IGameHistoryStore
             log($"history.db could not be read ({e.Message}); moved aside to {Path.GetFileName(aside)}, a new one is started");
             try
             {
-                return new SqliteHistory(path, OpenChecked(path, log), log, null);
+                return new SqliteHistory(path, OpenChecked(path, log, out _), log, null, tally, asideStamp);
             }
             catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                return new SqliteHistory(path, null, log, again.Message);
+                return new SqliteHistory(path, null, log, again.Message, tally, asideStamp);
             }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             // locked, full, cannot be opened now, or a second game making it at the same moment: kept, tried again
-            return new SqliteHistory(path, null, log, e.Message);
+            return new SqliteHistory(path, null, log, e.Message, tally, asideStamp);
         }
     }
 
@@ -137,7 +155,7 @@ public sealed class SqliteHistory : IGameHistoryStore
         _ => false,
     };
 
-    private const int SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26, SQLITE_IOERR = 10, SQLITE_CANTOPEN = 14;
+    private const int SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26, SQLITE_IOERR = 10, SQLITE_CANTOPEN = 14, SQLITE_INTERRUPT = 9;
 
     private void Unavailable(string reason)
     {
@@ -157,7 +175,12 @@ public sealed class SqliteHistory : IGameHistoryStore
         DefaultTimeout = BusySeconds,
     }.ToString();
 
-    private static SqliteConnection OpenChecked(string path, Action<string> log)
+    /// <summary>
+    /// Opens the file, migrated and mended. <paramref name="checkedNow"/>: its integrity was checked here, which is done
+    /// only for a file not yet in the WAL journal (new, or not made by this game), before anything in it changes; a
+    /// file of the game's own is checked on the writer thread.
+    /// </summary>
+    private static SqliteConnection OpenChecked(string path, Action<string> log, out bool checkedNow)
     {
         var c = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadWriteCreate));
         try
@@ -170,13 +193,13 @@ public sealed class SqliteHistory : IGameHistoryStore
             // Found before anything is written, so that a file at today's version that cannot be mended is moved
             // aside as it was; an older file is looked at once its steps have run.
             var repairs = version == Migrations.Length ? RepairsFor(c) : null;
+            // Switching the journal writes to the file: one that is not in WAL yet is checked first, so that a damaged
+            // one is moved aside exactly as it was.
+            checkedNow = !string.Equals(Scalar(c, "PRAGMA journal_mode;") as string, "wal", StringComparison.OrdinalIgnoreCase);
+            if (checkedNow) Check(c);
             Execute(c, "PRAGMA journal_mode=WAL;");
             Execute(c, "PRAGMA synchronous=NORMAL;");
             Execute(c, "PRAGMA foreign_keys=ON;");
-            var check = Scalar(c, "PRAGMA quick_check;") as string;
-            if (check != "ok") throw new InvalidDataException("integrity check: " + check);
-            // The check read every page into this connection's cache, which the appends that follow do not need.
-            Execute(c, "PRAGMA shrink_memory;");
             Migrate(c);
             Repair(c, repairs ?? RepairsFor(c), log);
             return c;
@@ -240,6 +263,16 @@ public sealed class SqliteHistory : IGameHistoryStore
         "CREATE INDEX game_by_session ON game(session_id, ordinal);",
         // a game's start snapshot: its replay runs that game alone
         "ALTER TABLE game ADD COLUMN start TEXT;",
+        // the statistics' running totals, kept as each game is written; a game's ball paths in one compact piece
+        """
+        CREATE TABLE totals (
+            name TEXT PRIMARY KEY,
+            version INTEGER NOT NULL,
+            through_id INTEGER NOT NULL,
+            unreadable INTEGER NOT NULL,
+            body TEXT NOT NULL);
+        ALTER TABLE game ADD COLUMN traces BLOB;
+        """,
     ];
 
     private sealed class NewerSchemaException(long version) : Exception
@@ -481,6 +514,7 @@ public sealed class SqliteHistory : IGameHistoryStore
 
     private void WriteLoop()
     {
+        if (_checkFirst) CheckBeforeWriting();
         while (true)
         {
             Item item;
@@ -526,11 +560,19 @@ public sealed class SqliteHistory : IGameHistoryStore
     private void WriteHeld()
     {
         if (_held.Count == 0) return;
+        if (_discard)
+        {
+            Settle();
+            _held.Clear();
+            lock (_gate) _heldCount = 0;
+            return;
+        }
         if (_connection is null && _reopen)
         {
             try
             {
-                _connection = OpenChecked(FilePath, _log);
+                _connection = OpenChecked(FilePath, _log, out bool checkedNow);
+                _checkFirst = !checkedNow;
             }
             catch (Exception e) when (IsDamage(e) || e is NewerSchemaException)
             {
@@ -543,7 +585,9 @@ public sealed class SqliteHistory : IGameHistoryStore
                 Unavailable(e.Message);
             }
         }
+        if (_checkFirst) CheckBeforeWriting();
         int stored = 0;
+        bool damageMet = false;
         while (_held.Count > 0 && _connection != null)
         {
             var (session, game, ordinal, from, to) = _held[0];
@@ -566,6 +610,18 @@ public sealed class SqliteHistory : IGameHistoryStore
                 }
                 Unavailable(e.Message);
                 break;
+            }
+            catch (SqliteException e) when (IsDamage(e) && !damageMet)
+            {
+                // SQLite met damage the check had not reached yet: the file goes aside and the game into the new one
+                damageMet = true;
+                Damaged(e.Message);
+                if (_discard)
+                {
+                    WriteHeld();
+                    return;
+                }
+                continue;
             }
             catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
             {
@@ -639,8 +695,8 @@ public sealed class SqliteHistory : IGameHistoryStore
         using var g = c.CreateCommand();
         g.Transaction = tx;
         g.CommandText = """
-            INSERT INTO game (session_id, ordinal, played_at, mode, ending, score, rolls, frames_from, frame_count, frames, start)
-            VALUES ($session, $ordinal, $at, $mode, $ending, $score, $rolls, $from, $count, $frames, $start) RETURNING id;
+            INSERT INTO game (session_id, ordinal, played_at, mode, ending, score, rolls, frames_from, frame_count, frames, start, traces)
+            VALUES ($session, $ordinal, $at, $mode, $ending, $score, $rolls, $from, $count, $frames, $start, $traces) RETURNING id;
             """;
         g.Parameters.AddWithValue("$session", sessionId);
         g.Parameters.AddWithValue("$ordinal", game.Ordinal);
@@ -653,6 +709,8 @@ public sealed class SqliteHistory : IGameHistoryStore
         g.Parameters.AddWithValue("$count", game.Frames.Count);
         g.Parameters.AddWithValue("$frames", frames);
         g.Parameters.AddWithValue("$start", (object?)game.StartState ?? DBNull.Value);
+        var traces = Traces.Encode(game.Balls);
+        g.Parameters.AddWithValue("$traces", (object?)traces ?? DBNull.Value);
         long gameId = (long)g.ExecuteScalar()!;
 
         using var b = c.CreateCommand();
@@ -683,9 +741,11 @@ public sealed class SqliteHistory : IGameHistoryStore
             pCount.Value = ball.Count;
             pSpeed.Value = ball.Speed is { } sp ? (double)sp : DBNull.Value;
             pBoard.Value = ball.Board is { } bd ? (double)bd : DBNull.Value;
-            pPath.Value = PathBytes(ball.Path);
+            // with the game's traces the ball's own path stays empty
+            pPath.Value = traces is null ? PathBytes(ball.Path) : Array.Empty<byte>();
             b.ExecuteNonQuery();
         }
+        if (_tally != null) CountIn(c, tx, gameId);
         tx.Commit();
         _sessions[session] = sessionId;
     }
@@ -865,6 +925,21 @@ public sealed class SqliteHistory : IGameHistoryStore
 
     private static List<BallRecord> Balls(SqliteConnection c, long gameId)
     {
+        float[][]? traces = null;
+        using (var t = c.CreateCommand())
+        {
+            t.CommandText = "SELECT traces FROM game WHERE id = $id;";
+            t.Parameters.AddWithValue("$id", gameId);
+            using var tr = t.ExecuteReader();
+            try
+            {
+                if (tr.Read() && !tr.IsDBNull(0)) traces = Traces.Decode(Blob(tr, 0));
+            }
+            catch (InvalidDataException)
+            {
+                return [];
+            }
+        }
         using var cmd = c.CreateCommand();
         cmd.CommandText = $"SELECT {BallColumns}, speed, board, path FROM ball WHERE game_id = $id ORDER BY seq;";
         cmd.Parameters.AddWithValue("$id", gameId);
@@ -875,8 +950,15 @@ public sealed class SqliteHistory : IGameHistoryStore
             while (r.Read())
             {
                 if (list.Count >= 21) throw new InvalidDataException("more balls than a game has");
-                list.Add(ReadBall(r, 0, withPath: true));
+                var ball = ReadBall(r, 0, withPath: true);
+                if (traces != null)
+                {
+                    if (list.Count >= traces.Length || ball.Path.Length != 0) throw new InvalidDataException("balls that are not those of the traces");
+                    ball = ball with { Path = traces[list.Count] };
+                }
+                list.Add(ball);
             }
+            if (traces != null && list.Count != traces.Length) throw new InvalidDataException("balls that are not those of the traces");
         }
         catch (InvalidDataException)
         {
@@ -1074,8 +1156,16 @@ public sealed class SqliteHistory : IGameHistoryStore
 
     public void Dispose()
     {
+        // The run's end never waits for the integrity check: it is cut short, and the last games are written unchecked.
+        lock (_gate)
+        {
+            _closing = true;
+            Interrupt();
+        }
         _queue.CompleteAdding();
-        _writer.Join();
+        // an interrupt that came just before the check's statement began is lost: it is sent again until the writer is done
+        while (!_writer.Join(50))
+            lock (_gate) Interrupt();
         _connection?.Dispose();
         _connection = null;
         _queue.Dispose();

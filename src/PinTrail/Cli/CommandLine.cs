@@ -282,9 +282,9 @@ public static class CommandLine
         using var prefs = PreferencesStore.Open(paths.DataFolder, log.Write);
         if (prefs.InUseByAnother) log.OpenFileOfItsOwn(paths.LogFolder);
         else log.OpenFile(paths.LogFolder);
-        // The history (SQLite, its schema and integrity checks) opens on a worker; the game starts without waiting
-        // for it, and its first use (a game's end, the statistics screen) waits for the open if it is not done.
-        using var history = new OpeningHistory(Task.Run(() => SqliteHistory.Open(paths.DataFolder, log.Write)));
+        // The history (SQLite, its schema) opens on a worker; the game starts without waiting for it, and its first use
+        // (a game's end, the statistics screen) waits for the open if it is not done. Its integrity check runs after.
+        using var history = new OpeningHistory(Task.Run(() => SqliteHistory.Open(paths.DataFolder, log.Write, StatsTally.Instance)));
         return Launch(o, stderr, stdout ?? Console.Out, paths, settings, assetsRoot, log, prefs, history);
     }
 

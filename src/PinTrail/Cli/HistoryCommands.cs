@@ -61,40 +61,43 @@ public static class HistoryCommands
         }
         if (!File.Exists(path))
         {
-            Print(c, [], new Dictionary<long, List<BallRecord>>(), stdout);
+            Print(c, [], Stats.From([], new Dictionary<long, List<BallRecord>>()), stdout);
             return 0;
         }
-        using var store = SqliteHistory.Open(paths.DataFolder, stderr.WriteLine);
-        IReadOnlyList<GameSummary> games;
-        Dictionary<long, List<BallRecord>> balls;
+        using var store = SqliteHistory.Open(paths.DataFolder, stderr.WriteLine, StatsTally.Instance);
+        IReadOnlyList<GameSummary> games = [];
+        Stats? stats = null;
+        int bad = 0;
         try
         {
-            games = store.Games();
-            balls = c.Stats ? store.AllBallPins() : new Dictionary<long, List<BallRecord>>();
+            if (c.History)
+            {
+                games = store.Games();
+                bad = store.Unreadable;
+            }
+            // the figures from the totals kept beside the games: one row, however many games there are
+            if (c.Stats) (stats, bad) = Stats.Read(store);
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
             stderr.WriteLine($"pintrail: history.db cannot be read now ({e.Message})");
             return ExitHistoryUnreadable;
         }
-        Print(c, games, balls, stdout);
-        if (store is SqliteHistory { Unreadable: > 0 and var bad })
+        Print(c, games, stats, stdout);
+        if (bad > 0)
             stderr.WriteLine(bad == 1 ? "pintrail: 1 stored game could not be read" : $"pintrail: {bad} stored games could not be read");
         return 0;
     }
 
-    private static void Print(Choice c, IReadOnlyList<GameSummary> games, Dictionary<long, List<BallRecord>> balls, TextWriter stdout)
+    private static void Print(Choice c, IReadOnlyList<GameSummary> games, Stats? stats, TextWriter stdout)
     {
         if (c.History)
         {
             foreach (var g in games)
                 stdout.WriteLine(c.Json ? HistoryLine(g) : $"{g.Id,5}  {g.PlayedAt.ToLocalTime():yyyy-MM-dd HH:mm}  {g.Mode,-8}  {g.Ending,-9}  {g.Score,3}  [{string.Join(",", g.Rolls)}]");
         }
-        if (c.Stats)
-        {
-            var stats = Stats.From(games, balls);
+        if (c.Stats && stats != null)
             stdout.Write(c.Json ? stats.ToJson() + Environment.NewLine : stats.ToText());
-        }
     }
 
     internal static string HistoryLine(GameSummary g) => new JsonObject

@@ -14,13 +14,23 @@ public sealed partial class PlayerController
         PbStartHeight = PbStartWidth * ScoreBoard.TextPictureAspect;
         PbStartStartX = 0.5f * ScreenW - 0.5f * PbStartWidth;
         PbStartStartY = 0.45f * ScreenH;
-        gsPbStart.Normal.Background = LoadPicture("GuiTexture2D/Pb_Start");
+        gsPbStart.Normal.Background = WordFace("GuiTexture2D/Pb_BlankWarm", "GuiTexture2D/Pb_Start");
     }
+
+    // The word buttons are blank faces with the word written on them in the player's language; each keeps the name
+    // of the picture it replaces, by which the autopilot finds it.
+    private Texture? WordFace(string blank, string name) => Lettering.Face(Engine.Resources, blank, name);
+
+    private readonly GuiStyle _startWord = new(), _overWord = new(), _exitWord = new(), _againWord = new();
+
+    private void ButtonWord(Rect r, string key, GuiStyle style) =>
+        Engine.Gui.Label(Lettering.ButtonBox(r), Engine.Texts.Get(key), Lettering.ButtonStyle(r, style));
 
     internal void InitGuiGameOver1()
     {
         float w = ScreenW, h = ScreenH;
-        string[] pictures = ["GuiTexture2D/Text_GameOver", "GuiTexture2D/Pb_Exit", "GuiTexture2D/Pb_Again"];
+        // the banner is a word alone; the buttons are faces with their word written on them
+        Texture?[] pictures = [null, WordFace("GuiTexture2D/Pb_BlankRed", "GuiTexture2D/Pb_Exit"), WordFace("GuiTexture2D/Pb_BlankWarm", "GuiTexture2D/Pb_Again")];
         float[] widths = [0.9f * w, 0.3f * w, 0.3f * w];
         for (int i = 0; i < 3; i++)
         {
@@ -29,7 +39,7 @@ public sealed partial class PlayerController
             GuiGameOver1Height[i] = width * ScoreBoard.TextPictureAspect;
             GuiGameOver1StartX[i] = i switch { 0 => 0.5f * w - 0.5f * width, 1 => 0.45f * w - width, _ => 0.55f * w };
             GuiGameOver1StartY[i] = i == 0 ? 0.4f * h : 0.6f * h;
-            gsGameOver1[i] = new GuiStyle { Normal = { Background = LoadPicture(pictures[i]) } };
+            gsGameOver1[i] = new GuiStyle { Normal = { Background = pictures[i] } };
         }
     }
 
@@ -44,21 +54,31 @@ public sealed partial class PlayerController
     internal void ShowUI()
     {
         var gui = Engine.Gui;
-        if (StartGameFlag == StartCodes.Idle && (gui.Button(PbStartRect, "", gsPbStart) | Engine.Input.Happened(GameAction.Submit)))
+        if (StartGameFlag == StartCodes.Idle)
         {
-            StartGameFlag = StartCodes.Asked;
-            KeyMoveTime = 0.73f;
+            bool start = gui.Button(PbStartRect, "", gsPbStart);
+            ButtonWord(PbStartRect, "button.start", _startWord);
+            if (start | Engine.Input.Happened(GameAction.Submit))
+            {
+                StartGameFlag = StartCodes.Asked;
+                KeyMoveTime = 0.73f;
+            }
         }
 
         if (GameOverType != Endings.None)
         {
-            gui.Label(GameOverRect(0), "", gsGameOver1[0]);
-            if (gui.Button(GameOverRect(1), "", gsGameOver1[1]))
+            var banner = GameOverRect(0);
+            gui.Label(banner, Engine.Texts.Get("final.game_over"), Lettering.BannerStyle(banner, _overWord));
+            bool exit = gui.Button(GameOverRect(1), "", gsGameOver1[1]);
+            ButtonWord(GameOverRect(1), "button.exit", _exitWord);
+            bool again = gui.Button(GameOverRect(2), "", gsGameOver1[2]);
+            ButtonWord(GameOverRect(2), "button.again", _againWord);
+            if (exit)
             {
                 Engine.LoadScene("MainGame");
                 KeyMoveTime = 0.73f;
             }
-            if (gui.Button(GameOverRect(2), "", gsGameOver1[2]))
+            if (again)
             {
                 Engine.LoadScene("MiniGame");
                 KeyMoveTime = 0.73f;

@@ -72,6 +72,8 @@ public sealed partial class MainGameScript
 
     public override void Update()
     {
+        // the settings may have changed the language
+        ShowTitleForLanguage();
         if (UpdateControls()) return;
         float dt = Engine.Time.DeltaTime;
 

@@ -258,6 +258,15 @@ public sealed class PinViewDirector : Behaviour
         float cw = 0.62f * w * grow, ch = cw * picture.Height / Math.Max(1, picture.Width);
         _calloutStyle.Normal.Background = picture;
         _calloutStyle.Normal.Tint = new Color(1, 1, 1, alpha);
-        Engine.Gui.Label(new Rect(0.5f * w - cw / 2, 0.405f * h - ch / 2, cw, ch), "", _calloutStyle);
+        var r = new Rect(0.5f * w - cw / 2, 0.405f * h - ch / 2, cw, ch);
+        Engine.Gui.Label(r, "", _calloutStyle);
+        // the word on the light, between the stars, where the English picture had it
+        var box = Lettering.CalloutBox(r);
+        bool strike = Callout == "Strike";
+        var word = _word = Lettering.CalloutStyle(box, (strike ? Lettering.Gold : Lettering.Teal) with { A = alpha }, _word);
+        word.OutlineColor = Lettering.Night with { A = alpha };
+        Engine.Gui.Label(box, Engine.Texts.Get(strike ? "callout.strike" : "callout.spare"), word);
     }
+
+    private GuiStyle? _word;
 }

@@ -84,12 +84,55 @@ public sealed class TextCheckScript : Behaviour
                 Engine.Destroy(dialog);
                 yield return 1;
             }
+            // the words written over the HUD's and the classic mode's pictures, and the history's notices
+            _words = true;
+            yield return 2;
+            _words = false;
+            yield return 1;
             foreach (var p in _check.TextProblems) Engine.Log.Write($"text check: {language.Name}: {p}");
             problems += _check.TextProblems.Count;
             texts += _check.TextsChecked;
             languages++;
         }
         Engine.Log.Write($"text check: {languages} languages, {texts} texts, {problems} problems");
+    }
+
+    private bool _words;
+
+    public override void OnGUI()
+    {
+        if (!_words) return;
+        var gui = Engine.Gui;
+        var texts = Engine.Texts;
+        float w = Engine.Device.ScreenWidth, h = Engine.Device.ScreenHeight, aspect = ScoreBoard.TextPictureAspect;
+        // where the game puts them at this screen's size
+        float cw = 0.62f * w, ch = cw * 320 / 1024;
+        var strike = Lettering.CalloutBox(new Rect(0.5f * w - cw / 2, 0.405f * h - ch / 2, cw, ch));
+        gui.Label(strike, texts.Get("callout.strike"), Lettering.CalloutStyle(strike, Lettering.Gold));
+        gui.Label(strike, texts.Get("callout.spare"), Lettering.CalloutStyle(strike, Lettering.Teal));
+        float side = MainGameScript.TurkeySide * w / ScoreBoard.ReferenceWidth;
+        var ribbon = Lettering.TurkeyRibbon(new Rect(0.21f * w, 0.16f * w, side, side));
+        gui.Label(ribbon, texts.Get("hud.turkey"), Lettering.RibbonStyle(ribbon));
+        var hint = new Rect(0.15f * w, 0.6f * h, 0.7f * w, 0.7f * w * aspect);
+        var (first, second) = Lettering.HintBoxes(hint, texts.Language.RightToLeft);
+        foreach (var (one, two) in (ReadOnlySpan<(string, string)>)[("hud.swipe_steer.first", "hud.swipe_steer.second"), ("hud.swipe_start.first", "hud.swipe_start.second")])
+        {
+            gui.Label(first, texts.Get(one), Lettering.HintStyle(hint));
+            gui.Label(second, texts.Get(two), Lettering.HintStyle(hint));
+        }
+        var start = new Rect(0.25f * w, 0.45f * h, 0.5f * w, 0.5f * w * aspect);
+        gui.Label(Lettering.ButtonBox(start), texts.Get("button.start"), Lettering.ButtonStyle(start));
+        var banner = new Rect(0.05f * w, 0.4f * h, 0.9f * w, 0.9f * w * aspect);
+        gui.Label(banner, texts.Get("final.game_over"), Lettering.BannerStyle(banner));
+        var button = new Rect(0.15f * w, 0.6f * h, 0.3f * w, 0.3f * w * aspect);
+        gui.Label(Lettering.ButtonBox(button), texts.Get("button.exit"), Lettering.ButtonStyle(button));
+        gui.Label(Lettering.ButtonBox(button), texts.Get("button.again"), Lettering.ButtonStyle(button));
+        foreach (var notice in (string[])["History is not being saved now (history.db cannot be written); your games are kept and saved when it can be.",
+            "History is not being saved: history.db was written by a newer version of the game."])
+        {
+            var (box, style) = HistoryNotice.TextLayout(Engine.Device);
+            gui.Label(box, HistoryNotice.InLanguage(notice, texts), style);
+        }
     }
 
     private static void ShowAll(Transform t)

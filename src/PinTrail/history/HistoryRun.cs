@@ -52,7 +52,7 @@ public sealed class HistoryRun
             run._ballStarts.Clear();
         };
         engine.SetService(run);
-        engine.Overlays.Add(run.NoticeOverlay = new HistoryNotice(run, engine.Device));
+        engine.Overlays.Add(run.NoticeOverlay = new HistoryNotice(run, engine.Device, () => engine.Texts));
         Warm(session);
         return run;
     }

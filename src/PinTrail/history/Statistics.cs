@@ -39,6 +39,24 @@ internal static class Definitions
     }
 }
 
+/// <summary>
+/// How the statistics are kept as running totals in the history: the sums of <see cref="Stats.Tally"/>. A change to
+/// what is counted raises <see cref="Version"/>, and the totals are counted again from the games.
+/// </summary>
+internal sealed class StatsTally : IHistoryTally
+{
+    public static readonly StatsTally Instance = new();
+
+    public int Version => 1;
+
+    public string Add(string? totals, GameSummary game, IReadOnlyList<BallRecord>? balls)
+    {
+        var t = Stats.Tally.Read(totals);
+        t.Add(game, balls);
+        return t.Write();
+    }
+}
+
 /// <summary>The figures of the statistics screen and of --stats.</summary>
 internal sealed record Stats
 {
@@ -66,70 +84,149 @@ internal sealed record Stats
     /// </summary>
     public static Stats From(IReadOnlyList<GameSummary> games, IReadOnlyDictionary<long, List<BallRecord>> balls)
     {
-        int full = 0, strikes = 0, fullPins = 0, chances = 0, cleared = 0, completed = 0, open = 0;
-        long completedScore = 0;
-        int? best = null;
-        int pinFull = 0;
-        var left = new int[10];
-        var leaves = new Dictionary<int, (int Count, int Converted)>();
+        var tally = new Tally();
+        foreach (var g in games) tally.Add(g, balls.GetValueOrDefault(g.Id));
+        return tally.ToStats();
+    }
 
-        foreach (var g in games)
+    /// <summary>The figures from totals a <see cref="StatsTally"/> kept (none: no games).</summary>
+    public static Stats From(HistoryTotals totals) => Tally.Read(totals.Body).ToStats();
+
+    /// <summary>The figures over every stored game from the totals kept beside them (counted again when they cannot be read).</summary>
+    public static (Stats Figures, int Unreadable) Read(IHistoryReader reader)
+    {
+        var totals = reader.Totals(StatsTally.Instance);
+        try
         {
-            best = Math.Max(best ?? int.MinValue, g.Score);
+            return (From(totals), totals.Unreadable);
+        }
+        catch (InvalidDataException)
+        {
+            totals = reader.Totals(StatsTally.Instance, recount: true);
+            return (From(totals), totals.Unreadable);
+        }
+    }
+
+    /// <summary>The sums the figures are made of, one game at a time; kept in the history as JSON.</summary>
+    internal sealed class Tally
+    {
+        public int Games, Completed, Full, Strikes, FullPins, Chances, Cleared, Open, PinFull;
+        public long CompletedScore;
+        public int? Best;
+        public int[] Left = new int[10];
+        public Dictionary<int, (int Count, int Converted)> Leaves = new();
+
+        public void Add(GameSummary g, IReadOnlyList<BallRecord>? records)
+        {
+            Games++;
+            Best = Math.Max(Best ?? int.MinValue, g.Score);
             var layout = Definitions.Layout(g.Rolls);
             if (g.Ending == "completed")
             {
-                completed++;
-                completedScore += g.Score;
-                open += OpenFrames(layout);
+                Completed++;
+                CompletedScore += g.Score;
+                Open += OpenFrames(layout);
             }
             for (int k = 0; k < layout.Count; k++)
             {
                 var b = layout[k];
                 if (b.FullRack)
                 {
-                    full++;
-                    fullPins += b.Count;
-                    if (b.Count == 10) strikes++;
+                    Full++;
+                    FullPins += b.Count;
+                    if (b.Count == 10) Strikes++;
                 }
                 else
                 {
-                    chances++;
-                    if (b.Count == 10 - layout[k - 1].Count) cleared++;
+                    Chances++;
+                    if (b.Count == 10 - layout[k - 1].Count) Cleared++;
                 }
             }
 
-            if (!balls.TryGetValue(g.Id, out var records) || records.Count != layout.Count) continue;
+            if (records is null || records.Count != layout.Count) return;
             for (int k = 0; k < layout.Count; k++)
             {
                 if (!layout[k].FullRack) continue;
-                pinFull++;
+                PinFull++;
                 int mask = records[k].Standing & ~records[k].Knocked;
                 for (int p = 0; p < 10; p++)
-                    if ((mask & (1 << p)) != 0) left[p]++;
+                    if ((mask & (1 << p)) != 0) Left[p]++;
                 if (layout[k].Count == 10 || k + 1 >= layout.Count || layout[k + 1].FullRack) continue;
-                leaves.TryGetValue(mask, out var seen);
+                Leaves.TryGetValue(mask, out var seen);
                 bool converted = layout[k + 1].Count == 10 - layout[k].Count;
-                leaves[mask] = (seen.Count + 1, seen.Converted + (converted ? 1 : 0));
+                Leaves[mask] = (seen.Count + 1, seen.Converted + (converted ? 1 : 0));
             }
         }
 
-        return new Stats
+        public Stats ToStats() => new()
         {
-            Games = games.Count,
-            Completed = completed,
-            Average = completed > 0 ? completedScore / (double)completed : null,
-            Best = best,
-            StrikeRate = full > 0 ? strikes / (double)full : null,
-            SpareRate = chances > 0 ? cleared / (double)chances : null,
-            FirstBallAverage = full > 0 ? fullPins / (double)full : null,
-            OpenFramesPerGame = completed > 0 ? open / (double)completed : null,
-            PinLeftRate = left.Select(n => pinFull > 0 ? n / (double)pinFull : 0).ToArray(),
-            Leaves = leaves.Select(l => new Leave(Pins(l.Key), l.Value.Count, l.Value.Converted))
+            Games = Games,
+            Completed = Completed,
+            Average = Completed > 0 ? CompletedScore / (double)Completed : null,
+            Best = Best,
+            StrikeRate = Full > 0 ? Strikes / (double)Full : null,
+            SpareRate = Chances > 0 ? Cleared / (double)Chances : null,
+            FirstBallAverage = Full > 0 ? FullPins / (double)Full : null,
+            OpenFramesPerGame = Completed > 0 ? Open / (double)Completed : null,
+            PinLeftRate = Left.Select(n => PinFull > 0 ? n / (double)PinFull : 0).ToArray(),
+            Leaves = Leaves.Select(l => new Leave(Pins(l.Key), l.Value.Count, l.Value.Converted))
                 .OrderByDescending(l => l.Count).ThenBy(l => l.Pins.Length).ThenBy(l => string.Join(",", l.Pins), StringComparer.Ordinal).ToList(),
-            FullRackBalls = full,
-            SpareChances = chances,
+            FullRackBalls = Full,
+            SpareChances = Chances,
         };
+
+        public string Write()
+        {
+            var o = new JsonObject
+            {
+                ["games"] = Games, ["completed"] = Completed, ["completedScore"] = CompletedScore, ["best"] = Best,
+                ["full"] = Full, ["strikes"] = Strikes, ["fullPins"] = FullPins, ["chances"] = Chances, ["cleared"] = Cleared,
+                ["open"] = Open, ["pinFull"] = PinFull,
+                ["left"] = new JsonArray(Left.Select(n => (JsonNode?)JsonValue.Create(n)).ToArray()),
+                ["leaves"] = new JsonArray(Leaves.OrderBy(l => l.Key)
+                    .Select(l => (JsonNode?)new JsonArray(JsonValue.Create(l.Key), JsonValue.Create(l.Value.Count), JsonValue.Create(l.Value.Converted))).ToArray()),
+            };
+            return o.ToJsonString();
+        }
+
+        /// <summary>Throws <see cref="InvalidDataException"/> on a text that is not totals this writes.</summary>
+        public static Tally Read(string? body)
+        {
+            var t = new Tally();
+            if (string.IsNullOrEmpty(body)) return t;
+            try
+            {
+                var o = JsonNode.Parse(body)?.AsObject() ?? throw new InvalidDataException("totals that are null");
+                JsonNode At(string key) => o[key] ?? throw new InvalidDataException($"totals without {key}");
+                int I(string key) => At(key).GetValue<int>();
+                t.Games = I("games");
+                t.Completed = I("completed");
+                t.CompletedScore = At("completedScore").GetValue<long>();
+                t.Best = o["best"]?.GetValue<int>();
+                t.Full = I("full");
+                t.Strikes = I("strikes");
+                t.FullPins = I("fullPins");
+                t.Chances = I("chances");
+                t.Cleared = I("cleared");
+                t.Open = I("open");
+                t.PinFull = I("pinFull");
+                var left = At("left").AsArray();
+                if (left.Count != 10) throw new InvalidDataException("totals without ten pins");
+                static int N(JsonNode? n) => n?.GetValue<int>() ?? throw new InvalidDataException("totals with a hole");
+                for (int p = 0; p < 10; p++) t.Left[p] = N(left[p]);
+                foreach (var leave in At("leaves").AsArray())
+                {
+                    var l = leave?.AsArray() ?? throw new InvalidDataException("totals with a hole");
+                    if (l.Count != 3) throw new InvalidDataException("a leave that is not three numbers");
+                    t.Leaves[N(l[0])] = (N(l[1]), N(l[2]));
+                }
+                return t;
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
+            {
+                throw new InvalidDataException("totals that are not the statistics'", e);
+            }
+        }
     }
 
     /// <summary>Frames 1 to 10 of a game that closed neither with a strike nor a spare.</summary>

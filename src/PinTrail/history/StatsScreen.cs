@@ -12,7 +12,9 @@ namespace PinTrail.History;
 /// <summary>
 /// The statistics screen over the menu: the score chart, the rates, the pin map, the leaves and the games; for a
 /// chosen game its score sheet and shot trace, and a replay. Drawn with the immediate-mode GUI in 720×1280 design
-/// pixels, scaled like the dialog canvases. The history is read off the main thread when the screen opens.
+/// pixels, scaled like the dialog canvases. The history is read off the main thread when the screen opens: the
+/// figures from the totals kept beside the games, the chart's last games and one page of the list, so that opening
+/// costs the same at 100 games as at 100,000; a frame draws what was read and copies nothing.
 /// </summary>
 internal sealed class StatsScreen : Behaviour
 {
@@ -38,22 +40,28 @@ internal sealed class StatsScreen : Behaviour
     private Texture? _white, _panel, _circleOn, _circleOff;
     private GameObject? _dialog;
     private Action? _closed;
-    private Task<(IReadOnlyList<GameSummary> Games, Dictionary<long, List<BallRecord>> Pins)>? _loading;
+    private Task<(Stats Figures, int Unreadable, IReadOnlyList<GameSummary> Recent, IReadOnlyList<GameSummary> Page)>? _loading;
+    private Task<IReadOnlyList<GameSummary>>? _loadingPage;
     private Task<IReadOnlyList<BallRecord>>? _loadingBalls;
+    // the chart's points and moving average, made once when the games are read
+    private double[] _average = [];
 
     internal bool IsOpen { get; private set; }
-    internal IReadOnlyList<GameSummary> Games { get; private set; } = [];
+    /// <summary>The last <see cref="ChartGames"/> games, oldest first: the chart's.</summary>
+    internal IReadOnlyList<GameSummary> Recent { get; private set; } = [];
+    /// <summary>The games of the list's page, newest first.</summary>
+    internal IReadOnlyList<GameSummary> PageGames { get; private set; } = [];
     internal Stats? Figures { get; private set; }
     internal GameSummary? Chosen { get; private set; }
     internal IReadOnlyList<BallRecord> ChosenBalls { get; private set; } = [];
     internal int Page { get; private set; }
     internal int SelectedBall { get; private set; } = -1;
-    internal bool Loaded => _loading is null && _loadingBalls is null;
+    internal bool Loaded => _loading is null && _loadingBalls is null && _loadingPage is null;
     /// <summary>The read in progress on the thread pool, if any: what a test waits on before the frame that takes it up.</summary>
-    internal Task Reading => (Task?)_loadingBalls ?? _loading ?? Task.CompletedTask;
+    internal Task Reading => (Task?)_loadingBalls ?? (Task?)_loadingPage ?? _loading ?? Task.CompletedTask;
     /// <summary>What the list says instead of, or beside, the games: the history could not be read, or some of its games.</summary>
     internal string? ReadProblem { get; private set; }
-    private volatile int _unreadable;
+    private int _unreadable;
 
     internal static StatsScreen Attach(GameObject on)
     {
@@ -72,14 +80,34 @@ internal sealed class StatsScreen : Behaviour
         _dialog?.SetActive(true);
         var reader = HistoryRun.Of(Engine)?.Reader;
         _loading = reader is null
-            ? Task.FromResult<(IReadOnlyList<GameSummary>, Dictionary<long, List<BallRecord>>)>(([], new()))
+            ? Task.FromResult<(Stats, int, IReadOnlyList<GameSummary>, IReadOnlyList<GameSummary>)>(
+                (Stats.From([], new Dictionary<long, List<BallRecord>>()), 0, [], []))
             : Task.Run(() =>
             {
-                var games = reader.Games();
-                _unreadable = reader.Unreadable;
-                return (games, reader.AllBallPins());
+                var (figures, unreadable) = Stats.Read(reader);
+                var recent = reader.Page(null, older: true, ChartGames).Reverse().ToList();
+                IReadOnlyList<GameSummary> page = recent.AsEnumerable().Reverse().Take(RowsPerPage).ToList();
+                return (figures, unreadable, (IReadOnlyList<GameSummary>)recent, page);
             });
     }
+
+    /// <summary>The list's next page of older games (<paramref name="older"/>) or of newer ones, read off the main thread.</summary>
+    private void Turn(bool older)
+    {
+        if (_loadingPage != null || PageGames.Count == 0) return;
+        var reader = HistoryRun.Of(Engine)?.Reader;
+        if (reader is null) return;
+        long from = older ? PageGames[^1].Id : PageGames[0].Id;
+        int page = Page + (older ? 1 : -1);
+        _loadingPage = Task.Run(() =>
+        {
+            var games = reader.Page(from, older, RowsPerPage);
+            return older ? games : (IReadOnlyList<GameSummary>)games.Reverse().ToList();
+        });
+        _turnTo = page;
+    }
+
+    private int _turnTo;
 
     internal void Close()
     {
@@ -93,7 +121,9 @@ internal sealed class StatsScreen : Behaviour
     {
         if (_loading is { IsCompleted: true } done)
         {
-            (Games, var pins) = done.IsCompletedSuccessfully ? done.Result : ([], new());
+            Stats figures;
+            (figures, _unreadable, Recent, PageGames) = done.IsCompletedSuccessfully ? done.Result : (Stats.From([], new Dictionary<long, List<BallRecord>>()), 0, [], []);
+            _average = MovingAverage(Recent.Select(g => (double)g.Score).ToList(), AverageOver).ToArray();
             ReadProblem = null;
             if (!done.IsCompletedSuccessfully)
             {
@@ -105,8 +135,18 @@ internal sealed class StatsScreen : Behaviour
                 ReadProblem = _unreadable == 1 ? "1 stored game could not be read" : $"{_unreadable} stored games could not be read";
                 Engine.Log.Write("history: " + ReadProblem);
             }
-            Figures = Stats.From(Games, pins);
+            Figures = figures;
             _loading = null;
+        }
+        if (_loadingPage is { IsCompleted: true } turned)
+        {
+            // a page that could not be read leaves the list where it was
+            if (turned.IsCompletedSuccessfully && turned.Result.Count > 0)
+            {
+                PageGames = turned.Result;
+                Page = _turnTo;
+            }
+            _loadingPage = null;
         }
         if (_loadingBalls is { IsCompleted: true } balls)
         {
@@ -177,7 +217,7 @@ internal sealed class StatsScreen : Behaviour
 
     private void DrawOverview(Stats s)
     {
-        DrawChart(60, 140, 600, 220);
+        DrawChart(60, 156, 600, 204);
         var n = T.Numbers;
         string Pct(double? v) => v is { } x ? n.PercentPattern.Replace("{0}", n.Number(100 * x, 1), StringComparison.Ordinal) : "-";
         string Num(double? v) => v is { } x ? n.Number(x, 1) : "-";
@@ -210,20 +250,22 @@ internal sealed class StatsScreen : Behaviour
     private void DrawChart(float x, float y, float w, float h)
     {
         Box(x, y, w, h, Dim);
-        var last = Games.Skip(Math.Max(0, Games.Count - ChartGames)).ToList();
-        Say(x + 6, y + 2, 250, 24, T.Get("stats.last_scores", last.Count), Gold, 20);
-        Say(x + w - 300, y + 2, 294, 24, T.Format("stats.moving_average", T.Numbers.Number(AverageOver)), Muted, 20, TextAnchor.MiddleRight);
+        var last = Recent;
+        // The two headings share the top row half and half; the score axis starts below them, its labels clear of them.
+        Say(x + 6, y + 2, w / 2 - 9, ChartHeading, T.Get("stats.last_scores", last.Count), Gold, 20);
+        Say(x + w / 2 + 3, y + 2, w / 2 - 9, ChartHeading, T.Format("stats.moving_average", T.Numbers.Number(AverageOver)), Muted, 20, TextAnchor.MiddleRight);
+        float top = y + 2 + ChartHeading + 12, bottom = y + h - 12;
         for (int t = 0; t <= 300; t += 100)
         {
-            float ty = y + h - 10 - t / 300f * (h - 40);
+            float ty = bottom - t / 300f * (bottom - top);
             Box(x + 40, ty, w - 50, 1, new Color(1, 1, 1, 0.15f));
-            Say(x + 2, ty - 12, 36, 24, t.ToString(CultureInfo.InvariantCulture), Muted, 18, TextAnchor.MiddleRight);
+            Say(x + 2, ty - 10, 36, 20, AxisLabels[t / 100], Muted, 16, TextAnchor.MiddleRight);
         }
         if (last.Count == 0) return;
         float step = (w - 60) / Math.Max(1, ChartGames - 1);
         float Px(int i) => x + 45 + i * step;
-        float Py(double score) => y + h - 10 - (float)(score / 300.0) * (h - 40);
-        var avg = MovingAverage(last.Select(g => (double)g.Score).ToList(), AverageOver);
+        float Py(double score) => bottom - (float)(score / 300.0) * (bottom - top);
+        var avg = _average;
         for (int i = 0; i < last.Count; i++)
         {
             if (i > 0) Dots(Px(i - 1), Py(avg[i - 1]), Px(i), Py(avg[i]), 3, Gold);
@@ -231,6 +273,9 @@ internal sealed class StatsScreen : Behaviour
             Box(Px(i) - 4, Py(last[i].Score) - 4, 8, 8, c);
         }
     }
+
+    internal const float ChartHeading = 26;
+    private static readonly string[] AxisLabels = ["0", "100", "200", "300"];
 
     /// <summary>The mean of each score and the ones before it, up to <paramref name="window"/> in all.</summary>
     internal static List<double> MovingAverage(IReadOnlyList<double> values, int window)
@@ -291,9 +336,9 @@ internal sealed class StatsScreen : Behaviour
     private void DrawList(float x, float y)
     {
         Say(x, y, 600, 30, T.Get("stats.games"), Gold, 22);
-        int pages = Math.Max(1, (Games.Count + RowsPerPage - 1) / RowsPerPage);
-        Page = Math.Clamp(Page, 0, pages - 1);
-        var newest = Games.Reverse().Skip(Page * RowsPerPage).Take(RowsPerPage).ToList();
+        int games = Figures?.Games ?? 0;
+        int pages = Math.Max(1, (games + RowsPerPage - 1) / RowsPerPage);
+        var newest = PageGames;
         for (int i = 0; i < newest.Count; i++)
         {
             var g = newest[i];
@@ -302,11 +347,11 @@ internal sealed class StatsScreen : Behaviour
             string text = $"#{g.Id}  {T.Numbers.ShortDate(g.PlayedAt.ToLocalTime())}  {mode}  {Ending(g)}  {g.Score}";
             if (Press(x, ry, 600, 48, text, 24)) Choose(g);
         }
-        if (ReadProblem != null) Say(x, y + 40 + (Games.Count == 0 ? 0 : RowsPerPage * 54 + 50), 600, 40, ReadProblem, Muted, 24);
-        else if (Games.Count == 0) Say(x, y + 40, 600, 40, T.Get("stats.no_games"), Muted, 26);
+        if (ReadProblem != null) Say(x, y + 40 + (newest.Count == 0 ? 0 : RowsPerPage * 54 + 50), 600, 40, ReadProblem, Muted, 24);
+        else if (newest.Count == 0) Say(x, y + 40, 600, 40, T.Get("stats.no_games"), Muted, 26);
         Say(x + 200, y + 36 + RowsPerPage * 54, 200, 44, $"{Page + 1} / {pages}", Ink, 24, TextAnchor.MiddleCenter);
-        if (Page > 0 && Press(x, y + 36 + RowsPerPage * 54, 120, 44, "<")) Page--;
-        if (Page < pages - 1 && Press(x + 480, y + 36 + RowsPerPage * 54, 120, 44, ">")) Page++;
+        if (Page > 0 && Press(x, y + 36 + RowsPerPage * 54, 120, 44, "<")) Turn(older: false);
+        if (Page < pages - 1 && Press(x + 480, y + 36 + RowsPerPage * 54, 120, 44, ">")) Turn(older: true);
     }
 
     internal void Choose(GameSummary g)

@@ -260,7 +260,7 @@ public class ClassicPlayTests
         Assert.Equal(2, c.GameOverType);
         Assert.Equal(11000, c.RunStep);
         Assert.True(f.Draws("GuiTexture2D/Pb_Start"));
-        Assert.True(f.Draws("GuiTexture2D/Text_GameOver"));
+        Assert.Contains(f.Game.Host.Gui, g => g.Text == "GAME OVER");
         Assert.Equal(["GuiTexture2D/Pb_Start", "GuiTexture2D/Pb_Exit", "GuiTexture2D/Pb_Again"], f.Buttons.Select(b => b.Background?.Name));
         Assert.True(f.Draws("GuiTexture2D/ScoreBoard"));
     }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 using PinTrail.Autopilot;
 using PinTrail.History;
@@ -86,6 +85,8 @@ public sealed class StoredRulesTests
         Assert.True(SamePaths(stored, legacy.Replayed!.Balls), "the legacy replay's balls took other paths");
     }
 
-    private static bool SamePaths(IReadOnlyList<BallRecord> a, IReadOnlyList<BallRecord> b) =>
-        a.Count == b.Count && a.Zip(b).All(p => MemoryMarshal.Cast<float, int>(p.First.Path).SequenceEqual(MemoryMarshal.Cast<float, int>(p.Second.Path)));
+    // The history keeps a path to the hundredth of a unit: the replay's own must round to the very same points.
+    private static bool SamePaths(IReadOnlyList<BallRecord> stored, IReadOnlyList<BallRecord> replayed) =>
+        stored.Count == replayed.Count && stored.Zip(replayed).All(p => p.First.Path.Length == p.Second.Path.Length
+            && p.First.Path.Zip(p.Second.Path).All(v => MathF.Round(v.First * 100) == MathF.Round(v.Second * 100)));
 }

@@ -72,6 +72,20 @@ public sealed class DialogTests
     }
 
     [Theory]
+    [InlineData("English", "ChineseTraditional", true)]
+    [InlineData("Chinese", "English", false)]
+    [InlineData("Japanese", "ChineseSimplified", true)]
+    public void The_title_follows_the_language_setting_when_it_changes(string device, string chosen, bool chinese)
+    {
+        var m = LoadMenu(language: device);
+        Assert.Equal(!chinese, Visible(m, "MenuDialog", "Title_ZH"));
+        m.Game.Engine.SetLanguage(chosen);
+        m.Game.Host.RunFrame();
+        Assert.Equal(chinese, Visible(m, "MenuDialog", "Title_ZH"));
+        Assert.Equal(!chinese, Visible(m, "MenuDialog", "Title_EN"));
+    }
+
+    [Theory]
     [InlineData("Chinese", 720, 1280, true, false)]
     [InlineData("English", 720, 1280, false, false)]
     [InlineData("Japanese", 768, 1024, false, true)]

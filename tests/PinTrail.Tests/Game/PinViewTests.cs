@@ -58,7 +58,8 @@ public sealed class PinViewTests
             if (c is null || c.RunFrameCount == 0) return;
             var v = c.GameObject.GetComponent<PinViewDirector>()!;
             called = v.Callout;
-            drawn = h.Gui.Any(x => x.Background?.Name == "GuiTexture2D/Callout_Strike");
+            // the light and stars, and the word from the catalogue on them
+            drawn = h.Gui.Any(x => x.Background?.Name == "GuiTexture2D/Callout_StrikeBlank") && h.Gui.Any(x => x.Text == "STRIKE!");
             sounded = audio.Events.Any(e => e.Kind == "oneshot" && e.Clip == "Sounds/Strike");
             h.Engine.Quit();
         };

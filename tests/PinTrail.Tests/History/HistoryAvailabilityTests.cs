@@ -100,6 +100,18 @@ public class HistoryAvailabilityTests
         public void AddSpan(SessionInfo session, int ordinal, long from, long to) { }
     }
 
+    [Theory]
+    [InlineData("history.db is a folder, not a file", "German", "Der Verlauf wird nicht gespeichert: history.db ist ein Ordner, keine Datei.")]
+    [InlineData("history.db was written by a newer version of the game", "Japanese", "履歴は保存されません：history.db は新しいバージョンのゲームで書かれています。")]
+    [InlineData("disk I/O error", "German", "Der Verlauf wird nicht gespeichert: disk I/O error.")]   // the system's words stay its own
+    [InlineData("history.db is a folder, not a file", "English", "History is not being saved: history.db is a folder, not a file.")]
+    public void A_store_that_cannot_keep_the_history_is_told_of_in_the_players_language(string reason, string language, string shown)
+    {
+        var texts = PinTrail.Platform.Text.TextCatalogue.Load(Text.CatalogueTests.Assets, language, null);
+        var store = new NoHistoryStore(reason);
+        Assert.Equal(shown, PinTrail.History.HistoryNotice.InLanguage(store.Notice!, texts));
+    }
+
     [Fact]
     public void The_player_is_told_once_on_screen_when_the_games_are_not_being_saved()
     {

@@ -26,11 +26,12 @@ public sealed class ReplayTests(ITestOutputHelper output)
     /// Autoplays through a host whose frame times come from <paramref name="frameTime"/> (null: the fixed 1/60 s), with
     /// the run recorded into a fresh history.db.
     /// </summary>
-    internal static Recording Record(string scene, int games, int seed, Func<Random, float>? frameTime = null, Action<HeadlessHost>? drive = null)
+    internal static Recording Record(string scene, int games, int seed, Func<Random, float>? frameTime = null, Action<HeadlessHost>? drive = null,
+        IHistoryTally? tally = null)
     {
         var dir = new TempFolder();
         var log = new List<string>();
-        var store = (SqliteHistory)SqliteHistory.Open(dir.Path, log.Add);
+        var store = (SqliteHistory)SqliteHistory.Open(dir.Path, log.Add, tally);
         var options = new GameOptions { Seed = seed, LaunchScene = scene, AdsEnabled = true };
         var g = new TestGame(options);
         HistoryRun.Attach(g.Engine, store, new SessionInfo

@@ -133,6 +133,76 @@ public sealed class StatsScreenTests
     private static Platform.History.SessionInfo ReplayTestsSession() => HistoryStoreTests.Session();
 
     [Fact]
+    public void The_title_stands_clear_of_the_panels_line_the_chart_labels_of_each_other_and_the_list_turns_a_page_at_a_time()
+    {
+        using var dir = new Storage.TempFolder();
+        using var store = Platform.History.SqliteHistory.Open(dir.Path, _ => { }, StatsTally.Instance);
+        for (int i = 1; i <= 14; i++) store.Add(ReplayTestsSession(), HistoryStoreTests.Game(i, 0, 1, score: 10 * i));
+        store.Flush();
+        var g = new TestGame(new GameOptions { Seed = 1 });
+        HistoryRun.Attach(g.Engine, new CapturedGames(), ReplayTestsSession()).Reader = store;
+        g.Load("Start");
+        var host = g.Host;
+        Assert.True(host.RunUntil(() => g.Engine.ComponentsOf<MainGameScript>().FirstOrDefault() is { RunStep: RunSteps.AwaitStart, PressKeyDelayTime: <= 0 }, 600));
+        var ctl = g.Engine.ComponentsOf<MainGameScript>().First();
+        var screen = ctl.GameObject.GetComponent<StatsScreen>()!;
+        ctl.OnButtonStats();
+        Assert.True(RunUntilRead(host, screen, () => screen.Figures != null && ctl.PressKeyDelayTime <= 0));
+        host.RunFrame();
+        Assert.Equal(14, screen.Figures!.Games);
+        Assert.Equal(14, screen.Recent.Count);
+
+        // the panel's decorative line: the rows of its picture where the middle column is the line's orange
+        var panelPicture = g.Engine.Resources.Load<Platform.Rendering.Texture>("GuiTexture2D/DialogPanel");
+        var panel = host.Gui.First(c => c.Background == panelPicture);
+        var picture = panel.Background!;
+        var rows = Enumerable.Range(0, picture.Height / 4).Where(y =>
+        {
+            int at = (y * picture.Width + picture.Width / 2) * 4;
+            return picture.Pixels[at] > 200 && picture.Pixels[at + 1] > 150 && picture.Pixels[at + 2] < 120;
+        }).ToList();
+        Assert.NotEmpty(rows);
+        float lineTop = panel.Rect.Y + rows.Min() * panel.Rect.Height / picture.Height;
+        float lineBottom = panel.Rect.Y + (rows.Max() + 1) * panel.Rect.Height / picture.Height;
+        var title = g.Engine.ComponentsOf<UiText>().Single(t => t.Key == "stats.title" && t.GameObject.ActiveInHierarchy);
+        var titleRect = g.Engine.Ui.RectOf(title.Transform, title.Size);
+        float centre = titleRect.Y + titleRect.Height / 2, half = title.FontSize * g.Engine.Ui.ScaleFor(null) / 2f;
+        Assert.True(centre + half <= lineTop || centre - half >= lineBottom,
+            $"the title's letters ({centre - half:F0} to {centre + half:F0}) cross the line ({lineTop:F0} to {lineBottom:F0})");
+
+        // the chart's texts: those within its box, found from its heading's place
+        var heading = host.Gui.Single(c => c.Text == "Last 14 scores").Rect;
+        float scale = g.Engine.Ui.ScaleFor(null);
+        var labels = host.Gui.Where(c => c.Kind == GuiCommandKind.Label && c.Text.Length > 0 && c.Rect.Y >= heading.Y - 3 * scale
+            && c.Rect.Y + c.Rect.Height <= heading.Y + 204 * scale && c.Rect.X >= heading.X - 7 * scale).ToList();
+        Assert.Equal(6, labels.Count);
+        for (int a = 0; a < labels.Count; a++)
+            for (int b = a + 1; b < labels.Count; b++)
+            {
+                var (p, q) = (labels[a].Rect, labels[b].Rect);
+                bool apart = p.X + p.Width <= q.X || q.X + q.Width <= p.X || p.Y + p.Height <= q.Y || q.Y + q.Height <= p.Y;
+                Assert.True(apart, $"'{labels[a].Text}' and '{labels[b].Text}' overlap");
+            }
+
+        string[] Rows() => host.Gui.Where(c => c.Kind == GuiCommandKind.Button && c.Text.StartsWith('#')).Select(c => c.Text.Split(' ')[0]).ToArray();
+        Assert.Equal(["#14", "#13", "#12", "#11", "#10", "#9"], Rows());
+        Assert.Contains("1 / 3", Texts(host));
+        Tap(host, Button(host, t => t == ">").Rect);
+        Assert.True(RunUntilRead(host, screen, () => screen.Page == 1));
+        host.RunFrame();
+        Assert.Equal(["#8", "#7", "#6", "#5", "#4", "#3"], Rows());
+        Tap(host, Button(host, t => t == ">").Rect);
+        Assert.True(RunUntilRead(host, screen, () => screen.Page == 2));
+        host.RunFrame();
+        Assert.Equal(["#2", "#1"], Rows());
+        Assert.DoesNotContain(host.Gui, c => c.Kind == GuiCommandKind.Button && c.Text == ">");
+        Tap(host, Button(host, t => t == "<").Rect);
+        Assert.True(RunUntilRead(host, screen, () => screen.Page == 1));
+        host.RunFrame();
+        Assert.Equal(["#8", "#7", "#6", "#5", "#4", "#3"], Rows());
+    }
+
+    [Fact]
     public void Each_roll_row_of_a_game_draws_its_trace_in_a_colour_of_its_own()
     {
         // rows 0 to 8 are frames 1 to 9, rows 9 to 11 the tenth frame's three balls

@@ -11,11 +11,19 @@ public sealed class HudTests : IDisposable
 {
     private static readonly string[] Pictures =
     [
-        "ScoreBoard", "Circle0", "Circle1", "Turkey",
-        "Text_SwipeToStart", "Text_SwipeToStartZh", "Text_SwipeToControl", "Text_SwipeToControlZh",
+        "ScoreBoard", "Circle0", "Circle1", "Turkey_Blank", "Text_SwipeBlank",
     ];
 
-    private readonly string _assets = ScoringRig.MakePictureAssets(Pictures);
+    private readonly string _assets = WithCatalogues(ScoringRig.MakePictureAssets(Pictures));
+
+    // the words on the pictures come from the catalogues
+    private static string WithCatalogues(string assets)
+    {
+        Directory.CreateDirectory(Path.Combine(assets, "i18n"));
+        foreach (var po in Directory.EnumerateFiles(Path.Combine(Text.CatalogueTests.Assets, "i18n")))
+            File.Copy(po, Path.Combine(assets, "i18n", Path.GetFileName(po)));
+        return assets;
+    }
 
     public void Dispose() => Directory.Delete(_assets, recursive: true);
 
@@ -43,7 +51,7 @@ public sealed class HudTests : IDisposable
     {
         var prefs = new MemoryPreferences();
         prefs.SetInt("AchTextT_Wins", completed);
-        var rig = new ScoringRig(w, h, prefs, _assets);
+        var rig = new ScoringRig(w, h, prefs, _assets, language);
         rig.C.ReadRecord();
         rig.InitHud(language);
         return rig;
@@ -67,6 +75,9 @@ public sealed class HudTests : IDisposable
         var expected = new List<(Rect Rect, string What)>
         {
             (new Rect(288 * k, 648 * k, 1344 * k, 336 * k), "hint"),
+            // its words either side of the ball
+            (new Rect(381.1875f * k, 684.75f * k, 333.375f * k, 262.5f * k), "hint's first words"),
+            (new Rect(1213.3125f * k, 684.75f * k, 325.5f * k, 262.5f * k), "hint's last words"),
             (new Rect(0, 0, 1920 * k, 264.83f * k), "board"),
         };
         for (int i = 0; i <= 12; i++)
@@ -78,23 +89,26 @@ public sealed class HudTests : IDisposable
         expected.Add((new Rect(1724.48f * k, 125.79f * k, 100, 150), "total"));
         for (int p = 0; p < 10; p++) expected.Add((new Rect(Circles[p].X * k, Circles[p].Y * k, 64 * k, 64 * k), $"pin {p + 1}"));
         expected.Add((new Rect(403.2f * k, 297.93f * k, 307.2f * k, 307.2f * k), "badge"));
+        expected.Add((new Rect(448.8f * k, 431.13f * k, 216f * k, 48f * k), "the badge's word"));
 
         Assert.Equal(expected.Count, cmds.Count);
         for (int i = 0; i < cmds.Count; i++) Near(expected[i].Rect, cmds[i].Rect, expected[i].What);
         Assert.All(cmds, x => Assert.Equal(GuiCommandKind.Label, x.Kind));
 
         // Row 12 is drawn off the right edge with no text; the total and the tenth frame read 300.
-        Assert.True(cmds[^13].Rect.X > w);
-        Assert.Equal("", cmds[^13].Text);
-        Assert.Equal("300", cmds[^12].Text);
+        // (counted from the end: the pins, the badge and its word come after them)
+        Assert.True(cmds[^14].Rect.X > w);
+        Assert.Equal("", cmds[^14].Text);
+        Assert.Equal("300", cmds[^13].Text);
 
         Assert.Equal(a0, c.ScoreTextA0Font!.FontSize);
         Assert.Equal(b, c.ScoreTextBFont!.FontSize);
         Assert.Equal(total, c.ScoreTextTotalFont!.FontSize);
         foreach (var style in new[] { c.ScoreTextA0Font, c.ScoreTextBFont, c.ScoreTextTotalFont })
             Assert.Equal(new Color(0.75f, 0.75f, 0.75f, 1f), style.Normal.TextColor);
-        Assert.Equal("GuiTexture2D/ScoreBoard", cmds[1].Background?.Name);
-        Assert.Equal("GuiTexture2D/Turkey", cmds[^1].Background?.Name);
+        Assert.Equal("GuiTexture2D/ScoreBoard", cmds[3].Background?.Name);
+        Assert.Equal("GuiTexture2D/Turkey_Blank", cmds[^2].Background?.Name);
+        Assert.Equal("TURKEY!", cmds[^1].Text);
     }
 
     [Fact]
@@ -203,24 +217,29 @@ public sealed class HudTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, "English", "GuiTexture2D/Text_SwipeToControl")]
-    [InlineData(2, "English", "GuiTexture2D/Text_SwipeToControl")]
-    [InlineData(3, "English", "GuiTexture2D/Text_SwipeToStart")]
-    [InlineData(2, "Chinese", "GuiTexture2D/Text_SwipeToControlZh")]
-    [InlineData(3, "Chinese", "GuiTexture2D/Text_SwipeToStartZh")]
-    [InlineData(3, "Japanese", "GuiTexture2D/Text_SwipeToStart")]
-    public void The_hint_picture_follows_completed_games_and_language(int completed, string language, string picture)
+    [InlineData(0, "English", "Drag left\nor right", "to steer")]
+    [InlineData(2, "English", "Drag left\nor right", "to steer")]
+    [InlineData(3, "English", "Press\nand drag", "to start")]
+    [InlineData(2, "Chinese", "左右拖动", "控制方向")]
+    [InlineData(3, "Japanese", "押して\nドラッグ", "でスタート")]
+    [InlineData(3, "Arabic", "اضغط\nواسحب", "للبدء")]
+    public void The_hint_says_how_to_steer_or_start_in_the_language_either_side_of_the_ball(int completed, string language, string first, string second)
     {
         var rig = Rig(language: language, completed: completed);
         rig.C.ShowPage(Pages.SwipeToStart);
         var cmds = rig.Pass();
-        Assert.Equal(2, cmds.Count);
+        Assert.Equal(4, cmds.Count);
         var hint = cmds[0];
-        Assert.Equal(picture, hint.Background?.Name);
+        Assert.Equal("GuiTexture2D/Text_SwipeBlank", hint.Background?.Name);
         Near(new Rect(288, 648, 1344, 336), hint.Rect, "hint");
+        Assert.Equal((first.Replace("\\n", "\n"), second), (cmds[1].Text, cmds[2].Text));
+        // the sentence starts left of the ball, or right of it where it is read from right to left
+        bool rtl = language == "Arabic";
+        Assert.Equal(rtl, cmds[1].Rect.X > cmds[2].Rect.X);
+        Assert.All(cmds.Skip(1).Take(2), w => Assert.True(w.Rect.Width < hint.Rect.Width / 3, "a word block keeps clear of the ball"));
         // under it, how to start: the steering keys do nothing before
-        Assert.Equal(rig.Engine.Texts.Get("hud.start_hint"), cmds[1].Text);
-        Assert.True(cmds[1].Rect.Y >= hint.Rect.Y + hint.Rect.Height - 1, "the start hint is under the picture");
+        Assert.Equal(rig.Engine.Texts.Get("hud.start_hint"), cmds[3].Text);
+        Assert.True(cmds[3].Rect.Y >= hint.Rect.Y + hint.Rect.Height - 1, "the start hint is under the picture");
     }
 
     [Theory]
@@ -248,12 +267,12 @@ public sealed class HudTests : IDisposable
         c.gs99.Normal.Background = c.texture2DWeb;
         c.DevScale = 720 / 720f;
         c.ShowPage(Pages.SwipeToStart);
-        // the hint picture and how to start under it
-        Assert.Equal(2, rig.Pass().Count);
+        // the hint picture, its two word blocks and how to start under it
+        Assert.Equal(4, rig.Pass().Count);
 
         c.MyAdsLoadFlag = true;
         var cmds = rig.Pass();
-        Assert.Equal(3, cmds.Count);
+        Assert.Equal(5, cmds.Count);
         Assert.Equal(GuiCommandKind.Button, cmds[0].Kind);
         Assert.Same(c.gs99, cmds[0].Style);
         Near(new Rect(180, 0, 360, 100), cmds[0].Rect, "tile");
@@ -265,7 +284,7 @@ public sealed class HudTests : IDisposable
         // within the swipe page's wait, so that the press does not start play
         c.MenuWaitKeyTime = 1;
         rig.Engine.Input.BeginFrame(new InputFrame { PointerPosition = new Vector2(300, 50), PointerHeld = true, PointerWentDown = true });
-        Assert.Equal(3, rig.Pass().Count);
+        Assert.Equal(5, rig.Pass().Count);
         rig.Engine.Input.BeginFrame(new InputFrame { PointerPosition = new Vector2(300, 50), PointerWentUp = true });
         Assert.Single(rig.Pass());
         Assert.Equal(1, rig.Game.LogCount("Loadurl"));

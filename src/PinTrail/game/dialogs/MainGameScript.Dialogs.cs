@@ -18,13 +18,7 @@ public sealed partial class MainGameScript
         MenuDialogObject.Transform.Position = DialogPosition;
         MenuButtonCount = HoldChildren("MenuDialog/Canvas", MenuButtonObject);
 
-        bool chinese = Langauge == "Chinese";
-        for (int k = 0; k < MenuButtonCount; k++)
-        {
-            var go = MenuButtonObject[k]!;
-            if (go.Name == "Title_ZH") go.SetActive(chinese);
-            else if (go.Name == "Title_EN") go.SetActive(!chinese);
-        }
+        ShowTitleForLanguage();
 
         // Wider screens leave less height: shrink the titles and the picture and move them down.
         if (RateWH > 0.73f)
@@ -45,6 +39,22 @@ public sealed partial class MainGameScript
             }
         }
         MenuButtonSoundSetVisible();
+    }
+
+    private Platform.Text.TextCatalogue? _titleTexts;
+
+    /// <summary>The Chinese title picture in Chinese (either script), the English one otherwise; again when the language changes.</summary>
+    internal void ShowTitleForLanguage()
+    {
+        if (ReferenceEquals(_titleTexts, Engine.Texts)) return;
+        _titleTexts = Engine.Texts;
+        bool chinese = Engine.Texts.Language.Code.StartsWith("zh", StringComparison.Ordinal);
+        for (int k = 0; k < MenuButtonCount; k++)
+        {
+            var go = MenuButtonObject[k]!;
+            if (go.Name == "Title_ZH") go.SetActive(chinese);
+            else if (go.Name == "Title_EN") go.SetActive(!chinese);
+        }
     }
 
     internal void InitFinalDialogObject()

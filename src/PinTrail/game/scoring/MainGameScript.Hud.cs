@@ -12,16 +12,14 @@ public sealed partial class MainGameScript
         MarkTextSize: 72, FrameScoreTextSize: 78, TotalTextSize: 90);
 
     // The turkey badge's side on the reference-wide screen.
-    private const float TurkeySide = 256f * 1.2f;
+    internal const float TurkeySide = 256f * 1.2f;
 
     internal void InitGuiSwipeToStart()
     {
-        // Early players are taught to steer; later ones only to start.
-        bool chinese = Langauge == "Chinese";
-        string path = RecordTotal[0] > 2
-            ? chinese ? "GuiTexture2D/Text_SwipeToStartZh" : "GuiTexture2D/Text_SwipeToStart"
-            : chinese ? "GuiTexture2D/Text_SwipeToControlZh" : "GuiTexture2D/Text_SwipeToControl";
-        gsSwipeToStart.Normal.Background = LoadPicture(path);
+        // Early players are taught to steer; later ones only to start. The arrows are a picture, the words are
+        // written either side of the waiting ball in the player's language.
+        _swipeKeys = RecordTotal[0] > 2 ? ("hud.swipe_start.first", "hud.swipe_start.second") : ("hud.swipe_steer.first", "hud.swipe_steer.second");
+        gsSwipeToStart.Normal.Background = LoadPicture("GuiTexture2D/Text_SwipeBlank");
         SwipeToStartWidth = 0.7f * ScreenW;
         SwipeToStartHeight = SwipeToStartWidth * ScoreBoard.TextPictureAspect;
         SwipeToStartStartX = 0.5f * ScreenW - 0.5f * SwipeToStartWidth;
@@ -34,7 +32,20 @@ public sealed partial class MainGameScript
         GuiTurkeyStartY = ScreenW / 580f * 90f;
         GuiTurkeyWidth = TurkeySide * ScaleRateX;
         GuiTurkeyHeight = TurkeySide * ScaleRateX;
-        gsTurkey.Normal.Background = LoadPicture("GuiTexture2D/Turkey");
+        gsTurkey.Normal.Background = LoadPicture("GuiTexture2D/Turkey_Blank");
+    }
+
+    private (string First, string Second) _swipeKeys = ("hud.swipe_steer.first", "hud.swipe_steer.second");
+    private readonly GuiStyle _swipeWords = new(), _turkeyWord = new();
+
+    // The hint's words stand left and right of the ball (the picture's middle stays clear); in a language read
+    // from right to left the sentence starts on the right.
+    private void DrawSwipeWords(Rect r)
+    {
+        var (first, second) = Lettering.HintBoxes(r, Engine.Texts.Language.RightToLeft);
+        var style = Lettering.HintStyle(r, _swipeWords);
+        Engine.Gui.Label(first, Engine.Texts.Get(_swipeKeys.First), style);
+        Engine.Gui.Label(second, Engine.Texts.Get(_swipeKeys.Second), style);
     }
 
     private readonly GuiStyle _startHint = new() { Alignment = TextAnchor.MiddleCenter, Normal = { TextColor = Color.White } };
@@ -43,7 +54,11 @@ public sealed partial class MainGameScript
     {
         var gui = Engine.Gui;
         if (MainPage == Pages.SwipeToStart || SwipeToStartShowTime > 0)
-            gui.Label(new Rect(SwipeToStartStartX, SwipeToStartStartY, SwipeToStartWidth, SwipeToStartHeight), "", gsSwipeToStart);
+        {
+            var hint = new Rect(SwipeToStartStartX, SwipeToStartStartY, SwipeToStartWidth, SwipeToStartHeight);
+            gui.Label(hint, "", gsSwipeToStart);
+            DrawSwipeWords(hint);
+        }
         // the steering keys do nothing until the roll is started: say how to start it
         if (MainPage == Pages.SwipeToStart)
         {
@@ -59,7 +74,13 @@ public sealed partial class MainGameScript
     internal void ShowGuiTurkey()
     {
         if (ShowTurkeyTime > 0 && ShowTurkeyOnTime > 0)
-            Engine.Gui.Label(new Rect(GuiTurkeyStartX, GuiTurkeyStartY, GuiTurkeyWidth, GuiTurkeyHeight), "", gsTurkey);
+        {
+            var badge = new Rect(GuiTurkeyStartX, GuiTurkeyStartY, GuiTurkeyWidth, GuiTurkeyHeight);
+            Engine.Gui.Label(badge, "", gsTurkey);
+            // the word on the badge's ribbon
+            var ribbon = Lettering.TurkeyRibbon(badge);
+            Engine.Gui.Label(ribbon, Engine.Texts.Get("hud.turkey"), Lettering.RibbonStyle(ribbon, _turkeyWord));
+        }
     }
 
     public override void OnGUI()
