@@ -9,7 +9,7 @@ namespace PinTrail.Bench;
 
 /// <summary>
 /// Strike rate against entry angle: full racks in the TenPin scene (real lane equations, real Jitter2 pins), each
-/// ball aimed by the lane's equations at the 1–3 pocket (± half a board) with a speed and spin drawn at random, so
+/// ball aimed by the lane's equations at the 1–3 pocket (± half a board) with a speed (11.8 to 19 mph) and a spin (72 to 480 rpm, more often high) drawn at random, so
 /// that the entry angles spread from under 1° to over 6°. Reported per 1° of entry angle: balls, strikes, strike rate.
 /// </summary>
 public static class TenPinEntryBench
@@ -35,8 +35,9 @@ public static class TenPinEntryBench
             game.Sheet.Clear();
             game.Rack.SetFresh();
             host.RunFrames(3);
-            float power = 0.3f + 0.5f * (float)random.NextDouble();
-            float spin = 0.15f + 0.85f * (float)random.NextDouble();
+            float power = 0.15f + 0.6f * (float)random.NextDouble();
+            // the larger angles need much spin and little speed: drawn more often
+            float spin = 0.15f + 0.85f * MathF.Sqrt((float)random.NextDouble());
             float x = Lane.PinSpot(1).X + 0.07f + ((float)random.NextDouble() - 0.5f) * Lane.BoardWidth;
             var plan = TenPinAutoplay.Search(game.Oil, 21f, x, Lane.HeadPin, power, spin);
             game.StanceBoard = plan.Board;
@@ -47,7 +48,7 @@ public static class TenPinEntryBench
             host.RunUntil(() => game.Step == TenPinSteps.Aim || game.Step == TenPinSteps.Over, 60 * 20);
             var rolls = game.Sheet.Rolls();
             if (rolls.Count == 0 || float.IsNaN(game.EntryAngle)) continue;
-            // the pocket: the ball's centre between boards 16 and 19 at the deck
+            // the pocket: the ball's centre between boards 16 and 19 at the head pin
             if (game.EntryBoard is < 16f or > 19f) continue;
             pocket++;
             int bin = Math.Clamp((int)MathF.Floor(game.EntryAngle), 0, bins.Length - 1);
@@ -58,7 +59,7 @@ public static class TenPinEntryBench
                 strikes++;
             }
         }
-        Console.WriteLine($"{shots} full racks, {pocket} balls into the pocket (boards 16 to 19 at the deck), {strikes} strikes, {sw.Elapsed.TotalSeconds:F0} s");
+        Console.WriteLine($"{shots} full racks, {pocket} balls into the pocket (boards 16 to 19 at the head pin), {strikes} strikes, {sw.Elapsed.TotalSeconds:F0} s");
         Console.WriteLine("entry angle   balls   strikes   strike rate");
         var parts = new List<string>();
         for (int b = 0; b < bins.Length; b++)

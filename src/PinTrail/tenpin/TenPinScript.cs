@@ -75,7 +75,7 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
     /// <summary>The ball of this shot went into the gutter.</summary>
     internal bool Gutter;
 
-    /// <summary>This shot's ball at the pin deck: its direction against the lane (degrees, towards the hook) and its board.</summary>
+    /// <summary>This shot's ball at the pin deck: its direction against the lane (degrees, towards the hook) and the board it reaches the head pin on.</summary>
     internal float EntryAngle = float.NaN, EntryBoard = float.NaN;
 
     private Rigidbody _body = null!;
@@ -252,7 +252,8 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
                 {
                     // onto the pin deck: Jitter2 takes the ball with its velocity and spin
                     EntryAngle = Ball.Angle;
-                    EntryBoard = Ball.Board;
+                    // the board it meets the head pin's row on: it rolls straight across the deck
+                    EntryBoard = Lane.BoardAt(Ball.X + Ball.Vx / Ball.Vz * (Lane.HeadPin - Ball.Z));
                     PlaceFromLane();
                     _body.UseGravity = true;
                     Step = TenPinSteps.Deck;
