@@ -107,45 +107,75 @@ public sealed class InputLog : IInputTap
 
 /// <summary>
 /// Recorded frames as bytes: exact float bits, every field of <see cref="InputFrame"/>, deflated. A version byte
-/// leads so that older recordings keep reading when the frame gains fields.
+/// leads so that older recordings keep reading when the frame gains fields. Since version 3 the frames go column by
+/// column (frame times, pointer x, pointer y, flags, then each frame's keys and pad), each float as the difference of
+/// its bits from the one before, a zigzag varint: a pointer that moves a little a frame costs a byte or two, not four.
 /// </summary>
 public static class InputFrameCodec
 {
-    /// <summary>1: pointer, keys down, close. 2: also keys held, the gamepad and the window's focus.</summary>
-    private const byte Version = 2;
+    /// <summary>1: pointer, keys down, close. 2: also keys held, the gamepad and the window's focus. 3: the same in columns.</summary>
+    private const byte Version = 3;
     private const byte Held = 1, Down = 2, Up = 4, Close = 8, HasKeys = 16, HasHeldKeys = 32, HasPad = 64, Unfocused = 128;
 
     public static byte[] Encode(IReadOnlyList<RecordedFrame> frames)
     {
-        using var buffer = new MemoryStream();
-        buffer.WriteByte(Version);
-        using (var deflate = new DeflateStream(buffer, CompressionLevel.Fastest, leaveOpen: true))
-        using (var w = new BinaryWriter(deflate))
+        var raw = new MemoryStream();
+        using (var w = new BinaryWriter(raw, System.Text.Encoding.UTF8, leaveOpen: true))
         {
+            // the count leads as it always has: a reader checks it before decoding anything
             w.Write(frames.Count);
-            foreach (var (dt, f) in frames)
+            Column(w, frames, f => f.FrameTime);
+            Column(w, frames, f => f.Input.PointerPosition.X);
+            Column(w, frames, f => f.Input.PointerPosition.Y);
+            foreach (var (_, f) in frames) w.Write((byte)Flags(f));
+            foreach (var (_, f) in frames)
             {
-                w.Write(dt);
-                w.Write(f.PointerPosition.X);
-                w.Write(f.PointerPosition.Y);
-                bool pad = f.PadConnected || f.PadStick != Vector2.Zero || f.PadHeld != 0 || f.PadWentDown != 0;
-                int flags = (f.PointerHeld ? Held : 0) | (f.PointerWentDown ? Down : 0) | (f.PointerWentUp ? Up : 0)
-                    | (f.CloseRequested ? Close : 0) | (f.KeysDown is { Length: > 0 } ? HasKeys : 0)
-                    | (f.KeysHeld is { Length: > 0 } ? HasHeldKeys : 0) | (pad ? HasPad : 0) | (f.Unfocused ? Unfocused : 0);
-                w.Write((byte)flags);
                 WriteKeys(w, f.KeysDown);
                 WriteKeys(w, f.KeysHeld);
-                if (pad)
-                {
-                    w.Write(f.PadConnected);
-                    w.Write(f.PadStick.X);
-                    w.Write(f.PadStick.Y);
-                    w.Write((int)f.PadHeld);
-                    w.Write((int)f.PadWentDown);
-                }
+                if ((Flags(f) & HasPad) == 0) continue;
+                w.Write(f.PadConnected);
+                w.Write(f.PadStick.X);
+                w.Write(f.PadStick.Y);
+                w.Write((int)f.PadHeld);
+                w.Write((int)f.PadWentDown);
             }
         }
+        using var buffer = new MemoryStream();
+        buffer.WriteByte(Version);
+        using (var deflate = new DeflateStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
+            deflate.Write(raw.GetBuffer(), 0, (int)raw.Length);
         return buffer.ToArray();
+    }
+
+    private static int Flags(in InputFrame f)
+    {
+        bool pad = f.PadConnected || f.PadStick != Vector2.Zero || f.PadHeld != 0 || f.PadWentDown != 0;
+        return (f.PointerHeld ? Held : 0) | (f.PointerWentDown ? Down : 0) | (f.PointerWentUp ? Up : 0)
+            | (f.CloseRequested ? Close : 0) | (f.KeysDown is { Length: > 0 } ? HasKeys : 0)
+            | (f.KeysHeld is { Length: > 0 } ? HasHeldKeys : 0) | (pad ? HasPad : 0) | (f.Unfocused ? Unfocused : 0);
+    }
+
+    private static void Column(BinaryWriter w, IReadOnlyList<RecordedFrame> frames, Func<RecordedFrame, float> value)
+    {
+        int previous = 0;
+        foreach (var f in frames)
+        {
+            int bits = BitConverter.SingleToInt32Bits(value(f));
+            int step = unchecked(bits - previous);
+            w.Write7BitEncodedInt((step << 1) ^ (step >> 31));
+            previous = bits;
+        }
+    }
+
+    private static void ReadColumn(BinaryReader r, float[] into)
+    {
+        int previous = 0;
+        for (int i = 0; i < into.Length; i++)
+        {
+            int zigzag = r.Read7BitEncodedInt();
+            previous = unchecked(previous + ((int)((uint)zigzag >> 1) ^ -(zigzag & 1)));
+            into[i] = BitConverter.Int32BitsToSingle(previous);
+        }
     }
 
     private static void WriteKeys(BinaryWriter w, Key[]? keys)
@@ -163,6 +193,9 @@ public static class InputFrameCodec
         return keys;
     }
 
+    /// <summary>Frames one recording may say it holds: three hours at 60 a second.</summary>
+    private const int MaxFrames = 60 * 60 * 60 * 3;
+
     /// <summary>Throws <see cref="InvalidDataException"/> on bytes that are no recording of a known version.</summary>
     public static List<RecordedFrame> Decode(byte[] data)
     {
@@ -170,41 +203,80 @@ public static class InputFrameCodec
         int version = data[0];
         try
         {
-            using var r = new BinaryReader(new DeflateStream(new MemoryStream(data, 1, data.Length - 1), CompressionMode.Decompress));
+            using var r = new BinaryReader(new BufferedStream(new DeflateStream(new MemoryStream(data, 1, data.Length - 1), CompressionMode.Decompress)));
             int n = r.ReadInt32();
             if (n < 0) throw new InvalidDataException("negative frame count");
-            var frames = new List<RecordedFrame>(Math.Min(n, 1 << 20));
-            for (int i = 0; i < n; i++)
-            {
-                float dt = r.ReadSingle();
-                var p = new Vector2(r.ReadSingle(), r.ReadSingle());
-                int flags = r.ReadByte();
-                if (version == 1) flags &= Held | Down | Up | Close | HasKeys;
-                var f = new InputFrame
-                {
-                    PointerPosition = p,
-                    PointerHeld = (flags & Held) != 0,
-                    PointerWentDown = (flags & Down) != 0,
-                    PointerWentUp = (flags & Up) != 0,
-                    CloseRequested = (flags & Close) != 0,
-                    Unfocused = (flags & Unfocused) != 0,
-                    KeysDown = ReadKeys(r, (flags & HasKeys) != 0),
-                    KeysHeld = ReadKeys(r, (flags & HasHeldKeys) != 0),
-                };
-                if ((flags & HasPad) != 0)
-                {
-                    f.PadConnected = r.ReadBoolean();
-                    f.PadStick = new Vector2(r.ReadSingle(), r.ReadSingle());
-                    f.PadHeld = (PadButton)r.ReadInt32();
-                    f.PadWentDown = (PadButton)r.ReadInt32();
-                }
-                frames.Add(new RecordedFrame(dt, f));
-            }
-            return frames;
+            return version >= 3 ? DecodeColumns(r, n) : DecodeRows(r, n, version);
         }
         catch (EndOfStreamException e)
         {
             throw new InvalidDataException("frame recording ends early", e);
         }
+        catch (FormatException e)
+        {
+            throw new InvalidDataException("frame recording with a number too long", e);
+        }
+    }
+
+    private static List<RecordedFrame> DecodeColumns(BinaryReader r, int n)
+    {
+        // the columns are read whole before the frames are made: a count that the bytes cannot hold is refused first
+        if (n > MaxFrames) throw new InvalidDataException($"a recording of {n} frames");
+        var times = new float[n];
+        var xs = new float[n];
+        var ys = new float[n];
+        ReadColumn(r, times);
+        ReadColumn(r, xs);
+        ReadColumn(r, ys);
+        var flags = r.ReadBytes(n);
+        if (flags.Length != n) throw new EndOfStreamException();
+        var frames = new List<RecordedFrame>(n);
+        for (int i = 0; i < n; i++)
+        {
+            int fl = flags[i];
+            var f = Frame(new Vector2(xs[i], ys[i]), fl);
+            f.KeysDown = ReadKeys(r, (fl & HasKeys) != 0);
+            f.KeysHeld = ReadKeys(r, (fl & HasHeldKeys) != 0);
+            if ((fl & HasPad) != 0) ReadPad(r, ref f);
+            frames.Add(new RecordedFrame(times[i], f));
+        }
+        return frames;
+    }
+
+    private static InputFrame Frame(Vector2 pointer, int flags) => new()
+    {
+        PointerPosition = pointer,
+        PointerHeld = (flags & Held) != 0,
+        PointerWentDown = (flags & Down) != 0,
+        PointerWentUp = (flags & Up) != 0,
+        CloseRequested = (flags & Close) != 0,
+        Unfocused = (flags & Unfocused) != 0,
+    };
+
+    private static void ReadPad(BinaryReader r, ref InputFrame f)
+    {
+        f.PadConnected = r.ReadBoolean();
+        f.PadStick = new Vector2(r.ReadSingle(), r.ReadSingle());
+        f.PadHeld = (PadButton)r.ReadInt32();
+        f.PadWentDown = (PadButton)r.ReadInt32();
+    }
+
+    /// <summary>Versions 1 and 2: each frame whole, one after the other.</summary>
+    private static List<RecordedFrame> DecodeRows(BinaryReader r, int n, int version)
+    {
+        var frames = new List<RecordedFrame>(Math.Min(n, 1 << 20));
+        for (int i = 0; i < n; i++)
+        {
+            float dt = r.ReadSingle();
+            var p = new Vector2(r.ReadSingle(), r.ReadSingle());
+            int flags = r.ReadByte();
+            if (version == 1) flags &= Held | Down | Up | Close | HasKeys;
+            var f = Frame(p, flags);
+            f.KeysDown = ReadKeys(r, (flags & HasKeys) != 0);
+            f.KeysHeld = ReadKeys(r, (flags & HasHeldKeys) != 0);
+            if ((flags & HasPad) != 0) ReadPad(r, ref f);
+            frames.Add(new RecordedFrame(dt, f));
+        }
+        return frames;
     }
 }

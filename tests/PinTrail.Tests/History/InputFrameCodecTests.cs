@@ -59,6 +59,59 @@ public class InputFrameCodecTests
         Assert.Equal([Key.Escape], f.Input.KeysDown);
     }
 
+    [Fact]
+    public void A_recording_of_the_second_version_frame_by_frame_still_reads_and_the_columns_take_less_room()
+    {
+        // an autopilot-like drag: the pointer moves a little each frame, a key now and then, a pad once
+        var frames = Enumerable.Range(0, 600).Select(i => new RecordedFrame(1f / 60, new InputFrame
+        {
+            PointerPosition = new(360 + MathF.Sin(i * 0.01f) * 200, 1000), PointerHeld = i > 10,
+            KeysDown = i % 97 == 0 ? [Key.Left] : null, PadConnected = i == 300, PadStick = i == 300 ? new(0.25f, -0.5f) : default,
+        })).ToList();
+        using var buffer = new MemoryStream();
+        buffer.WriteByte(2);
+        using (var deflate = new System.IO.Compression.DeflateStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        using (var w = new BinaryWriter(deflate))
+        {
+            w.Write(frames.Count);
+            foreach (var (dt, f) in frames)
+            {
+                w.Write(dt);
+                w.Write(f.PointerPosition.X);
+                w.Write(f.PointerPosition.Y);
+                bool pad = f.PadConnected;
+                w.Write((byte)((f.PointerHeld ? 1 : 0) | (f.KeysDown != null ? 16 : 0) | (pad ? 64 : 0)));
+                if (f.KeysDown is { } keys)
+                {
+                    w.Write((byte)keys.Length);
+                    foreach (var k in keys) w.Write((byte)k);
+                }
+                if (!pad) continue;
+                w.Write(true);
+                w.Write(f.PadStick.X);
+                w.Write(f.PadStick.Y);
+                w.Write(0);
+                w.Write(0);
+            }
+        }
+        var second = buffer.ToArray();
+        var now = InputFrameCodec.Encode(frames);
+        foreach (var bytes in new[] { second, now })
+        {
+            var back = InputFrameCodec.Decode(bytes);
+            Assert.Equal(frames.Count, back.Count);
+            for (int i = 0; i < frames.Count; i++)
+            {
+                Assert.Equal(BitConverter.SingleToInt32Bits(frames[i].Input.PointerPosition.X), BitConverter.SingleToInt32Bits(back[i].Input.PointerPosition.X));
+                Assert.Equal((frames[i].FrameTime, frames[i].Input.PointerHeld, frames[i].Input.PadStick), (back[i].FrameTime, back[i].Input.PointerHeld, back[i].Input.PadStick));
+                Assert.Equal(frames[i].Input.KeysDown, back[i].Input.KeysDown);
+            }
+        }
+        Assert.True(now.Length * 3 < second.Length * 2, $"{now.Length} bytes in columns, {second.Length} frame by frame");
+        // cut short or claiming more frames than it holds: refused, never read past
+        Assert.Throws<InvalidDataException>(() => InputFrameCodec.Decode(now[..(now.Length / 2)]));
+    }
+
     // A replay is exact only if the recording holds everything a host can give the engine: a field added to the
     // frame must be added to the codec too (and this list).
     [Fact]
