@@ -71,7 +71,7 @@ public static class GameSetup
 
         r.Register<StartScript>();
 
-        r.Register<MainGameScript>().Register<SettingsDialogScript>().Register<PauseDialogScript>();
+        r.Register<MainGameScript>().Register<SettingsDialogScript>().Register<PlayersDialogScript>().Register<PauseDialogScript>();
         r.Register<PinViewDirector>().Register<PinCamera>().Register<HousingFade>().Register<TextCheckScript>();
 
         PinTrail.Scenery.SceneryComponents.Register(r);

@@ -78,6 +78,11 @@ public sealed class ScriptedInput
     /// <summary>The window has the keyboard focus (true unless a test takes it away).</summary>
     public bool Focused { get; set; } = true;
 
+    private string? _typed;
+
+    /// <summary>Characters typed in the next frame, as a keyboard's layout gives them.</summary>
+    public void Type(string text) => _typed += text;
+
     internal InputFrame NextFrame()
     {
         var f = new InputFrame
@@ -93,7 +98,9 @@ public sealed class ScriptedInput
             PadHeld = _padHeld,
             PadWentDown = _padDown,
             Unfocused = !Focused,
+            Typed = _typed,
         };
+        _typed = null;
         _down = _up = false;
         _keys.Clear();
         _padDown = PadButton.None;

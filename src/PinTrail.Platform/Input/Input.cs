@@ -20,6 +20,8 @@ public enum Key
     Tab,
     P,
     Shift,
+    /// <summary>Takes back the last character typed into a text field.</summary>
+    Backspace,
 }
 
 /// <summary>The gamepad's buttons the game reads; the face buttons by their position (A at the bottom, B on the right).</summary>
@@ -57,6 +59,8 @@ public struct InputFrame
     public PadButton PadWentDown;
     /// <summary>The window does not have the keyboard focus (headless it always has).</summary>
     public bool Unfocused;
+    /// <summary>The characters typed during this frame, in order, as the keyboard's layout gave them; null for none.</summary>
+    public string? Typed;
 }
 
 /// <summary>
@@ -138,8 +142,12 @@ public sealed class InputState
         bool focused = !frame.Unfocused;
         FocusLost = _wasFocused && !focused;
         _wasFocused = focused;
+        Typed = frame.Typed ?? "";
         _consumed.Clear();
     }
+
+    /// <summary>The characters typed this frame (a text field takes them); empty for none.</summary>
+    public string Typed { get; private set; } = "";
 
     /// <summary>
     /// The rest of the frame sees no pointer: no press, release, hold or motion (an overlay took it). What the

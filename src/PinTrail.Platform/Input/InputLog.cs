@@ -96,7 +96,7 @@ public sealed class InputLog : IInputTap
             && k.PointerWentDown == f.PointerWentDown && k.PointerWentUp == f.PointerWentUp
             && k.CloseRequested == f.CloseRequested && k.PadConnected == f.PadConnected && Bits(k.PadStick) == Bits(f.PadStick)
             && k.PadHeld == f.PadHeld && k.PadWentDown == f.PadWentDown && k.Unfocused == f.Unfocused
-            && SameKeys(k.KeysDown, f.KeysDown) && SameKeys(k.KeysHeld, f.KeysHeld);
+            && SameKeys(k.KeysDown, f.KeysDown) && SameKeys(k.KeysHeld, f.KeysHeld) && string.IsNullOrEmpty(k.Typed) && string.IsNullOrEmpty(f.Typed);
     }
 
     private static (int, int) Bits(Vector2 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y));
@@ -113,12 +113,19 @@ public sealed class InputLog : IInputTap
 /// </summary>
 public static class InputFrameCodec
 {
-    /// <summary>1: pointer, keys down, close. 2: also keys held, the gamepad and the window's focus. 3: the same in columns.</summary>
-    private const byte Version = 3;
+    /// <summary>
+    /// 1: pointer, keys down, close. 2: also keys held, the gamepad and the window's focus. 3: the same in columns.
+    /// 4: version 3, then the characters typed (a count, then each typing frame's index and text); a recording with
+    /// nothing typed is written as 3, byte for byte.
+    /// </summary>
+    private const byte Version = 4;
     private const byte Held = 1, Down = 2, Up = 4, Close = 8, HasKeys = 16, HasHeldKeys = 32, HasPad = 64, Unfocused = 128;
 
     public static byte[] Encode(IReadOnlyList<RecordedFrame> frames)
     {
+        int typing = 0;
+        foreach (var (_, f) in frames)
+            if (!string.IsNullOrEmpty(f.Typed)) typing++;
         var raw = new MemoryStream();
         using (var w = new BinaryWriter(raw, System.Text.Encoding.UTF8, leaveOpen: true))
         {
@@ -139,9 +146,19 @@ public static class InputFrameCodec
                 w.Write((int)f.PadHeld);
                 w.Write((int)f.PadWentDown);
             }
+            if (typing > 0)
+            {
+                w.Write(typing);
+                for (int i = 0; i < frames.Count; i++)
+                {
+                    if (string.IsNullOrEmpty(frames[i].Input.Typed)) continue;
+                    w.Write(i);
+                    w.Write(frames[i].Input.Typed!);
+                }
+            }
         }
         using var buffer = new MemoryStream();
-        buffer.WriteByte(Version);
+        buffer.WriteByte(typing > 0 ? Version : (byte)3);
         using (var deflate = new DeflateStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
             deflate.Write(raw.GetBuffer(), 0, (int)raw.Length);
         return buffer.ToArray();
@@ -206,7 +223,9 @@ public static class InputFrameCodec
             using var r = new BinaryReader(new BufferedStream(new DeflateStream(new MemoryStream(data, 1, data.Length - 1), CompressionMode.Decompress)));
             int n = r.ReadInt32();
             if (n < 0) throw new InvalidDataException("negative frame count");
-            return version >= 3 ? DecodeColumns(r, n) : DecodeRows(r, n, version);
+            var frames = version >= 3 ? DecodeColumns(r, n) : DecodeRows(r, n, version);
+            if (version >= 4) ReadTyping(r, frames);
+            return frames;
         }
         catch (EndOfStreamException e)
         {
@@ -241,6 +260,20 @@ public static class InputFrameCodec
             frames.Add(new RecordedFrame(times[i], f));
         }
         return frames;
+    }
+
+    private static void ReadTyping(BinaryReader r, List<RecordedFrame> frames)
+    {
+        int typing = r.ReadInt32();
+        if (typing < 0 || typing > frames.Count) throw new InvalidDataException("more typing frames than frames");
+        for (int t = 0; t < typing; t++)
+        {
+            int at = r.ReadInt32();
+            if (at < 0 || at >= frames.Count) throw new InvalidDataException("typing in a frame the recording does not hold");
+            var (dt, f) = frames[at];
+            f.Typed = r.ReadString();
+            frames[at] = new RecordedFrame(dt, f);
+        }
     }
 
     private static InputFrame Frame(Vector2 pointer, int flags) => new()

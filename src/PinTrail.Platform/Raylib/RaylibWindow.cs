@@ -225,7 +225,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable, IWindowControl
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
         (KeyboardKey.P, Key.P), (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
     ];
 
@@ -238,6 +238,15 @@ public sealed unsafe partial class RaylibWindow : IDisposable, IWindowControl
     ];
 
     private int _pad = -1;
+
+    /// <summary>The characters the keyboard typed since the last frame (its layout and dead keys applied), or null.</summary>
+    private static string? ReadTyped()
+    {
+        System.Text.StringBuilder? typed = null;
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (System.Text.Rune.IsValid(c)) (typed ??= new System.Text.StringBuilder()).Append(new System.Text.Rune(c).ToString());
+        return typed?.ToString();
+    }
 
     public InputFrame ReadInput()
     {
@@ -259,6 +268,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable, IWindowControl
             KeysHeld = held?.ToArray(),
             CloseRequested = RL.WindowShouldClose() || s_closeAsked,
             Unfocused = !RL.IsWindowFocused(),
+            Typed = ReadTyped(),
         };
         ReadPad(ref frame);
         return frame;

@@ -15,6 +15,12 @@ public sealed partial class UiSystem
     private Rect? _focusRect;
 
     /// <summary>The button the keys and the pad act on, or none.</summary>
+    /// <summary>
+    /// A text field holds the keyboard (a name being typed): Space, Enter, Tab and the arrows neither move the focus
+    /// nor press a button, so that they type or end the typing. Whoever sets it clears it.
+    /// </summary>
+    public bool TakesText { get; set; }
+
     public UiButton? Focused => _focused is { Destroyed: false } f && f.GameObject.ActiveInHierarchy ? f : null;
 
     public void Focus(UiButton? button)
@@ -27,6 +33,7 @@ public sealed partial class UiSystem
     {
         var input = _engine.Input;
         if (input.PointerWentDown) Focus(null);
+        if (TakesText) return;
         bool next = input.GetButtonDown("FocusNext"), prev = input.GetButtonDown("FocusPrev"), submit = input.GetButtonDown("Submit");
         if (!(next || prev || submit) || _canvases.Count == 0) return;
         Walk(null);

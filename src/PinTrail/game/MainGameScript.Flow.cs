@@ -48,7 +48,8 @@ public sealed partial class MainGameScript
         AddNextObject(0);
         AddNextObject(1);
 
-        SeatPlayers(Lineup.Of(Engine));
+        _lineup = Lineup.Of(Engine);
+        SeatPlayers(_lineup);
         InitScore();
         Lift.Reset();
         InitPlayerRows();

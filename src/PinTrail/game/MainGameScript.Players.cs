@@ -114,8 +114,19 @@ public sealed partial class MainGameScript
     // Where the scene start's first alley stands: the ring starts one alley length before it.
     private float FirstRoadZ => -222f + MastRoadLength;
 
+    private Lineup _lineup = Lineup.OnePlayer;
+
+    /// <summary>The ball takes the colour of the player whose turn it is.</summary>
+    private void PaintBall()
+    {
+        if (GameObject.GetComponent<MeshRenderer>() is not { } ball) return;
+        var colours = PlayersDialogScript.BallColours;
+        ball.Color = colours[Math.Clamp(_lineup.BallOf(Turns.CurrentSeat), 0, colours.Length - 1)];
+    }
+
     internal void ShowTurnBanner()
     {
+        PaintBall();
         var p = Turns.Current;
         TurnBanner = Engine.Texts.Format("turn.banner", p.Seat.Name, Engine.Texts.Numbers.Number(Turns.CurrentFrame));
         TurnBannerTime = TurnBannerSeconds;

@@ -57,6 +57,8 @@ internal static class Pages
     public const int Help = 30;
     public const int Settings = 40;
     public const int Stats = 50;
+    /// <summary>The players dialog (who bowls the next games).</summary>
+    public const int Players = 60;
 }
 
 /// <summary>Values of a controller's <c>GameOverType</c>: how the game ended.</summary>

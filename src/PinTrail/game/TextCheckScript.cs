@@ -12,13 +12,13 @@ namespace PinTrail.Game;
 /// The "TextCheck" scene (<c>--scene TextCheck</c>, in a window): shows every dialog and the statistics in every
 /// language with a catalogue and logs each text that is wider or taller than its box or has a character no face
 /// holds, then quits. The log's last line says "text check: N languages, T texts, P problems". With
-/// PINTRAIL_TEXT_CHECK_SHOTS set to a folder it saves the menu, the settings and the statistics of the languages
+/// PINTRAIL_TEXT_CHECK_SHOTS set to a folder it saves the menu, the settings, the players and the statistics of the languages
 /// named in <see cref="ShotLanguages"/> there as <c>lang-CODE-SCREEN.png</c>.
 /// </summary>
 public sealed class TextCheckScript : Behaviour
 {
     public static readonly string[] Dialogs =
-        ["MenuDialog", "HelpDialog", "AchDialog", "SettingsDialog", "PauseDialog", "FinalDialog", "StatsDialog", "TenPinFinalDialog"];
+        ["MenuDialog", "HelpDialog", "AchDialog", "SettingsDialog", "PauseDialog", "FinalDialog", "StatsDialog", "PlayersDialog", "TenPinFinalDialog"];
 
     /// <summary>Language codes whose screens are saved when a folder for them is given.</summary>
     public string ShotLanguages = "ja,ru,de,zh-Hans,ar,hi";
@@ -75,9 +75,9 @@ public sealed class TextCheckScript : Behaviour
                 }
                 yield return 2;
                 while (stats is { Loaded: false }) yield return 1;
-                if (shoot && name is "MenuDialog" or "SettingsDialog" or "StatsDialog")
+                if (shoot && name is "MenuDialog" or "SettingsDialog" or "StatsDialog" or "PlayersDialog")
                 {
-                    _check.SaveNextFrame(Path.Combine(shots!, $"lang-{language.Code}-{name switch { "MenuDialog" => "menu", "SettingsDialog" => "settings", _ => "stats" }}.png"));
+                    _check.SaveNextFrame(Path.Combine(shots!, $"lang-{language.Code}-{name switch { "MenuDialog" => "menu", "SettingsDialog" => "settings", "PlayersDialog" => "players", _ => "stats" }}.png"));
                     yield return 2;
                 }
                 stats?.Close();
@@ -158,5 +158,14 @@ public sealed class TextCheckScript : Behaviour
         Set("Value_MouseSensitivity", texts.Numbers.Number(0.125, "0.00#"));
         Set("Value_AntiAliasing", texts.Get("settings.aa.auto"));
         Set("Value_Language", texts.Language.NativeName);
+        // a seat's name at its longest, and its kind's longest word
+        string longestKind = new[] { SeatKind.Person, SeatKind.Easy, SeatKind.Medium, SeatKind.Hard, SeatKind.Pro }
+            .Select(k => texts.Get(PlayersDialogScript.KindKey(k))).MaxBy(t => t.Length)!;
+        for (int i = 1; i <= Lineup.MaxPlayers; i++)
+        {
+            Set("Name" + i, "WWWWWWWWWWWWWWWW|");
+            Set("Kind" + i, longestKind);
+        }
+        Set("Value_Count", texts.Numbers.Number(6));
     }
 }

@@ -46,12 +46,12 @@ public sealed class KeyboardAndPadTests
     {
         var r = new ControlsRig();
         var seen = new List<string?>();
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 9; i++)
         {
             r.Key(Key.Tab);
             seen.Add(r.Focused);
         }
-        Assert.Equal(["PB_Start", "PB_Classic", "PB_Achievements", "PB_Help", "PB_Settings", "PB_Stats", "PB_SoundOn", "PB_TenPin"], seen);
+        Assert.Equal(["PB_Start", "PB_Classic", "PB_Achievements", "PB_Help", "PB_Settings", "PB_Stats", "PB_Players", "PB_SoundOn", "PB_TenPin"], seen);
         r.Input.HoldKey(Key.Shift);
         r.Key(Key.Tab);
         r.Input.ReleaseKey(Key.Shift);

@@ -21,8 +21,12 @@ public class InputFrameCodecTests
                 PadHeld = PadButton.A | PadButton.DpadLeft, PadWentDown = PadButton.Start,
             }),
             new(0.03f, new InputFrame { PadStick = new(0.5f, 0) }),
+            new(0.04f, new InputFrame { Typed = "Zoë 日本\u0301", KeysDown = [Key.Space] }),
+            new(0.05f, new InputFrame { Typed = "x" }),
         };
-        var back = InputFrameCodec.Decode(InputFrameCodec.Encode(frames));
+        var bytes = InputFrameCodec.Encode(frames);
+        Assert.Equal(4, bytes[0]);
+        var back = InputFrameCodec.Decode(bytes);
         Assert.Equal(frames.Count, back.Count);
         for (int i = 0; i < frames.Count; i++)
         {
@@ -35,7 +39,46 @@ public class InputFrameCodecTests
             Assert.Equal(a.Input.KeysHeld is { Length: > 0 } h ? h : null, b.Input.KeysHeld);
             Assert.Equal((a.Input.Unfocused, a.Input.PadConnected, a.Input.PadStick, a.Input.PadHeld, a.Input.PadWentDown),
                 (b.Input.Unfocused, b.Input.PadConnected, b.Input.PadStick, b.Input.PadHeld, b.Input.PadWentDown));
+            Assert.Equal(a.Input.Typed, b.Input.Typed);
         }
+    }
+
+    [Fact]
+    public void A_recording_with_nothing_typed_is_written_as_before_and_a_damaged_typing_index_is_refused()
+    {
+        var frames = new List<RecordedFrame> { new(0.5f, new InputFrame { PointerHeld = true, KeysDown = [Key.P] }), new(0.5f, default) };
+        var bytes = InputFrameCodec.Encode(frames);
+        Assert.Equal(3, bytes[0]);
+        Assert.Equal(2, InputFrameCodec.Decode(bytes).Count);
+
+        // one frame of zeros in columns, then typing said to be in its eighth frame
+        using var buffer = new MemoryStream();
+        buffer.WriteByte(4);
+        using (var deflate = new System.IO.Compression.DeflateStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        using (var w = new BinaryWriter(deflate))
+        {
+            w.Write(1);
+            w.Write7BitEncodedInt(0);
+            w.Write7BitEncodedInt(0);
+            w.Write7BitEncodedInt(0);
+            w.Write((byte)0);
+            w.Write(1);
+            w.Write(7);
+            w.Write("a");
+        }
+        Assert.Throws<InvalidDataException>(() => InputFrameCodec.Decode(buffer.ToArray()));
+    }
+
+    [Fact]
+    public void Frames_that_type_are_never_folded_into_a_run_of_like_frames()
+    {
+        var log = new InputLog();
+        log.Restart();
+        log.Record(0.1f, new InputFrame { Typed = "a" });
+        log.Record(0.1f, new InputFrame { Typed = "a" });
+        log.Record(0.1f, default);
+        var (_, frames) = log.Cut();
+        Assert.Equal(["a", "a", null], frames.Select(f => f.Input.Typed));
     }
 
     [Fact]
@@ -119,7 +162,7 @@ public class InputFrameCodecTests
     {
         var fields = typeof(InputFrame).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Select(f => f.Name).Order();
         Assert.Equal(["CloseRequested", "KeysDown", "KeysHeld", "PadConnected", "PadHeld", "PadStick", "PadWentDown", "PointerHeld",
-            "PointerPosition", "PointerWentDown", "PointerWentUp", "Unfocused"], fields);
+            "PointerPosition", "PointerWentDown", "PointerWentUp", "Typed", "Unfocused"], fields);
     }
 
     [Fact]

@@ -11,12 +11,14 @@ public sealed partial class MainGameScript
 
     internal GameObject? PauseDialogObject;
     internal SettingsDialogScript? SettingsDialog;
+    internal PlayersDialogScript? PlayersDialog;
 
     internal void InitControlsDialogs()
     {
         PauseDialogObject = PauseDialogScript.FindRoot(Engine, "PauseDialog");
         Pause = PauseDialogObject?.GetComponent<PauseDialogScript>();
         SettingsDialog = PauseDialogScript.FindRoot(Engine, "SettingsDialog")?.GetComponent<SettingsDialogScript>();
+        PlayersDialog = PauseDialogScript.FindRoot(Engine, "PlayersDialog")?.GetComponent<PlayersDialogScript>();
     }
 
     /// <summary>
@@ -31,12 +33,43 @@ public sealed partial class MainGameScript
             if (PauseDialogScript.Take(Engine.Input, GameAction.Cancel)) SettingsDialog?.Close();
             return false;
         }
+        if (!Engine.Paused && MainPage == Pages.Players)
+        {
+            // back takes back a name being typed, or closes the dialog; the menu must not take it as a quit
+            if (PauseDialogScript.Take(Engine.Input, GameAction.Cancel)) PlayersDialog?.Back();
+            return false;
+        }
         if (!Engine.Paused && MainPage == StatsPage)
         {
             if (PauseDialogScript.Take(Engine.Input, GameAction.Cancel)) CloseStats();
             return false;
         }
         return Pause?.HandleKeys(GameOverType == Endings.None && MainPage is Pages.SwipeToStart or Pages.Play) ?? false;
+    }
+
+    /// <summary>The players dialog over the menu; Done makes its line-up the one the next Start plays.</summary>
+    public void OnButtonPlayers()
+    {
+        if (MainPage != Pages.Menu || PressKeyDelayTime > 0 || PlayersDialog is null) return;
+        var from = Engine.Ui.Focused;
+        MainPage = Pages.Players;
+        SetAllButtonVisible(false);
+        PlayersDialog.Open(Lineup.Of(Engine), () =>
+        {
+            var lineup = PlayersDialog.Chosen();
+            bool changed = !lineup.SameAs(Lineup.Of(Engine));
+            Engine.SetService(lineup);
+            // the scene seats its players as it starts: a new line-up comes with a fresh load of it, menu and all
+            if (changed)
+            {
+                Engine.LoadScene("MainGame");
+                return;
+            }
+            MainPage = Pages.Menu;
+            PressKeyDelayTime = 0.5f;
+            SetAllButtonVisible(true);
+            Engine.Ui.Focus(from);
+        });
     }
 
     public void OnButtonSettings()

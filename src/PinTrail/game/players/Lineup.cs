@@ -26,16 +26,28 @@ public sealed class Lineup
     /// <summary>A name is at most this many characters (as a reader counts them: a letter with its marks is one).</summary>
     public const int MaxNameLength = 16;
 
-    public Lineup(IReadOnlyList<Seat> seats)
+    /// <param name="balls">Each seat's ball colour (an index of the dialog's colours); none gives seat N the N-th.</param>
+    public Lineup(IReadOnlyList<Seat> seats, IReadOnlyList<int>? balls = null)
     {
         if (seats.Count is < 1 or > MaxPlayers) throw new ArgumentException($"a line-up has 1 to {MaxPlayers} players", nameof(seats));
         foreach (var s in seats)
             if (NameProblem(s.Name) is { } problem) throw new ArgumentException(problem, nameof(seats));
+        if (balls != null && balls.Count != seats.Count) throw new ArgumentException("one ball colour per seat", nameof(balls));
         Seats = seats;
+        _balls = balls;
     }
+
+    private readonly IReadOnlyList<int>? _balls;
 
     public IReadOnlyList<Seat> Seats { get; }
     public int Count => Seats.Count;
+
+    /// <summary>The ball colour of a seat: 0 is the ball as it always was.</summary>
+    public int BallOf(int seat) => _balls?[seat] ?? seat;
+
+    /// <summary>The same seats in the same order with the same balls.</summary>
+    public bool SameAs(Lineup other) =>
+        Count == other.Count && Enumerable.Range(0, Count).All(i => Seats[i] == other.Seats[i] && BallOf(i) == other.BallOf(i));
 
     /// <summary>The one-player game of today.</summary>
     public static Lineup OnePlayer { get; } = new([new Seat(DefaultName(0), SeatKind.Person)]);
