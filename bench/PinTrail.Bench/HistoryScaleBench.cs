@@ -195,7 +195,8 @@ public static class HistoryScaleBench
             var clock = Stopwatch.StartNew();
             ctl.OnButtonStats();
             double shown = -1;
-            for (int i = 0; i < 100000 && shown < 0; i++)
+            // the build before reads every game and ball first: seconds at 100,000 games on a loaded machine
+            while (shown < 0 && clock.Elapsed < TimeSpan.FromMinutes(5))
             {
                 long t = Stopwatch.GetTimestamp();
                 host.RunFrame();

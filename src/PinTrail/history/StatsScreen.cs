@@ -215,33 +215,58 @@ internal sealed class StatsScreen : Behaviour
 
     // ---- the overview ----
 
-    private void DrawOverview(Stats s)
+    // The overview's texts, made when what they show changes (the figures, the page, the language), not every frame.
+    private Stats? _composedFigures;
+    private IReadOnlyList<GameSummary>? _composedPage;
+    private TextCatalogue? _composedTexts;
+    private string _strikes = "", _spares = "", _firstBall = "", _openFrames = "", _summary = "", _lastScores = "", _movingAverage = "", _pageLabel = "";
+    private (string Pins, string Count, string Made)[] _leaves = [];
+    private readonly string[] _pinLabels = new string[10];
+    private string[] _rows = [];
+
+    private void Compose(Stats s)
     {
-        DrawChart(60, 156, 600, 204);
+        if (ReferenceEquals(_composedFigures, s) && ReferenceEquals(_composedPage, PageGames) && ReferenceEquals(_composedTexts, T)) return;
+        (_composedFigures, _composedPage, _composedTexts) = (s, PageGames, T);
         var n = T.Numbers;
         string Pct(double? v) => v is { } x ? n.PercentPattern.Replace("{0}", n.Number(100 * x, 1), StringComparison.Ordinal) : "-";
         string Num(double? v) => v is { } x ? n.Number(x, 1) : "-";
-        Say(60, 380, 300, 34, T.Format("stats.strikes", Pct(s.StrikeRate)), Ink, 26);
-        Say(360, 380, 300, 34, T.Format("stats.spares", Pct(s.SpareRate)), Ink, 26);
-        Say(60, 416, 300, 34, T.Format("stats.first_ball", Num(s.FirstBallAverage)), Ink, 26);
-        Say(360, 416, 300, 34, T.Format("stats.open_frames", Num(s.OpenFramesPerGame)), Ink, 26);
-        Say(60, 452, 600, 34, T.Plural("stats.summary", s.Games, n.Number(s.Games), n.Number(s.Completed), Num(s.Average),
-            s.Best is { } best ? n.Number(best) : "-"), Muted, 24);
+        _strikes = T.Format("stats.strikes", Pct(s.StrikeRate));
+        _spares = T.Format("stats.spares", Pct(s.SpareRate));
+        _firstBall = T.Format("stats.first_ball", Num(s.FirstBallAverage));
+        _openFrames = T.Format("stats.open_frames", Num(s.OpenFramesPerGame));
+        _summary = T.Plural("stats.summary", s.Games, n.Number(s.Games), n.Number(s.Completed), Num(s.Average), s.Best is { } best ? n.Number(best) : "-");
+        _leaves = s.Leaves.Take(6).Select(l => (string.Join("-", l.Pins), n.Number(l.Count), n.Percent((double)l.Converted / l.Count))).ToArray();
+        for (int p = 0; p < 10; p++) _pinLabels[p] = (100 * s.PinLeftRate[p]).ToString("0", CultureInfo.InvariantCulture);
+        _lastScores = T.Get("stats.last_scores", Recent.Count);
+        _movingAverage = T.Format("stats.moving_average", n.Number(AverageOver));
+        _rows = PageGames.Select(g => $"#{g.Id}  {n.ShortDate(g.PlayedAt.ToLocalTime())}  {T.Get(g.Mode switch { "MiniGame" => "stats.mode.classic", "TenPin" => "stats.mode.tenpin", _ => "stats.mode.main" })}  {Ending(g)}  {g.Score}").ToArray();
+        _pageLabel = $"{Page + 1} / {Math.Max(1, (s.Games + RowsPerPage - 1) / RowsPerPage)}";
+    }
+
+    private void DrawOverview(Stats s)
+    {
+        Compose(s);
+        DrawChart(60, 156, 600, 204);
+        Say(60, 380, 300, 34, _strikes, Ink, 26);
+        Say(360, 380, 300, 34, _spares, Ink, 26);
+        Say(60, 416, 300, 34, _firstBall, Ink, 26);
+        Say(360, 416, 300, 34, _openFrames, Ink, 26);
+        Say(60, 452, 600, 34, _summary, Muted, 24);
 
         Say(60, 494, 280, 30, T.Get("stats.left_after_full_rack"), Gold, 22);
         DrawPinMap(60, 528, 280, 170, s.PinLeftRate);
         Say(370, 494, 150, 30, T.Get("stats.leave"), Gold, 22);
         Say(500, 494, 80, 30, T.Get("stats.count"), Gold, 22, TextAnchor.MiddleRight);
         Say(590, 494, 80, 30, T.Get("stats.made"), Gold, 22, TextAnchor.MiddleRight);
-        int shown = 0;
-        foreach (var l in s.Leaves.Take(6))
+        for (int k = 0; k < _leaves.Length; k++)
         {
-            float y = 528 + shown++ * 28;
-            Say(370, y, 150, 28, string.Join("-", l.Pins), Ink, 22);
-            Say(520, y, 60, 28, n.Number(l.Count), Ink, 22, TextAnchor.MiddleRight);
-            Say(590, y, 80, 28, n.Percent((double)l.Converted / l.Count), Ink, 22, TextAnchor.MiddleRight);
+            float y = 528 + k * 28;
+            Say(370, y, 150, 28, _leaves[k].Pins, Ink, 22);
+            Say(520, y, 60, 28, _leaves[k].Count, Ink, 22, TextAnchor.MiddleRight);
+            Say(590, y, 80, 28, _leaves[k].Made, Ink, 22, TextAnchor.MiddleRight);
         }
-        if (shown == 0) Say(370, 528, 300, 28, T.Get("stats.none_yet"), Muted, 22);
+        if (_leaves.Length == 0) Say(370, 528, 300, 28, T.Get("stats.none_yet"), Muted, 22);
 
         DrawList(60, 720);
         if (Press(260, 1160, 200, 64, T.Get("stats.close"))) Close();
@@ -252,8 +277,8 @@ internal sealed class StatsScreen : Behaviour
         Box(x, y, w, h, Dim);
         var last = Recent;
         // The two headings share the top row half and half; the score axis starts below them, its labels clear of them.
-        Say(x + 6, y + 2, w / 2 - 9, ChartHeading, T.Get("stats.last_scores", last.Count), Gold, 20);
-        Say(x + w / 2 + 3, y + 2, w / 2 - 9, ChartHeading, T.Format("stats.moving_average", T.Numbers.Number(AverageOver)), Muted, 20, TextAnchor.MiddleRight);
+        Say(x + 6, y + 2, w / 2 - 9, ChartHeading, _lastScores, Gold, 20);
+        Say(x + w / 2 + 3, y + 2, w / 2 - 9, ChartHeading, _movingAverage, Muted, 20, TextAnchor.MiddleRight);
         float top = y + 2 + ChartHeading + 12, bottom = y + h - 12;
         for (int t = 0; t <= 300; t += 100)
         {
@@ -329,7 +354,7 @@ internal sealed class StatsScreen : Behaviour
             double v = rates[p - 1];
             var heat = new Color(1, 1 - (float)Math.Min(1, v * 4), 1 - (float)Math.Min(1, v * 4));
             Engine.Gui.Label(R(px, py, cell * 0.84f, cell * 0.84f), "", Fill(heat, _circleOn));
-            Say(px, py, cell * 0.84f, cell * 0.84f, (100 * v).ToString("0", CultureInfo.InvariantCulture), Color.Black, 18, TextAnchor.MiddleCenter);
+            Say(px, py, cell * 0.84f, cell * 0.84f, _pinLabels[p - 1], Color.Black, 18, TextAnchor.MiddleCenter);
         }
     }
 
@@ -339,17 +364,14 @@ internal sealed class StatsScreen : Behaviour
         int games = Figures?.Games ?? 0;
         int pages = Math.Max(1, (games + RowsPerPage - 1) / RowsPerPage);
         var newest = PageGames;
-        for (int i = 0; i < newest.Count; i++)
+        for (int i = 0; i < newest.Count && i < _rows.Length; i++)
         {
-            var g = newest[i];
             float ry = y + 36 + i * 54;
-            string mode = T.Get(g.Mode switch { "MiniGame" => "stats.mode.classic", "TenPin" => "stats.mode.tenpin", _ => "stats.mode.main" });
-            string text = $"#{g.Id}  {T.Numbers.ShortDate(g.PlayedAt.ToLocalTime())}  {mode}  {Ending(g)}  {g.Score}";
-            if (Press(x, ry, 600, 48, text, 24)) Choose(g);
+            if (Press(x, ry, 600, 48, _rows[i], 24)) Choose(newest[i]);
         }
         if (ReadProblem != null) Say(x, y + 40 + (newest.Count == 0 ? 0 : RowsPerPage * 54 + 50), 600, 40, ReadProblem, Muted, 24);
         else if (newest.Count == 0) Say(x, y + 40, 600, 40, T.Get("stats.no_games"), Muted, 26);
-        Say(x + 200, y + 36 + RowsPerPage * 54, 200, 44, $"{Page + 1} / {pages}", Ink, 24, TextAnchor.MiddleCenter);
+        Say(x + 200, y + 36 + RowsPerPage * 54, 200, 44, _pageLabel, Ink, 24, TextAnchor.MiddleCenter);
         if (Page > 0 && Press(x, y + 36 + RowsPerPage * 54, 120, 44, "<")) Turn(older: false);
         if (Page < pages - 1 && Press(x + 480, y + 36 + RowsPerPage * 54, 120, 44, ">")) Turn(older: true);
     }
