@@ -72,7 +72,7 @@ public static class GameSetup
         r.Register<StartScript>();
 
         r.Register<MainGameScript>().Register<SettingsDialogScript>().Register<PlayersDialogScript>().Register<PauseDialogScript>();
-        r.Register<PinViewDirector>().Register<PinCamera>().Register<HousingFade>().Register<TextCheckScript>();
+        r.Register<PinViewDirector>().Register<PinCamera>().Register<HousingFade>().Register<TextCheckScript>().Register<PinPit>();
 
         PinTrail.Scenery.SceneryComponents.Register(r);
 

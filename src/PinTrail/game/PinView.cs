@@ -222,10 +222,11 @@ public sealed class PinViewDirector : Behaviour
         int step = _main?.CheckStrikeStep ?? _classic?.CheckStrikeStep ?? 0;
         if (_lastStep == 1002 && step != 1002)
         {
-            // counted as the controller has just counted them, in this same frame: by their tilt
+            // counted as the controller has just counted them, in this same frame: by their tilt, the pins that
+            // dropped into the pit too (out of the world, lying down)
             int knocked = 0;
             foreach (var t in _pins)
-                if (!t.GameObject.IsDestroyed && t.GameObject.ActiveInHierarchy && Bowling.IsKnocked(t.Rotation)) knocked++;
+                if (!t.GameObject.IsDestroyed && Bowling.IsKnocked(t.Rotation)) knocked++;
             var kind = Kind(StandingAtEntry, knocked);
             if (kind != null) ShowCallout(kind);
         }

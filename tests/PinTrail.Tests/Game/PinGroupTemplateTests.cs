@@ -17,7 +17,7 @@ public sealed class PinGroupTemplateTests
         var children = group.Transform.Children.Select(c => c.GameObject).ToList();
 
         Assert.Equal(
-            Enumerable.Range(1, 10).Select(n => $"BowlingPin{n:00}").Append("Pinsetter").Append("MaskingUnit"),
+            Enumerable.Range(1, 10).Select(n => $"BowlingPin{n:00}").Append("Pinsetter").Append("DeckFrame").Append("DeckPit").Append("MaskingUnit"),
             children.Select(c => c.Name));
         // the rack: rows one pin spacing apart, pin 1 at the group's origin
         Vector3[] rack =
