@@ -26,6 +26,8 @@ public sealed record GameOptions
     public string Language { get; init; } = "English";
     /// <summary>The language of the texts when not the device's (the Language setting); none takes the device's.</summary>
     public string? TextLanguage { get; init; }
+    /// <summary>The system's language for the texts where the device's names lack it (Hindi); none: the device's.</summary>
+    public string? SystemTextLanguage { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
     public float MouseSensitivity { get; init; } = 0.1f;
     public Func<DateTime>? Clock { get; init; }
@@ -95,6 +97,7 @@ public static class GameSetup
             Renderer = renderer,
             MouseSensitivity = o.MouseSensitivity,
             Language = o.TextLanguage,
+            SystemTextLanguage = o.SystemTextLanguage,
             SimulationRules = o.SimulationRules,
         });
         var ads = new MobileAds(device, engine.Resources, adsEnabled: o.AdsEnabled, loadLatencySeconds: o.AdLatencySeconds, fill: o.Ads);

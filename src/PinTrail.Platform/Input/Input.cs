@@ -22,6 +22,7 @@ public enum Key
     Shift,
     /// <summary>Takes back the last character typed into a text field.</summary>
     Backspace,
+    R,
 }
 
 /// <summary>The gamepad's buttons the game reads; the face buttons by their position (A at the bottom, B on the right).</summary>
@@ -65,7 +66,7 @@ public struct InputFrame
 
 /// <summary>
 /// Per-frame input as game code reads it. Both hosts feed it through <see cref="BeginFrame"/>. Besides the pointer
-/// it offers virtual axes ("Steer", "Push") and buttons ("Submit", "Cancel", "Pause", "FocusNext", "FocusPrev")
+/// it offers virtual axes ("Steer", "Push") and buttons ("Submit", "Cancel", "Pause", "LastBall", "FocusNext", "FocusPrev")
 /// made from the keyboard and the gamepad, so that game code reads one thing whatever the player holds.
 /// </summary>
 public sealed class InputState
@@ -184,7 +185,7 @@ public sealed class InputState
     public float GetVirtualAxis(string name) => GetAxis(name);
 
     /// <summary>
-    /// "Submit" (Space, Enter, pad A), "Cancel" (Escape, pad B: the back key), "Pause" (P, pad Start), "FocusNext"
+    /// "Submit" (Space, Enter, pad A), "Cancel" (Escape, pad B: the back key), "Pause" (P, pad Start), "LastBall" (R), "FocusNext"
     /// (Tab, Down, Right, d-pad down or right) and "FocusPrev" (Shift+Tab, Up, Left, d-pad up or left) went down
     /// during this frame and nobody has taken them yet.
     /// </summary>
@@ -197,6 +198,7 @@ public sealed class InputState
             "Submit" => GetKeyDown(Key.Space) || GetKeyDown(Key.Enter) || Pad(PadButton.A),
             "Cancel" => GetKeyDown(Key.Escape) || Pad(PadButton.B),
             "Pause" => GetKeyDown(Key.P) || Pad(PadButton.Start),
+            "LastBall" => GetKeyDown(Key.R),
             "FocusNext" => (GetKeyDown(Key.Tab) && !shift) || GetKeyDown(Key.Down) || GetKeyDown(Key.Right)
                 || Pad(PadButton.DpadDown) || Pad(PadButton.DpadRight),
             "FocusPrev" => (GetKeyDown(Key.Tab) && shift) || GetKeyDown(Key.Up) || GetKeyDown(Key.Left)

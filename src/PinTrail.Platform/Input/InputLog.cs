@@ -88,6 +88,15 @@ public sealed class InputLog : IInputTap
         return piece;
     }
 
+    /// <summary>The frames kept since the last restart, and where they start in the run; the log keeps them and goes on.</summary>
+    public (long From, List<RecordedFrame> Frames) Copy()
+    {
+        var frames = new List<RecordedFrame>((int)Math.Min(Kept, 1 << 20));
+        foreach (var (frame, repeat) in _runs)
+            for (int i = 0; i < repeat; i++) frames.Add(frame);
+        return (CutAt, frames);
+    }
+
     private static bool Same(in RecordedFrame kept, float frameTime, in InputFrame f)
     {
         var k = kept.Input;

@@ -751,6 +751,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextCheck, IDisp
 
     private static RColor ToRl(GameColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
+    public void Forget(IEnumerable<GameTexture> textures)
+    {
+        foreach (var t in textures)
+            if (t.RendererData is GpuTexture g)
+            {
+                RL.UnloadTexture(g.Texture);
+                t.RendererData = null;
+                _uploaded.Remove(t);
+            }
+    }
+
     public void Dispose()
     {
         foreach (var m in _meshes.Values) RL.UnloadMesh(m);

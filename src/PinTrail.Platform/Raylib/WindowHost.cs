@@ -118,6 +118,8 @@ public static partial class WindowHost
             {
                 using var engine = createEngine(audio, renderer, (window.ScreenWidth, window.ScreenHeight));
                 engine.SetService<IWindowControl>(window);
+                // a replay's window plays only its recording
+                if (o.Playback is null && drive is null) engine.SetService(new InterludeSlot());
                 if (!engine.LoadSceneNow(o.FirstScene))
                 {
                     var line = $"no scene named {o.FirstScene}";
@@ -178,6 +180,7 @@ public static partial class WindowHost
                 log.Write($"first frame drawn after {(long)since.TotalMilliseconds} ms");
             }
             if (last) break;
+            if (engine.GetService<InterludeSlot>()?.Take() is { } make && !ShowInterlude(o, log, window, make, ref frames)) break;
         }
         if (frames > 0)
             log.Write($"{frames} frames in {clock.Elapsed.TotalSeconds:F1} s ({clock.Elapsed.TotalMilliseconds / frames:F1} ms per frame)");

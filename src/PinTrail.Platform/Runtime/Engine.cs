@@ -45,17 +45,20 @@ public sealed partial class Engine : IEngine, IDisposable
         SetService(Audio);
         SetService(Physics);
         SetService(Ui);
-        Texts = TextCatalogue.Load(services.AssetsRoot, services.Language ?? Device.SystemLanguage, Log);
+        _systemTexts = services.SystemTextLanguage;
+        Texts = TextCatalogue.Load(services.AssetsRoot, services.Language ?? _systemTexts ?? Device.SystemLanguage, Log);
         SetService(Texts);
     }
+
+    private readonly string? _systemTexts;
 
     /// <summary>The texts the player sees, in the game's language.</summary>
     public TextCatalogue Texts { get; private set; }
 
-    /// <summary>Switches the texts to another language (a language name, as the device gives them).</summary>
+    /// <summary>Switches the texts to another language (a language name, as the device gives them); none: the system's.</summary>
     public void SetLanguage(string? name)
     {
-        Texts = TextCatalogue.Load(Resources.AssetsRoot, name ?? Device.SystemLanguage, Log);
+        Texts = TextCatalogue.Load(Resources.AssetsRoot, name ?? _systemTexts ?? Device.SystemLanguage, Log);
         SetService(Texts);
         Log.Write($"texts: {Texts.Language.Name}");
     }

@@ -20,6 +20,11 @@ public sealed class EngineServices
     public float MouseSensitivity { get; init; } = 0.1f;
     /// <summary>The arithmetic the world's simulation runs on (<see cref="Numerics.SimulationRules"/>); a replay passes its game's.</summary>
     public int SimulationRules { get; init; } = Numerics.SimulationRules.Current;
-    /// <summary>The language of the texts; none takes the device's.</summary>
+    /// <summary>The language of the texts; none takes the system's.</summary>
     public string? Language { get; init; }
+    /// <summary>
+    /// The system's language for the texts when the device's fixed names lack it (Hindi, from the locale); none is
+    /// the device's language. Texts set to follow the system take it.
+    /// </summary>
+    public string? SystemTextLanguage { get; init; }
 }

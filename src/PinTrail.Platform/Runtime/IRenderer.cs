@@ -4,6 +4,12 @@ namespace PinTrail.Platform.Runtime;
 public interface IRenderer
 {
     void Render(Engine engine);
+
+    /// <summary>
+    /// An engine that drew through this renderer is gone while the renderer lives on (an instant replay's engine):
+    /// lets go of what it holds for these pictures of that engine.
+    /// </summary>
+    void Forget(IEnumerable<Rendering.Texture> textures) { }
 }
 
 /// <summary>The headless host's renderer: draws nothing.</summary>

@@ -36,6 +36,16 @@ public sealed class Resources
 
     public T? Load<T>(string path) where T : class => (T?)Load(typeof(T), path);
 
+    /// <summary>The pictures loaded so far (a renderer may hold copies of them).</summary>
+    public IEnumerable<Texture> Textures
+    {
+        get
+        {
+            foreach (var v in _cache.Values)
+                if (v is Texture t) yield return t;
+        }
+    }
+
     public object? Load(Type type, string path)
     {
         if (_cache.TryGetValue((type, path), out var cached)) return cached;

@@ -339,7 +339,8 @@ public static class CommandLine
             ScreenHeight = settings.ScreenHeight,
             Language = language,
             // the command line wins over the setting, the setting over the system
-            TextLanguage = o.Language ?? (settings.Language == "system" ? Languages.BeyondDeviceNames(env) : settings.Language),
+            TextLanguage = o.Language ?? (settings.Language == "system" ? null : settings.Language),
+            SystemTextLanguage = Languages.BeyondDeviceNames(env),
             Seed = o.Seed ?? Environment.TickCount,
             MouseSensitivity = settings.MouseSensitivity,
             AppId = settings.AppID,

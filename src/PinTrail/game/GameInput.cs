@@ -23,6 +23,8 @@ public enum GameAction
     Cancel,
     /// <summary>P or the pad's Start.</summary>
     Pause,
+    /// <summary>R: the last ball again (the instant replay), on the final and pause dialogs.</summary>
+    LastBall,
 }
 
 /// <summary>The one table that binds the game's actions to the engine's input, and how the game reads them.</summary>
@@ -42,6 +44,7 @@ internal static class GameInput
         new(GameAction.Submit, null, "Submit", null),
         new(GameAction.Cancel, null, "Cancel", null),
         new(GameAction.Pause, null, "Pause", null),
+        new(GameAction.LastBall, null, "LastBall", null),
     ];
 
     private static Binding Of(GameAction action)

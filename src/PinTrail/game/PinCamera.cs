@@ -42,6 +42,12 @@ public sealed class PinCamera : Behaviour
     public override void LateUpdate()
     {
         if (_camera is null) return;
+        if (Engine.GetService<RackShotHold>() is { } hold)
+        {
+            Hold(hold);
+            FadeHousings(Transform.Position);
+            return;
+        }
         float w = _director?.ShotWeight ?? 0;
         if (w <= 0)
         {
@@ -58,6 +64,40 @@ public sealed class PinCamera : Behaviour
             _camera.FieldOfView = _chaseFov + (fov - _chaseFov) * w;
         }
         FadeHousings(Transform.Position);
+    }
+
+    /// <summary>
+    /// The rack shot held all the time: on the rack the ball is bound for (the nearest ahead of it when the hold
+    /// began), then on whichever rack the ball's director shows.
+    /// </summary>
+    private void Hold(RackShotHold hold)
+    {
+        if (_director is { State: PinViewDirector.Phase.Showing, Cut: true } d) hold.Origin = d.ShotOrigin;
+        hold.Origin ??= RackAhead();
+        if (hold.Origin is not { } origin) return;
+        float aspect = Engine.Device.ScreenWidth / (float)Math.Max(1, Engine.Device.ScreenHeight);
+        var (position, rotation, fov) = Shot(origin, aspect);
+        Transform.Position = position;
+        Transform.Rotation = rotation;
+        _camera!.FieldOfView = fov;
+    }
+
+    /// <summary>The origin of the nearest pin group ahead of the ball the camera follows; null when there is none.</summary>
+    private Vector3? RackAhead()
+    {
+        var ball = GameObject.GetComponent<Scenery.CameraController>()?.player;
+        if (ball is null) return null;
+        float z = ball.Transform.Position.Z;
+        Vector3? best = null;
+        var objects = Engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.ActiveInHierarchy || !Bowling.IsPinGroupName(go.Name)) continue;
+            var p = go.Transform.Position;
+            if (p.Z >= z && (best is null || p.Z < best.Value.Z)) best = p;
+        }
+        return best;
     }
 
     /// <summary>The masking units fade for where this camera now is.</summary>
@@ -109,4 +149,13 @@ public sealed class PinCamera : Behaviour
         int c = i % 8;
         return origin + new Vector3(s.X + ((c & 1) == 0 ? -PinRadius : PinRadius), (c & 2) == 0 ? 0 : PinHeight, s.Y + ((c & 4) == 0 ? -PinRadius : PinRadius));
     }
+}
+
+/// <summary>
+/// An engine service the instant replay sets at its ball's start: the main camera then holds the rack shot on the
+/// rack that ball is bound for, from its release on. View only.
+/// </summary>
+public sealed class RackShotHold
+{
+    internal Vector3? Origin;
 }

@@ -50,6 +50,8 @@ public sealed class HistoryRun
             run._start = GameStart.Capture(engine, scene).ToJson();
             run.PlayFrom = null;
             run._ballStarts.Clear();
+            run._counted.Clear();
+            run._ended = null;
         };
         engine.SetService(run);
         engine.Overlays.Add(run.NoticeOverlay = new HistoryNotice(run, engine.Device, () => engine.Texts));
@@ -92,9 +94,34 @@ public sealed class HistoryRun
 
     internal void NoteBallStart(long frame) => _ballStarts.Add(frame);
 
+    private readonly List<BallRecord> _counted = new(24);
+
+    /// <summary>The balls of the game in play (or just ended) as the shot recorder counted them.</summary>
+    public IReadOnlyList<BallRecord> CountedBalls => _counted;
+
+    internal void NoteBall(BallRecord ball) => _counted.Add(ball);
+
+    // The game just ended: its frames, kept (only read) until the next scene load for an instant replay of its last ball.
+    private (long From, List<RecordedFrame> Frames)? _ended;
+
+    /// <summary>True once the game in play has ended (until the next scene load).</summary>
+    public bool GameEnded => _ended != null;
+
+    /// <summary>
+    /// The game in play or just ended as a replay needs it: its start snapshot, its first frame in the run and its
+    /// frames so far (a copy while it goes on); null before any scene load or where the load took no snapshot.
+    /// </summary>
+    internal (string Start, long From, List<RecordedFrame> Frames)? Piece()
+    {
+        if (_start is null) return null;
+        var (from, frames) = _ended ?? Frames.Copy();
+        return (_start, from, frames);
+    }
+
     internal void Finish(GameRecord game)
     {
         var (from, frames) = Frames.Cut();
+        _ended = (from, frames);
         _sink.Add(Session, game with { Ordinal = ++Finished, FramesFrom = from, Frames = frames, StartState = _start });
     }
 

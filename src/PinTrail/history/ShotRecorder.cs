@@ -126,7 +126,7 @@ internal sealed class ShotRecorder : Behaviour
             path[2 * i] = _path[i].X - origin.X;
             path[2 * i + 1] = _path[i].Y - origin.Z;
         }
-        _balls.Add(new BallRecord
+        var ball = new BallRecord
         {
             Row = row,
             BallInRow = inRow,
@@ -136,7 +136,9 @@ internal sealed class ShotRecorder : Behaviour
             Speed = _speed,
             Board = _board,
             Path = path,
-        });
+        };
+        _balls.Add(ball);
+        _run.NoteBall(ball);
         _previousKnocked = mask;
         _path.Clear();
         _sampleClock = 0;

@@ -40,6 +40,19 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Lang_takes_a_language_of_the_game_beyond_the_devices_names_for_the_texts_only()
+    {
+        var (code, _, err) = Run("--headless", "--frames", "60", "--data-dir", _dir, "--lang", "Hindi", "--seed", "7");
+
+        // taken (an unknown name is refused with exit 2, as below)
+        Assert.True(code == 0, err);
+        var log = File.ReadAllLines(Path.Combine(_dir, "logs", "pintrail.log"));
+        // the device's language (what the promotion server is told) stays one of its fixed names
+        Assert.DoesNotContain("Langauge Hindi", log);
+        Assert.Contains(log, l => l.StartsWith("Langauge ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_second_instance_leaves_the_running_ones_log_alone_and_logs_to_a_file_of_its_own()
     {
         var logs = Path.Combine(_dir, "logs");

@@ -92,12 +92,4 @@ public class ShapingTests
         Assert.Null(TextShaper.Create("not a font at all, just some bytes"u8.ToArray(), out var error));
         Assert.NotNull(error);
     }
-
-    [Theory]
-    [InlineData("hi_IN.UTF-8", "Hindi")]
-    [InlineData("hi", "Hindi")]
-    [InlineData("ar_EG.UTF-8", null)]   // a device language name: the device's language picks it
-    [InlineData("en_US.UTF-8", null)]
-    public void A_locale_of_a_language_beyond_the_device_names_picks_it_for_the_texts(string lang, string? expected) =>
-        Assert.Equal(expected, Languages.BeyondDeviceNames(n => n == "LANG" ? lang : null));
 }

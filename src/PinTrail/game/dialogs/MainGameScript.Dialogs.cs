@@ -216,6 +216,13 @@ public sealed partial class MainGameScript
         Engine.LoadScene("MainGame");
     }
 
+    /// <summary>The final dialog's Last ball: the game's last ball again in slow motion, then back to this dialog.</summary>
+    public void OnButtonLastBall()
+    {
+        if (GameOverType == Endings.None) return;
+        History.InstantReplay.Ask(Engine);
+    }
+
     /// <summary>Opens the classic game; a changed sound setting is saved first so that it is not lost.</summary>
     public void OnButtonClassic()
     {

@@ -32,6 +32,7 @@ public sealed class PauseDialogScript : Behaviour
                 if (Take(input, GameAction.Cancel)) open.Close();
             }
             else if (Take(input, GameAction.Cancel) || Take(input, GameAction.Pause)) OnButtonResume();
+            else if (Take(input, GameAction.LastBall)) OnButtonPauseLastBall();
             return true;
         }
         if (playing && !Engine.PauseRequested && (Take(input, GameAction.Pause) || Take(input, GameAction.Cancel) || (input.FocusLost && PauseOnFocusLoss)))
@@ -87,6 +88,13 @@ public sealed class PauseDialogScript : Behaviour
             Show(true);
             Engine.Ui.Focus(from);
         });
+    }
+
+    /// <summary>The last ball bowled so far again in slow motion; the pause stays as it is, and comes back.</summary>
+    public void OnButtonPauseLastBall()
+    {
+        if (!Engine.Paused || Settings is { IsOpen: true }) return;
+        History.InstantReplay.Ask(Engine);
     }
 
     /// <summary>Leaves the game for the menu: the game is not counted and writes no records.</summary>
