@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.RateLimiting;
 using PinTrail.Leaderboard.Storage;
+using PinTrail.Platform.Config;
 
 namespace PinTrail.Leaderboard;
 
@@ -127,6 +128,38 @@ internal static class Endpoints
         return Results.Bytes(bytes!, "application/json");
     }
 
+    /// <summary>
+    /// Why the settings the game was bowled with (the run's, and the game's start snapshot's, which the replay plays
+    /// under) are not ones the game itself would take; null when they are. Out of range, a replay would bowl a game
+    /// no player could.
+    /// </summary>
+    private static string? PlaySettingsProblem(SubmissionPayload p)
+    {
+        if (p.Session.MouseSensitivity is < 0.001f or > 100f)
+            return $"the run's mouse sensitivity {p.Session.MouseSensitivity.ToString(CultureInfo.InvariantCulture)} is out of range (must be from 0.001 to 100)";
+        GameSettings run;
+        try
+        {
+            run = PinTrail.Platform.History.HistoryJson.ReadSettings(p.Session.Settings ?? "{}");
+        }
+        catch (JsonException)
+        {
+            return "the run's settings are not the game's";
+        }
+        if (PinTrail.Platform.Config.SettingsLoader.OutOfRange(run) is { } bad) return $"the run's setting {bad} is out of range";
+        PinTrail.History.GameStart start;
+        try
+        {
+            start = PinTrail.History.GameStart.Read(p.StartState);
+        }
+        catch (InvalidDataException)
+        {
+            return Verifier.Damaged;
+        }
+        if (start.Settings is null) return "the game's settings are missing";
+        return PinTrail.Platform.Config.SettingsLoader.OutOfRange(start.Settings) is { } off ? $"the game's setting {off} is out of range" : null;
+    }
+
     private static async Task<IResult> Submit(HttpContext ctx, ILeaderboardStore store, VerificationPool pool, ServerSettings settings,
         PartitionedRateLimiter<string> perKey)
     {
@@ -194,6 +227,7 @@ internal static class Endpoints
         if (p.Session is not { LaunchScene: "MainGame" or "MiniGame", ScreenWidth: >= 100 and <= 8192, ScreenHeight: >= 100 and <= 8192 }
             || !float.IsFinite(p.Session.MouseSensitivity) || !float.IsFinite(p.Session.AdLatencySeconds) || p.Session.AdLatencySeconds is < 0 or > 60)
             return Fail(400, "the run's settings are not the game's");
+        if (PlaySettingsProblem(p) is { } problem) return Fail(400, problem);
         var now = settings.Time.GetUtcNow().UtcDateTime;
         if (p.Daily != null)
         {

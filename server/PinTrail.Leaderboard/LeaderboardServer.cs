@@ -33,6 +33,13 @@ public sealed record ServerSettings
     /// <summary>The largest request body: a game's input log is a few tens of KiB deflated.</summary>
     public long MaxBodyBytes { get; init; } = 1 << 20;
     public TimeProvider Time { get; init; } = TimeProvider.System;
+    /// <summary>
+    /// Reverse proxies whose X-Forwarded-For names the client (for the rate limits and the log). Empty: the address
+    /// is the connection's, whatever the headers say.
+    /// </summary>
+    public IReadOnlyList<IPAddress> KnownProxies { get; init; } = [];
+    /// <summary>Networks whose every address is such a proxy (a load balancer's subnet).</summary>
+    public IReadOnlyList<IPNetwork> KnownNetworks { get; init; } = [];
     public string AssetsRoot { get; init; } = GameOptions.DefaultAssetsRoot;
 
     public static ServerSettings From(IConfiguration c) => new()
@@ -44,7 +51,19 @@ public sealed record ServerSettings
         RequestsPerSecondPerAddress = Int(c, "rate-per-address", 50, 1, 1_000_000),
         SubmissionsPerMinutePerKey = Int(c, "submissions-per-key", 10, 1, 1_000_000),
         SubmissionsPerMinutePerAddress = Int(c, "submissions-per-address", 30, 1, 1_000_000),
+        KnownProxies = List(c, "known-proxies", (string text, out IPAddress a) => IPAddress.TryParse(text, out a!), "an IP address"),
+        KnownNetworks = List(c, "known-networks", (string text, out IPNetwork n) => IPNetwork.TryParse(text, out n), "a network like 10.0.0.0/8"),
     };
+
+    private delegate bool Parse<T>(string text, out T value);
+
+    private static List<T> List<T>(IConfiguration c, string key, Parse<T> parse, string what)
+    {
+        var list = new List<T>();
+        foreach (var part in (c[key] ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            list.Add(parse(part, out var value) ? value : throw new ArgumentException($"--{key} wants a comma-separated list, each {what}, not {part}"));
+        return list;
+    }
 
     private static int Int(IConfiguration c, string key, int fallback, int min, int max)
     {
@@ -142,6 +161,17 @@ public static class LeaderboardServer
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, LeaderboardJson.Default));
 
         var app = builder.Build();
+        if (settings.KnownProxies.Count > 0 || settings.KnownNetworks.Count > 0)
+        {
+            // only the configured proxies are believed, and only their own last hop: a client's made-up header from
+            // anywhere else is ignored
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var a in settings.KnownProxies) forwarded.KnownProxies.Add(a);
+            foreach (var n in settings.KnownNetworks) forwarded.KnownIPNetworks.Add(n);
+            app.UseForwardedHeaders(forwarded);
+        }
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("request");
         app.Use(async (ctx, next) =>
         {

@@ -81,9 +81,7 @@ public static class Verifier
         }
         // the snapshot carries the random generator's place: its seed is the one the boards show (and the daily one)
         if (start.Scene != p.Mode || start.RandomSeed != p.Seed) return new Verdict(NotReproduced);
-        var session = p.Session with { Seed = p.Seed };
-        var summary = new GameSummary(0, 0, p.Ordinal, p.PlayedAt, p.Mode, p.Ending, p.Score, p.Rolls, p.Seed);
-        var data = new ReplayData(summary, session, frames, MoreFramesFollow: false, p.GameFrom, SpanFrom: null, SpanTo: null) { StartState = p.StartState };
+        var data = SubmissionReplay.Data(p, frames);
         Replay replay;
         try
         {

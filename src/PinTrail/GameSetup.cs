@@ -73,7 +73,7 @@ public static class GameSetup
 
         r.Register<StartScript>();
 
-        r.Register<MainGameScript>().Register<SettingsDialogScript>().Register<PlayersDialogScript>().Register<PauseDialogScript>();
+        r.Register<MainGameScript>().Register<SettingsDialogScript>().Register<PlayersDialogScript>().Register<PauseDialogScript>().Register<Leaderboard.LeaderboardScreen>();
         r.Register<PinViewDirector>().Register<PinCamera>().Register<HousingFade>().Register<TextCheckScript>().Register<PinPit>();
 
         PinTrail.Scenery.SceneryComponents.Register(r);

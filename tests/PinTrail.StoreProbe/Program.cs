@@ -77,8 +77,17 @@ static int History(string folder)
     Console.Out.Flush();
     var clock = Stopwatch.StartNew();
     long from = 0;
+    // A fast disk stores thousands of games before a loaded test gets to its kill; a run past the replay's cap on
+    // frames would then be refused. So the run stops growing at RunCap games and waits to be killed.
+    const int RunCap = 200;
     for (int n = 1; clock.Elapsed < TimeSpan.FromSeconds(20); n++)
     {
+        if (n > RunCap)
+        {
+            Thread.Sleep(50);
+            continue;
+        }
+
         history.Add(session, new GameRecord
         {
             Mode = "MainGame", Ending = "completed", Score = 300, Rolls = Enumerable.Repeat(10, 12).ToArray(), PlayedAt = DateTime.UtcNow,

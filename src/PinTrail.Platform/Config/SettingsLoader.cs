@@ -341,6 +341,34 @@ public static class SettingsLoader
 
     private static bool IsChoice(Field field, string text) => field.Choices!.Contains(text, StringComparer.Ordinal);
 
+    /// <summary>
+    /// The first member of <paramref name="s"/> the settings file would not accept, as "Name value (wanted)"; null when
+    /// every one is in range. For settings that come from elsewhere (a game sent to a leaderboard server).
+    /// </summary>
+    public static string? OutOfRange(GameSettings s)
+    {
+        foreach (var (name, kind, value) in new (string, Kind, double)[]
+        {
+            ("AdLatencySeconds", Kind.Seconds, s.AdLatencySeconds), ("MouseSensitivity", Kind.Sensitivity, s.MouseSensitivity),
+            ("KeyTurnRate", Kind.TurnRate, s.KeyTurnRate), ("StickTurnRate", Kind.TurnRate, s.StickTurnRate),
+            ("SoundVolume", Kind.Volume, s.SoundVolume), ("RollingVolume", Kind.Volume, s.RollingVolume),
+        })
+        {
+            if (!double.IsFinite(value) || !InRange(kind, value))
+                return $"{name} {value.ToString(CultureInfo.InvariantCulture)} ({Requirement(Array.Find(Fields, f => f.Name == name)!)})";
+        }
+        foreach (var (name, side) in new[] { ("ScreenWidth", s.ScreenWidth), ("ScreenHeight", s.ScreenHeight) })
+            if (side is < MinSide or > MaxSide) return $"{name} {side.ToString(CultureInfo.InvariantCulture)} (must be from {MinSide} to {MaxSide})";
+        foreach (var (name, value, choices) in new[]
+        {
+            ("PinCam", s.PinCam, GameSettings.PinCamModes), ("Ads", s.Ads, GameSettings.AdsModes), ("AntiAliasing", s.AntiAliasing, GameSettings.AntiAliasingModes),
+        })
+        {
+            if (value is null || !choices.Contains(value)) return $"{name} {value} (must be one of {string.Join(", ", choices)})";
+        }
+        return null;
+    }
+
     private static bool InRange(Kind kind, double number) => kind switch
     {
         Kind.Seconds => number is >= 0 and <= 60,

@@ -273,6 +273,23 @@ public sealed partial class SqliteHistory : IGameHistoryStore
             body TEXT NOT NULL);
         ALTER TABLE game ADD COLUMN traces BLOB;
         """,
+        // finished games on their way to a leaderboard server (LeaderboardOutbox): kept until the server has answered
+        """
+        CREATE TABLE leaderboard_outbox (
+            id INTEGER PRIMARY KEY,
+            server TEXT NOT NULL,
+            body BLOB NOT NULL,
+            body_hash TEXT NOT NULL,
+            label TEXT NOT NULL,
+            state TEXT NOT NULL,
+            reason TEXT,
+            entry_id INTEGER,
+            added_at TEXT NOT NULL,
+            tried_at TEXT,
+            tries INTEGER NOT NULL DEFAULT 0,
+            UNIQUE (server, body_hash));
+        CREATE INDEX leaderboard_outbox_unsettled ON leaderboard_outbox(server, state, id);
+        """,
     ];
 
     private sealed class NewerSchemaException(long version) : Exception

@@ -270,6 +270,8 @@ public static class CommandLine
             return HistoryCommands.Run(o.History, o, paths, settings, assetsRoot, stdout ?? Console.Out, stderr);
         }
         if (o.Leaderboard.KeyCommand) return LeaderboardCommands.RunKeyCommand(o.Leaderboard, paths, stdout ?? Console.Out, stderr);
+        if (o.Leaderboard.ReplayEntry is { } entry)
+            return LeaderboardCommands.RunReplayEntry(entry, o, paths, settings, assetsRoot, stdout ?? Console.Out, stderr);
 
         using var log = new GameLog(toStderr: o.Verbose);
         log.Write($"PinTrail {BuildInfo.Describe}");
@@ -369,7 +371,8 @@ public static class CommandLine
 
         // Made beside the window's opening too (the settings' JSON is the first the process writes).
         var session = Task.Run(() => Session(options, settings, o.Autoplay ? "autoplay" : o.Headless ? "headless" : "window"));
-        using var leaderboard = LeaderboardCommands.Sink(o.Leaderboard, settings, paths, history, log, out var leaderboardError);
+        using var link = LeaderboardCommands.Link(o.Leaderboard, settings, paths);
+        using var leaderboard = LeaderboardCommands.Sink(o.Leaderboard, settings, paths, history, log, link, out var leaderboardError);
         if (leaderboardError != null)
         {
             if (o.Leaderboard.Url != null)
@@ -387,6 +390,7 @@ public static class CommandLine
             engine.TrimMemoryOnSceneLoad = true;
             if (o.Players != null) engine.SetService(o.Players);
             HistoryRun.Attach(engine, sink, session.GetAwaiter().GetResult()).Reader = history;
+            engine.SetService(link);
             if (!engine.LoadSceneNow(GameSetup.StartScene))
             {
                 stderr.WriteLine($"pintrail: no scene named {GameSetup.StartScene}");
@@ -419,6 +423,8 @@ public static class CommandLine
             var run = HistoryRun.Attach(engine, sink, session.GetAwaiter().GetResult() with { ScreenWidth = screen.Width, ScreenHeight = screen.Height });
             run.Reader = history;
             run.LaunchReplay = HistoryCommands.ReplayLauncher(paths, o, log);
+            link.Watch = LeaderboardCommands.EntryLauncher(paths, o, log);
+            engine.SetService(link);
             return engine;
         }, o.Autoplay ? host => Autoplay(host, o, options.Seed, stdout, stderr) : null);
     }

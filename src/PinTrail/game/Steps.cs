@@ -59,6 +59,8 @@ internal static class Pages
     public const int Stats = 50;
     /// <summary>The players dialog (who bowls the next games).</summary>
     public const int Players = 60;
+    /// <summary>The online leaderboards from the menu.</summary>
+    public const int Leaderboards = 70;
 }
 
 /// <summary>Values of a controller's <c>GameOverType</c>: how the game ended.</summary>

@@ -12,13 +12,13 @@ namespace PinTrail.Game;
 /// The "TextCheck" scene (<c>--scene TextCheck</c>, in a window): shows every dialog and the statistics in every
 /// language with a catalogue and logs each text that is wider or taller than its box or has a character no face
 /// holds, then quits. The log's last line says "text check: N languages, T texts, P problems". With
-/// PINTRAIL_TEXT_CHECK_SHOTS set to a folder it saves the menu, the settings, the players and the statistics of the languages
+/// PINTRAIL_TEXT_CHECK_SHOTS set to a folder it saves the menu, the settings, the players, the statistics and the leaderboards of the languages
 /// named in <see cref="ShotLanguages"/> there as <c>lang-CODE-SCREEN.png</c>.
 /// </summary>
 public sealed class TextCheckScript : Behaviour
 {
     public static readonly string[] Dialogs =
-        ["MenuDialog", "HelpDialog", "AchDialog", "SettingsDialog", "PauseDialog", "FinalDialog", "StatsDialog", "PlayersDialog", "TenPinFinalDialog"];
+        ["MenuDialog", "HelpDialog", "AchDialog", "SettingsDialog", "PauseDialog", "FinalDialog", "StatsDialog", "PlayersDialog", "LeaderboardDialog", "TenPinFinalDialog"];
 
     /// <summary>Language codes whose screens are saved when a folder for them is given.</summary>
     public string ShotLanguages = "ja,ru,de,zh-Hans,ar,hi";
@@ -73,14 +73,18 @@ public sealed class TextCheckScript : Behaviour
                     stats = StatsScreen.Attach(GameObject);
                     stats.Open(() => { });
                 }
+                // with no server set, the leaderboards show their longest text
+                var boards = dialog.GetComponent<Leaderboard.LeaderboardScreen>();
+                boards?.Open(() => { }, _ => { });
                 yield return 2;
                 while (stats is { Loaded: false }) yield return 1;
-                if (shoot && name is "MenuDialog" or "SettingsDialog" or "StatsDialog" or "PlayersDialog")
+                if (shoot && name is "MenuDialog" or "SettingsDialog" or "StatsDialog" or "PlayersDialog" or "LeaderboardDialog")
                 {
-                    _check.SaveNextFrame(Path.Combine(shots!, $"lang-{language.Code}-{name switch { "MenuDialog" => "menu", "SettingsDialog" => "settings", "PlayersDialog" => "players", _ => "stats" }}.png"));
+                    _check.SaveNextFrame(Path.Combine(shots!, $"lang-{language.Code}-{name switch { "MenuDialog" => "menu", "SettingsDialog" => "settings", "PlayersDialog" => "players", "LeaderboardDialog" => "leaderboards", _ => "stats" }}.png"));
                     yield return 2;
                 }
                 stats?.Close();
+                boards?.Close();
                 Engine.Destroy(dialog);
                 yield return 1;
             }

@@ -29,6 +29,8 @@ public sealed class HistoryRun
     public int Finished { get; private set; }
     /// <summary>Where the statistics screen reads the stored games; null when nothing is stored (a replay).</summary>
     public IHistoryReader? Reader { get; set; }
+    /// <summary>The next scene to load starts a fresh random generator of this seed (the daily challenge); null for none.</summary>
+    public int? NextSeed { get; set; }
     /// <summary>Plays a stored game again (the statistics screen's Replay button); null when it cannot.</summary>
     public Action<long>? LaunchReplay { get; set; }
     /// <summary>Main-thread cost of each hand-over in milliseconds: ("ball", ms) or ("game", ms).</summary>
@@ -46,6 +48,12 @@ public sealed class HistoryRun
         engine.InputTap = run.Frames;
         engine.SceneLoading += scene =>
         {
+            if (run.NextSeed is { } seed)
+            {
+                // before the snapshot: the game starts from this generator, as everybody's game of that seed does
+                engine.Device.Random.Restore(seed, 0);
+                run.NextSeed = null;
+            }
             run.Frames.Restart();
             run._start = GameStart.Capture(engine, scene).ToJson();
             run.PlayFrom = null;

@@ -18,7 +18,8 @@ public static class SubmissionBuilder
         GameVersion = GameVersion,
         Mode = game.Mode,
         Name = name,
-        Seed = session.Seed,
+        // the generator the game started from: the run's seed, or the daily challenge's when the player chose it
+        Seed = PinTrail.History.GameStart.Read(game.StartState ?? throw new ArgumentException("the game has no start snapshot", nameof(game))).RandomSeed,
         Daily = daily,
         Session = session,
         Ordinal = game.Ordinal,

@@ -46,12 +46,12 @@ public sealed class KeyboardAndPadTests
     {
         var r = new ControlsRig();
         var seen = new List<string?>();
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; i < 10; i++)
         {
             r.Key(Key.Tab);
             seen.Add(r.Focused);
         }
-        Assert.Equal(["PB_Start", "PB_Classic", "PB_Achievements", "PB_Help", "PB_Settings", "PB_Stats", "PB_Players", "PB_SoundOn", "PB_TenPin"], seen);
+        Assert.Equal(["PB_Start", "PB_Classic", "PB_Leaderboards", "PB_Achievements", "PB_Help", "PB_Settings", "PB_Stats", "PB_Players", "PB_SoundOn", "PB_TenPin"], seen);
         r.Input.HoldKey(Key.Shift);
         r.Key(Key.Tab);
         r.Input.ReleaseKey(Key.Shift);
@@ -85,7 +85,7 @@ public sealed class KeyboardAndPadTests
         var r = new ControlsRig();
         r.Input.PadConnected = true;
         // pad: d-pad to Help, A presses it, A again closes the dialog as a tap would
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 5; i++)
         {
             r.Input.PressPad(PadButton.DpadDown);
             r.Frames(1);

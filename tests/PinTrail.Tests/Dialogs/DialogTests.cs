@@ -68,7 +68,7 @@ public sealed class DialogTests
         Assert.Equal(canvas.ChildCount, m.Ctl.MenuButtonCount);
         Assert.Equal(canvas.Children.Select(t => t.GameObject), m.Ctl.MenuButtonObject.Take(m.Ctl.MenuButtonCount));
         Assert.Equal(m.Ctl.FinalDialogObject.Transform.Find("Canvas")!.ChildCount, m.Ctl.FinalButtonCount);
-        Assert.Equal(["MenuPanel", "Title_EN", "Image1", "PB_SoundOn", "PB_Start", "PB_Achievements", "PB_Help", "PB_Classic", "PB_TenPin", "PB_Settings", "PB_Players", "PB_Stats"], VisibleMenuChildren(m));
+        Assert.Equal(["MenuPanel", "Title_EN", "Image1", "PB_SoundOn", "PB_Start", "PB_Achievements", "PB_Help", "PB_Classic", "PB_Leaderboards", "PB_TenPin", "PB_Settings", "PB_Players", "PB_Stats"], VisibleMenuChildren(m));
     }
 
     [Theory]

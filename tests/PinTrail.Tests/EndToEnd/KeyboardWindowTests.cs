@@ -113,11 +113,11 @@ public sealed class KeyboardWindowTests : IDisposable
 
         (double, double) start = (0, -90), gear = (-285, 575), settingsTitle = (0, 445), pausedTitle = (0, 200), keyTurnMore = (285, 312);
         var before = g.Capture();
-        Assert.True(MarkPixels(g, before, start, 440, 110) < 5, "a focus mark before any key");
-        PressUntil(g, "Tab", f => MarkPixels(g, f, start, 440, 110) > 60, 2, "focus mark on Start");
+        Assert.True(MarkPixels(g, before, start, 440, 100) < 5, "a focus mark before any key");
+        PressUntil(g, "Tab", f => MarkPixels(g, f, start, 440, 100) > 60, 2, "focus mark on Start");
         _out.WriteLine("Tab put the mark on Start");
 
-        // Start, Classic, Records, Help, then round to the settings button
+        // Start, Classic, Leaderboards, Records, Help, then round to the settings button
         PressUntil(g, "Tab", f => MarkPixels(g, f, gear, 100, 100) > 15, 8, "focus mark on the settings button");
         PressUntil(g, "Return", f => GoldIn(g, f, settingsTitle, 300, 70) > 300, 2, "settings dialog");
         // down to the more button of the key turn rate, Enter presses it: the file has it at once
@@ -135,8 +135,8 @@ public sealed class KeyboardWindowTests : IDisposable
         PressUntil(g, "Escape", f => GoldIn(g, f, settingsTitle, 300, 70) < 50, 1, "settings dialog closed");
         Assert.False(g.HasExited, "Escape on the settings dialog quit the game");
 
-        // the settings button keeps the focus: round past the statistics, players and ten-pin buttons and the sound switch to Start
-        PressUntil(g, "Tab", f => MarkPixels(g, f, start, 440, 110) > 60, 5, "focus back on Start");
+        // the settings button keeps the focus: round past the statistics button, the sound switch and the ten-pin button to Start
+        PressUntil(g, "Tab", f => MarkPixels(g, f, start, 440, 100) > 60, 5, "focus back on Start");
         int lines = g.LogLines().Count;
         PressUntilLogged(g, "Return", "Game 2 ", lines, "Enter on Start");
         g.Key("space", 0.25);

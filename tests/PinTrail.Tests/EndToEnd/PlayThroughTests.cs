@@ -24,7 +24,7 @@ public sealed class WindowPlayFactAttribute : FactAttribute
 public sealed class PlayThroughTests : IDisposable
 {
     // Dialog templates, canvas units (720 × 1280 reference, y up from the middle).
-    private static readonly (double X, double Y) Start = (0, -90), Achievements = (0, -350), Help = (0, -480),
+    private static readonly (double X, double Y) Start = (0, -90), Achievements = (0, -420), Help = (0, -530),
         Sound = (285, 575), Again = (0, -200), DialogTitle = (0, 320);
 
     private readonly XvfbDisplay _display;

@@ -220,6 +220,67 @@ public sealed class ServerTests : IDisposable
         Assert.Equal(reason, (string?)JsonNode.Parse(await r.Content.ReadAsStringAsync())!["error"]);
     }
 
+    /// <summary>A signed game bowled under settings the game itself would never take: (setting, value as JSON, the reason).</summary>
+    public static TheoryData<string, string, string> OutOfRangeSettings => new()
+    {
+        { "MouseSensitivity", "1000", "the game's setting MouseSensitivity 1000 (must be a number from 0.001 to 100) is out of range" },
+        { "KeyTurnRate", "0", "the game's setting KeyTurnRate 0 (must be a number of degrees per second from 1 to 720) is out of range" },
+        { "StickTurnRate", "100000", "the game's setting StickTurnRate 100000 (must be a number of degrees per second from 1 to 720) is out of range" },
+        { "AdLatencySeconds", "-5", "the game's setting AdLatencySeconds -5 (must be a number from 0 to 60) is out of range" },
+        { "ScreenWidth", "50", "the game's setting ScreenWidth 50 (must be from 120 to 8192) is out of range" },
+        { "PinCam", "\"sideways\"", "the game's setting PinCam sideways (must be one of cut, inset, off) is out of range" },
+        { "Ads", "\"always\"", "the game's setting Ads always (must be one of capped, every, none) is out of range" },
+        { "Settings", "null", "the game's settings are missing" },
+        { "run's KeyTurnRate", "5000", "the run's setting KeyTurnRate 5000 (must be a number of degrees per second from 1 to 720) is out of range" },
+        { "run's mouse sensitivity", "0", "the run's mouse sensitivity 0 is out of range (must be from 0.001 to 100)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRangeSettings))]
+    public async Task A_game_bowled_under_settings_out_of_range_is_refused_with_its_reason(string setting, string value, string reason)
+    {
+        var p = RecordedRun.Of(7).Payload(1, "ann");
+        if (setting == "run's mouse sensitivity") p = p with { Session = p.Session with { MouseSensitivity = float.Parse(value, System.Globalization.CultureInfo.InvariantCulture) } };
+        else if (setting.StartsWith("run's ", StringComparison.Ordinal))
+        {
+            var run = JsonNode.Parse(p.Session.Settings)!.AsObject();
+            run[setting["run's ".Length..]] = JsonNode.Parse(value);
+            p = p with { Session = p.Session with { Settings = run.ToJsonString() } };
+        }
+        else
+        {
+            var start = JsonNode.Parse(p.StartState)!.AsObject();
+            if (setting == "Settings") start["Settings"] = null;
+            else start["Settings"]![setting] = JsonNode.Parse(value);
+            p = p with { StartState = start.ToJsonString() };
+        }
+        await using var server = await RunningServer.StartAsync(_dir.Path);
+        var (status, body) = await server.PostAsync(SubmissionSignature.Sign(p, Ann));
+        Assert.Equal((HttpStatusCode.BadRequest, reason), (status, (string?)body["error"]));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_client_address_comes_from_a_forwarded_header_only_behind_a_known_proxy(bool behindProxy)
+    {
+        string[] args = behindProxy ? ["--rate-per-address", "1", "--known-proxies", "127.0.0.1,::1"] : ["--rate-per-address", "1"];
+        await using var server = await RunningServer.StartAsync(_dir.Path, args: args);
+        async Task<HttpStatusCode> From(string client)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/boards/all-time");
+            request.Headers.Add("X-Forwarded-For", client);
+            using var r = await server.Http.SendAsync(request);
+            return r.StatusCode;
+        }
+        var codes = new List<HttpStatusCode>();
+        for (int i = 0; i < 3; i++) codes.Add(await From("203.0.113.7"));
+        // the third request of one client is over its burst of 2 either way
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], codes);
+        // another client behind the proxy has its own limit; without a known proxy the header names nobody
+        Assert.Equal(behindProxy ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await From("198.51.100.9"));
+    }
+
     [Fact]
     public async Task A_name_stays_with_its_first_key()
     {

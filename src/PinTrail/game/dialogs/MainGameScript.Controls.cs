@@ -44,6 +44,11 @@ public sealed partial class MainGameScript
             if (PauseDialogScript.Take(Engine.Input, GameAction.Cancel)) CloseStats();
             return false;
         }
+        if (!Engine.Paused && MainPage == LeaderboardsPage)
+        {
+            if (PauseDialogScript.Take(Engine.Input, GameAction.Cancel)) CloseLeaderboards();
+            return false;
+        }
         if (FinalDialogObject is { ActiveSelf: true } && PauseDialogScript.Take(Engine.Input, GameAction.LastBall)) OnButtonLastBall();
         return Pause?.HandleKeys(GameOverType == Endings.None && MainPage is Pages.SwipeToStart or Pages.Play) ?? false;
     }

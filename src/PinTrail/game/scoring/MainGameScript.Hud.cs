@@ -89,7 +89,7 @@ public sealed partial class MainGameScript
         gui.Skin = skin;
 
         // the statistics screen covers the menu, tile and all
-        if (MainPage != Pages.Play && MainPage != Pages.Stats && MyAdsLoadFlag)
+        if (MainPage != Pages.Play && MainPage != Pages.Stats && MainPage != Pages.Leaderboards && MyAdsLoadFlag)
         {
             float w = texture2DWeb?.Width ?? 0, h = texture2DWeb?.Height ?? 0;
             var tile = new Rect(0.5f * ScreenW - DevScale * w * 0.5f, 0, DevScale * w, DevScale * h);
