@@ -90,9 +90,29 @@ public sealed class PinViewDirector : Behaviour
             _camera = c;
             break;
         }
-        if (_camera != null) _camera.Alpha = 0;
+        if (_camera != null)
+        {
+            _camera.Alpha = 0;
+            FitInset(_camera, Engine.Device.ScreenWidth, Engine.Device.ScreenHeight);
+        }
         _main = GameObject.GetComponent<MainGameScript>();
         _classic = GameObject.GetComponent<PlayerController>();
+    }
+
+    /// <summary>
+    /// On a landscape screen the inset keeps the square it is on the portrait one, as big against the screen's height,
+    /// in the top right corner under the score board (which runs across the whole width there); portrait keeps the
+    /// scene's place for it.
+    /// </summary>
+    internal static void FitInset(InsetCamera inset, float w, float h)
+    {
+        if (w <= h) return;
+        var a = inset.Area;
+        float portraitW = h * 720f / 1280f;
+        float side = a.W * h;
+        float right = (1 - a.X - a.Z) * portraitW;
+        float top = ScoreBoard.Height(w) + (a.Y * h - ScoreBoard.Height(portraitW));
+        inset.Area = new Vector4((w - right - side) / w, top / h, side / w, a.W);
     }
 
     public override void OnTriggerEnter(Collider other)

@@ -142,6 +142,24 @@ public sealed class LeaderboardScreenTests : IDisposable
         { "closed port", BoardView.Unreachable, "The leaderboard server cannot be reached now. Finished games wait and are sent later." },
     };
 
+    [Fact]
+    public void While_the_server_has_not_answered_the_screen_says_it_is_loading()
+    {
+        // A server that takes the connection and never answers: the refused port of the case below can answer
+        // before the first frame, so only this one shows the wait for certain.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        using var link = new LeaderboardLink(new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/"), "ann");
+        var (g, ctl, screen) = Menu(link);
+        TapButton(g, "OnButtonLeaderboards");
+        using var accepted = silent.AcceptTcpClient();
+        for (int i = 0; i < 5; i++) g.Host.RunFrame();
+        Assert.Equal(BoardView.Loading, screen.View);
+        Assert.Contains("Loading the board…", Texts(g.Host));
+        TapButton(g, "OnButtonClose");
+        Assert.Equal(0, ctl.MainPage);
+    }
+
     [Theory]
     [MemberData(nameof(States))]
     public void Without_a_server_to_read_the_screen_says_why(string server, BoardView view, string text)
@@ -158,7 +176,6 @@ public sealed class LeaderboardScreenTests : IDisposable
         using var link = new LeaderboardLink(url, "ann");
         var (g, ctl, screen) = Menu(link);
         TapButton(g, "OnButtonLeaderboards");
-        if (url != null) Assert.Equal(BoardView.Loading, screen.View);
         Assert.True(RunUntilRead(g.Host, screen, () => screen.View == view), $"the screen shows {screen.View}");
         g.Host.RunFrame();
         Assert.Contains(text, Texts(g.Host));

@@ -69,4 +69,29 @@ public sealed class LandscapeLayoutTests
             Assert.Equal(reference.Select(c => (c.Rect, c.Text, c.Style.FontSize)), fitted.Select(c => (c.Rect, c.Text, c.Style.FontSize)));
         }
     }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_pin_views_inset_is_a_square_in_the_top_right_under_the_board_and_portrait_keeps_its_place(int w, int h)
+    {
+        var inset = new InsetCamera();
+        var scene = inset.Area;
+        PinTrail.Game.PinViewDirector.FitInset(inset, w, h);
+        var r = inset.ScreenRect(w, h);
+        if (w <= h)
+        {
+            Assert.Equal(scene, inset.Area);
+            return;
+        }
+        Assert.InRange(r.Width - r.Height, -1.5f, 1.5f);
+        // as big against the height as on the portrait screen, and as far from the right edge as there
+        Assert.InRange(r.Height, scene.W * h - 1.5f, scene.W * h + 1.5f);
+        Assert.InRange(w - (r.X + r.Width), 0, 0.05f * h);
+        float board = w / 580f * 80f;
+        Assert.True(r.Y > board && r.Y + r.Height < 0.6f * h, $"the inset at {r} is not just under the board ({board})");
+    }
 }
