@@ -88,7 +88,8 @@ public sealed partial class MainGameScript
         if (PressKeyDelayTime > 0) PressKeyDelayTime -= dt;
         if (MenuWaitKeyTime > 0) MenuWaitKeyTime -= dt;
         if (SwipeToStartShowTime > 0) SwipeToStartShowTime -= dt;
-        if (TurnBannerTime > 0) TurnBannerTime -= dt;
+        // the banner's time runs on the lane only: the first one waits for the press that starts play
+        if (TurnBannerTime > 0 && MainPage == Pages.Play) TurnBannerTime -= dt;
 
         RunLane(dt);
         RunStepAction();

@@ -143,7 +143,7 @@ public sealed partial class MainGameScript
     private void InitPlayerRows()
     {
         if (!SeveralPlayers) return;
-        _bannerStyle.Normal.Background = LoadPicture("GuiTexture2D/ScorePanel");
+        _bannerStyle.Normal.Background = LoadPicture("GuiTexture2D/DialogPanel");
         _rows = new SheetRows(Board, ScreenW, BoardHeight, ScaleRateX, Turns.Count - 1, LoadPicture("GuiTexture2D/ScoreBoard"));
         GuiCircleWidth = GuiCircleHeight = PinDiagram.Layout(ScreenW, ScaleRateX, _rows.Bottom, GuiCircleStartX, GuiCircleStartY);
         int size = Math.Max(12, (int)(0.022f * ScreenH));
@@ -184,16 +184,32 @@ public sealed partial class MainGameScript
         return first.Count == 1 ? Engine.Texts.Format("final.winner", first[0]) : Engine.Texts.Format("final.tied", string.Join(", ", first));
     }
 
+    /// <summary>The standings under the best score: who won, then each player's place, name and score, best first.</summary>
+    internal string PlaceListText()
+    {
+        var texts = Engine.Texts;
+        var lines = new System.Text.StringBuilder(WinnerText());
+        foreach (var (place, p) in Turns.Standings())
+        {
+            string name = p.Fell ? texts.Format("turn.fell", p.Seat.Name) : p.Seat.Name;
+            lines.Append('\n').Append(texts.Format("final.place", texts.Numbers.Number(place), name, texts.Numbers.Number(p.Sheet.Total)));
+        }
+        return lines.ToString();
+    }
+
+    /// <summary>The name of the final dialog's standings.</summary>
+    internal const string PlaceListName = "PlaceList";
+
     private void FinalDialogOfSeveral()
     {
         int best = Turns.Standings()[0].Player.Sheet.Total;
         for (int k = 0; k < FinalButtonCount; k++)
         {
             var go = FinalButtonObject[k]!;
-            if (go.Name == FallScoreName)
+            if (go.Name == PlaceListName)
             {
                 go.SetActive(true);
-                go.GetComponent<UiText>()?.SetText(WinnerText());
+                go.GetComponent<UiText>()?.SetText(PlaceListText());
             }
             else if (go.Name is "ScoreText1" or "ScoreText") go.GetComponent<UiText>()?.SetText(ScoreSheet.TotalForm(best));
         }

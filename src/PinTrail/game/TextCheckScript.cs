@@ -171,5 +171,9 @@ public sealed class TextCheckScript : Behaviour
             Set("Kind" + i, longestKind);
         }
         Set("Value_Count", texts.Numbers.Number(6));
+        // the standings of six players with the longest names
+        string player = texts.Format("turn.fell", "WWWWWWWWWWWWWWWW");
+        Set("PlaceList", string.Join("\n", new[] { texts.Format("final.tied", player + ", " + player) }
+            .Concat(Enumerable.Range(1, Lineup.MaxPlayers).Select(i => texts.Format("final.place", texts.Numbers.Number(i), player, texts.Numbers.Number(300))))));
     }
 }

@@ -107,6 +107,9 @@ public sealed class PlayersTests
         });
         Assert.True(fell);
         Assert.Equal(1, run.Game.LogCount("turn: seat 2 fell in frame 3"));
+        var places = run.Game.Engine.Find("FinalDialog/Canvas/PlaceList")!;
+        Assert.True(places.ActiveInHierarchy);
+        Assert.Contains("Bea (fell)", places.GetComponent<PinTrail.Platform.Ui.UiText>()!.Text);
 
         using var doc = JsonDocument.Parse(run.Output);
         var seats = doc.RootElement.GetProperty("players").EnumerateArray().ToList();
@@ -158,10 +161,10 @@ public sealed class PlayersTests
     }
 
     [Theory]
-    [InlineData(new[] { 3, 2, 3 }, new[] { 1, 3, 1 }, "Tied: P1, P3")]
-    [InlineData(new[] { 2, 4 }, new[] { 2, 1 }, "P2 wins")]
-    [InlineData(new[] { 0, 0, 0, 0 }, new[] { 1, 1, 1, 1 }, "Tied: P1, P2, P3, P4")]
-    public void Places_are_shared_on_a_tie_and_the_winner_is_called_out(int[] pinsPerBall, int[] places, string line)
+    [InlineData(new[] { 3, 2, 3 }, new[] { 1, 3, 1 }, "Tied: P1, P3", "1. P1: 60|1. P3: 60|3. P2: 40")]
+    [InlineData(new[] { 2, 4 }, new[] { 2, 1 }, "P2 wins", "1. P2: 80|2. P1: 40")]
+    [InlineData(new[] { 0, 0, 0, 0 }, new[] { 1, 1, 1, 1 }, "Tied: P1, P2, P3, P4", "1. P1: 0|1. P2: 0|1. P3: 0|1. P4: 0")]
+    public void Places_are_shared_on_a_tie_and_the_winner_is_called_out(int[] pinsPerBall, int[] places, string line, string list)
     {
         var g = new TestGame();
         g.Engine.SetService(new Lineup([.. pinsPerBall.Select((_, i) => new Seat("P" + (i + 1), SeatKind.Person))]));
@@ -181,6 +184,7 @@ public sealed class PlayersTests
         for (int seat = 0; seat < places.Length; seat++)
             Assert.Equal(places[seat], standings.Single(s => s.Player == turns.Players[seat]).Place);
         Assert.Equal(line, c.WinnerText());
+        Assert.Equal(line + "\n" + list.Replace('|', '\n'), c.PlaceListText());
     }
 
     [Theory]
