@@ -67,7 +67,7 @@ licence_of() {
         libraylib.so|libraylib.dylib|raylib.dll) echo raylib ;;
         StbImageSharp.dll) echo StbImageSharp ;;
         HarfBuzzSharp.dll) echo HarfBuzzSharp ;;
-        libHarfBuzzSharp.so|libHarfBuzzSharp.dylib|libHarfBuzzSharp.dll) echo harfbuzz ;;
+        libHarfBuzzSharp.so|libHarfBuzzSharp.dylib|libHarfBuzzSharp.dll|libHarfBuzzSharp.pdb) echo harfbuzz ;;
         System.CommandLine.dll) echo System.CommandLine ;;
         Microsoft.Data.Sqlite.dll) echo Microsoft.Data.Sqlite ;;
         SQLitePCLRaw.core.dll|SQLitePCLRaw.provider.e_sqlite3.dll|SQLitePCLRaw.batteries_v2.dll) echo SQLitePCLRaw ;;
