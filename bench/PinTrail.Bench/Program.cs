@@ -9,6 +9,10 @@ switch (which)
         return PhysicsBench.Run(args[1..]);
     case "ball":
         return BallBench.Run(args[1..]);
+    case "tenpin-entry":
+        return TenPinEntryBench.Run(args[1..]);
+    case "tenpin-ball":
+        return TenPinBallBench.Run(args[1..]);
     case "steer":
         return SteerBench.Run(args[1..]);
     case "soak":
@@ -54,6 +58,6 @@ switch (which)
     case "leaderboard":
         return LeaderboardBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--types] [--aa mode] [--shot file] | alloc [games] [--types] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | determinism [games] [seed] [--scene NAME] | soak [games] | ball | history [games] [rounds] | history-locked [games] [rounds] | history-scale [rounds] [--sizes 1000,10000,100000] [--before build] [--source-games N] [--work folder] | replay-cost [rounds] [--games N] [--dll build] | idle-memory [frames] [--dll build] | launch [runs] [--dll build] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ... | leaderboard [rounds] | opponents [games] [seed]");
+        Console.Error.WriteLine("usage: PinTrail.Bench physics [hits] | throughput [games] | frame [games] [seed] [--types] [--aa mode] [--shot file] | alloc [games] [--types] | baseline [--aa mode] [--file recording] | compare [rounds] [--aa mode] | record file [games] [seed] | cli [games] [seed] | determinism [games] [seed] [--scene NAME] | soak [games] | ball | tenpin-ball | tenpin-entry [shots] | history [games] [rounds] | history-locked [games] [rounds] | history-scale [rounds] [--sizes 1000,10000,100000] [--before build] [--source-games N] [--work folder] | replay-cost [rounds] [--games N] [--dll build] | idle-memory [frames] [--dll build] | launch [runs] [--dll build] | promotion-memory [rounds] | package-launch [rounds] NAME=COMMAND ... | leaderboard [rounds] | opponents [games] [seed]");
         return 2;
 }

@@ -79,6 +79,7 @@ public static class GameSetup
         PinTrail.Scenery.SceneryComponents.Register(r);
 
         PinTrail.Classic.ClassicComponents.Register(r);
+        r.Register<PinTrail.TenPin.TenPinScript>().Register<PinTrail.TenPin.TenPinCamera>();
         return r;
     }
 

@@ -49,7 +49,7 @@ public sealed record BallRecord
 /// <summary>A finished game as the game hands it over.</summary>
 public sealed record GameRecord
 {
-    /// <summary>"MainGame" or "MiniGame".</summary>
+    /// <summary>"MainGame", "MiniGame" or "TenPin".</summary>
     public required string Mode { get; init; }
     /// <summary>"completed" or "fell".</summary>
     public required string Ending { get; init; }

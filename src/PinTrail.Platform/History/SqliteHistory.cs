@@ -848,7 +848,7 @@ public sealed partial class SqliteHistory : IGameHistoryStore
 
     private const string SummaryColumns = "g.id, g.session_id, g.ordinal, g.played_at, g.mode, g.ending, g.score, g.rolls, s.seed";
 
-    private static readonly string[] Modes = ["MainGame", "MiniGame"], Endings = ["completed", "fell"];
+    private static readonly string[] Modes = ["MainGame", "MiniGame", "TenPin"], Endings = ["completed", "fell"];
 
     private static GameSummary ReadSummary(SqliteDataReader r)
     {

@@ -94,7 +94,7 @@ public static class CommandLine
         var verbose = new Option<bool>("--verbose") { Description = "Copy the log to stderr" };
         var lang = new Option<string?>("--lang") { HelpName = "NAME", Description = "Language name instead of the system's (e.g. English, Japanese, ChineseSimplified)" };
         lang.AcceptOnlyFromAmong([.. Languages.LaunchNames]);
-        var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Scene the app opens after its start screen (default MainGame; MiniGame is the classic mode)" };
+        var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Scene the app opens after its start screen (default MainGame; MiniGame is the classic mode, TenPin the ten-pin lane)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, 1/60 s per frame" };
         var frames = new Option<long?>("--frames") { HelpName = "N", Description = "Exit after N frames" };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "PATH", Description = "Save the last frame as a PNG (window only)" };
@@ -507,6 +507,8 @@ public static class CommandLine
     private static int Autoplay(HeadlessHost host, LaunchOptions o, int seed, TextWriter stdout, TextWriter stderr) =>
         o.Scene == PinTrail.Autopilot.ClassicAutoplay.Scene
             ? PinTrail.Autopilot.ClassicAutoplay.Run(host, o.Games, seed, stdout)
+            : o.Scene == PinTrail.Autopilot.TenPinAutoplay.Scene
+            ? PinTrail.Autopilot.TenPinAutoplay.Run(host, o.Games, seed, stdout)
             : RunAutoplay(host, o.Games, seed, o.AutoplayInput, stdout, stderr);
 
     private static int RunAutoplay(HeadlessHost host, int games, int seed, PinTrail.Autopilot.AutoplayInput device, TextWriter stdout, TextWriter stderr)

@@ -18,7 +18,7 @@ namespace PinTrail.Game;
 public sealed class TextCheckScript : Behaviour
 {
     public static readonly string[] Dialogs =
-        ["MenuDialog", "HelpDialog", "AchDialog", "SettingsDialog", "PauseDialog", "FinalDialog", "StatsDialog", "PlayersDialog", "LeaderboardDialog"];
+        ["MenuDialog", "HelpDialog", "AchDialog", "SettingsDialog", "PauseDialog", "FinalDialog", "StatsDialog", "PlayersDialog", "LeaderboardDialog", "TenPinFinalDialog"];
 
     /// <summary>Language codes whose screens are saved when a folder for them is given.</summary>
     public string ShotLanguages = "ja,ru,de,zh-Hans,ar,hi";
@@ -156,6 +156,7 @@ public sealed class TextCheckScript : Behaviour
         }
         Set("FallScoreText", texts.Format("final.fell", texts.Numbers.Number(300), texts.Numbers.Number(10)));
         Set("ScoreText", "300");
+        Set("TenPinScoreText", "300");
         Set("Status", texts.Get("settings.restart"));
         foreach (var row in SettingsDialogScript.Rows) Set("Value_" + row, texts.Get("settings.off"));
         Set("Value_MouseSensitivity", texts.Numbers.Number(0.125, "0.00#"));

@@ -240,7 +240,7 @@ internal sealed class StatsScreen : Behaviour
         for (int p = 0; p < 10; p++) _pinLabels[p] = (100 * s.PinLeftRate[p]).ToString("0", CultureInfo.InvariantCulture);
         _lastScores = T.Get("stats.last_scores", Recent.Count);
         _movingAverage = T.Format("stats.moving_average", n.Number(AverageOver));
-        _rows = PageGames.Select(g => $"#{g.Id}  {n.ShortDate(g.PlayedAt.ToLocalTime())}  {T.Get(g.Mode == "MiniGame" ? "stats.mode.classic" : "stats.mode.main")}  {Ending(g)}  {g.Score}").ToArray();
+        _rows = PageGames.Select(g => $"#{g.Id}  {n.ShortDate(g.PlayedAt.ToLocalTime())}  {T.Get(g.Mode switch { "MiniGame" => "stats.mode.classic", "TenPin" => "stats.mode.tenpin", _ => "stats.mode.main" })}  {Ending(g)}  {g.Score}").ToArray();
         _pageLabel = $"{Page + 1} / {Math.Max(1, (s.Games + RowsPerPage - 1) / RowsPerPage)}";
     }
 
@@ -389,7 +389,7 @@ internal sealed class StatsScreen : Behaviour
 
     private void DrawGame(GameSummary g)
     {
-        string mode = T.Get(g.Mode == "MiniGame" ? "stats.mode.classic" : "stats.mode.main_game");
+        string mode = T.Get(g.Mode switch { "MiniGame" => "stats.mode.classic", "TenPin" => "stats.mode.tenpin", _ => "stats.mode.main_game" });
         Say(40, 130, 640, 36, T.Format("stats.game", g.Id.ToString(CultureInfo.InvariantCulture), mode, Ending(g), T.Numbers.Number(g.Score)), Ink, 28, TextAnchor.MiddleCenter);
         Say(40, 166, 640, 28, T.Numbers.Date(g.PlayedAt.ToLocalTime()), Muted, 22, TextAnchor.MiddleCenter);
         DrawSheet(30, 200, 660, 90, g.Rolls);

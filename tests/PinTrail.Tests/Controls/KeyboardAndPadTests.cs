@@ -51,7 +51,7 @@ public sealed class KeyboardAndPadTests
             r.Key(Key.Tab);
             seen.Add(r.Focused);
         }
-        Assert.Equal(["PB_Start", "PB_Classic", "PB_Leaderboards", "PB_Achievements", "PB_Help", "PB_Settings", "PB_Stats", "PB_Players", "PB_SoundOn", "PB_Start"], seen);
+        Assert.Equal(["PB_Start", "PB_Classic", "PB_Leaderboards", "PB_Achievements", "PB_Help", "PB_Settings", "PB_Stats", "PB_Players", "PB_SoundOn", "PB_TenPin"], seen);
         r.Input.HoldKey(Key.Shift);
         r.Key(Key.Tab);
         r.Input.ReleaseKey(Key.Shift);

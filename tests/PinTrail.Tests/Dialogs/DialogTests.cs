@@ -68,7 +68,7 @@ public sealed class DialogTests
         Assert.Equal(canvas.ChildCount, m.Ctl.MenuButtonCount);
         Assert.Equal(canvas.Children.Select(t => t.GameObject), m.Ctl.MenuButtonObject.Take(m.Ctl.MenuButtonCount));
         Assert.Equal(m.Ctl.FinalDialogObject.Transform.Find("Canvas")!.ChildCount, m.Ctl.FinalButtonCount);
-        Assert.Equal(["MenuPanel", "Title_EN", "Image1", "PB_SoundOn", "PB_Start", "PB_Achievements", "PB_Help", "PB_Classic", "PB_Leaderboards", "PB_Settings", "PB_Players", "PB_Stats"], VisibleMenuChildren(m));
+        Assert.Equal(["MenuPanel", "Title_EN", "Image1", "PB_SoundOn", "PB_Start", "PB_Achievements", "PB_Help", "PB_Classic", "PB_Leaderboards", "PB_TenPin", "PB_Settings", "PB_Players", "PB_Stats"], VisibleMenuChildren(m));
     }
 
     [Theory]
@@ -251,5 +251,20 @@ public sealed class DialogTests
         Assert.Equal("MiniGame", m.Game.Engine.ActiveSceneName);
         Assert.Single(m.Game.Engine.ComponentsOf<PinTrail.Classic.PlayerController>());
         Assert.False(m.Game.Logged(l => l.StartsWith("Scene not found", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Ten_pin_opens_the_ten_pin_lane_from_the_menu_only()
+    {
+        var m = LoadMenu();
+        m.Ctl.PressKeyDelayTime = 0.2f;
+        Tap(m, "PB_TenPin");
+        m.Game.Host.RunFrame();
+        Assert.Equal("MainGame", m.Game.Engine.ActiveSceneName);
+        m.Ctl.PressKeyDelayTime = 0;
+        Tap(m, "PB_TenPin");
+        m.Game.Host.RunFrame();
+        Assert.Equal("TenPin", m.Game.Engine.ActiveSceneName);
+        Assert.True(m.Game.Host.RunUntil(() => m.Game.Engine.ComponentsOf<PinTrail.TenPin.TenPinScript>().FirstOrDefault() is { Started: true }, 10));
     }
 }

@@ -135,8 +135,8 @@ public sealed class KeyboardWindowTests : IDisposable
         PressUntil(g, "Escape", f => GoldIn(g, f, settingsTitle, 300, 70) < 50, 1, "settings dialog closed");
         Assert.False(g.HasExited, "Escape on the settings dialog quit the game");
 
-        // the settings button keeps the focus: round past the statistics button and the sound switch to Start
-        PressUntil(g, "Tab", f => MarkPixels(g, f, start, 440, 100) > 60, 4, "focus back on Start");
+        // the settings button keeps the focus: round past the statistics button, the sound switch and the ten-pin button to Start
+        PressUntil(g, "Tab", f => MarkPixels(g, f, start, 440, 100) > 60, 5, "focus back on Start");
         int lines = g.LogLines().Count;
         PressUntilLogged(g, "Return", "Game 2 ", lines, "Enter on Start");
         g.Key("space", 0.25);

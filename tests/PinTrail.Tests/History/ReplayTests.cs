@@ -48,7 +48,9 @@ public sealed class ReplayTests(ITestOutputHelper output)
         }
         var w = new StringWriter();
         if (drive != null) drive(g.Host);
-        else Assert.Equal(0, scene == ClassicAutoplay.Scene ? ClassicAutoplay.Run(g.Host, games, seed, w) : Autoplay.Run(g.Host, games, seed, w));
+        else Assert.Equal(0, scene == ClassicAutoplay.Scene ? ClassicAutoplay.Run(g.Host, games, seed, w)
+                              : scene == TenPinAutoplay.Scene ? TenPinAutoplay.Run(g.Host, games, seed, w)
+                              : Autoplay.Run(g.Host, games, seed, w));
         store.Flush();
         return new Recording(dir, store, w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), log);
     }
@@ -69,6 +71,7 @@ public sealed class ReplayTests(ITestOutputHelper output)
     [Theory]
     [InlineData("MainGame", 3)]
     [InlineData(ClassicAutoplay.Scene, 2)]
+    [InlineData(TenPinAutoplay.Scene, 2)]
     public void Every_autoplayed_game_replays_to_the_line_it_printed(string scene, int games)
     {
         using var rec = Record(scene, games, seed: 11);

@@ -12,7 +12,7 @@ public sealed class LandscapeLayoutTests
 {
     public static readonly TheoryData<string> Dialogs = new()
     {
-        "MenuDialog", "SettingsDialog", "PauseDialog", "FinalDialog", "AchDialog", "HelpDialog", "PlayersDialog",
+        "MenuDialog", "SettingsDialog", "PauseDialog", "FinalDialog", "AchDialog", "HelpDialog", "PlayersDialog", "TenPinFinalDialog",
     };
 
     /// <summary>The dialog's canvas drawn alone on a screen of this size, as the frame's UI commands.</summary>

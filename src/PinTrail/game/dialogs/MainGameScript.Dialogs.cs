@@ -249,6 +249,18 @@ public sealed partial class MainGameScript
         Engine.LoadScene("MiniGame");
     }
 
+    /// <summary>Opens the ten-pin lane; a changed sound setting is saved first, as for the classic game.</summary>
+    public void OnButtonTenPin()
+    {
+        if (MainPage != Pages.Menu || PressKeyDelayTime > 0) return;
+        if (SettingChangeFlag)
+        {
+            WriteSetting();
+            SettingChangeFlag = false;
+        }
+        Engine.LoadScene("TenPin");
+    }
+
     private GameObject? FindDialogObject(string name)
     {
         var go = Engine.Find(name);
