@@ -10,7 +10,7 @@ public static partial class WindowHost
     /// Makes the interlude and runs it in the window's frames until it is finished; the game's engine runs none of them.
     /// False when the window was closed meanwhile.
     /// </summary>
-    private static bool ShowInterlude(WindowHostOptions o, GameLog log, RaylibWindow window, Func<IInterlude?> make, ref long frames)
+    private static bool ShowInterlude(WindowHostOptions o, GameLog log, RaylibWindow window, Func<IInterlude?> make, ref long frames, HashSet<Input.Key> heldKeys)
     {
         IInterlude? interlude;
         try
@@ -29,6 +29,7 @@ public static partial class WindowHost
             while (!interlude.Finished)
             {
                 var input = window.ReadInput();
+                var keysRead = (input.KeysDown, input.KeysHeld);
                 if (input.CloseRequested) return false;
                 bool snap = false;
                 if (input.KeysDown is { } keys)
@@ -42,6 +43,7 @@ public static partial class WindowHost
                 if (run) engine.RunFrame(frameTime, input);
                 else engine.Redraw();
                 frames++;
+                if (o.LogInput) TraceKeys(log, engine, keysRead, heldKeys);
                 bool last = o.Frames is { } max && frames >= max;
                 if (snap)
                 {

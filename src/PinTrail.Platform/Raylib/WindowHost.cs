@@ -142,10 +142,12 @@ public static partial class WindowHost
         long frames = 0;
         bool firstDrawn = false;
         System.Numerics.Vector2? lastPointer = null;
+        var heldKeys = new HashSet<Key>();
         var clock = Stopwatch.StartNew();
         while (true)
         {
             InputFrame input = window.ReadInput();
+            var keys = (input.KeysDown, input.KeysHeld);
             if (input.CloseRequested) break;
             bool snap = false;
             if (input.KeysDown != null)
@@ -161,7 +163,7 @@ public static partial class WindowHost
             if (run) engine.RunFrame(frameTime, input);
             else engine.Redraw();
             frames++;
-            if (o.LogInput) TraceInput(log, engine, input, ref lastPointer);
+            if (o.LogInput) TraceInput(log, engine, input, keys, ref lastPointer, heldKeys);
             bool last = engine.QuitRequested || (o.Frames is { } max && frames >= max);
 
             if (snap)
@@ -180,15 +182,29 @@ public static partial class WindowHost
                 log.Write($"first frame drawn after {(long)since.TotalMilliseconds} ms");
             }
             if (last) break;
-            if (engine.GetService<InterludeSlot>()?.Take() is { } make && !ShowInterlude(o, log, window, make, ref frames)) break;
+            if (engine.GetService<InterludeSlot>()?.Take() is { } make && !ShowInterlude(o, log, window, make, ref frames, heldKeys)) break;
         }
         if (frames > 0)
             log.Write($"{frames} frames in {clock.Elapsed.TotalSeconds:F1} s ({clock.Elapsed.TotalMilliseconds / frames:F1} ms per frame)");
     }
 
+    // Keys the same way, as the window read them (a replay plays recorded keys to the game): a script holds a key
+    // until its press is seen and presses again once its release is.
+    private static void TraceKeys(GameLog log, Engine engine, (Key[]? Down, Key[]? Held) keys, HashSet<Key> held)
+    {
+        string Where() => string.Create(CultureInfo.InvariantCulture, $"frame {engine.Time.FrameCount} t={engine.Time.Time:0.000}");
+        if (keys.Down is { } down)
+            foreach (var k in down) log.Write($"input: key {k} " + Where());
+        var now = keys.Held ?? [];
+        foreach (var k in held)
+            if (Array.IndexOf(now, k) < 0) log.Write($"input: key-up {k} " + Where());
+        held.Clear();
+        held.UnionWith(now);
+    }
+
     // A press and its release that reach the window within one frame are one frame's state, and the game sees no
     // tap at all; a script reads these lines to let go only once the press was seen.
-    private static void TraceInput(GameLog log, Engine engine, in InputFrame input, ref System.Numerics.Vector2? last)
+    private static void TraceInput(GameLog log, Engine engine, in InputFrame input, (Key[]? Down, Key[]? Held) keys, ref System.Numerics.Vector2? last, HashSet<Key> held)
     {
         var p = input.PointerPosition;
         string Where() => string.Create(CultureInfo.InvariantCulture, $"{p.X:0},{p.Y:0} frame {engine.Time.FrameCount} t={engine.Time.Time:0.000}");
@@ -196,6 +212,7 @@ public static partial class WindowHost
         if (input.PointerWentUp) log.Write("input: up " + Where());
         if (last != p && !input.PointerWentDown && !input.PointerWentUp) log.Write("input: move " + Where());
         last = p;
+        TraceKeys(log, engine, keys, held);
     }
 
     private static void SaveListed(WindowHostOptions o, GameLog log, RaylibWindow window, long frame)

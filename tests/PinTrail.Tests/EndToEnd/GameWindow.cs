@@ -301,17 +301,37 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// A key as a person presses it (an X keysym such as "Tab" or "Return"), held for a few frames: raylib reads
-    /// keys once a frame, so a press and release within one frame would go unseen.
+    /// A key as a person presses it (an X keysym such as "Tab" or "Return"): raylib reads keys once a frame, so a
+    /// press and release within one frame would go unseen; the key is let go only once a frame has seen it down,
+    /// and the call returns once a frame has seen it up (so a second press is a press of its own). A key the game
+    /// does not read has no such lines: it is held for <paramref name="holdSeconds"/> instead.
     /// </summary>
     public void Key(string keysym, double holdSeconds = 0.12)
     {
         FinishMoves();
+        var name = GameKeyName(keysym);
+        int from = LogLines().Count;
         Xdo("keydown", keysym);
-        Thread.Sleep(TimeSpan.FromSeconds(holdSeconds));
+        if (name is null) Thread.Sleep(TimeSpan.FromSeconds(holdSeconds));
+        else if (WaitForLog(l => l.StartsWith($"input: key {name} ", StringComparison.Ordinal), Patience, from) < 0)
+            throw new InvalidOperationException($"the game saw no press of {keysym} within {Patience} s");
+        from = LogLines().Count;
         Xdo("keyup", keysym);
-        Thread.Sleep(TimeSpan.FromSeconds(holdSeconds));
+        if (name is null) Thread.Sleep(TimeSpan.FromSeconds(holdSeconds));
+        else if (WaitForLog(l => l.StartsWith($"input: key-up {name} ", StringComparison.Ordinal), Patience, from) < 0)
+            throw new InvalidOperationException($"the game saw no release of {keysym} within {Patience} s");
     }
+
+    // X keysyms by the game's names for the keys it reads.
+    private static string? GameKeyName(string keysym) => keysym switch
+    {
+        "Escape" or "Tab" or "Left" or "Right" or "Up" or "Down" or "F11" or "F12" or "BackSpace" => keysym == "BackSpace" ? "Backspace" : keysym,
+        "Return" or "KP_Enter" => "Enter",
+        "space" => "Space",
+        "Shift_L" or "Shift_R" => "Shift",
+        { Length: 1 } c when char.IsAsciiLetter(c[0]) && Enum.TryParse<Platform.Input.Key>(c.ToUpperInvariant(), out _) => c.ToUpperInvariant(),
+        _ => null,
+    };
 
     /// <summary>Game-screen pixels (y down) to window pixels.</summary>
     public (double X, double Y) ScreenToWindow(double sx, double sy) => (Box.X + sx * Box.Scale, Box.Y + sy * Box.Scale);
