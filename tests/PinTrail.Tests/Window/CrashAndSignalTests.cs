@@ -49,8 +49,10 @@ public sealed class CrashAndSignalTests : IDisposable
 
     private Running Start(string gameDll, string data, string tmp)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { gameDll, "--data-dir", data, "--mute", "--window", "360x640" }) psi.ArgumentList.Add(a);
+        // Through env, which puts SIGINT back to its default: a suite started as a background job inherits it ignored,
+        // and the runtime then leaves it ignored, as a shell's background job expects.
+        var psi = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--default-signal=INT", "dotnet", gameDll, "--data-dir", data, "--mute", "--window", "360x640" }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _display.Display ?? throw new InvalidOperationException("Xvfb did not start");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         // The game's scratch folders go here, so that the test sees only its own.
