@@ -214,17 +214,23 @@ public static class HistoryCommands
             log.Write("replay: cannot tell where this program is");
             return;
         }
+        string[] args = paths.IsOverride
+            ? ["--replay", id.ToString(CultureInfo.InvariantCulture), "--data-dir", paths.DataFolder]
+            : ["--replay", id.ToString(CultureInfo.InvariantCulture)];
+        StartSelf(exe, args, o, log, $"game {id}");
+    };
+
+    /// <summary>
+    /// This program again in a process of its own, with <paramref name="args"/> and this run's --window; the log says
+    /// "replay of WHAT started (process N)" or why it could not be. Arguments go as a list, never through a shell.
+    /// </summary>
+    internal static void StartSelf(string exe, IEnumerable<string> args, LaunchOptions o, GameLog log, string what)
+    {
         var start = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false };
         // Run through the dotnet host, the program is its first argument.
         if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             start.ArgumentList.Add(typeof(HistoryCommands).Assembly.Location);
-        start.ArgumentList.Add("--replay");
-        start.ArgumentList.Add(id.ToString(CultureInfo.InvariantCulture));
-        if (paths.IsOverride)
-        {
-            start.ArgumentList.Add("--data-dir");
-            start.ArgumentList.Add(paths.DataFolder);
-        }
+        foreach (var a in args) start.ArgumentList.Add(a);
         if (o.Window != null)
         {
             start.ArgumentList.Add("--window");
@@ -233,13 +239,13 @@ public static class HistoryCommands
         try
         {
             using var child = System.Diagnostics.Process.Start(start);
-            log.Write($"replay of game {id} started (process {child?.Id})");
+            log.Write($"replay of {what} started (process {child?.Id})");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            log.Write($"replay of game {id} could not be started: {e.Message}");
+            log.Write($"replay of {what} could not be started: {e.Message}");
         }
-    };
+    }
 
     /// <summary>The window builds the engine (and so the replay) only once it is open.</summary>
     private sealed class Deferred(Func<Replay?> replay) : Platform.Input.IFramePlayback

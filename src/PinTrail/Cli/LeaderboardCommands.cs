@@ -144,25 +144,7 @@ public static class LeaderboardCommands
             log.Write($"replay of entry {id} could not be kept: {e.Message}");
             return;
         }
-        var start = new System.Diagnostics.ProcessStartInfo(exe) { UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            start.ArgumentList.Add(typeof(LeaderboardCommands).Assembly.Location);
-        start.ArgumentList.Add("--replay-entry");
-        start.ArgumentList.Add(file);
-        if (o.Window != null)
-        {
-            start.ArgumentList.Add("--window");
-            start.ArgumentList.Add(o.Window);
-        }
-        try
-        {
-            using var child = System.Diagnostics.Process.Start(start);
-            log.Write($"replay of entry {id} started (process {child?.Id})");
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            log.Write($"replay of entry {id} could not be started: {e.Message}");
-        }
+        HistoryCommands.StartSelf(exe, ["--replay-entry", file], o, log, $"entry {id}");
     };
 
     /// <summary>
