@@ -303,18 +303,20 @@ public sealed class GameWindow : IDisposable
     /// <summary>
     /// A key as a person presses it (an X keysym such as "Tab" or "Return"): raylib reads keys once a frame, so a
     /// press and release within one frame would go unseen; the key is let go only once a frame has seen it down,
-    /// and the call returns once a frame has seen it up (so a second press is a press of its own). A key the game
-    /// does not read has no such lines: it is held for <paramref name="holdSeconds"/> instead.
+    /// and the call returns once a frame has seen it up (so a second press is a press of its own). It is held for
+    /// <paramref name="holdSeconds"/> at least; a key the game does not read has no such lines and is held just that long.
     /// </summary>
     public void Key(string keysym, double holdSeconds = 0.12)
     {
         FinishMoves();
         var name = GameKeyName(keysym);
         int from = LogLines().Count;
+        var held = Stopwatch.StartNew();
         Xdo("keydown", keysym);
-        if (name is null) Thread.Sleep(TimeSpan.FromSeconds(holdSeconds));
-        else if (WaitForLog(l => l.StartsWith($"input: key {name} ", StringComparison.Ordinal), Patience, from) < 0)
+        if (name != null && WaitForLog(l => l.StartsWith($"input: key {name} ", StringComparison.Ordinal), Patience, from) < 0)
             throw new InvalidOperationException($"the game saw no press of {keysym} within {Patience} s");
+        // a hold is a length of time the test asks for (steering held for 3 s), at least until the press was seen
+        if (held.Elapsed.TotalSeconds < holdSeconds) Thread.Sleep(TimeSpan.FromSeconds(holdSeconds) - held.Elapsed);
         from = LogLines().Count;
         Xdo("keyup", keysym);
         if (name is null) Thread.Sleep(TimeSpan.FromSeconds(holdSeconds));
