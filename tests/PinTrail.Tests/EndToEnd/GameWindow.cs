@@ -316,7 +316,8 @@ public sealed class GameWindow : IDisposable
         if (name != null && WaitForLog(l => l.StartsWith($"input: key {name} ", StringComparison.Ordinal), Patience, from) < 0)
             throw new InvalidOperationException($"the game saw no press of {keysym} within {Patience} s");
         // a hold is a length of time the test asks for (steering held for 3 s), at least until the press was seen
-        if (held.Elapsed.TotalSeconds < holdSeconds) Thread.Sleep(TimeSpan.FromSeconds(holdSeconds) - held.Elapsed);
+        var rest = TimeSpan.FromSeconds(holdSeconds) - held.Elapsed;
+        if (rest > TimeSpan.Zero) Thread.Sleep(rest);
         from = LogLines().Count;
         Xdo("keyup", keysym);
         if (name is null) Thread.Sleep(TimeSpan.FromSeconds(holdSeconds));
