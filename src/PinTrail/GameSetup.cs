@@ -1,6 +1,6 @@
 using PinTrail.Game;
 using PinTrail.Net;
-using PinTrail.Platform.Ads;
+using PinTrail.Ads;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;

@@ -9,7 +9,7 @@ using PinTrail.Platform.Input;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Ui;
-using PinTrail.Platform.Ads;
+using PinTrail.Ads;
 using PinTrail.Platform.Numerics;
 
 namespace PinTrail.Autopilot;

@@ -1,5 +1,5 @@
 using PinTrail.Autopilot;
-using PinTrail.Platform.Ads;
+using PinTrail.Ads;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Config;
 using PinTrail.Platform.Device;
