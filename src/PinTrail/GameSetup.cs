@@ -2,7 +2,7 @@ using PinTrail.Game;
 using PinTrail.Net;
 using PinTrail.Ads;
 using PinTrail.Platform.Audio;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Net;

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.Numerics;
 
 namespace PinTrail.Platform.History;

@@ -6,7 +6,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using PinTrail.Ads;
 using PinTrail.Platform.Audio;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Text;
 using PinTrail.Platform.Hosting;

@@ -1,6 +1,6 @@
 using System.CommandLine;
 using PinTrail.Leaderboard;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.History;
 using PinTrail.History;
 using PinTrail.Platform.Raylib;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.History;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Runtime;

@@ -1,7 +1,7 @@
 using PinTrail.Autopilot;
 using PinTrail.Ads;
 using PinTrail.Platform.Audio;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;

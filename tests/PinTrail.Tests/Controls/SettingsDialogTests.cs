@@ -1,5 +1,5 @@
 using PinTrail.Platform.Audio;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Ui;
 using PinTrail.Shell;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.History;
 
 namespace PinTrail.Tests.History;
