@@ -140,7 +140,7 @@ internal static class Endpoints
         GameSettings run;
         try
         {
-            run = PinTrail.Platform.History.HistoryJson.ReadSettings(p.Session.Settings ?? "{}");
+            run = PinTrail.Records.HistoryJson.ReadSettings(p.Session.Settings ?? "{}");
         }
         catch (JsonException)
         {

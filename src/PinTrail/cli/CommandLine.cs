@@ -14,7 +14,7 @@ using PinTrail.Platform.Raylib;
 using PinTrail.History;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Storage;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Shell;
 
 namespace PinTrail.Cli;

@@ -7,7 +7,7 @@ using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Raylib;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Storage;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 
 namespace PinTrail.Cli;
 

@@ -8,7 +8,7 @@ using PinTrail.Platform.Input;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Storage;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Shell;
 
 namespace PinTrail.History;

@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using PinTrail.Autopilot;
 using PinTrail.History;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Numerics;
 using PinTrail.Tests.Storage;
 using PinTrail.Tests.Support;

@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 using PinTrail.Config;
 using PinTrail.Platform.Numerics;
 
-namespace PinTrail.Platform.History;
+namespace PinTrail.Records;
 
 /// <summary>
 /// The JSON the history keeps in its columns, generated at build time: a packaged build is trimmed, and trimmed
