@@ -117,11 +117,13 @@ public static class GameSetup
         var mix = new AudioMix();
         engine.SetService(mix);
         engine.SetService(player);
+        var rates = GameInput.DefineAxes(engine.Input);
+        engine.SetService(rates);
         void Apply(GameSettings s)
         {
             engine.Input.MouseSensitivity = s.MouseSensitivity;
-            engine.Input.KeyTurnRate = s.KeyTurnRate;
-            engine.Input.StickTurnRate = s.StickTurnRate;
+            rates.Key = s.KeyTurnRate;
+            rates.Stick = s.StickTurnRate;
             mix.Set(engine, s.RollingVolume, s.SoundVolume);
         }
         Apply(player.Current);
