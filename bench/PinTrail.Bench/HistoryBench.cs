@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using PinTrail.Autopilot;
+using PinTrail.Game;
 using PinTrail.History;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Hosting;

@@ -7,6 +7,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Npgsql;
 using PinTrail.Autopilot;
+using PinTrail.Game;
 using PinTrail.History;
 using PinTrail.Leaderboard;
 using PinTrail.Platform.Hosting;
@@ -14,6 +15,7 @@ using PinTrail.Records;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Storage;
 using PinTrail.Tests.Leaderboard;
+using PinTrail.Cli;
 
 namespace PinTrail.Bench;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using PinTrail.Autopilot;
+using PinTrail.Game;
 using PinTrail.History;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Hosting;

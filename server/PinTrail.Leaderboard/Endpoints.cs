@@ -147,10 +147,10 @@ internal static class Endpoints
             return "the run's settings are not the game's";
         }
         if (PinTrail.Config.SettingsLoader.OutOfRange(run) is { } bad) return $"the run's setting {bad} is out of range";
-        PinTrail.History.GameStart start;
+        PinTrail.Game.GameStart start;
         try
         {
-            start = PinTrail.History.GameStart.Read(p.StartState);
+            start = PinTrail.Game.GameStart.Read(p.StartState);
         }
         catch (InvalidDataException)
         {

@@ -1,7 +1,9 @@
 using System.IO.Compression;
+using PinTrail.Game;
 using PinTrail.History;
 using PinTrail.Records;
 using PinTrail.Platform.Input;
+using PinTrail.Cli;
 
 namespace PinTrail.Leaderboard;
 

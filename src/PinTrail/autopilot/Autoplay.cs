@@ -31,8 +31,8 @@ public static class Autoplay
     private const float PressX = 360, PressY = 1000;
     /// <summary>A game that has not ended after this much simulated time is given up.</summary>
     internal const float MaxGameSeconds = 600;
-    /// <summary>Where a full rack is aimed at: this far either side of the head pin, plus up to ± the noise.</summary>
-    internal const float PocketOffset = 0.6f;
+    /// <summary>Where a full rack is aimed at (the computer opponents aim there too).</summary>
+    internal const float PocketOffset = Aiming.PocketOffset;
     internal const float AimNoise = 0.1f;
 
     /// <summary>Plays the games; 0 when every game reached an ending, 1 otherwise.</summary>
@@ -171,7 +171,7 @@ public static class Autoplay
             _host.RunUntil(() => c.RunStep is RunSteps.CompletedEnd or RunSteps.FellOffEnd, 120);
             if (c.RunStep is not (RunSteps.CompletedEnd or RunSteps.FellOffEnd)) return null;
             double seconds = (Engine.Time.FrameCount - startFrame) * (double)_host.FrameTime;
-            PinTrail.History.HistoryRun.Of(Engine)?.NoteSpan(startFrame, Engine.Time.FrameCount);
+            PinTrail.Game.HistoryRun.Of(Engine)?.NoteSpan(startFrame, Engine.Time.FrameCount);
             if (c.SeveralPlayers) return SeveralResult(c, seconds);
 
             return new GameResult(c.GameOverType == Endings.Completed ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c), seconds);

@@ -87,7 +87,7 @@ public static class ClassicAutoplay
         host.RunFrame();
 
         if (c.GameOverType == Endings.None) return null;
-        PinTrail.History.HistoryRun.Of(engine)?.NoteSpan(startFrame, engine.Time.FrameCount);
+        PinTrail.Game.HistoryRun.Of(engine)?.NoteSpan(startFrame, engine.Time.FrameCount);
         return new Autoplay.GameResult(c.GameOverType == Endings.Completed ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c),
             (engine.Time.FrameCount - startFrame) * (double)host.FrameTime);
     }

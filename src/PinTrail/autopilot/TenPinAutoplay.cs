@@ -54,7 +54,7 @@ public static class TenPinAutoplay
         if (c.GameOverType == Endings.None) return null;
         // the history takes the game in the frame after its end
         host.RunFrames(2);
-        PinTrail.History.HistoryRun.Of(engine)?.NoteSpan(start, engine.Time.FrameCount);
+        PinTrail.Game.HistoryRun.Of(engine)?.NoteSpan(start, engine.Time.FrameCount);
         return new Autoplay.GameResult("completed", c.Sheet.Total, c.Sheet.Rolls(), (engine.Time.FrameCount - start) * (double)host.FrameTime);
     }
 

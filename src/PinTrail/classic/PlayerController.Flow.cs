@@ -57,7 +57,7 @@ public sealed partial class PlayerController
     public override void Update()
     {
         if (Pause?.HandleKeys(GameOverType == Endings.None && StartGameFlag == StartCodes.Started) == true) return;
-        if (GameOverType != Endings.None && PauseDialogScript.Take(Engine.Input, GameAction.LastBall)) History.InstantReplay.Ask(Engine);
+        if (GameOverType != Endings.None && PauseDialogScript.Take(Engine.Input, GameAction.LastBall)) HistoryRun.AskLastBall(Engine);
         float dt = Engine.Time.DeltaTime;
 
         RunLane(dt);

@@ -11,6 +11,7 @@ using PinTrail.Platform.Device;
 using PinTrail.Platform.Text;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Raylib;
+using PinTrail.Game;
 using PinTrail.History;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Storage;
@@ -379,7 +380,7 @@ public static class CommandLine
                 // --frames stops the autopilot too, as it stops the window's attract mode
                 if (o.Frames is { } limit) host.BeforeFrame = h => { if (h.Engine.Time.FrameCount >= limit) h.Engine.Quit(); };
                 // with a leaderboard, each game's line waits for that game's verdict and says it
-                using var lines = leaderboard is null ? null : new PinTrail.Leaderboard.LeaderboardLines(stdout, leaderboard, LeaderboardCommands.Patience);
+                using var lines = leaderboard is null ? null : new LeaderboardLines(stdout, leaderboard, LeaderboardCommands.Patience);
                 return Autoplay(host, o, config.Seed, lines ?? stdout, stderr);
             }
             host.Run(o.Frames ?? long.MaxValue);
@@ -395,6 +396,7 @@ public static class CommandLine
             var run = HistoryRun.Attach(engine, sink, session.GetAwaiter().GetResult() with { ScreenWidth = screen.Width, ScreenHeight = screen.Height });
             run.Reader = history;
             run.LaunchReplay = HistoryCommands.ReplayLauncher(paths, o, log);
+            run.ReplayLastBall = InstantReplay.Ask;
             link.Watch = LeaderboardCommands.EntryLauncher(paths, o, log);
             engine.SetService(link);
             return engine;

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using PinTrail.Game;
 using PinTrail.History;
 using PinTrail.Config;
 using PinTrail.Platform.Hosting;

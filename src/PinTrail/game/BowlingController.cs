@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using PinTrail.History;
+using PinTrail.Game;
 using PinTrail.Net;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Input;

@@ -234,7 +234,7 @@ public sealed partial class MainGameScript
     public void OnButtonLastBall()
     {
         if (GameOverType == Endings.None) return;
-        History.InstantReplay.Ask(Engine);
+        HistoryRun.AskLastBall(Engine);
     }
 
     /// <summary>Opens the classic game; a changed sound setting is saved first so that it is not lost.</summary>

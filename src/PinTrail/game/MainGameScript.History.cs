@@ -1,4 +1,4 @@
-using PinTrail.History;
+using PinTrail.Game;
 using PinTrail.Records;
 using PinTrail.Platform.Scene;
 

@@ -1,4 +1,4 @@
-using PinTrail.History;
+using PinTrail.Game;
 using PinTrail.Leaderboard;
 
 namespace PinTrail.Game;

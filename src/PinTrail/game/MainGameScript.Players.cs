@@ -17,13 +17,13 @@ public sealed partial class MainGameScript
     internal bool ComputerUp => Turns.Current.Seat.Kind != SeatKind.Person && StartGameFlag == StartCodes.Started
         && GameOverType == Endings.None && MainPage == Pages.Play && !Engine.Paused;
 
-    private Autopilot.CpuBowler? _computer;
+    private CpuBowler? _computer;
 
     /// <summary>A line-up with a computer opponent gets the device it bowls with; its aim draws from the game's generator once.</summary>
     private void SeatComputers()
     {
         if (Turns.Players.All(p => p.Seat.Kind == SeatKind.Person)) return;
-        _computer = new Autopilot.CpuBowler(this, Engine.Device.Random.Range(0, int.MaxValue));
+        _computer = new CpuBowler(this, Engine.Device.Random.Range(0, int.MaxValue));
         Engine.InputStandIn = _computer;
     }
 
@@ -99,7 +99,7 @@ public sealed partial class MainGameScript
     {
         if (!SeveralPlayers) return false;
         Engine.Log.Write($"turn: seat {Turns.CurrentSeat + 1} fell in frame {Turns.CurrentFrame}");
-        History.ShotRecorder.On(GameObject)?.Dropped();
+        ShotRecorder.On(GameObject)?.Dropped();
         Turns.Current.Fall();
         FrameScoreToStringA();
         CaleScore();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PinTrail.Classic;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Physics;
@@ -77,7 +76,8 @@ public sealed class PinViewDirector : Behaviour
     // read each time: the settings dialog may switch the inset while a game is on
     private string Mode => Engine.GetService<PinViewSettings>()?.Mode ?? "cut";
     private MainGameScript? _main;
-    private PlayerController? _classic;
+    // the main game's controller or the classic one
+    private BowlingController? _controller;
     private int _lastStep;
     private readonly List<Transform> _pins = new();
     private readonly List<(Vector3 Position, Quaternion Rotation)> _last = new();
@@ -96,7 +96,7 @@ public sealed class PinViewDirector : Behaviour
             FitInset(_camera, Engine.Device.ScreenWidth, Engine.Device.ScreenHeight);
         }
         _main = GameObject.GetComponent<MainGameScript>();
-        _classic = GameObject.GetComponent<PlayerController>();
+        _controller = _main ?? GameObject.GetComponent<BowlingController>();
     }
 
     /// <summary>
@@ -172,7 +172,7 @@ public sealed class PinViewDirector : Behaviour
                 ShowTime += dt;
                 StillTime = PinsMoved() ? 0 : StillTime + dt;
                 // the game's ending brings up its dialog: the view gives way to it
-                bool over = (_main?.GameOverType ?? _classic?.GameOverType ?? 0) != 0;
+                bool over = (_controller?.GameOverType ?? 0) != 0;
                 float longest = Cut ? CutHoldSeconds : MathF.Min(MaxShowSeconds, RackRemovedAfter - FadeSeconds);
                 if (over || ShowTime >= longest || (ShowTime >= MinShowSeconds && StillTime >= StillSeconds))
                 {
@@ -239,7 +239,7 @@ public sealed class PinViewDirector : Behaviour
     /// <summary>The controller's count of the roll: the frame its roll check leaves the counting step.</summary>
     private void WatchCount()
     {
-        int step = _main?.CheckStrikeStep ?? _classic?.CheckStrikeStep ?? 0;
+        int step = _controller?.CheckStrikeStep ?? 0;
         if (_lastStep == 1002 && step != 1002)
         {
             // counted as the controller has just counted them, in this same frame: by their tilt, the pins that

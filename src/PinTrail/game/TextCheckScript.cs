@@ -1,5 +1,5 @@
 using System.Numerics;
-using PinTrail.History;
+using PinTrail.Game;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;

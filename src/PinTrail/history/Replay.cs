@@ -2,6 +2,7 @@ using PinTrail.Autopilot;
 using PinTrail.Ads;
 using PinTrail.Platform.Audio;
 using PinTrail.Config;
+using PinTrail.Game;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;

@@ -1,4 +1,3 @@
-using PinTrail.History;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;

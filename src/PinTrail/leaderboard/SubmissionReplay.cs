@@ -1,4 +1,3 @@
-using PinTrail.History;
 using PinTrail.Records;
 using PinTrail.Platform.Input;
 

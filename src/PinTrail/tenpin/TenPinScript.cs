@@ -1,6 +1,5 @@
 using System.Numerics;
 using PinTrail.Game;
-using PinTrail.History;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Numerics;
 using PinTrail.Platform.Physics;

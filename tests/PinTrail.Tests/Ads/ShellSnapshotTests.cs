@@ -1,4 +1,5 @@
 using System.Text.Json;
+using PinTrail.Game;
 using PinTrail.History;
 
 namespace PinTrail.Tests.Ads;

@@ -176,6 +176,18 @@ public sealed partial class FolderDependencyTests
         Assert.Contains("Runtime", graph["Raylib"]);
     }
 
+    [Fact]
+    public void No_game_folder_depends_on_one_that_depends_on_it()
+    {
+        var graph = Both(Game);
+        var cycles = Cycles(graph);
+        Assert.True(cycles.Count == 0, $"cycles: {ShowCycles(cycles)}\n{Show(graph)}");
+        // the scan sees the game's layers: the set-up makes the shell, the autopilot drives the game, the store is below both
+        Assert.Contains("Shell", graph["(top)"]);
+        Assert.Contains("Game", graph["Autopilot"]);
+        Assert.Contains("Records", graph["Game"]);
+    }
+
     [GeneratedRegex(@"\bpartial\s+(?:class|struct|record|interface)\s+(\w+)")]
     private static partial Regex PartialType();
 

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using PinTrail.Autopilot;
+using PinTrail.Game;
 using PinTrail.History;
 using PinTrail.Records;
 using PinTrail.Platform.Numerics;

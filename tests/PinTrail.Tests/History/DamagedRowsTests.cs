@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using Microsoft.Data.Sqlite;
 using PinTrail.Cli;
+using PinTrail.Game;
 using PinTrail.History;
 using PinTrail.Records;
 using PinTrail.Platform.Input;

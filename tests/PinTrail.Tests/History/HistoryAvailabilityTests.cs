@@ -109,15 +109,15 @@ public class HistoryAvailabilityTests
     {
         var texts = PinTrail.Platform.Text.TextCatalogue.Load(Text.CatalogueTests.Assets, language, null);
         var store = new NoHistoryStore(reason);
-        Assert.Equal(shown, PinTrail.History.HistoryNotice.InLanguage(store.Notice!, texts));
+        Assert.Equal(shown, PinTrail.Game.HistoryNotice.InLanguage(store.Notice!, texts));
     }
 
     [Fact]
     public void The_player_is_told_once_on_screen_when_the_games_are_not_being_saved()
     {
         var sink = new Unwritable();
-        var run = new PinTrail.History.HistoryRun(sink, Run);
-        var notice = new PinTrail.History.HistoryNotice(run, new PinTrail.Platform.Device.DeviceContext(720, 1280, 160, "English", 1));
+        var run = new PinTrail.Game.HistoryRun(sink, Run);
+        var notice = new PinTrail.Game.HistoryNotice(run, new PinTrail.Platform.Device.DeviceContext(720, 1280, 160, "English", 1));
         var drawn = new List<PinTrail.Platform.Gui.GuiCommand>();
         notice.Update(1f / 60);
         notice.Draw(drawn);
@@ -128,7 +128,7 @@ public class HistoryAvailabilityTests
         notice.Draw(drawn);
         Assert.Contains(drawn, c => c.Text == sink.Notice);
         // shown for a while, then gone for good: once a run
-        for (int i = 0; i < PinTrail.History.HistoryNotice.ShowSeconds * 60 + 2; i++) notice.Update(1f / 60);
+        for (int i = 0; i < PinTrail.Game.HistoryNotice.ShowSeconds * 60 + 2; i++) notice.Update(1f / 60);
         drawn.Clear();
         notice.Draw(drawn);
         Assert.Empty(drawn);

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using PinTrail.Game;
 using PinTrail.History;
 using PinTrail.Records;
 using PinTrail.Tests.Storage;

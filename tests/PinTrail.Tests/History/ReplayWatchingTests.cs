@@ -1,3 +1,4 @@
+using PinTrail.Game;
 using PinTrail.History;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;

@@ -1,9 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
+using PinTrail.Game;
 using PinTrail.History;
 using PinTrail.Leaderboard;
 using PinTrail.Records;
 using PinTrail.Tests.Storage;
+using PinTrail.Cli;
 
 namespace PinTrail.Tests.Leaderboard;
 

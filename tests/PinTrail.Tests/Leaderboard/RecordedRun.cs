@@ -1,11 +1,13 @@
 using System.Security.Cryptography;
 using PinTrail.Autopilot;
+using PinTrail.Game;
 using PinTrail.History;
 using PinTrail.Leaderboard;
 using PinTrail.Records;
 using PinTrail.Platform.Input;
 using PinTrail.Shell;
 using PinTrail.Tests.Support;
+using PinTrail.Cli;
 
 namespace PinTrail.Tests.Leaderboard;
 

@@ -67,7 +67,7 @@ public sealed class ScoreSheetTests
     {
         Assert.Equal(full, ScoreSheet.FacesFullRack(row, 0, first, second));
         // the statistics count by the same rule
-        Assert.Equal(full, PinTrail.History.Definitions.FacesFullRack(row, 0, r => r == 9 ? first : second));
+        Assert.Equal(full, PinTrail.Game.Definitions.FacesFullRack(row, 0, r => r == 9 ? first : second));
         var sheet = Played([.. Enumerable.Repeat(0, 18), first, second]);
         Assert.Equal(full, sheet.FacesFullRack(row));
     }

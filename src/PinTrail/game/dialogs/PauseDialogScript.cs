@@ -94,7 +94,7 @@ public sealed class PauseDialogScript : Behaviour
     public void OnButtonPauseLastBall()
     {
         if (!Engine.Paused || Settings is { IsOpen: true }) return;
-        History.InstantReplay.Ask(Engine);
+        HistoryRun.AskLastBall(Engine);
     }
 
     /// <summary>Leaves the game for the menu: the game is not counted and writes no records.</summary>

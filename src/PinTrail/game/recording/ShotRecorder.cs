@@ -6,7 +6,7 @@ using PinTrail.Records;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Numerics;
 
-namespace PinTrail.History;
+namespace PinTrail.Game;
 
 /// <summary>What the shot recorder reads of a game controller.</summary>
 internal interface IBowlingGame

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using PinTrail.Records;
+using PinTrail.Leaderboard;
 
-namespace PinTrail.Leaderboard;
+namespace PinTrail.Cli;
 
 /// <summary>
 /// Stands between the game and its history: passes every game on and sends each finished game to the leaderboard on
@@ -81,7 +82,7 @@ public sealed class LeaderboardSink : IGameHistory, IDisposable
     private string? DailyOf(GameRecord game)
     {
         if (_link?.Chosen is not { } chosen || game.StartState is null || game.Mode != "MainGame") return null;
-        var start = PinTrail.History.GameStart.Read(game.StartState);
+        var start = PinTrail.Game.GameStart.Read(game.StartState);
         if (start.RandomSeed != chosen.Seed || start.RandomDraws != 0) return null;
         _link.Chosen = null;
         return chosen.Day;

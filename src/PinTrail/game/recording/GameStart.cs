@@ -7,7 +7,7 @@ using PinTrail.Platform.Input;
 using PinTrail.Platform.Runtime;
 using PinTrail.Shell;
 
-namespace PinTrail.History;
+namespace PinTrail.Game;
 
 /// <summary>
 /// What a game depends on from before it, taken as its scene loads: the engine's clock and the fixed steps' remainder,

@@ -5,7 +5,7 @@ using PinTrail.Platform.Input;
 using PinTrail.Platform.Runtime;
 using PinTrail.Records;
 
-namespace PinTrail.History;
+namespace PinTrail.Game;
 
 /// <summary>
 /// The history of one run of the engine: the games it finished, each with its start snapshot (taken as its scene
@@ -33,6 +33,11 @@ public sealed class HistoryRun
     public int? NextSeed { get; set; }
     /// <summary>Plays a stored game again (the statistics screen's Replay button); null when it cannot.</summary>
     public Action<long>? LaunchReplay { get; set; }
+    /// <summary>Shows the game's last ball again (the instant replay); null where nothing can show it (no window).</summary>
+    public Func<Engine, bool>? ReplayLastBall { get; set; }
+
+    /// <summary>Asks for the instant replay of the last ball; false when there is none to show or nothing to show it.</summary>
+    public static bool AskLastBall(Engine engine) => Of(engine)?.ReplayLastBall?.Invoke(engine) ?? false;
     /// <summary>Main-thread cost of each hand-over in milliseconds: ("ball", ms) or ("game", ms).</summary>
     public Action<string, double>? Timing { get; set; }
 
@@ -81,7 +86,7 @@ public sealed class HistoryRun
         dry.Frames.Record(0, default);
         dry.Finish(new GameRecord { Mode = "", Ending = "", Score = 0, Rolls = new List<int>().ToArray(), PlayedAt = DateTime.UnixEpoch, Balls = new List<BallRecord>().ToArray() });
         dry.Report("", Stopwatch.GetTimestamp());
-        Autopilot.Autoplay.RecordedRolls(0, new int[1], new int[1, 3]);
+        ScoreSheet.RollsOf(0, new int[1], new int[1, 3]);
         foreach (var name in new[] { nameof(ShotRecorder.Counted), nameof(ShotRecorder.LateUpdate) })
             RuntimeHelpers.PrepareMethod(typeof(ShotRecorder).GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!.MethodHandle);
         RuntimeHelpers.PrepareMethod(typeof(Definitions).GetMethod(nameof(Definitions.FacesFullRack), BindingFlags.Static | BindingFlags.NonPublic)!.MethodHandle);

@@ -4,7 +4,7 @@ using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Text;
 
-namespace PinTrail.History;
+namespace PinTrail.Game;
 
 /// <summary>
 /// Tells the player once, on screen, that the games are not being saved now (the history is locked by another

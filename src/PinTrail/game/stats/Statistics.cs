@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using PinTrail.Records;
 
-namespace PinTrail.History;
+namespace PinTrail.Game;
 
 /// <summary>
 /// The rules the statistics count by. A ball faces a full rack when it is the first of a frame, or a tenth-frame ball

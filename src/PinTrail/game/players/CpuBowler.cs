@@ -1,9 +1,8 @@
 using System.Numerics;
-using PinTrail.Game;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Physics;
 
-namespace PinTrail.Autopilot;
+namespace PinTrail.Game;
 
 /// <summary>
 /// How well a computer opponent bowls: how far off its aim may land (± units across the lane), how long it takes to
@@ -91,7 +90,7 @@ internal sealed class CpuBowler : IInputStandIn
         {
             _aimGroup = group;
             _aimNoise = (float)(_random.NextDouble() * 2 - 1) * level.AimNoise;
-            _pocketSide = _random.Next(2) == 0 ? Autoplay.PocketOffset : -Autoplay.PocketOffset;
+            _pocketSide = _random.Next(2) == 0 ? Aiming.PocketOffset : -Aiming.PocketOffset;
             _noticeIn = level.ReactSeconds;
         }
         if (_noticeIn > 0) _noticeIn -= engine.Time.DeltaTime;

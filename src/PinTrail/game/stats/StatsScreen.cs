@@ -7,7 +7,7 @@ using PinTrail.Records;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Text;
 
-namespace PinTrail.History;
+namespace PinTrail.Game;
 
 /// <summary>
 /// The statistics screen over the menu: the score chart, the rates, the pin map, the leaves and the games; for a

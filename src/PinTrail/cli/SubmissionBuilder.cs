@@ -1,8 +1,9 @@
 using System.Reflection;
 using PinTrail.Records;
 using PinTrail.Platform.Input;
+using PinTrail.Leaderboard;
 
-namespace PinTrail.Leaderboard;
+namespace PinTrail.Cli;
 
 /// <summary>Makes the payload of a finished game.</summary>
 public static class SubmissionBuilder
@@ -19,7 +20,7 @@ public static class SubmissionBuilder
         Mode = game.Mode,
         Name = name,
         // the generator the game started from: the run's seed, or the daily challenge's when the player chose it
-        Seed = PinTrail.History.GameStart.Read(game.StartState ?? throw new ArgumentException("the game has no start snapshot", nameof(game))).RandomSeed,
+        Seed = PinTrail.Game.GameStart.Read(game.StartState ?? throw new ArgumentException("the game has no start snapshot", nameof(game))).RandomSeed,
         Daily = daily,
         Session = session,
         Ordinal = game.Ordinal,

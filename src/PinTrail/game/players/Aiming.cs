@@ -3,7 +3,7 @@ using PinTrail.Platform.Numerics;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 
-namespace PinTrail.Autopilot;
+namespace PinTrail.Game;
 
 /// <summary>
 /// How the computer reads the lane to aim, shared by the autopilot and the computer opponents: the rack ahead, where
@@ -11,6 +11,9 @@ namespace PinTrail.Autopilot;
 /// </summary>
 internal static class Aiming
 {
+    /// <summary>Where a full rack is aimed at: this far either side of the head pin, plus up to ± the noise.</summary>
+    internal const float PocketOffset = 0.6f;
+
     /// <summary>The nearest pin group not yet passed by the ball.</summary>
     public static GameObject? NextGroup(Engine engine, float ballZ)
     {
