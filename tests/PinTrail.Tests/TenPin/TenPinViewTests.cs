@@ -17,15 +17,10 @@ public sealed class TenPinViewTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static (TestGame G, TenPinScript C, CapturedGames Games) Open(int seed = 3)
     {
-        var options = new GameOptions { Seed = seed, LaunchScene = TenPinAutoplay.Scene };
+        var options = new LaunchConfig { Seed = seed, LaunchScene = TenPinAutoplay.Scene };
         var g = new TestGame(options);
         var games = new CapturedGames();
-        HistoryRun.Attach(g.Engine, games, new SessionInfo
-        {
-            Host = "headless", Seed = seed, LaunchScene = options.LaunchScene, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight,
-            Language = options.Language, MouseSensitivity = options.MouseSensitivity, AdsEnabled = options.AdsEnabled,
-            AdLatencySeconds = options.AdLatencySeconds, StartedAt = DateTime.UtcNow, SimulationRules = options.SimulationRules,
-        });
+        HistoryRun.Attach(g.Engine, games, options.Session());
         g.Load("Start");
         TenPinScript? c = null;
         Assert.True(g.Host.RunUntil(() => (c = g.Engine.ComponentsOf<TenPinScript>().FirstOrDefault()) is { Started: true, Step: TenPinSteps.Aim }, 600));
