@@ -2,7 +2,7 @@ using System.Numerics;
 using PinTrail.Autopilot;
 using PinTrail.Game;
 using PinTrail.History;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
