@@ -103,6 +103,7 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
         _dialog?.SetActive(false);
         Sheet.Clear();
         InitHud();
+        FindPause();
         ShotRecorder.Attach(this);
         Started = true;
         BeginAim();
@@ -126,6 +127,7 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
 
     public override void Update()
     {
+        if (HandlePauseAndReplay()) return;
         var input = Engine.Input;
         float dt = Engine.Time.DeltaTime;
         switch (Step)
