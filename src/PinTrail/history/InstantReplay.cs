@@ -17,7 +17,7 @@ namespace PinTrail.History;
 /// </summary>
 public sealed class InstantReplay : IInterlude, IFramePlayback
 {
-    public const float Speed = 0.25f;
+    public const float Speed = IReplayPace.Slow;
     /// <summary>Window frames the settled rack stays on screen before the game comes back.</summary>
     internal const int HoldFrames = 45;
 
@@ -155,13 +155,4 @@ public sealed class InstantReplay : IInterlude, IFramePlayback
         Engine.Renderer.Forget(Engine.Resources.Textures);
         Engine.Dispose();
     }
-}
-
-/// <summary>
-/// A scene whose ball takes long to reach the pins paces its instant replay itself: recorded frames per window
-/// frame, slow where the ball meets the pins and faster elsewhere.
-/// </summary>
-internal interface IReplayPace
-{
-    float ReplaySpeed { get; }
 }

@@ -4,7 +4,7 @@ namespace PinTrail.TenPin;
 
 // The pause (P, Escape, the pad's Start: Resume, Settings, Last ball, Menu) and the instant replay of the last ball
 // (R or the Last ball button, on the final and pause dialogs), the endless lane's own, on this lane.
-public sealed partial class TenPinScript : History.IReplayPace
+public sealed partial class TenPinScript : IReplayPace
 {
     /// <summary>The instant replay's slow motion lasts this long from the ball's arrival on the deck.</summary>
     internal const float ReplaySlowSeconds = 1.5f;
@@ -16,10 +16,10 @@ public sealed partial class TenPinScript : History.IReplayPace
     /// Down the lane at the game's speed (the hook is long: a quarter would take ten seconds), the ball meeting the
     /// pins at a quarter, and the rest of the fall and the count at twice the speed.
     /// </summary>
-    float History.IReplayPace.ReplaySpeed => Step switch
+    float IReplayPace.ReplaySpeed => Step switch
     {
         TenPinSteps.Aim or TenPinSteps.Power or TenPinSteps.Spin or TenPinSteps.Lane => 1f,
-        TenPinSteps.Deck or TenPinSteps.Settle when !(Engine.Time.Time - _deckAt > ReplaySlowSeconds) => History.InstantReplay.Speed,
+        TenPinSteps.Deck or TenPinSteps.Settle when !(Engine.Time.Time - _deckAt > ReplaySlowSeconds) => IReplayPace.Slow,
         _ => 2f,
     };
 
@@ -46,6 +46,6 @@ public sealed partial class TenPinScript : History.IReplayPace
     public void OnButtonLastBall()
     {
         if (Step != TenPinSteps.Over) return;
-        History.InstantReplay.Ask(Engine);
+        HistoryRun.AskLastBall(Engine);
     }
 }

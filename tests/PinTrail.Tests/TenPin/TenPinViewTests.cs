@@ -102,6 +102,8 @@ public sealed class TenPinViewTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(g.Engine.Find("TenPinFinalDialog/Canvas/PB_LastBall") is { ActiveInHierarchy: true }, "the final dialog has no Last ball");
         var slot = new InterludeSlot();
         g.Engine.SetService(slot);
+        // as a window's run has it: the command line binds the instant replay
+        HistoryRun.Of(g.Engine)!.ReplayLastBall = InstantReplay.Ask;
         g.Host.Input.PressKey(Platform.Input.Key.R);
         g.Host.RunFrame();
         Assert.NotNull(slot.Take());
