@@ -21,7 +21,7 @@ public sealed class TenPinLaneSideTests
     [Fact]
     public void The_rack_the_ball_and_the_keys_keep_the_bowlers_right_on_the_worlds_right()
     {
-        var g = new TestGame(new GameOptions { Seed = 3, LaunchScene = TenPinAutoplay.Scene });
+        var g = new TestGame(new LaunchConfig { Seed = 3, LaunchScene = TenPinAutoplay.Scene });
         g.Load(TenPinAutoplay.Scene);
         TenPinScript? c = null;
         Assert.True(g.Host.RunUntil(() => (c = g.Engine.ComponentsOf<TenPinScript>().FirstOrDefault()) is { Started: true }, 60));

@@ -12,7 +12,7 @@ public sealed class TenPinPinTests
 {
     private static (TestGame G, TenPinScript C) Open()
     {
-        var g = new TestGame(new GameOptions { Seed = 5, LaunchScene = TenPinAutoplay.Scene });
+        var g = new TestGame(new LaunchConfig { Seed = 5, LaunchScene = TenPinAutoplay.Scene });
         g.Load(TenPinAutoplay.Scene);
         TenPinScript? c = null;
         Assert.True(g.Host.RunUntil(() => (c = g.Engine.ComponentsOf<TenPinScript>().FirstOrDefault()) is { Started: true }, 60));
