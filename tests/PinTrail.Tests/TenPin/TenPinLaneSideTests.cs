@@ -2,7 +2,7 @@ using Microsoft.Data.Sqlite;
 using PinTrail.Autopilot;
 using PinTrail.Game;
 using PinTrail.History;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Input;
 using PinTrail.Shell;
 using PinTrail.TenPin;
