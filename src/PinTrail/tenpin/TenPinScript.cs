@@ -105,6 +105,7 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
         _dialog?.SetActive(false);
         Sheet.Clear();
         InitHud();
+        FindPause();
         ShotRecorder.Attach(this);
         Started = true;
         BeginAim();
@@ -128,6 +129,7 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
 
     public override void Update()
     {
+        if (HandlePauseAndReplay()) return;
         var input = Engine.Input;
         float dt = Engine.Time.DeltaTime;
         switch (Step)
