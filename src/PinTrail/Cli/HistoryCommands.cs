@@ -77,6 +77,7 @@ public static class HistoryCommands
         using var store = SqliteHistory.Open(paths.DataFolder, stderr.WriteLine, StatsTally.Instance);
         IReadOnlyList<GameSummary> games = [];
         Stats? stats = null;
+        (RecordTable Month, RecordTable AllTime)? records = null;
         int bad = 0;
         try
         {
@@ -99,26 +100,46 @@ public static class HistoryCommands
             }
             // the default profile's figures from the totals kept beside the games: one row, however many games there are
             if (c.Stats) (stats, bad) = ProfileStats.Read(store, c.Profile ?? Profiles.Default);
+            if (c.Stats && c.Profile is { } owner) records = ProfileRecords.Of(store.ProfileGames(owner).Select(g => g.Game), DateTime.UtcNow.ToLocalTime());
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
             stderr.WriteLine($"pintrail: history.db cannot be read now ({e.Message})");
             return ExitHistoryUnreadable;
         }
-        Print(c, games, stats, stdout);
+        Print(c, games, stats, stdout, records);
         if (bad > 0)
             stderr.WriteLine(bad == 1 ? "pintrail: 1 stored game could not be read" : $"pintrail: {bad} stored games could not be read");
         return 0;
     }
 
-    private static void Print(Choice c, IReadOnlyList<GameSummary> games, Stats? stats, TextWriter stdout)
+    /// <param name="records">With --profile: the profile's records, after its figures (and in their JSON, with its name).</param>
+    private static void Print(Choice c, IReadOnlyList<GameSummary> games, Stats? stats, TextWriter stdout,
+        (RecordTable Month, RecordTable AllTime)? records = null)
     {
         if (c.History)
         {
             foreach (var g in games)
                 stdout.WriteLine(c.Json ? HistoryLine(g) : $"{g.Id,5}  {g.PlayedAt.ToLocalTime():yyyy-MM-dd HH:mm}  {g.Mode,-8}  {g.Ending,-9}  {g.Score,3}  [{string.Join(",", g.Rolls)}]{PlayersText(g)}");
         }
-        if (c.Stats && stats != null)
+        if (c.Stats && stats != null && records is { } r && c.Profile is { } profile)
+        {
+            if (c.Json)
+            {
+                var o = JsonNode.Parse(stats.ToJson())!.AsObject();
+                o["profile"] = profile;
+                o["records"] = new JsonObject { ["month"] = r.Month.ToJson(), ["allTime"] = r.AllTime.ToJson() };
+                stdout.WriteLine(o.ToJsonString());
+            }
+            else
+            {
+                stdout.WriteLine($"profile: {profile}");
+                stdout.Write(stats.ToText());
+                stdout.WriteLine("records this month: " + r.Month.ToText());
+                stdout.WriteLine("records all time: " + r.AllTime.ToText());
+            }
+        }
+        else if (c.Stats && stats != null)
             stdout.Write(c.Json ? stats.ToJson() + Environment.NewLine : stats.ToText());
     }
 

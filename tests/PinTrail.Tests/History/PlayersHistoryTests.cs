@@ -106,6 +106,9 @@ public sealed class PlayersHistoryTests
             using var stats = JsonDocument.Parse(output);
             Assert.Equal(1, stats.RootElement.GetProperty("games").GetInt32());
             Assert.Equal(players[seat].Score, stats.RootElement.GetProperty("best").GetInt32());
+            Assert.Equal(name, stats.RootElement.GetProperty("profile").GetString());
+            var allTime = stats.RootElement.GetProperty("records").GetProperty("allTime");
+            Assert.Equal((1, players[seat].Score), (allTime.GetProperty("games").GetInt32(), allTime.GetProperty("best").GetInt32()));
             (code, output, err) = Cli("--history", "--json", "--profile", name, "--data-dir", rec.Dir.Path);
             Assert.True(code == 0, err);
             using var row = JsonDocument.Parse(output);
@@ -294,6 +297,26 @@ public sealed class PlayersHistoryTests
         Assert.Equal(20, screen.ChosenBalls.Count);
         Assert.All(screen.ChosenBalls, b => Assert.Equal(0, b.Seat));
         Assert.Contains(host.Gui, c => c.Text.StartsWith("Game #2, main game, completed: 90", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_profiles_records_are_counted_from_its_games_as_the_game_counts_the_one_players_into_the_preferences()
+    {
+        PinTrail.Platform.Storage.IPreferences? prefs = null;
+        using var rec = ReplayTests.Record("MainGame", 4, 3, drive: h =>
+        {
+            prefs = h.Engine.Preferences;
+            Assert.Equal(0, Autoplay.Run(h, 4, 3, new StringWriter()));
+        });
+        var (month, all) = ProfileRecords.Of(rec.Store.ProfileGames(Profiles.Default).Select(g => g.Game), DateTime.UtcNow.ToLocalTime());
+        string[] keys = ["AchTextT_Wins", "AchTextT_Best", "AchTextT_Turkeys", "AchTextT_Doubles", "AchTextT_300", "AchTextT_250", "AchTextT_200"];
+        Assert.Equal(new[] { all.Games, all.Best, all.Turkeys, all.Doubles, all.Games300, all.Games250, all.Games200 }, keys.Select(k => prefs!.GetInt(k)));
+        Assert.True(all.Games > 0 && all.Turkeys + all.Doubles > 0, "the games have streaks to count");
+        Assert.Equal(all, month);
+
+        // twelve strikes: four turkeys and six doubles, as the sheet counts them
+        var perfect = RecordTable.None.With(Enumerable.Repeat(10, 12).ToArray(), 300);
+        Assert.Equal(new RecordTable(1, 300, 4, 6, 1, 1, 1), perfect);
     }
 
     private static List<string> HistoryLines(string folder)
