@@ -4,7 +4,7 @@ using PinTrail.History;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Storage;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Shell;
 
 namespace PinTrail.Bench;
@@ -58,7 +58,7 @@ public static class HistoryBench
 
     private static bool Play(int games, IGameHistoryStore? store, List<double> ball, List<double> game, List<double> frames)
     {
-        var engine = GameSetup.CreateEngine(new GameOptions { Seed = 1 }, new GameLog(capture: false), new MemoryPreferences(),
+        var engine = GameSetup.CreateEngine(new LaunchConfig { Seed = 1 }, new GameLog(capture: false), new MemoryPreferences(),
             new RecordingAudioBackend { Recording = false });
         if (store != null)
         {

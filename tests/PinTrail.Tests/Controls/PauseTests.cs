@@ -1,5 +1,5 @@
 using System.Numerics;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Storage;
@@ -107,7 +107,7 @@ public sealed class PauseTests
     {
         foreach (bool setting in new[] { true, false })
         {
-            var r = new ControlsRig(settings: new PlayerSettings(new GameSettings { PauseOnFocusLoss = setting }, file: null));
+            var r = new ControlsRig(settings: new GameSettings { PauseOnFocusLoss = setting });
             r.StartWithKeys();
             r.Input.Focused = false;
             r.Frames(2);

@@ -1,5 +1,6 @@
 using PinTrail.Platform.Audio;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
+using PinTrail.Game;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Ui;
 using PinTrail.Shell;
@@ -33,7 +34,7 @@ public sealed class SettingsDialogTests
         var env = Env(("PINTRAIL_STICK_TURN_RATE", "100"), ("PINTRAIL_ROLLING_VOLUME", "0.5"));
         var loaded = Load(dir, env);
         Assert.Equal(100f, loaded.StickTurnRate);
-        var r = new ControlsRig(settings: new PlayerSettings(loaded, dir["settings.json"]));
+        var r = new ControlsRig(settings: loaded, settingsFile: dir["settings.json"]);
         var engine = r.Game.Engine;
 
         r.Tap("PB_Settings");
@@ -42,7 +43,7 @@ public sealed class SettingsDialogTests
         Assert.Equal("100°/s", Shown(r, "StickTurnRate"));
 
         r.Tap("More_KeyTurnRate");
-        Assert.Equal(55f, engine.Input.KeyTurnRate);
+        Assert.Equal(55f, engine.GetService<TurnRates>()!.Key);
         Assert.Equal("55°/s", Shown(r, "KeyTurnRate"));
         r.Tap("More_MouseSensitivity");
         Assert.Equal(0.125f, engine.Input.MouseSensitivity);
@@ -54,9 +55,9 @@ public sealed class SettingsDialogTests
         Assert.Equal("off", Shown(r, "AntiAliasing"));
         // there and back again is no choice: the environment's value must not land in the file
         r.Tap("More_StickTurnRate");
-        Assert.Equal(105f, engine.Input.StickTurnRate);
+        Assert.Equal(105f, engine.GetService<TurnRates>()!.Stick);
         r.Tap("Less_StickTurnRate");
-        Assert.Equal(100f, engine.Input.StickTurnRate);
+        Assert.Equal(100f, engine.GetService<TurnRates>()!.Stick);
 
         // the keys work the dialog too: back closes it
         r.Key(Key.Escape);
@@ -78,7 +79,7 @@ public sealed class SettingsDialogTests
     [Fact]
     public void Rolling_volume_changed_in_the_pause_reaches_the_rolling_sound_at_once()
     {
-        var r = new ControlsRig(settings: new PlayerSettings(new GameSettings { RollingVolume = 0.8f }, file: null));
+        var r = new ControlsRig(settings: new GameSettings { RollingVolume = 0.8f });
         r.StartWithKeys();
         var audio = r.Game.Host.Audio!;
         Assert.Contains(audio.Events, e => e is { Kind: "play", Loop: true } && MathF.Abs(e.Volume - 0.8f) < 1e-6f);
@@ -99,7 +100,7 @@ public sealed class SettingsDialogTests
     {
         using var dir = new TempFolder();
         var renderer = new SmoothingRenderer();
-        var r = new ControlsRig(settings: new PlayerSettings(new GameSettings { AntiAliasing = "msaa2" }, dir["settings.json"]), renderer: renderer);
+        var r = new ControlsRig(settings: new GameSettings { AntiAliasing = "msaa2" }, settingsFile: dir["settings.json"], renderer: renderer);
         string Status() => PinTrail.Game.MainGameScript.FindInTree(r.Ctl.SettingsDialog!.Transform, "Status")!.GameObject.GetComponent<UiText>()!.Text;
 
         r.Tap("PB_Settings");
@@ -115,7 +116,7 @@ public sealed class SettingsDialogTests
     public void The_language_setting_changes_every_text_at_once_and_is_kept()
     {
         using var dir = new TempFolder();
-        var r = new ControlsRig(settings: new PlayerSettings(Load(dir, Env()), dir["settings.json"]));
+        var r = new ControlsRig(settings: Load(dir, Env()), settingsFile: dir["settings.json"]);
         string Title() => r.Game.Engine.UiCommands.Select(c => c.Text).First(t => t is "Settings" or "Einstellungen" or "Réglages");
 
         r.Tap("PB_Settings");

@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using PinTrail.Autopilot;
 using PinTrail.History;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Numerics;
 using PinTrail.Tests.Storage;
 using PinTrail.Tests.Support;
@@ -26,7 +26,7 @@ public sealed class StoredRulesTests
     [Fact]
     public void Stored_settings_keep_the_players_settings_beside_the_rules()
     {
-        var settings = System.Text.Json.JsonSerializer.Serialize(new Platform.Config.GameSettings { KeyTurnRate = 55, PinView = false }, HistoryJson.Default.GameSettings);
+        var settings = System.Text.Json.JsonSerializer.Serialize(new PinTrail.Config.GameSettings { KeyTurnRate = 55, PinView = false }, HistoryJson.Default.GameSettings);
         var stored = HistoryJson.WithRules(settings, SimulationRules.Stable);
         Assert.Equal((settings, SimulationRules.Stable), HistoryJson.SplitRules(stored));
         Assert.Equal(HistoryJson.ReadSettings(settings), HistoryJson.ReadSettings(stored));
@@ -37,7 +37,7 @@ public sealed class StoredRulesTests
     [Fact]
     public void An_engine_refuses_rules_this_build_does_not_know()
     {
-        var e = Assert.Throws<NotSupportedException>(() => new TestGame(new GameOptions { Seed = 1, SimulationRules = 9 }));
+        var e = Assert.Throws<NotSupportedException>(() => new TestGame(new LaunchConfig { Seed = 1, SimulationRules = 9 }));
         Assert.Contains("simulation rules 9", e.Message);
     }
 
@@ -49,14 +49,9 @@ public sealed class StoredRulesTests
         string line;
         using (var store = (SqliteHistory)SqliteHistory.Open(dir.Path, _ => { }))
         {
-            var options = new GameOptions { Seed = 7, SimulationRules = SimulationRules.Legacy };
+            var options = new LaunchConfig { Seed = 7, SimulationRules = SimulationRules.Legacy };
             var g = new TestGame(options);
-            HistoryRun.Attach(g.Engine, store, new SessionInfo
-            {
-                Host = "headless", Seed = 7, LaunchScene = options.LaunchScene, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight,
-                Language = options.Language, MouseSensitivity = options.MouseSensitivity, AdsEnabled = options.AdsEnabled,
-                AdLatencySeconds = options.AdLatencySeconds, StartedAt = DateTime.UtcNow, SimulationRules = SimulationRules.Legacy,
-            });
+            HistoryRun.Attach(g.Engine, store, options.Session());
             g.Load("Start");
             var w = new StringWriter();
             Assert.Equal(0, Autoplay.Run(g.Host, 1, 7, w));

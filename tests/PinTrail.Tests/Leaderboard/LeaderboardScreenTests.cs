@@ -52,7 +52,7 @@ public sealed class LeaderboardScreenTests : IDisposable
 
     private static (TestGame Game, MainGameScript Controller, LeaderboardScreen Screen) Menu(LeaderboardLink link)
     {
-        var g = new TestGame(new GameOptions { Seed = 1 });
+        var g = new TestGame(new LaunchConfig { Seed = 1 });
         HistoryRun.Attach(g.Engine, new CapturedGames(), Tests.History.HistoryStoreTests.Session());
         g.Engine.SetService(link);
         g.Load("Start");
@@ -110,6 +110,11 @@ public sealed class LeaderboardScreenTests : IDisposable
         Assert.Equal("MiniGame", screen.Shown!.Mode);
         Assert.Contains("No verified games on this board yet.", Texts(host));
         Assert.Contains("You are not on this board yet.", Texts(host));
+        // and the ten-pin lane's board, the third tab
+        TapButton(g, "OnButtonMode", "TenPin");
+        Assert.True(RunUntilRead(host, screen, () => screen.View == BoardView.Shown && screen.Shown!.Mode == "TenPin"));
+        host.RunFrame();
+        Assert.Contains("No verified games on this board yet.", Texts(host));
 
         // the daily challenge: the game scene again, on the day's seed with a fresh generator
         var daily = screen.Daily!;
