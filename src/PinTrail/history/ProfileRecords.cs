@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using PinTrail.Game;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 
 namespace PinTrail.History;
 

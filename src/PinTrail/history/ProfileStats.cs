@@ -1,4 +1,4 @@
-using PinTrail.Platform.History;
+using PinTrail.Records;
 
 namespace PinTrail.History;
 

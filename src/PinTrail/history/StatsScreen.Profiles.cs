@@ -1,5 +1,5 @@
 using PinTrail.Platform.Gui;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Rendering;
 
 namespace PinTrail.History;

@@ -239,7 +239,7 @@ public sealed class PlayersHistoryTests
     {
         using var dir = new TempFolder();
         using var store = SqliteHistory.Open(dir.Path, _ => { }, StatsTally.Instance);
-        var g = new PinTrail.Tests.Support.TestGame(new GameOptions { Seed = 1 });
+        var g = new PinTrail.Tests.Support.TestGame(new LaunchConfig { Seed = 1 });
         HistoryRun.Attach(g.Engine, new CapturedGames(), Session).Reader = store;
         g.Load("Start");
         var host = g.Host;
