@@ -215,7 +215,8 @@ public sealed class PlayersHistoryTests
         {
             c.Open();
             using var cmd = c.CreateCommand();
-            cmd.CommandText = $"DROP TABLE game_player; DROP TABLE profile; PRAGMA user_version = {SqliteHistory.Migrations.Length - 1};";
+            int steps = Array.FindIndex(SqliteHistory.Migrations, m => m.Contains("CREATE TABLE game_player", StringComparison.Ordinal));
+            cmd.CommandText = $"DROP TABLE game_player; DROP TABLE profile; PRAGMA user_version = {steps};";
             cmd.ExecuteNonQuery();
         }
 
