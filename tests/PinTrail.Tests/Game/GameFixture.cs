@@ -34,9 +34,8 @@ internal sealed class GameFixture
 
     public void Frames(int n) => Game.Host.RunFrames(n);
 
-    /// <summary>Taps the menu's Start button as a player does, and runs until play is reached with the first press.</summary>
-    /// <param name="heading">Replaces the drawn heading before the first push, when given.</param>
-    public void StartPlay(float? heading = null)
+    /// <summary>Taps the menu's Start button as a player does, once the menu takes it: the swipe-to-start page follows.</summary>
+    public void TapStart()
     {
         var c = Controller;
         Assert.True(Game.Host.RunUntil(() => c.MainPage == Pages.Menu && c.PressKeyDelayTime <= 0, 240), "the menu never took its buttons");
@@ -46,6 +45,14 @@ internal sealed class GameFixture
         Game.Host.Input.Release();
         Frames(1);
         Assert.Equal(Pages.SwipeToStart, c.MainPage);
+    }
+
+    /// <summary>Taps the menu's Start button, and runs until play is reached with the first press.</summary>
+    /// <param name="heading">Replaces the drawn heading before the first push, when given.</param>
+    public void StartPlay(float? heading = null)
+    {
+        var c = Controller;
+        TapStart();
         Game.Host.Input.MoveTo(360, 900);
         Assert.True(Game.Host.RunUntil(() => c.RunStep == 1003 && c.MenuWaitKeyTime <= 0, 120));
         if (heading is { } h) c.Angel = h;
