@@ -1,6 +1,6 @@
 using PinTrail.Records;
 
-namespace PinTrail.History;
+namespace PinTrail.Game;
 
 /// <summary>
 /// The statistics of one profile. The default profile's (the one player of old, every game without a line-up) are the

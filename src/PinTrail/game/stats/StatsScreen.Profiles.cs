@@ -2,7 +2,7 @@ using PinTrail.Platform.Gui;
 using PinTrail.Records;
 using PinTrail.Platform.Rendering;
 
-namespace PinTrail.History;
+namespace PinTrail.Game;
 
 // The player picker: whose statistics and games the screen shows (a profile; the one player's, "Player 1", at first),
 // and in a game of several, whose sheet, trace and balls. The picker shows only once a second profile exists, so
