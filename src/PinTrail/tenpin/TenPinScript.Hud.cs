@@ -71,7 +71,7 @@ public sealed partial class TenPinScript
         float y = SheetsBottom + 8 * u;
         string pattern = T.Get(Oil.Name == "sport" ? "tenpin.pattern.sport" : "tenpin.pattern.house");
         string ball = T.Format("tenpin.ball", T.Numbers.Number((long)BallPounds));
-        if (Step == TenPinSteps.Aim && Sheet.Rolls().Count == 0)
+        if (Step == TenPinSteps.Aim && BeforeFirstBall)
         {
             // before the first ball both are buttons: the pattern switches, the weight goes round 6 to 16 lb
             if (gui.Button(new Rect(16 * u, y, w / 2 - 24 * u, 40 * u), pattern, _choice)) SwitchPattern();

@@ -19,6 +19,9 @@ public sealed partial class TenPinScript
 
     internal bool SeveralPlayers => Turns.Count > 1;
 
+    /// <summary>No one has bowled yet: the pattern and the ball are the game's, chosen before its first ball only.</summary>
+    internal bool BeforeFirstBall => Turns.Players.All(p => p.Sheet.Row == 0 && p.Sheet.BallsIn(0) == 0);
+
     private Lineup _lineup = Lineup.OnePlayer;
     private TenPinCpu? _computer;
     private bool _turnPassed;

@@ -189,7 +189,7 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
     private void AimWithKeys(PinTrail.Platform.Input.InputState input, float dt)
     {
         // before the game's first ball: Tab switches the oil pattern, Shift with Up or Down the ball's weight
-        if (Sheet.Rolls().Count == 0)
+        if (BeforeFirstBall)
         {
             if (input.GetKeyDown(PinTrail.Platform.Input.Key.Tab)) SwitchPattern();
             if (input.GetKey(PinTrail.Platform.Input.Key.Shift))

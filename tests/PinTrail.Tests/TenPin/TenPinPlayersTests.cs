@@ -86,6 +86,8 @@ public sealed class TenPinPlayersTests
             g.Host.RunFrame();
         }
         Assert.Equal(("Pro", TenPinSteps.Aim), (c.Turns.Current.Seat.Name, c.Step));
+        // the pattern and the ball were the game's from Anna's first ball: not chosen again for the next player's
+        Assert.False(c.BeforeFirstBall);
         Assert.Equal(c.Engine.Texts.Format("turn.banner", "Pro", "1"), c.TurnBanner);
         // the computer looks at the pins first: the person's Space and arrows meanwhile are not its
         float stance = c.StanceBoard;
