@@ -20,7 +20,7 @@ internal sealed record TenPinCpuLevel(float TargetNoise, float PowerNoise, float
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "a person is no computer opponent"),
     };
 
-    // Tuned with `bench tenpin-opponents` (100 games a level).
+    // Tuned with `bench opponents --scene TenPin` (100 games a level; docs/players.md).
     public static readonly TenPinCpuLevel Easy = new(TargetNoise: 3.9f, PowerNoise: 0.1f, SpinNoise: 0.13f, Spin: 0.3f, ReactSeconds: 0.8f);
     public static readonly TenPinCpuLevel Medium = new(TargetNoise: 1.95f, PowerNoise: 0.06f, SpinNoise: 0.09f, Spin: 0.45f, ReactSeconds: 0.6f);
     public static readonly TenPinCpuLevel Hard = new(TargetNoise: 0.95f, PowerNoise: 0.035f, SpinNoise: 0.06f, Spin: 0.6f, ReactSeconds: 0.45f);
