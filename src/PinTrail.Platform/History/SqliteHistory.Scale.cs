@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Microsoft.Data.Sqlite;
+using PinTrail.Platform.Input;
 
 namespace PinTrail.Platform.History;
 
@@ -309,9 +310,42 @@ public sealed partial class SqliteHistory
     /// difference from where the two points before it lead, as zigzag varints, deflated behind a version byte. Null when a path holds a point this
     /// cannot keep (the paths are then stored raw with each ball, as before).
     /// </summary>
-    internal static class Traces
+    /// <summary>
+    /// A game's start snapshot in the start column: the JSON as text before, now a blob of a version byte and the
+    /// JSON's UTF-8 packed with brotli (1.6 KB to 0.6 KB). Either reads.
+    /// </summary>
+    internal static class StartSnapshot
     {
         private const byte Version = 1;
+        private const int MaxBytes = 4 << 20;
+
+        public static byte[] Pack(string json) => Brotli.Pack(Version, System.Text.Encoding.UTF8.GetBytes(json));
+
+        /// <summary>Throws <see cref="InvalidDataException"/> on a value that is no snapshot.</summary>
+        public static string Read(object stored) => stored switch
+        {
+            string text => text,
+            byte[] { Length: > 1 } packed when packed[0] == Version => Utf8(Brotli.Unpack(packed, MaxBytes)),
+            _ => throw new InvalidDataException("a start snapshot of an unknown kind"),
+        };
+
+        private static string Utf8(byte[] bytes)
+        {
+            try
+            {
+                return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            }
+            catch (ArgumentException e)
+            {
+                throw new InvalidDataException("a start snapshot that is not text", e);
+            }
+        }
+    }
+
+    internal static class Traces
+    {
+        /// <summary>1: deflated. 2: the same packed with brotli (a fifth smaller).</summary>
+        private const byte Version = 2;
         private const float Scale = 100f;
         private const int MaxPoints = MaxPathBytes / 8;
         private const int MaxRawBytes = 21 * (10 + MaxPoints * 2 * 10) + 10;
@@ -359,19 +393,16 @@ public sealed partial class SqliteHistory
                     }
                 }
             }
-            using var buffer = new MemoryStream();
-            buffer.WriteByte(Version);
-            using (var deflate = new DeflateStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
-                deflate.Write(raw.GetBuffer(), 0, (int)raw.Length);
-            return buffer.ToArray();
+            return Brotli.Pack(Version, raw.GetBuffer().AsSpan(0, (int)raw.Length));
         }
 
         /// <summary>Throws <see cref="InvalidDataException"/> on bytes that are not a game's traces.</summary>
         public static float[][] Decode(byte[] data)
         {
-            if (data.Length < 2 || data[0] != Version) throw new InvalidDataException("traces of an unknown kind");
+            if (data.Length < 2 || data[0] is < 1 or > Version) throw new InvalidDataException("traces of an unknown kind");
             byte[] raw;
-            try
+            if (data[0] == Version) raw = Brotli.Unpack(data, MaxRawBytes);
+            else try
             {
                 // never more than the most a game's traces can take
                 using var inflate = new DeflateStream(new MemoryStream(data, 1, data.Length - 1), CompressionMode.Decompress);

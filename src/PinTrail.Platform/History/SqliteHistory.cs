@@ -725,7 +725,7 @@ public sealed partial class SqliteHistory : IGameHistoryStore
         g.Parameters.AddWithValue("$from", game.FramesFrom);
         g.Parameters.AddWithValue("$count", game.Frames.Count);
         g.Parameters.AddWithValue("$frames", frames);
-        g.Parameters.AddWithValue("$start", (object?)game.StartState ?? DBNull.Value);
+        g.Parameters.AddWithValue("$start", game.StartState is { } start ? StartSnapshot.Pack(start) : DBNull.Value);
         var traces = Traces.Encode(game.Balls);
         g.Parameters.AddWithValue("$traces", (object?)traces ?? DBNull.Value);
         long gameId = (long)g.ExecuteScalar()!;
@@ -1094,7 +1094,7 @@ public sealed partial class SqliteHistory : IGameHistoryStore
                 {
                     var own = InputFrameCodec.Decode((byte[])r["frames"]);
                     if (own.Count != r.GetInt32(4)) return null;
-                    return new ReplayData(game, session, own, false, gameFrom, spanFrom, spanTo) { StartState = r.GetString(3) };
+                    return new ReplayData(game, session, own, false, gameFrom, spanFrom, spanTo) { StartState = StartSnapshot.Read(r.GetValue(3)) };
                 }
             }
         }
@@ -1157,15 +1157,11 @@ public sealed partial class SqliteHistory : IGameHistoryStore
     /// <summary>The frame count at the head of an encoded piece, read without decoding the frames.</summary>
     private static long FrameCountOf(byte[] blob)
     {
-        if (blob.Length < 2) throw new InvalidDataException("not a frame recording");
         try
         {
-            using var inflate = new System.IO.Compression.DeflateStream(new MemoryStream(blob, 1, blob.Length - 1), System.IO.Compression.CompressionMode.Decompress);
-            Span<byte> head = stackalloc byte[4];
-            inflate.ReadExactly(head);
-            return System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(head);
+            return InputFrameCodec.CountOf(blob);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException)
+        catch (InvalidDataException e)
         {
             throw new InvalidDataException("frames that cannot be decoded", e);
         }

@@ -163,8 +163,53 @@ public sealed class HistoryScaleTests
         }
         // a point this cannot keep: the paths stay raw with each ball
         Assert.Null(SqliteHistory.Traces.Encode([Ball([float.NaN, 0])]));
-        foreach (var bad in new[] { traces[..^3], [2, 0, 0], [1], traces.Select((b, i) => i == 0 ? b : (byte)~b).ToArray() })
+        foreach (var bad in new[] { traces[..^3], [2, 0, 0], [1, 0, 0], [3, 0, 0], [1], traces.Select((b, i) => i == 0 ? b : (byte)~b).ToArray() })
             Assert.Throws<InvalidDataException>(() => SqliteHistory.Traces.Decode(bad));
+    }
+
+    [Fact]
+    public void A_game_stored_by_the_builds_before_with_deflated_frames_and_paths_and_a_snapshot_in_text_reads_and_replays_the_same()
+    {
+        using var rec = ReplayTests.Record("MainGame", 2, seed: 5);
+        var store = rec.Store;
+        long id = store.Games()[1].Id;
+        var now = store.Replay(id)!;
+        var balls = store.Balls(id);
+        Assert.Equal((5L, 1L, "blob"), ((long)Scalar(rec.Dir.Path, $"SELECT unicode(frames) FROM game WHERE id = {id};")!,
+            (long)Scalar(rec.Dir.Path, $"SELECT unicode(start) FROM game WHERE id = {id};")!,
+            (string)Scalar(rec.Dir.Path, $"SELECT typeof(start) FROM game WHERE id = {id};")!));
+        long packed = (long)Scalar(rec.Dir.Path, $"SELECT length(frames) + length(start) + length(traces) FROM game WHERE id = {id};")!;
+
+        // the row as the builds before wrote it: frames and paths deflated, the snapshot as its JSON
+        var traces = (byte[])Scalar(rec.Dir.Path, $"SELECT traces FROM game WHERE id = {id};")!;
+        var raw = Platform.Input.Brotli.Unpack(traces, 1 << 20);
+        using var deflated = new MemoryStream();
+        deflated.WriteByte(1);
+        using (var deflate = new System.IO.Compression.DeflateStream(deflated, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            deflate.Write(raw);
+        using (var c = new SqliteConnection($"Data Source={rec.Dir[SqliteHistory.FileName]};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE game SET frames = $frames, start = $start, traces = $traces WHERE id = $id;";
+            cmd.Parameters.AddWithValue("$frames", Platform.Input.InputFrameCodec.EncodeDeflated(now.Frames));
+            cmd.Parameters.AddWithValue("$start", now.StartState);
+            cmd.Parameters.AddWithValue("$traces", deflated.ToArray());
+            cmd.Parameters.AddWithValue("$id", id);
+            cmd.ExecuteNonQuery();
+        }
+        Assert.Equal("text", (string)Scalar(rec.Dir.Path, $"SELECT typeof(start) FROM game WHERE id = {id};")!);
+        long before = (long)Scalar(rec.Dir.Path, $"SELECT length(frames) + length(CAST(start AS BLOB)) + length(traces) FROM game WHERE id = {id};")!;
+        Assert.True(packed * 10 < before * 9, $"{packed} bytes now, {before} as the builds before stored the game");
+
+        var old = store.Replay(id)!;
+        Assert.Equal(now.StartState, old.StartState);
+        Assert.Equal(now.Frames.Count, old.Frames.Count);
+        for (int i = 0; i < now.Frames.Count; i++)
+            Assert.True(BitConverter.SingleToInt32Bits(now.Frames[i].Input.PointerPosition.X) == BitConverter.SingleToInt32Bits(old.Frames[i].Input.PointerPosition.X)
+                && now.Frames[i].FrameTime == old.Frames[i].FrameTime && now.Frames[i].Input.PointerHeld == old.Frames[i].Input.PointerHeld, $"frame {i}");
+        Assert.Equal(balls.Select(b => b.Path), store.Balls(id).Select(b => b.Path));
+        Assert.Null(ReplayTests.Play(store, id).Difference(store.Balls(id)));
     }
 
     [Fact]
