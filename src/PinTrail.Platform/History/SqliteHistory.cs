@@ -197,6 +197,8 @@ public sealed partial class SqliteHistory : IGameHistoryStore
             // one is moved aside exactly as it was.
             checkedNow = !string.Equals(Scalar(c, "PRAGMA journal_mode;") as string, "wal", StringComparison.OrdinalIgnoreCase);
             if (checkedNow) Check(c);
+            // A new file's pages are 2 KB, not 4: a game's row (8-9 KB) leaves less of a page empty. Old files keep theirs.
+            if ((long)Scalar(c, "PRAGMA page_count;")! == 0) Execute(c, $"PRAGMA page_size = {NewPageSize.ToString(CultureInfo.InvariantCulture)};");
             Execute(c, "PRAGMA journal_mode=WAL;");
             Execute(c, "PRAGMA synchronous=NORMAL;");
             Execute(c, "PRAGMA foreign_keys=ON;");
@@ -212,6 +214,9 @@ public sealed partial class SqliteHistory : IGameHistoryStore
     }
 
     // ---- schema ----
+
+    /// <summary>The page size of a file this game makes.</summary>
+    internal const int NewPageSize = 2048;
 
     /// <summary>Schema steps; PRAGMA user_version is the number of steps applied.</summary>
     internal static readonly string[] Migrations =

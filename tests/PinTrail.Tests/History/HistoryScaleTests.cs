@@ -180,13 +180,33 @@ public sealed class HistoryScaleTests
             (string)Scalar(rec.Dir.Path, $"SELECT typeof(start) FROM game WHERE id = {id};")!));
         long packed = (long)Scalar(rec.Dir.Path, $"SELECT length(frames) + length(start) + length(traces) FROM game WHERE id = {id};")!;
 
-        // the row as the builds before wrote it: frames and paths deflated, the snapshot as its JSON
-        var traces = (byte[])Scalar(rec.Dir.Path, $"SELECT traces FROM game WHERE id = {id};")!;
-        var raw = Platform.Input.Brotli.Unpack(traces, 1 << 20);
+        // the row as the builds before wrote it: frames and paths deflated (each point as its difference from where
+        // the two before it lead), the snapshot as its JSON
+        var raw = new MemoryStream();
+        void Put(long value)
+        {
+            ulong u = (ulong)((value << 1) ^ (value >> 63));
+            for (; u >= 0x80; u >>= 7) raw.WriteByte((byte)(u | 0x80));
+            raw.WriteByte((byte)u);
+        }
+        Put(balls.Count);
+        foreach (var ball in balls)
+        {
+            Put(ball.Path.Length / 2);
+            var at = new long[2][];
+            for (int axis = 0; axis < 2; axis++) at[axis] = new long[3];
+            for (int i = 0; i < ball.Path.Length; i++)
+            {
+                var p = at[i % 2];
+                long v = (long)MathF.Round(ball.Path[i] * 100), guess = i < 2 ? 0 : i < 4 ? p[1] : 2 * p[1] - p[0];
+                Put(v - guess);
+                (p[0], p[1]) = (p[1], v);
+            }
+        }
         using var deflated = new MemoryStream();
         deflated.WriteByte(1);
         using (var deflate = new System.IO.Compression.DeflateStream(deflated, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
-            deflate.Write(raw);
+            deflate.Write(raw.ToArray());
         using (var c = new SqliteConnection($"Data Source={rec.Dir[SqliteHistory.FileName]};Pooling=False"))
         {
             c.Open();
