@@ -60,6 +60,7 @@ public sealed partial class MainGameScript
     {
         if (!SeveralPlayers) return false;
         Engine.Log.Write($"turn: seat {Turns.CurrentSeat + 1} fell in frame {Turns.CurrentFrame}");
+        History.ShotRecorder.On(GameObject)?.Dropped();
         Turns.Current.Fall();
         FrameScoreToStringA();
         CaleScore();
