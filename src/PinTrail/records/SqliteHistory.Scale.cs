@@ -2,7 +2,7 @@ using System.IO.Compression;
 using Microsoft.Data.Sqlite;
 using PinTrail.Platform.Input;
 
-namespace PinTrail.Platform.History;
+namespace PinTrail.Records;
 
 // What keeps the history as quick at 100,000 games as at 100: the integrity check off the opening's path, running
 // totals beside the games, pages of games read by id, and compact ball paths.
