@@ -6,7 +6,7 @@ namespace PinTrail.Platform.Input;
 /// Brotli for the history's stored pieces (recorded frames, ball paths, start snapshots): on a game's frames and paths
 /// it takes 8 to 20 % less than deflate, and on the snapshot's JSON 13 %. A piece is small, so it is packed in one call.
 /// </summary>
-internal static class Brotli
+public static class Brotli
 {
     // Quality 11 is the smallest; a game's pieces are tens of kilobytes at most, packed once on the history's thread.
     private const int Quality = 11, Window = 22;
