@@ -321,22 +321,125 @@ public sealed partial class SqliteHistory
     /// </summary>
     /// <summary>
     /// A game's start snapshot in the start column: the JSON as text before, now a blob of a version byte and the
-    /// JSON's UTF-8 packed with brotli (1.6 KB to 0.6 KB). Either reads.
+    /// JSON's UTF-8 packed with brotli (version 1), or told as copies from <see cref="Baseline"/> and the bytes between
+    /// them, packed with brotli (version 2: what changes from one game's snapshot to the next is a few numbers, so
+    /// 1.6 KB of JSON takes about 0.1 KB), whichever is smaller. Each reads, and so does the text.
     /// </summary>
-    internal static class StartSnapshot
+    internal static partial class StartSnapshot
     {
-        private const byte Version = 1;
+        private const byte Packed = 1, FromBaseline = 2;
         private const int MaxBytes = 4 << 20;
+        // a copy of fewer bytes costs about what its bytes would
+        private const int MinCopy = 6;
 
-        public static byte[] Pack(string json) => Brotli.Pack(Version, System.Text.Encoding.UTF8.GetBytes(json));
+        private static readonly byte[] BaselineBytes = System.Text.Encoding.UTF8.GetBytes(Baseline);
+        private static readonly Dictionary<int, List<int>> BaselineAt = IndexOf(BaselineBytes);
+
+        public static byte[] Pack(string json)
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+            var plain = Brotli.Pack(Packed, bytes);
+            var fromBaseline = Brotli.Pack(FromBaseline, Delta(bytes));
+            return fromBaseline.Length < plain.Length ? fromBaseline : plain;
+        }
 
         /// <summary>Throws <see cref="InvalidDataException"/> on a value that is no snapshot.</summary>
         public static string Read(object stored) => stored switch
         {
             string text => text,
-            byte[] { Length: > 1 } packed when packed[0] == Version => Utf8(Brotli.Unpack(packed, MaxBytes)),
+            byte[] { Length: > 1 } packed when packed[0] == Packed => Utf8(Brotli.Unpack(packed, MaxBytes)),
+            byte[] { Length: > 1 } packed when packed[0] == FromBaseline => Utf8(Undelta(Brotli.Unpack(packed, MaxBytes))),
             _ => throw new InvalidDataException("a start snapshot of an unknown kind"),
         };
+
+        private static Dictionary<int, List<int>> IndexOf(byte[] bytes)
+        {
+            var at = new Dictionary<int, List<int>>();
+            for (int i = 0; i + 4 <= bytes.Length; i++)
+            {
+                int key = BitConverter.ToInt32(bytes, i);
+                if (!at.TryGetValue(key, out var list)) at[key] = list = [];
+                list.Add(i);
+            }
+            return at;
+        }
+
+        /// <summary>The length, then literal bytes and copies from the baseline in turn, ending on literal bytes (maybe none).</summary>
+        internal static byte[] Delta(byte[] target)
+        {
+            var raw = new MemoryStream();
+            Put(raw, target.Length);
+            int i = 0, literalFrom = 0;
+            while (i < target.Length)
+            {
+                int longest = 0, from = 0;
+                if (i + 4 <= target.Length && BaselineAt.TryGetValue(BitConverter.ToInt32(target, i), out var candidates))
+                    foreach (int c in candidates)
+                    {
+                        int n = 0;
+                        while (i + n < target.Length && c + n < BaselineBytes.Length && target[i + n] == BaselineBytes[c + n]) n++;
+                        if (n > longest) (longest, from) = (n, c);
+                    }
+                if (longest < MinCopy)
+                {
+                    i++;
+                    continue;
+                }
+                Put(raw, i - literalFrom);
+                raw.Write(target, literalFrom, i - literalFrom);
+                Put(raw, longest);
+                Put(raw, from);
+                i += longest;
+                literalFrom = i;
+            }
+            Put(raw, i - literalFrom);
+            raw.Write(target, literalFrom, i - literalFrom);
+            return raw.ToArray();
+        }
+
+        private static byte[] Undelta(byte[] raw)
+        {
+            int at = 0;
+            long total = Get(raw, ref at);
+            if (total < 0 || total > MaxBytes) throw new InvalidDataException($"a start snapshot of {total} bytes");
+            var bytes = new byte[total];
+            int made = 0;
+            while (true)
+            {
+                long literal = Get(raw, ref at);
+                if (literal < 0 || literal > total - made || literal > raw.Length - at) throw new InvalidDataException("a start snapshot's bytes that are not there");
+                Array.Copy(raw, at, bytes, made, literal);
+                (at, made) = (at + (int)literal, made + (int)literal);
+                if (made == total) break;
+                long length = Get(raw, ref at), from = Get(raw, ref at);
+                if (length <= 0 || length > total - made || from < 0 || from > BaselineBytes.Length - length)
+                    throw new InvalidDataException("a start snapshot's copy from outside its baseline");
+                Array.Copy(BaselineBytes, from, bytes, made, length);
+                made += (int)length;
+            }
+            if (at != raw.Length) throw new InvalidDataException("a start snapshot with bytes after its end");
+            return bytes;
+        }
+
+        private static void Put(Stream to, long value)
+        {
+            ulong u = (ulong)value;
+            for (; u >= 0x80; u >>= 7) to.WriteByte((byte)(u | 0x80));
+            to.WriteByte((byte)u);
+        }
+
+        private static long Get(byte[] raw, ref int at)
+        {
+            ulong u = 0;
+            for (int shift = 0; shift < 63; shift += 7)
+            {
+                if (at >= raw.Length) throw new InvalidDataException("a start snapshot that ends early");
+                int b = raw[at++];
+                u |= (ulong)(b & 0x7F) << shift;
+                if (b < 0x80) return (long)u;
+            }
+            throw new InvalidDataException("a start snapshot with a number too long");
+        }
 
         private static string Utf8(byte[] bytes)
         {

@@ -167,6 +167,56 @@ public sealed class HistoryScaleTests
             Assert.Throws<InvalidDataException>(() => SqliteHistory.Traces.Decode(bad));
     }
 
+    [Theory]
+    [InlineData("", 1)]
+    [InlineData("{}", 1)]
+    [InlineData("Zoë 日本\u0301", 1)]
+    [InlineData("{\"Version\":1,\"Scene\":\"Zoë 日本\u0301\"}", 2)]
+    [InlineData(SqliteHistory.StartSnapshot.Baseline, 2)]
+    [InlineData(SqliteHistory.StartSnapshot.Baseline + SqliteHistory.StartSnapshot.Baseline + "\"Z\"", 2)]
+    public void A_start_snapshot_comes_back_to_the_byte_told_from_the_baseline_or_packed_alone_whichever_is_smaller(string json, int version)
+    {
+        var packed = SqliteHistory.StartSnapshot.Pack(json);
+        Assert.Equal(version, packed[0]);
+        Assert.Equal(json, SqliteHistory.StartSnapshot.Read(packed));
+        Assert.Equal(json, SqliteHistory.StartSnapshot.Read(Platform.Input.Brotli.Pack(1, System.Text.Encoding.UTF8.GetBytes(json))));
+        Assert.Equal(json, SqliteHistory.StartSnapshot.Read(json));
+    }
+
+    [Fact]
+    public void A_start_snapshot_that_is_damaged_or_copies_from_outside_its_baseline_is_refused()
+    {
+        var told = SqliteHistory.StartSnapshot.Delta(System.Text.Encoding.UTF8.GetBytes(SqliteHistory.StartSnapshot.Baseline + "x"));
+        Assert.Equal(SqliteHistory.StartSnapshot.Baseline + "x", SqliteHistory.StartSnapshot.Read(Platform.Input.Brotli.Pack(2, told)));
+        int length = SqliteHistory.StartSnapshot.Baseline.Length;
+        byte[][] bad =
+        [
+            told[..^1], [.. told, 0],
+            // all 1,5xx bytes as one copy from one byte too far into the baseline
+            [.. Varint(length), 0, .. Varint(length), .. Varint(1), 0],
+            // a copy of nothing, a length past the limit
+            [.. Varint(3), 0, 0, 0, 0], [.. Varint(5 << 20), 0],
+        ];
+        foreach (var raw in bad)
+            Assert.Throws<InvalidDataException>(() => SqliteHistory.StartSnapshot.Read(Platform.Input.Brotli.Pack(2, raw)));
+        foreach (var stored in new object[] { new byte[] { 3, 0, 0 }, new byte[] { 2 }, new byte[] { 2, 1, 2, 3 }, 17L })
+            Assert.Throws<InvalidDataException>(() => SqliteHistory.StartSnapshot.Read(stored));
+    }
+
+    private static byte[] Varint(long value)
+    {
+        var bytes = new List<byte>();
+        for (ulong u = (ulong)value; ; u >>= 7)
+        {
+            if (u < 0x80)
+            {
+                bytes.Add((byte)u);
+                return [.. bytes];
+            }
+            bytes.Add((byte)(u | 0x80));
+        }
+    }
+
     [Fact]
     public void A_game_stored_by_the_builds_before_with_deflated_frames_and_paths_and_a_snapshot_in_text_reads_and_replays_the_same()
     {
@@ -175,10 +225,14 @@ public sealed class HistoryScaleTests
         long id = store.Games()[1].Id;
         var now = store.Replay(id)!;
         var balls = store.Balls(id);
-        Assert.Equal((5L, 1L, "blob"), ((long)Scalar(rec.Dir.Path, $"SELECT unicode(frames) FROM game WHERE id = {id};")!,
-            (long)Scalar(rec.Dir.Path, $"SELECT unicode(start) FROM game WHERE id = {id};")!,
+        Assert.Equal((5L, "blob"), ((long)Scalar(rec.Dir.Path, $"SELECT unicode(frames) FROM game WHERE id = {id};")!,
             (string)Scalar(rec.Dir.Path, $"SELECT typeof(start) FROM game WHERE id = {id};")!));
         long packed = (long)Scalar(rec.Dir.Path, $"SELECT length(frames) + length(start) + length(traces) FROM game WHERE id = {id};")!;
+        // the snapshot told from the baseline: a few of its numbers differ from a game's to the next
+        long start = (long)Scalar(rec.Dir.Path, $"SELECT length(start) FROM game WHERE id = {id};")!;
+        long alone = Platform.Input.Brotli.Pack(1, System.Text.Encoding.UTF8.GetBytes(now.StartState!)).Length;
+        Assert.Equal(2L, (long)Scalar(rec.Dir.Path, $"SELECT unicode(start) FROM game WHERE id = {id};")!);
+        Assert.True(start * 3 < alone, $"{start} bytes told from the baseline, {alone} packed alone");
 
         // the row as the builds before wrote it: frames and paths deflated (each point as its difference from where
         // the two before it lead), the snapshot as its JSON
