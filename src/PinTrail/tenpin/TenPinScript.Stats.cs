@@ -1,4 +1,4 @@
-using PinTrail.History;
+using PinTrail.Game;
 
 namespace PinTrail.TenPin;
 
