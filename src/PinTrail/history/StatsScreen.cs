@@ -73,7 +73,7 @@ internal sealed class StatsScreen : Behaviour
         screen._dialog = on.Engine?.Find("StatsDialog");
         screen._dialog?.SetActive(false);
         if (screen._dialog?.Transform.Find("Canvas")?.GameObject.GetComponent<Canvas>() is { } canvas)
-            screen._wide = new WideLayout(canvas, WideWidth, WideHeight, new Dictionary<string, System.Numerics.Vector2> { ["Title"] = new(0, WideHeight / 2 - 46) });
+            screen._wide = new WideLayout(canvas, WideWidth, WideHeight, new Dictionary<string, (System.Numerics.Vector2, float)> { ["Title"] = (new(0, WideHeight / 2 - TitleY), 1) });
         return screen;
     }
 
@@ -165,6 +165,8 @@ internal sealed class StatsScreen : Behaviour
     // ---- drawing helpers: design pixels (720×1280, or 1040×780 on a wide screen; y down) to the game screen ----
 
     internal const float WideWidth = 1040, WideHeight = 780;
+    // the title's middle on the wide frame: under the panel's decorative line, which the panel's height puts at y ≈ 49
+    private const float TitleY = 80;
 
     /// <summary>The screen is wider than tall: the two-column layout.</summary>
     internal bool Wide => Engine.Device.ScreenWidth > Engine.Device.ScreenHeight;
@@ -308,29 +310,29 @@ internal sealed class StatsScreen : Behaviour
     private void DrawOverviewWide(Stats s)
     {
         Compose(s);
-        DrawChart(40, 92, 460, 200);
-        Say(40, 302, 230, 32, _strikes, Ink, 22);
-        Say(270, 302, 230, 32, _spares, Ink, 22);
-        Say(40, 336, 230, 32, _firstBall, Ink, 22);
-        Say(270, 336, 230, 32, _openFrames, Ink, 22);
-        Say(40, 370, 460, 30, _summary, Muted, 20);
+        DrawChart(64, 112, 430, 200);
+        Say(64, 322, 215, 32, _strikes, Ink, 22);
+        Say(279, 322, 215, 32, _spares, Ink, 22);
+        Say(64, 356, 215, 32, _firstBall, Ink, 22);
+        Say(279, 356, 215, 32, _openFrames, Ink, 22);
+        Say(64, 390, 430, 30, _summary, Muted, 20);
 
-        Say(40, 412, 210, 28, T.Get("stats.left_after_full_rack"), Gold, 18);
-        DrawPinMap(40, 444, 200, 170, s.PinLeftRate);
-        Say(262, 412, 100, 28, T.Get("stats.leave"), Gold, 18);
-        Say(362, 412, 64, 28, T.Get("stats.count"), Gold, 18, TextAnchor.MiddleRight);
-        Say(430, 412, 70, 28, T.Get("stats.made"), Gold, 18, TextAnchor.MiddleRight);
+        Say(64, 432, 200, 28, T.Get("stats.left_after_full_rack"), Gold, 18);
+        DrawPinMap(64, 464, 190, 170, s.PinLeftRate);
+        Say(270, 432, 90, 28, T.Get("stats.leave"), Gold, 18);
+        Say(360, 432, 64, 28, T.Get("stats.count"), Gold, 18, TextAnchor.MiddleRight);
+        Say(424, 432, 70, 28, T.Get("stats.made"), Gold, 18, TextAnchor.MiddleRight);
         for (int k = 0; k < _leaves.Length; k++)
         {
-            float y = 444 + k * 28;
-            Say(262, y, 100, 28, _leaves[k].Pins, Ink, 18);
-            Say(362, y, 64, 28, _leaves[k].Count, Ink, 18, TextAnchor.MiddleRight);
-            Say(430, y, 70, 28, _leaves[k].Made, Ink, 18, TextAnchor.MiddleRight);
+            float y = 464 + k * 28;
+            Say(270, y, 90, 28, _leaves[k].Pins, Ink, 18);
+            Say(360, y, 64, 28, _leaves[k].Count, Ink, 18, TextAnchor.MiddleRight);
+            Say(424, y, 70, 28, _leaves[k].Made, Ink, 18, TextAnchor.MiddleRight);
         }
-        if (_leaves.Length == 0) Say(262, 444, 238, 28, T.Get("stats.none_yet"), Muted, 18);
+        if (_leaves.Length == 0) Say(270, 464, 224, 28, T.Get("stats.none_yet"), Muted, 18);
 
-        DrawList(540, 92, 460, 20);
-        if (Press(430, 690, 180, 60, T.Get("stats.close"))) Close();
+        DrawList(526, 112, 450, 20);
+        if (Press(430, 670, 180, 56, T.Get("stats.close"))) Close();
     }
 
     private void DrawChart(float x, float y, float w, float h)
@@ -466,15 +468,15 @@ internal sealed class StatsScreen : Behaviour
     private void DrawGameWide(GameSummary g)
     {
         string mode = T.Get(g.Mode switch { "MiniGame" => "stats.mode.classic", "TenPin" => "stats.mode.tenpin", _ => "stats.mode.main_game" });
-        Say(40, 84, 960, 34, T.Format("stats.game", g.Id.ToString(CultureInfo.InvariantCulture), mode, Ending(g), T.Numbers.Number(g.Score)), Ink, 26, TextAnchor.MiddleCenter);
-        Say(40, 118, 960, 26, T.Numbers.Date(g.PlayedAt.ToLocalTime()), Muted, 20, TextAnchor.MiddleCenter);
-        DrawSheet(40, 150, 960, 90, g.Rolls);
-        DrawTrace(40, 260, 170, 490);
-        DrawBallList(240, 260, 760, 410, 2);
-        if (Press(240, 690, 180, 60, T.Get("stats.back"))) Chosen = null;
+        Say(64, 112, 912, 34, T.Format("stats.game", g.Id.ToString(CultureInfo.InvariantCulture), mode, Ending(g), T.Numbers.Number(g.Score)), Ink, 26, TextAnchor.MiddleCenter);
+        Say(64, 146, 912, 26, T.Numbers.Date(g.PlayedAt.ToLocalTime()), Muted, 20, TextAnchor.MiddleCenter);
+        DrawSheet(64, 176, 912, 90, g.Rolls);
+        DrawTrace(64, 282, 160, 444);
+        DrawBallList(250, 282, 726, 378, 2);
+        if (Press(250, 670, 180, 56, T.Get("stats.back"))) Chosen = null;
         var run = HistoryRun.Of(Engine);
-        if (run?.LaunchReplay is { } launch && Press(530, 690, 180, 60, T.Get("stats.replay"))) launch(g.Id);
-        if (Press(820, 690, 180, 60, T.Get("stats.close"))) Close();
+        if (run?.LaunchReplay is { } launch && Press(523, 670, 180, 56, T.Get("stats.replay"))) launch(g.Id);
+        if (Press(796, 670, 180, 56, T.Get("stats.close"))) Close();
     }
 
     private void DrawSheet(float x, float y, float w, float h, int[] rolls)

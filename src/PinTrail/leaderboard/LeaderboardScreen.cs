@@ -34,13 +34,16 @@ public sealed class LeaderboardScreen : Behaviour
     internal const int RowsPerPage = 10;
     private const float RowHeight = 46;
     internal const float WideWidth = 1040, WideHeight = 780;
-    // canvas places on the wide frame (units from its centre, y up): the left column is centred on x = -190
-    private static readonly Dictionary<string, System.Numerics.Vector2> WidePlaces = new()
+    // canvas places on the wide frame (units from its centre, y up) and scales: the left column is centred on
+    // x = -191, its buttons at 0.85 so that it leaves the list room; the title sits under the panel's decorative
+    // line, which the panel's height puts 49 units under the top
+    private static readonly Dictionary<string, (System.Numerics.Vector2, float)> WidePlaces = new()
     {
-        ["Title"] = new(0, 340),
-        ["PB_Board_all-time"] = new(-415, 260), ["PB_Board_week"] = new(-265, 260), ["PB_Board_today"] = new(-115, 260), ["PB_Board_daily"] = new(35, 260),
-        ["PB_Mode_MainGame"] = new(-340, 184), ["PB_Mode_MiniGame"] = new(-40, 184),
-        ["PB_StartDaily"] = new(-395, -310), ["PB_Watch"] = new(-190, -310), ["PB_Close"] = new(15, -310),
+        ["Title"] = (new(0, 306), 1),
+        ["PB_Board_all-time"] = (new(-382, 234), 0.85f), ["PB_Board_week"] = (new(-255, 234), 0.85f),
+        ["PB_Board_today"] = (new(-127, 234), 0.85f), ["PB_Board_daily"] = (new(0, 234), 0.85f),
+        ["PB_Mode_MainGame"] = (new(-318.5f, 172), 0.85f), ["PB_Mode_MiniGame"] = (new(-63.5f, 172), 0.85f),
+        ["PB_StartDaily"] = (new(-371, -290), 0.85f), ["PB_Watch"] = (new(-191, -290), 0.85f), ["PB_Close"] = (new(-11, -290), 0.85f),
     };
     private WideLayout? _wide;
 
@@ -238,9 +241,9 @@ public sealed class LeaderboardScreen : Behaviour
     }
 
     // where the list and the lines under it go: the portrait column, or the wide frame's two columns
-    private float ListX => Wide ? 660 : 60;
-    private float ListY => Wide ? 96 : 410;
-    private float ListWidth => Wide ? 340 : 600;
+    private float ListX => Wide ? 616 : 60;
+    private float ListY => Wide ? 132 : 410;
+    private float ListWidth => Wide ? 360 : 600;
     private int ListText => Wide ? 22 : 24;
 
     private GuiStyle Text(Color colour, int size, TextAnchor anchor = TextAnchor.MiddleLeft, bool wrap = false)
@@ -289,7 +292,7 @@ public sealed class LeaderboardScreen : Behaviour
         string board = T.Get(Board switch { "all-time" => "leaderboard.board.all_time", "week" => "leaderboard.board.week", "today" => "leaderboard.board.today", _ => "leaderboard.board.daily" });
         string heading = board + " · " + T.Get(ModeIndex == 0 ? "leaderboard.main" : "leaderboard.classic");
         if (Shown is { Period.Length: > 0 } shownPage && Board != "all-time") heading += " · " + shownPage.Period;
-        if (wide) Say(40, 244, 580, 34, heading, Gold, 22);
+        if (wide) Say(64, 256, 530, 34, heading, Gold, 22);
         else Say(ListX, ListY - 44, 600, 36, heading, Gold, 24);
 
         float lx = ListX, ly = ListY, lw = ListWidth;
@@ -314,7 +317,7 @@ public sealed class LeaderboardScreen : Behaviour
         }
 
         // the player's rank and the notes: under the list, or on a wide screen under the heading in the left column
-        float x = wide ? 40 : ListX, y = wide ? 292 : ListY + RowsPerPage * RowHeight + 56, w = wide ? 580 : 600;
+        float x = wide ? 64 : ListX, y = wide ? 300 : ListY + RowsPerPage * RowHeight + 56, w = wide ? 530 : 600;
         if (View == BoardView.Shown)
         {
             string own = Own is { } me
@@ -350,8 +353,8 @@ public sealed class LeaderboardScreen : Behaviour
             string name = $"{n.Number(e.Rank)}.  {e.Name}";
             // on the narrow wide-screen column the name keeps to its own box, clear of the score; the whole row takes the press
             if (Engine.Gui.Button(R(lx, ry, lw, RowHeight - 6), Wide ? "" : name, Text(Ink, size))) Selected = e;
-            if (Wide) Say(lx, ry, lw - 160, RowHeight - 6, name, Ink, size);
-            Say(lx + lw - 160, ry, 150, RowHeight - 6, n.Number(e.Score), Ink, size, TextAnchor.MiddleRight);
+            if (Wide) Say(lx, ry, lw - 110, RowHeight - 6, name, Ink, size);
+            Say(lx + lw - (Wide ? 110 : 160), ry, Wide ? 100 : 150, RowHeight - 6, n.Number(e.Score), Ink, size, TextAnchor.MiddleRight);
         }
         float py = ly + RowsPerPage * RowHeight + 4;
         Say(lx + lw / 3, py, lw / 3, 44, $"{n.Number(Page + 1)} / {n.Number(pages)}", Ink, 24, TextAnchor.MiddleCenter);

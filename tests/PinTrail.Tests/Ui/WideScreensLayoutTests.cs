@@ -79,7 +79,7 @@ public sealed class WideScreensLayoutTests : IDisposable
     }
 
     /// <summary>A leaderboard server on 127.0.0.1 that answers every board with the same fourteen rows and a daily challenge.</summary>
-    private sealed class BoardServer : IDisposable
+    internal sealed class BoardServer : IDisposable
     {
         private readonly HttpListener _listener = new();
         public Uri Address { get; }
@@ -157,8 +157,26 @@ public sealed class WideScreensLayoutTests : IDisposable
     [MemberData(nameof(Screens))]
     public void Texts_are_inside_the_screen_12_pixels_high_or_more_apart_and_in_two_columns(string view, int w, int h)
     {
-        var texts = Open(view, w, h).Where(c => c.Text.Length > 0).ToList();
+        var all = Open(view, w, h);
+        var texts = all.Where(c => c.Text.Length > 0).ToList();
         Assert.NotEmpty(texts);
+        // the panel's decorative line near its top (the rows of its picture where the middle column is the line's orange): no text's letters cross it
+        var panel = all.Single(c => c.Background?.Name.EndsWith("DialogPanel", StringComparison.Ordinal) == true);
+        var picture = panel.Background!;
+        var lineRows = Enumerable.Range(0, picture.Height / 4).Where(y =>
+        {
+            int at = (y * picture.Width + picture.Width / 2) * 4;
+            return picture.Pixels[at] > 200 && picture.Pixels[at + 1] > 150 && picture.Pixels[at + 2] < 120;
+        }).ToList();
+        Assert.NotEmpty(lineRows);
+        float lineTop = panel.Rect.Y + lineRows.Min() * panel.Rect.Height / picture.Height;
+        float lineBottom = panel.Rect.Y + (lineRows.Max() + 1) * panel.Rect.Height / picture.Height;
+        foreach (var c in texts)
+        {
+            float centre = c.Rect.Y + c.Rect.Height / 2, half = c.Style.FontSize / 2f;
+            Assert.True(centre + half <= lineTop || centre - half >= lineBottom,
+                $"{view} at {w}x{h}: the letters of \"{c.Text}\" ({centre - half:F0} to {centre + half:F0}) cross the panel's line ({lineTop:F0} to {lineBottom:F0})");
+        }
         foreach (var c in texts)
         {
             var r = c.Rect;
