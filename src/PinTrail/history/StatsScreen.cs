@@ -302,7 +302,7 @@ internal sealed class StatsScreen : Behaviour
         }
         if (_leaves.Length == 0) Say(370, 528, 300, 28, T.Get("stats.none_yet"), Muted, 22);
 
-        DrawList(60, 720, 600, 24);
+        DrawList(60, 720, 600, 24, 22);
         if (Press(260, 1160, 200, 64, T.Get("stats.close"))) Close();
     }
 
@@ -331,7 +331,7 @@ internal sealed class StatsScreen : Behaviour
         }
         if (_leaves.Length == 0) Say(270, 464, 224, 28, T.Get("stats.none_yet"), Muted, 18);
 
-        DrawList(526, 112, 450, 20);
+        DrawList(526, 112, 450, 20, 20);
         if (Press(430, 670, 180, 56, T.Get("stats.close"))) Close();
     }
 
@@ -421,9 +421,9 @@ internal sealed class StatsScreen : Behaviour
         }
     }
 
-    private void DrawList(float x, float y, float w, int size)
+    private void DrawList(float x, float y, float w, int size, int headingSize)
     {
-        Say(x, y, w, 30, T.Get("stats.games"), Gold, 22);
+        Say(x, y, w, 30, T.Get("stats.games"), Gold, headingSize);
         int games = Figures?.Games ?? 0;
         int pages = Math.Max(1, (games + RowsPerPage - 1) / RowsPerPage);
         var newest = PageGames;

@@ -45,6 +45,19 @@ public sealed class WideScreensWindowTests : IDisposable
     private static bool ChartNavy((int R, int G, int B) p) => p.R is >= 21 and <= 31 && p.G is >= 32 and <= 40 && p.B is >= 63 and <= 72;
     private static bool OwnRow((int R, int G, int B) p) => Math.Abs(p.R - 140) < 16 && Math.Abs(p.G - 102) < 16 && Math.Abs(p.B - 25) < 16;
 
+    private static bool Lane((int R, int G, int B) p) => Math.Abs(p.R - 237) < 14 && Math.Abs(p.G - 194) < 14 && Math.Abs(p.B - 128) < 16;
+    private static bool Ink((int R, int G, int B) p) => p.R > 235 && p.G > 235 && p.B > 235;
+
+    private WindowFrame WaitFor(GameWindow g, Func<WindowFrame, bool> ok, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < GameWindow.Patience && !g.HasExited)
+            if (g.Capture() is var f && ok(f)) return f;
+        g.Save(Path.Combine(_shots, "failed-" + what + ".png"));
+        Assert.Fail($"{what}: not seen (picture saved); {g.Stderr}");
+        return null!;
+    }
+
     /// <summary>The longest run of pixels along row y that pass the test: (first, last), or (−1, −1).</summary>
     private static (int First, int Last) Run(WindowFrame f, int y, Func<(int R, int G, int B), bool> test)
     {
@@ -101,6 +114,16 @@ public sealed class WideScreensWindowTests : IDisposable
         Assert.True(row.First > W / 2 && row.Last > columnLeft + column + 100, $"the first game's row spans {row} of {W}");
         Assert.True(chart.Last < W / 2 && chart.First < columnLeft - 100, $"the chart spans {chart} of {W}");
         Assert.True(row.Last - row.First > 0.3f * W && chart.Last - chart.First > 0.3f * W, $"row {row}, chart {chart}: narrower than a column of the window");
+
+        // a game: its trace's lane on the left under the sheet, its balls beside it
+        var (laneX, laneY) = At(144, 600);
+        var (_, ballY) = At(0, 300);
+        ClickUntil(g, At(750, 172), f => Lane(f[laneX, laneY]), "one game");
+        // the balls' second column: white letters right of the middle
+        var game = WaitFor(g, f => Lane(f[laneX, laneY]) && Enumerable.Range(W / 2, W / 2 - 40).Any(x => Ink(f[x, ballY])), "the game's balls");
+        g.Save(Path.Combine(_shots, "stats-game-landscape.png"));
+        var lane = Run(game, laneY, Lane);
+        Assert.True(lane.First < columnLeft && lane.Last < 0.35f * W, $"the trace spans {lane} of {W}");
 
         // the back key closes them; the leaderboards: the player's own row (on its own page) in the list on the right
         g.Key("Escape", 0.25);

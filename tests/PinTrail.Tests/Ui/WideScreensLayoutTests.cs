@@ -8,6 +8,7 @@ using PinTrail.Platform.Gui;
 using PinTrail.Platform.History;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Rendering;
+using PinTrail.Platform.Scene;
 using PinTrail.Tests.History;
 using PinTrail.Tests.Support;
 
@@ -151,6 +152,36 @@ public sealed class WideScreensLayoutTests : IDisposable
         Assert.True(boards.Wide);
         if (server != null) Assert.Contains(game.Host.Gui, c => c.Text.EndsWith("Bartholomew_12", StringComparison.Ordinal));
         return game.Host.Gui.Concat(game.Engine.UiCommands).ToList();
+    }
+
+    [Fact]
+    public void A_canvas_laid_out_wide_and_back_draws_exactly_as_authored()
+    {
+        var g = new TestGame(new GameOptions { ScreenWidth = 720, ScreenHeight = 1280, Seed = 1 });
+        var root = g.Engine.Instantiate(g.Engine.Resources.Load<Template>("Dialogs/LeaderboardDialog")!, System.Numerics.Vector3.Zero);
+        foreach (var b in root.Components.OfType<Platform.Runtime.Behaviour>()) b.Enabled = false;
+        root.SetActive(true);
+        List<(Rect, string, int)> Frame()
+        {
+            g.Host.RunFrame();
+            return g.Engine.UiCommands.Select(c => (c.Rect, c.Text, c.Style.FontSize)).ToList();
+        }
+        var authored = Frame();
+        var canvas = root.Transform.Find("Canvas")!.GameObject.GetComponent<Platform.Ui.Canvas>()!;
+        var layout = new Platform.Ui.WideLayout(canvas, 1040, 780, new Dictionary<string, (System.Numerics.Vector2, float)>
+        {
+            ["Title"] = (new(0, 306), 1), ["PB_Watch"] = (new(-191, -290), 0.85f),
+        });
+        layout.Apply(true);
+        var wide = Frame();
+        Assert.NotEqual(authored, wide);
+        // the watch button at its wide place and size: 200 x 84 units at 0.85 on the 1040 x 780 reference
+        float s = MathF.Min(720 / 1040f, 1280 / 780f);
+        Assert.Contains(wide, c => Math.Abs(c.Item1.Width - 200 * 0.85f * s) < 0.5f && Math.Abs(c.Item1.X + c.Item1.Width / 2 - (360 - 191 * s)) < 0.5f);
+        layout.Apply(false);
+        Assert.Equal(authored, Frame());
+        Assert.Throws<ArgumentException>(() => new Platform.Ui.WideLayout(canvas, 1040, 780,
+            new Dictionary<string, (System.Numerics.Vector2, float)> { ["NoSuchButton"] = (default, 1) }));
     }
 
     [Theory]
