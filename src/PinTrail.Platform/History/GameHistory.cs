@@ -44,6 +44,8 @@ public sealed record BallRecord
     public float? Speed { get; init; }
     public float? Board { get; init; }
     public required float[] Path { get; init; }
+    /// <summary>The seat (from 0) of the player who bowled it: always 0 in a game of one.</summary>
+    public int Seat { get; init; }
 }
 
 /// <summary>A finished game as the game hands it over.</summary>
@@ -67,10 +69,19 @@ public sealed record GameRecord
     /// it, <see cref="Frames"/> are the game's own from its scene load, and a replay runs that game alone.
     /// </summary>
     public string? StartState { get; init; }
+    /// <summary>
+    /// Every player of the game in seat order, when it was not the one player of old (a line-up); null for that one.
+    /// The game's own <see cref="Ending"/>, <see cref="Score"/> and <see cref="Rolls"/> are then the first seat's.
+    /// </summary>
+    public IReadOnlyList<PlayerRecord>? Players { get; init; }
 }
 
 /// <summary>A stored game without its balls and frames.</summary>
-public sealed record GameSummary(long Id, long SessionId, int Ordinal, DateTime PlayedAt, string Mode, string Ending, int Score, int[] Rolls, int Seed);
+public sealed record GameSummary(long Id, long SessionId, int Ordinal, DateTime PlayedAt, string Mode, string Ending, int Score, int[] Rolls, int Seed)
+{
+    /// <summary>The game's players when it had a line-up (see <see cref="GameRecord.Players"/>); null when not read or none.</summary>
+    public IReadOnlyList<PlayerRecord>? Players { get; init; }
+}
 
 /// <summary>
 /// Everything needed to play a stored game again: its run and its start snapshot with its own frames, or (a game stored
@@ -108,7 +119,7 @@ public interface IGameHistory
 }
 
 /// <summary>What the statistics and the replays read.</summary>
-public interface IHistoryReader
+public partial interface IHistoryReader
 {
     /// <summary>Every stored game, oldest first.</summary>
     IReadOnlyList<GameSummary> Games();

@@ -78,6 +78,11 @@ public sealed class OpeningHistory : IGameHistoryStore
     public HistoryTotals Totals(IHistoryTally tally, bool recount = false) => Store.Totals(tally, recount);
     public IReadOnlyList<GameSummary> Page(long? from, bool older, int count) => Store.Page(from, older, count);
     public ReplayData? Replay(long gameId) => Store.Replay(gameId);
+    public IReadOnlyList<PlayerRecord> Players(long gameId) => Store.Players(gameId);
+    public Dictionary<long, IReadOnlyList<PlayerRecord>> AllPlayers() => Store.AllPlayers();
+    public IReadOnlyList<string> ProfileNames() => Store.ProfileNames();
+    public IReadOnlyList<ProfileGame> ProfileGames(string profile) => Store.ProfileGames(profile);
+    public IReadOnlyList<GameSummary> ProfilePage(string profile, long? from, bool older, int count) => Store.ProfilePage(profile, from, older, count);
     public void Flush() => Store.Flush();
     public void Dispose() => Store.Dispose();
 }

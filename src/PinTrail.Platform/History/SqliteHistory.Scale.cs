@@ -175,6 +175,7 @@ public sealed partial class SqliteHistory
         balls.Parameters.AddWithValue("$after", after);
         balls.Parameters.AddWithValue("$through", through);
 
+        var players = ReadPlayersLenient(c, tx, after, through);
         using var g = games.ExecuteReader();
         using var b = balls.ExecuteReader();
         bool more = b.Read();
@@ -211,7 +212,7 @@ public sealed partial class SqliteHistory
                 {
                     try
                     {
-                        if (pins.Count >= 21) throw new InvalidDataException("more balls than a game has");
+                        if (pins.Count >= MaxBalls(players.GetValueOrDefault(game.Id))) throw new InvalidDataException("more balls than a game has");
                         pins.Add(ReadBall(b, 1, withPath: false));
                     }
                     catch (InvalidDataException)
@@ -221,7 +222,15 @@ public sealed partial class SqliteHistory
                 }
                 more = b.Read();
             }
-            body = tally.Add(body, game, bad || pins.Count == 0 ? null : pins);
+            // the totals are the default profile's: a game of a line-up counts as its seat's, or not at all
+            var seats = players.GetValueOrDefault(game.Id);
+            if (seats is { Count: 0 })
+            {
+                unreadable++;
+                continue;
+            }
+            if (CountedAs(game, seats, bad || pins.Count == 0 ? null : pins) is not { } counted) continue;
+            body = tally.Add(body, counted.Game, counted.Balls);
         }
         return (body, unreadable);
     }

@@ -290,6 +290,24 @@ public sealed partial class SqliteHistory : IGameHistoryStore
             UNIQUE (server, body_hash));
         CREATE INDEX leaderboard_outbox_unsettled ON leaderboard_outbox(server, state, id);
         """,
+        // a game of a line-up: a row per player (the balls of the seat by their place in the game), a profile per person
+        """
+        CREATE TABLE profile (
+            id INTEGER PRIMARY KEY,
+            name TEXT NOT NULL UNIQUE);
+        CREATE TABLE game_player (
+            game_id INTEGER NOT NULL REFERENCES game(id),
+            seat INTEGER NOT NULL,
+            name TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            profile_id INTEGER REFERENCES profile(id),
+            ending TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            rolls TEXT NOT NULL,
+            balls TEXT NOT NULL,
+            PRIMARY KEY (game_id, seat));
+        CREATE INDEX game_player_by_profile ON game_player(profile_id, game_id);
+        """,
     ];
 
     private sealed class NewerSchemaException(long version) : Exception
@@ -762,6 +780,7 @@ public sealed partial class SqliteHistory : IGameHistoryStore
             pPath.Value = traces is null ? PathBytes(ball.Path) : Array.Empty<byte>();
             b.ExecuteNonQuery();
         }
+        if (game.Players is { } players) WritePlayers(c, tx, gameId, players, game.Balls);
         if (_tally != null) CountIn(c, tx, gameId);
         tx.Commit();
         _sessions[session] = sessionId;
@@ -957,6 +976,15 @@ public sealed partial class SqliteHistory : IGameHistoryStore
                 return [];
             }
         }
+        List<StoredPlayer>? players;
+        try
+        {
+            players = ReadPlayers(c, null, gameId - 1, gameId).GetValueOrDefault(gameId);
+        }
+        catch (InvalidDataException)
+        {
+            return [];
+        }
         using var cmd = c.CreateCommand();
         cmd.CommandText = $"SELECT {BallColumns}, speed, board, path FROM ball WHERE game_id = $id ORDER BY seq;";
         cmd.Parameters.AddWithValue("$id", gameId);
@@ -966,7 +994,7 @@ public sealed partial class SqliteHistory : IGameHistoryStore
         {
             while (r.Read())
             {
-                if (list.Count >= 21) throw new InvalidDataException("more balls than a game has");
+                if (list.Count >= MaxBalls(players)) throw new InvalidDataException("more balls than a game has");
                 var ball = ReadBall(r, 0, withPath: true);
                 if (traces != null)
                 {
@@ -976,6 +1004,7 @@ public sealed partial class SqliteHistory : IGameHistoryStore
                 list.Add(ball);
             }
             if (traces != null && list.Count != traces.Length) throw new InvalidDataException("balls that are not those of the traces");
+            if (players != null) list = Seated(list, players);
         }
         catch (InvalidDataException)
         {
@@ -990,6 +1019,7 @@ public sealed partial class SqliteHistory : IGameHistoryStore
         using var c = OpenReader();
         using var cmd = c.CreateCommand();
         cmd.CommandText = $"SELECT game_id, {BallColumns} FROM ball ORDER BY game_id, seq;";
+        var players = ReadPlayersLenient(c);
         using var r = cmd.ExecuteReader();
         var all = new Dictionary<long, List<BallRecord>>();
         var bad = new HashSet<long>();
@@ -1008,7 +1038,7 @@ public sealed partial class SqliteHistory : IGameHistoryStore
             if (!all.TryGetValue(id, out var list)) all[id] = list = new List<BallRecord>();
             try
             {
-                if (list.Count >= 21) throw new InvalidDataException("more balls than a game has");
+                if (list.Count >= MaxBalls(players.GetValueOrDefault(id))) throw new InvalidDataException("more balls than a game has");
                 list.Add(ReadBall(r, 1, withPath: false));
             }
             catch (InvalidDataException)
@@ -1018,6 +1048,7 @@ public sealed partial class SqliteHistory : IGameHistoryStore
                 bad.Add(id);
             }
         }
+        SeatAll(all, players, bad);
         return all;
     }
 
@@ -1038,6 +1069,7 @@ public sealed partial class SqliteHistory : IGameHistoryStore
             if (r.Read()) game = ReadSummary(r);
         }
         if (game is null) return null;
+        if (ReadPlayers(c, null, gameId - 1, gameId).GetValueOrDefault(gameId) is { } seats) game = game with { Players = seats.Select(p => p.Player).ToList() };
 
         SessionInfo? session = null;
         using (var cmd = c.CreateCommand())

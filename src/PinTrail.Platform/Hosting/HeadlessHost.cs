@@ -135,6 +135,7 @@ public sealed class HeadlessHost
     {
         var frame = Input.NextFrame();
         BeforeFrame?.Invoke(this);
+        FastForward.RunUndrawn(Engine, FrameTime, ref frame);
         Engine.RunFrame(FrameTime, frame);
         AfterFrame?.Invoke(this);
     }

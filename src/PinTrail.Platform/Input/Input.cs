@@ -23,6 +23,8 @@ public enum Key
     /// <summary>Takes back the last character typed into a text field.</summary>
     Backspace,
     R,
+    /// <summary>A computer's turn at double speed, or watched again.</summary>
+    F,
 }
 
 /// <summary>The gamepad's buttons the game reads; the face buttons by their position (A at the bottom, B on the right).</summary>

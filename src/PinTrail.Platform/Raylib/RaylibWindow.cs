@@ -227,7 +227,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable, IWindowControl
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
         (KeyboardKey.P, Key.P), (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
-        (KeyboardKey.R, Key.R),
+        (KeyboardKey.R, Key.R), (KeyboardKey.F, Key.F),
     ];
 
     private static readonly (GamepadButton Raylib, PadButton Button)[] PadButtons =

@@ -159,6 +159,8 @@ public static partial class WindowHost
             float frameTime = window.FrameTime;
             bool run = o.Playback is not { } playback || Playback.Advance(playback, engine, ref frameTime, ref input);
 
+            // a replay keeps its own pace; the game may ask for frames run but not drawn
+            if (run && o.Playback is null) FastForward.RunUndrawn(engine, frameTime, ref input);
             window.BeginFrame();
             if (run) engine.RunFrame(frameTime, input);
             else engine.Redraw();

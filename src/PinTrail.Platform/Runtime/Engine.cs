@@ -91,6 +91,12 @@ public sealed partial class Engine : IEngine, IDisposable
     /// </summary>
     public IInputStandIn? InputStandIn { get; set; }
 
+    /// <summary>
+    /// Frames a host runs for each one it draws (2: a computer's turn at double speed). Each is a whole frame of the
+    /// usual time, so the game plays exactly as it would frame by frame; only the drawing of all but the last is left out.
+    /// </summary>
+    public int FramesPerDraw { get; set; } = 1;
+
     public bool QuitRequested { get; private set; }
     /// <summary>Objects alive in the world, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;

@@ -74,6 +74,8 @@ public static class HistoryCommands
             {
                 games = store.Games();
                 bad = store.Unreadable;
+                var players = store.AllPlayers();
+                if (players.Count > 0) games = games.Select(g => players.TryGetValue(g.Id, out var p) ? g with { Players = p } : g).ToList();
             }
             // the figures from the totals kept beside the games: one row, however many games there are
             if (c.Stats) (stats, bad) = Stats.Read(store);
@@ -94,22 +96,44 @@ public static class HistoryCommands
         if (c.History)
         {
             foreach (var g in games)
-                stdout.WriteLine(c.Json ? HistoryLine(g) : $"{g.Id,5}  {g.PlayedAt.ToLocalTime():yyyy-MM-dd HH:mm}  {g.Mode,-8}  {g.Ending,-9}  {g.Score,3}  [{string.Join(",", g.Rolls)}]");
+                stdout.WriteLine(c.Json ? HistoryLine(g) : $"{g.Id,5}  {g.PlayedAt.ToLocalTime():yyyy-MM-dd HH:mm}  {g.Mode,-8}  {g.Ending,-9}  {g.Score,3}  [{string.Join(",", g.Rolls)}]{PlayersText(g)}");
         }
         if (c.Stats && stats != null)
             stdout.Write(c.Json ? stats.ToJson() + Environment.NewLine : stats.ToText());
     }
 
-    internal static string HistoryLine(GameSummary g) => new JsonObject
+    /// <summary>
+    /// A stored game as one JSON line. A game of a line-up adds <c>players</c> (each seat's name, kind, ending, score and
+    /// rolls) after the fields every line has, which are then its first seat's; a game of the one player of old adds
+    /// nothing, so that its line is the one earlier builds printed.
+    /// </summary>
+    internal static string HistoryLine(GameSummary g)
     {
-        ["id"] = g.Id,
-        ["mode"] = g.Mode,
-        ["ending"] = g.Ending,
-        ["score"] = g.Score,
-        ["rolls"] = new JsonArray(g.Rolls.Select(r => (JsonNode?)JsonValue.Create(r)).ToArray()),
-        ["seed"] = g.Seed,
-        ["playedAt"] = g.PlayedAt.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture),
-    }.ToJsonString();
+        var line = new JsonObject
+        {
+            ["id"] = g.Id,
+            ["mode"] = g.Mode,
+            ["ending"] = g.Ending,
+            ["score"] = g.Score,
+            ["rolls"] = new JsonArray(g.Rolls.Select(r => (JsonNode?)JsonValue.Create(r)).ToArray()),
+            ["seed"] = g.Seed,
+            ["playedAt"] = g.PlayedAt.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture),
+        };
+        if (g.Players is { Count: > 0 } players)
+            line["players"] = new JsonArray(players.Select(p => (JsonNode?)new JsonObject
+            {
+                ["name"] = p.Name,
+                ["kind"] = p.Kind,
+                ["ending"] = p.Ending,
+                ["score"] = p.Score,
+                ["rolls"] = new JsonArray(p.Rolls.Select(r => (JsonNode?)JsonValue.Create(r)).ToArray()),
+            }).ToArray());
+        return line.ToJsonString();
+    }
+
+    /// <summary>The players of a line-up's game after its readable line: each name and score.</summary>
+    private static string PlayersText(GameSummary g) =>
+        g.Players is { Count: > 0 } players ? "  " + string.Join(" · ", players.Select(p => $"{p.Name} {p.Score}")) : "";
 
     private static int RunReplay(long id, LaunchOptions o, DataPaths paths, GameSettings settings, string assetsRoot, TextWriter stdout, TextWriter stderr)
     {

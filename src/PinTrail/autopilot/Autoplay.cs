@@ -171,8 +171,8 @@ public static class Autoplay
             _host.RunUntil(() => c.RunStep is RunSteps.CompletedEnd or RunSteps.FellOffEnd, 120);
             if (c.RunStep is not (RunSteps.CompletedEnd or RunSteps.FellOffEnd)) return null;
             double seconds = (Engine.Time.FrameCount - startFrame) * (double)_host.FrameTime;
-            if (c.SeveralPlayers) return SeveralResult(c, seconds);
             PinTrail.History.HistoryRun.Of(Engine)?.NoteSpan(startFrame, Engine.Time.FrameCount);
+            if (c.SeveralPlayers) return SeveralResult(c, seconds);
 
             return new GameResult(c.GameOverType == Endings.Completed ? "completed" : "fell", c.ScoreTotal, RecordedRolls(c), seconds);
         }

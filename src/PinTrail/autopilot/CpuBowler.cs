@@ -58,6 +58,9 @@ internal sealed class CpuBowler : IInputStandIn
             _wasUp = false;
             return devices;
         }
+        // the person may watch the turn or have it run at double speed (the game is the same either way)
+        if (Array.IndexOf(devices.KeysDown ?? [], Key.F) >= 0 || (devices.PointerWentDown && _game.SpeedButton.Contains(devices.PointerPosition)))
+            _game.SwitchComputerSpeed();
         var f = devices;
         // a drag the person held as the turn passed ends here: they take the pointer up again on their own turn
         f.PointerWentUp = !_wasUp && devices.PointerHeld;

@@ -29,7 +29,46 @@ public sealed partial class MainGameScript
 
     public override void OnDestroy()
     {
-        if (_computer != null && ReferenceEquals(Engine.InputStandIn, _computer)) Engine.InputStandIn = null;
+        if (_computer == null) return;
+        if (ReferenceEquals(Engine.InputStandIn, _computer)) Engine.InputStandIn = null;
+        Engine.FramesPerDraw = 1;
+    }
+
+    // ---- a computer's turn, watched or at double speed
+
+    /// <summary>The computers' turns of this game run at double speed: the button or F in such a turn switches it.</summary>
+    internal bool FastComputer { get; private set; }
+
+    internal void SwitchComputerSpeed() => FastComputer = !FastComputer;
+
+    /// <summary>The speed button of a computer's turn, in the bottom right corner.</summary>
+    internal Rect SpeedButton
+    {
+        get
+        {
+            float w = 0.36f * ScreenW, h = 0.065f * ScreenH, margin = 0.02f * ScreenW;
+            return new Rect(ScreenW - w - margin, ScreenH - h - margin, w, h);
+        }
+    }
+
+    /// <summary>
+    /// Two frames for each one drawn while a computer bowls at double speed: more frames of the usual time, never a
+    /// longer one, so the game and its recording are the ones it would be at its own pace.
+    /// </summary>
+    private void PaceComputerTurn()
+    {
+        if (_computer != null) Engine.FramesPerDraw = FastComputer && ComputerUp ? 2 : 1;
+    }
+
+    private readonly GuiStyle _speedStyle = new() { Alignment = TextAnchor.MiddleCenter, Normal = { TextColor = Color.White } };
+
+    private void DrawSpeedButton()
+    {
+        if (!ComputerUp) return;
+        var r = SpeedButton;
+        _speedStyle.Normal.Background = LoadPicture(FastComputer ? "GuiTexture2D/Pb_BlankWarm" : "GuiTexture2D/Pb_BlankCool");
+        _speedStyle.FontSize = Math.Max(12, (int)(0.3f * r.Height));
+        Engine.Gui.Label(r, Engine.Texts.Get(FastComputer ? "turn.watch" : "turn.fast"), _speedStyle);
     }
 
     // The banner that names who is up, and how long it still shows.
@@ -60,6 +99,7 @@ public sealed partial class MainGameScript
     {
         if (!SeveralPlayers) return false;
         Engine.Log.Write($"turn: seat {Turns.CurrentSeat + 1} fell in frame {Turns.CurrentFrame}");
+        History.ShotRecorder.On(GameObject)?.Dropped();
         Turns.Current.Fall();
         FrameScoreToStringA();
         CaleScore();

@@ -38,6 +38,36 @@ public sealed record GameStart
     public required GameSettings Settings { get; init; }
     /// <summary>Null when the engine had no app shell (a test's bare scene).</summary>
     public ShellSnapshot? Shell { get; init; }
+    /// <summary>The line-up the game was bowled by; null (and not written) for the one player of old.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public SeatStart[]? Players { get; init; }
+
+    /// <summary>A seat of the line-up: the name as typed, who bowls ("person" or a computer level) and the ball's colour.</summary>
+    public sealed record SeatStart(string Name, string Kind, int Ball);
+
+    private static SeatStart[]? PlayersOf(Engine engine)
+    {
+        var lineup = engine.GetService<PinTrail.Game.Lineup>();
+        if (lineup is null || lineup.SameAs(PinTrail.Game.Lineup.OnePlayer)) return null;
+        return lineup.Seats.Select((s, i) => new SeatStart(s.Name, s.Kind.ToString().ToLowerInvariant(), lineup.BallOf(i))).ToArray();
+    }
+
+    /// <summary>The line-up again; throws <see cref="InvalidDataException"/> for one that is no line-up of this game.</summary>
+    private static PinTrail.Game.Lineup LineupOf(SeatStart[] seats)
+    {
+        try
+        {
+            var list = seats.Select(s => new PinTrail.Game.Seat(s.Name,
+                Enum.TryParse<PinTrail.Game.SeatKind>(s.Kind, ignoreCase: true, out var kind) && s.Kind.All(char.IsAsciiLetterLower)
+                    ? kind
+                    : throw new InvalidDataException($"a seat of kind '{s.Kind}'"))).ToList();
+            return new PinTrail.Game.Lineup(list, seats.Select(s => s.Ball).ToList());
+        }
+        catch (ArgumentException e)
+        {
+            throw new InvalidDataException("the game's line-up cannot be seated: " + e.Message, e);
+        }
+    }
 
     public static GameStart Capture(Engine engine, string scene)
     {
@@ -61,6 +91,7 @@ public sealed record GameStart
             WasFocused = input.WasFocused,
             Settings = engine.GetService<PlayerSettings>()?.Current ?? new GameSettings(),
             Shell = engine.ComponentsOf<StartScript>().FirstOrDefault()?.Capture(),
+            Players = PlayersOf(engine),
         };
     }
 
@@ -74,6 +105,8 @@ public sealed record GameStart
             (engine.ComponentsOf<StartScript>().FirstOrDefault() ?? throw new InvalidDataException("the replay has no app shell to restore")).Restore(shell);
         engine.Device.Random.Restore(RandomSeed, RandomDraws);
         engine.Input.Restore(new InputState.Carried(new Vector2(PreviousPointerX, PreviousPointerY), HasPreviousPointer, new Vector2(PressX, PressY), WasFocused));
+        // the scene seats its players as it starts
+        if (Players is { } seats) engine.SetService(LineupOf(seats));
         if (!engine.LoadSceneNow(Scene)) throw new InvalidDataException($"the recording's scene {Scene} is not in this game");
         engine.RestoreClock(new Engine.ClockState(Frame, Time, FixedTime, Accumulator, Paused));
     }

@@ -102,6 +102,12 @@ public sealed class HistoryRun
 
     internal void NoteBallStart(long frame) => _ballStarts.Add(frame);
 
+    /// <summary>The ball that started last was never counted (it fell and the game went on): its start is no ball's.</summary>
+    internal void DropBallStart()
+    {
+        if (_ballStarts.Count > _counted.Count) _ballStarts.RemoveAt(_ballStarts.Count - 1);
+    }
+
     private readonly List<BallRecord> _counted = new(24);
 
     /// <summary>The balls of the game in play (or just ended) as the shot recorder counted them.</summary>

@@ -195,7 +195,11 @@ public sealed partial class Replay : IFramePlayback
         double seconds = 0;
         for (long i = from; i < to && i - offset < _frameTimes.Count; i++)
             seconds += i < offset ? (_frameTimes.Count > 0 ? _frameTimes[0] : 0) : _frameTimes[(int)(i - offset)];
-        return new Autoplay.GameResult(g.Ending, g.Score, g.Rolls, seconds).ToJson(_data.Game.Id);
+        // a game of several players prints every seat's part, as the autopilot's line does
+        var players = g.Players is { Count: > 1 } seats
+            ? seats.Select(p => new Autoplay.PlayerResult(p.Name, p.Kind, p.Ending, p.Score, p.Rolls)).ToList()
+            : null;
+        return new Autoplay.GameResult(g.Ending, g.Score, g.Rolls, seconds, players).ToJson(_data.Game.Id);
     }
 
     /// <summary>Where the replay parted from the record, or null when it reached the same rolls, score, ending and pins.</summary>
@@ -206,9 +210,17 @@ public sealed partial class Replay : IFramePlayback
         if (g.Ending != Stored.Ending) return $"ending {g.Ending}, recorded {Stored.Ending}";
         if (!g.Rolls.SequenceEqual(Stored.Rolls)) return $"rolls [{string.Join(",", g.Rolls)}], recorded [{string.Join(",", Stored.Rolls)}]";
         if (g.Score != Stored.Score) return $"score {g.Score}, recorded {Stored.Score}";
+        if ((g.Players?.Count ?? 0) != (Stored.Players?.Count ?? 0)) return $"{g.Players?.Count ?? 0} players, recorded {Stored.Players?.Count ?? 0}";
+        for (int i = 0; i < (g.Players?.Count ?? 0); i++)
+        {
+            var (now, then) = (g.Players![i], Stored.Players![i]);
+            if (now.Name != then.Name || now.Kind != then.Kind) return $"player {i + 1} is another";
+            if (now.Ending != then.Ending || now.Score != then.Score || !now.Rolls.SequenceEqual(then.Rolls))
+                return $"player {i + 1} rolls [{string.Join(",", now.Rolls)}], recorded [{string.Join(",", then.Rolls)}]";
+        }
         if (storedBalls.Count != g.Balls.Count) return $"{g.Balls.Count} balls, recorded {storedBalls.Count}";
         for (int i = 0; i < g.Balls.Count; i++)
-            if (g.Balls[i].Knocked != storedBalls[i].Knocked || g.Balls[i].Standing != storedBalls[i].Standing)
+            if (g.Balls[i].Knocked != storedBalls[i].Knocked || g.Balls[i].Standing != storedBalls[i].Standing || g.Balls[i].Seat != storedBalls[i].Seat)
                 return $"ball {i + 1} knocked other pins";
         return null;
     }

@@ -24,6 +24,10 @@ internal interface IBowlingGame
     int Row { get; }
     int BallInRow { get; }
     int FirstBallOfRow(int row);
+    /// <summary>The seat (from 0) of the player bowling now.</summary>
+    int Seat => 0;
+    /// <summary>The game's players when it has a line-up other than the one player of old; null for that one.</summary>
+    IReadOnlyList<PlayerRecord>? Players() => null;
 }
 
 /// <summary>
@@ -95,17 +99,33 @@ internal sealed class ShotRecorder : Behaviour
         {
             _done = true;
             long start = Stopwatch.GetTimestamp();
+            // a line-up's game is told as its first seat's, as the autopilot's line tells it, with every player's part
+            var players = _game.Players();
             _run.Finish(new GameRecord
             {
                 Mode = _game.Mode,
-                Ending = _game.GameOverType == 1 ? "completed" : "fell",
-                Score = _game.Score,
-                Rolls = _game.Rolls().ToArray(),
+                Ending = players?[0].Ending ?? (_game.GameOverType == 1 ? "completed" : "fell"),
+                Score = players?[0].Score ?? _game.Score,
+                Rolls = players?[0].Rolls ?? _game.Rolls().ToArray(),
                 PlayedAt = Engine.Device.Now,
                 Balls = _balls.ToArray(),
+                Players = players,
             });
             _run.Report("game", start);
         }
+    }
+
+    /// <summary>
+    /// The ball fell off the lane and the game goes on (a line-up's other players): what it rolled is no ball of the
+    /// game's, and the next player's ball starts a path of its own.
+    /// </summary>
+    internal void Dropped()
+    {
+        if (_done || _run is null) return;
+        _path.Clear();
+        _sampleClock = 0;
+        _speed = _board = null;
+        _run.DropBallStart();
     }
 
     /// <summary>The controller has just counted a ball; <paramref name="knocked"/> marks the pins it knocked.</summary>
@@ -136,6 +156,7 @@ internal sealed class ShotRecorder : Behaviour
             Speed = _speed,
             Board = _board,
             Path = path,
+            Seat = _game.Seat,
         };
         _balls.Add(ball);
         _run.NoteBall(ball);

@@ -65,6 +65,8 @@ public sealed class LeaderboardSink : IGameHistory, IDisposable
     public void Add(SessionInfo session, GameRecord game)
     {
         _inner.Add(session, game);
+        // a leaderboard entry is one player's game: a game of several is kept in the history only
+        if (game.Players is { Count: > 1 }) return;
         string? daily = DailyOf(game);
         // the game replays alone from its start snapshot: its own frames are all it needs
         _outcomes[game.Ordinal] = Task.Run(() => SendNewAsync(SubmissionSignature.Sign(SubmissionBuilder.Build(session, game.Frames, game, _key.Name, daily), _key.Key),

@@ -176,7 +176,8 @@ public sealed class PlayThroughTests : IDisposable
         var tap = g.Click(closeX, closeY);
         Note($"close tap seen at {tap.Up.X},{tap.Up.Y} (frame {tap.Up.Frame})");
         Assert.True(g.WaitForLog(l => l == "HandleInterstitialClosed event received", GameWindow.Patience, afterFinal) >= 0,
-            $"the Close control did not close the interstitial (tap seen at {tap.Down.X},{tap.Down.Y} then {tap.Up.X},{tap.Up.Y})");
+            $"the Close control did not close the interstitial (tap seen at {tap.Down.X},{tap.Down.Y} then {tap.Up.X},{tap.Up.Y}); " +
+            "the log since Again ends: " + string.Join(" | ", g.LogLines().Skip(afterFinal).TakeLast(20)));
         WaitForFrame(g, f => MenuShown(g, f), GameWindow.Patience, "menu after the interstitial");
         Note("interstitial closed, menu back");
 

@@ -87,6 +87,7 @@ public sealed partial class MainGameScript
     {
         var gui = Engine.Gui;
         gui.Skin = skin;
+        PaceComputerTurn();
 
         // the statistics screen covers the menu, tile and all
         if (MainPage != Pages.Play && MainPage != Pages.Stats && MainPage != Pages.Leaderboards && MyAdsLoadFlag)
@@ -115,6 +116,7 @@ public sealed partial class MainGameScript
             ShowGuiCirclePanel();
             ShowGuiTurkey();
             DrawTurnBanner();
+            DrawSpeedButton();
         }
     }
 }
