@@ -42,7 +42,7 @@ public sealed class LeaderboardScreen : Behaviour
         ["Title"] = (new(0, 306), 1),
         ["PB_Board_all-time"] = (new(-382, 234), 0.85f), ["PB_Board_week"] = (new(-255, 234), 0.85f),
         ["PB_Board_today"] = (new(-127, 234), 0.85f), ["PB_Board_daily"] = (new(0, 234), 0.85f),
-        ["PB_Mode_MainGame"] = (new(-318.5f, 172), 0.85f), ["PB_Mode_MiniGame"] = (new(-63.5f, 172), 0.85f),
+        ["PB_Mode_MainGame"] = (new(-361, 172), 0.85f), ["PB_Mode_MiniGame"] = (new(-191, 172), 0.85f), ["PB_Mode_TenPin"] = (new(-21, 172), 0.85f),
         ["PB_StartDaily"] = (new(-371, -290), 0.85f), ["PB_Watch"] = (new(-191, -290), 0.85f), ["PB_Close"] = (new(-11, -290), 0.85f),
     };
     private WideLayout? _wide;
@@ -290,7 +290,7 @@ public sealed class LeaderboardScreen : Behaviour
         }
         var n = T.Numbers;
         string board = T.Get(Board switch { "all-time" => "leaderboard.board.all_time", "week" => "leaderboard.board.week", "today" => "leaderboard.board.today", _ => "leaderboard.board.daily" });
-        string heading = board + " · " + T.Get(ModeIndex == 0 ? "leaderboard.main" : "leaderboard.classic");
+        string heading = board + " · " + T.Get(Mode switch { "MainGame" => "leaderboard.main", "TenPin" => "leaderboard.tenpin", _ => "leaderboard.classic" });
         if (Shown is { Period.Length: > 0 } shownPage && Board != "all-time") heading += " · " + shownPage.Period;
         if (wide) Say(64, 256, 530, 34, heading, Gold, 22);
         else Say(ListX, ListY - 44, 600, 36, heading, Gold, 24);
