@@ -12,7 +12,7 @@ public sealed class PlayersDialogTests
     {
         public Menu()
         {
-            Game = new TestGame(new GameOptions { Seed = 3 });
+            Game = new TestGame(new LaunchConfig { Seed = 3 });
             Game.Load("MainGame");
             Assert.True(Game.Host.RunUntil(() => Controller.RunStep == 1002 && Controller.PressKeyDelayTime <= 0, 200));
         }
