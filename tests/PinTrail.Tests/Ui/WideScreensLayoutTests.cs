@@ -41,7 +41,7 @@ public sealed class WideScreensLayoutTests : IDisposable
 
     private static (TestGame Game, MainGameScript Controller) Menu(int w, int h, IHistoryReader? history, LeaderboardLink? link)
     {
-        var g = new TestGame(new GameOptions { ScreenWidth = w, ScreenHeight = h, Seed = 1 });
+        var g = new TestGame(new LaunchConfig { ScreenWidth = w, ScreenHeight = h, Seed = 1 });
         var run = HistoryRun.Attach(g.Engine, new CapturedGames(), HistoryStoreTests.Session());
         if (history != null) run.Reader = history;
         if (link != null) g.Engine.SetService(link);
@@ -157,7 +157,7 @@ public sealed class WideScreensLayoutTests : IDisposable
     [Fact]
     public void A_canvas_laid_out_wide_and_back_draws_exactly_as_authored()
     {
-        var g = new TestGame(new GameOptions { ScreenWidth = 720, ScreenHeight = 1280, Seed = 1 });
+        var g = new TestGame(new LaunchConfig { ScreenWidth = 720, ScreenHeight = 1280, Seed = 1 });
         var root = g.Engine.Instantiate(g.Engine.Resources.Load<Template>("Dialogs/LeaderboardDialog")!, System.Numerics.Vector3.Zero);
         foreach (var b in root.Components.OfType<Platform.Runtime.Behaviour>()) b.Enabled = false;
         root.SetActive(true);
