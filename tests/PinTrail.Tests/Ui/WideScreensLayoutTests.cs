@@ -5,7 +5,7 @@ using PinTrail.Game;
 using PinTrail.History;
 using PinTrail.Leaderboard;
 using PinTrail.Platform.Gui;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Scene;
