@@ -323,7 +323,9 @@ internal sealed partial class StatsScreen : Behaviour
     private void DrawOverviewWide(Stats s)
     {
         Compose(s);
-        DrawChart(64, 112, 430, 200);
+        DrawPicker(64, 112, 430, 44);
+        if (Picking) DrawChart(64, 162, 430, 150);
+        else DrawChart(64, 112, 430, 200);
         Say(64, 322, 215, 32, _strikes, Ink, 22);
         Say(279, 322, 215, 32, _spares, Ink, 22);
         Say(64, 356, 215, 32, _firstBall, Ink, 22);
@@ -481,11 +483,13 @@ internal sealed partial class StatsScreen : Behaviour
     }
 
     /// <summary>One game on a wide screen: the sheet across the top, the trace on the left, the balls in two columns beside it.</summary>
-    private void DrawGameWide(GameSummary g)
+    private void DrawGameWide(GameSummary chosen)
     {
+        var g = AsSeat(chosen);
         string mode = T.Get(g.Mode switch { "MiniGame" => "stats.mode.classic", "TenPin" => "stats.mode.tenpin", _ => "stats.mode.main_game" });
-        Say(64, 112, 912, 34, T.Format("stats.game", g.Id.ToString(CultureInfo.InvariantCulture), mode, Ending(g), T.Numbers.Number(g.Score)), Ink, 26, TextAnchor.MiddleCenter);
-        Say(64, 146, 912, 26, T.Numbers.Date(g.PlayedAt.ToLocalTime()), Muted, 20, TextAnchor.MiddleCenter);
+        Say(64, 108, 912, 34, T.Format("stats.game", g.Id.ToString(CultureInfo.InvariantCulture), mode, Ending(g), T.Numbers.Number(g.Score)), Ink, 26, TextAnchor.MiddleCenter);
+        if (g.Players is { Count: > 1 }) DrawSeatPicker(g, 64, 142, 912, 32);
+        else Say(64, 146, 912, 26, T.Numbers.Date(g.PlayedAt.ToLocalTime()), Muted, 20, TextAnchor.MiddleCenter);
         DrawSheet(64, 176, 912, 90, g.Rolls);
         DrawTrace(64, 282, 160, 444);
         DrawBallList(250, 282, 726, 378, 2);

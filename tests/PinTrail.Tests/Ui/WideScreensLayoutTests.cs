@@ -61,7 +61,10 @@ public sealed class WideScreensLayoutTests : IDisposable
         host.RunFrame();
     }
 
-    /// <summary>A whole game of spares with a strike last: 21 balls, the most a game has.</summary>
+    /// <summary>
+    /// A game of two players, each a whole game of spares with a strike last (21 balls, the most a game has): the
+    /// statistics show their profile picker and the game its seat picker.
+    /// </summary>
     private static GameRecord LongGame(int ordinal)
     {
         var rolls = Enumerable.Range(0, 10).SelectMany(_ => new[] { 9, 1 }).Append(10).ToArray();
@@ -76,7 +79,12 @@ public sealed class WideScreensLayoutTests : IDisposable
             Board = 17.5f,
             Path = [0.5f, -200, 0.25f, -100, 0, -1],
         }).ToList();
-        return HistoryStoreTests.Game(ordinal, 0, 1, score: 191) with { Rolls = rolls, Balls = balls, Ending = "completed" };
+        var players = new List<PlayerRecord> { new(0, Profiles.Default, "person", "completed", 191, rolls), new(1, "Bartholomew", "person", "completed", 191, rolls) };
+        return HistoryStoreTests.Game(ordinal, 0, 1, score: 191) with
+        {
+            Rolls = rolls, Ending = "completed", Players = players,
+            Balls = balls.Select(b => b with { Seat = 0 }).Concat(balls.Select(b => b with { Seat = 1 })).ToList(),
+        };
     }
 
     /// <summary>A leaderboard server on 127.0.0.1 that answers every board with the same fourteen rows and a daily challenge.</summary>
@@ -136,8 +144,13 @@ public sealed class WideScreensLayoutTests : IDisposable
                 screen.Choose(screen.PageGames[0]);
                 Until(g.Host, () => screen.Reading, () => screen.Loaded && screen.ChosenBalls.Count == 21, "the game's balls did not load");
                 Assert.Contains(g.Host.Gui, c => c.Text.StartsWith("F10.3: ", StringComparison.Ordinal));
+                Assert.Contains(g.Host.Gui, c => c.Text == Profiles.Default);
             }
-            else Assert.Contains(g.Host.Gui, c => c.Text.StartsWith("#14 ", StringComparison.Ordinal));
+            else
+            {
+                Assert.Contains(g.Host.Gui, c => c.Text.StartsWith("#14 ", StringComparison.Ordinal));
+                Assert.True(screen.Picking, "the profile picker is not shown");
+            }
             var all = g.Host.Gui.Concat(g.Engine.UiCommands).ToList();
             store.Dispose();
             return all;
