@@ -1,5 +1,7 @@
 using System.Numerics;
+using PinTrail.Platform.Config;
 using PinTrail.Platform.Gui;
+using PinTrail.Platform.Input;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Ui;
@@ -29,9 +31,37 @@ public sealed partial class MainGameScript
 
     public override void OnDestroy()
     {
-        if (_computer == null) return;
-        if (ReferenceEquals(Engine.InputStandIn, _computer)) Engine.InputStandIn = null;
-        Engine.FramesPerDraw = 1;
+        if (_computer != null)
+        {
+            if (ReferenceEquals(Engine.InputStandIn, _computer)) Engine.InputStandIn = null;
+            Engine.FramesPerDraw = 1;
+        }
+        if (SeveralPlayers) Engine.PadOwner = PadOwner.Shared;
+    }
+
+    // ---- the devices: one shared pointer, keyboard and pad, or a gamepad each
+
+    /// <summary>Each person steers with a gamepad of their own in a game of several (the "GamepadPerPlayer" setting).</summary>
+    private bool GamepadPerPlayer => Engine.GetService<PlayerSettings>()?.Current.GamepadPerPlayer ?? false;
+
+    /// <summary>
+    /// Whose gamepad this turn reads: with a pad each, the k-th person of the line-up steers with the k-th pad plugged
+    /// in (when as many pads as persons are), during their turn in play; pause and the back key work from every pad,
+    /// and off the lane (the menu, the pause, a computer's turn, the final dialog) every pad's buttons count. The
+    /// pointer and the keyboard stay everyone's. A game of one player leaves the pad as it always was.
+    /// </summary>
+    internal PadOwner TurnPads()
+    {
+        if (!SeveralPlayers || !GamepadPerPlayer) return PadOwner.Shared;
+        int persons = 0, up = -1;
+        for (int seat = 0; seat < Turns.Count; seat++)
+        {
+            if (Turns.Players[seat].Seat.Kind != SeatKind.Person) continue;
+            if (seat == Turns.CurrentSeat) up = persons;
+            persons++;
+        }
+        bool playing = MainPage == Pages.Play && GameOverType == Endings.None && StartGameFlag == StartCodes.Started && !Engine.Paused;
+        return new PadOwner(playing ? up : -1, persons);
     }
 
     // ---- a computer's turn, watched or at double speed
@@ -58,6 +88,7 @@ public sealed partial class MainGameScript
     private void PaceComputerTurn()
     {
         if (_computer != null) Engine.FramesPerDraw = FastComputer && ComputerUp ? 2 : 1;
+        if (SeveralPlayers) Engine.PadOwner = TurnPads();
     }
 
     private readonly GuiStyle _speedStyle = new() { Alignment = TextAnchor.MiddleCenter, Normal = { TextColor = Color.White } };

@@ -89,6 +89,8 @@ public sealed class PlayersDialogTests
         Assert.Equal(["Player Zoë Ång", "Medium", "Player 3"], lineup.Seats.Select(s => s.Name));
         Assert.Equal([SeatKind.Person, SeatKind.Medium, SeatKind.Person], lineup.Seats.Select(s => s.Kind));
         Assert.Equal(3, lineup.BallOf(2));
+        // and it is kept for the next run
+        Assert.True(LineupMemory.Read(m.Game.Preferences)!.SameAs(lineup));
         // a new line-up comes with a fresh load of the scene: its controller seats the three
         Assert.True(m.Game.Host.RunUntil(() => m.Controller.RunStep == 1002, 200));
         Assert.Equal(3, m.Controller.Turns.Count);
@@ -131,6 +133,7 @@ public sealed class PlayersDialogTests
         Assert.Equal(0, controller.MainPage);
         // nothing changed: the one-player game stays, on the same menu without a new load
         Assert.True(Lineup.Of(m.Game.Engine).SameAs(Lineup.OnePlayer));
+        Assert.False(m.Game.Preferences.HasKey(LineupMemory.CountKey));
         m.Game.Host.RunFrames(2);
         Assert.Same(controller, m.Controller);
     }
