@@ -48,7 +48,7 @@ internal static class Endpoints
     {
         if (!Boards.Names.Contains(board)) return Fail(404, $"no board named {board}: all-time, week, today or daily");
         string mode = request.Query["mode"].FirstOrDefault() ?? "MainGame";
-        if (!Boards.Modes.Contains(mode)) return Fail(400, "mode must be MainGame or MiniGame");
+        if (!Boards.Modes.Contains(mode)) return Fail(400, "mode must be MainGame, MiniGame or TenPin");
         int limit = 100;
         if (request.Query["limit"].FirstOrDefault() is { } l
             && (!int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit is < 1 or > 100))
@@ -160,6 +160,67 @@ internal static class Endpoints
         return PinTrail.Platform.Config.SettingsLoader.OutOfRange(start.Settings) is { } off ? $"the game's setting {off} is out of range" : null;
     }
 
+    /// <summary>
+    /// Why a claimed ten-pin game is none: the lane has no fall and no other ending, so a game there is ten whole frames
+    /// (no frame over ten pins, the tenth's fill balls only after its mark) and its score is theirs by the rules.
+    /// Refused before any replay is queued; null for a game that may be true.
+    /// </summary>
+    internal static string? TenPinGameProblem(SubmissionPayload p)
+    {
+        if (p.Ending != "completed") return "a ten-pin game ends completed";
+        var score = TenPinScore(p.Rolls);
+        if (score is null) return "the rolls are not ten frames of ten-pin";
+        return score == p.Score ? null : "the score is not the rolls' score";
+    }
+
+    /// <summary>The score of ten whole frames of rolls, or null when they are not that.</summary>
+    internal static int? TenPinScore(int[] r)
+    {
+        int i = 0, total = 0;
+        int At(int k) => k < r.Length ? r[k] : -1;
+        for (int frame = 0; frame < 9; frame++)
+        {
+            int a = At(i), b = At(i + 1);
+            if (a == 10)
+            {
+                if (b < 0 || At(i + 2) < 0) return null;
+                total += 10 + b + At(i + 2);
+                i++;
+                continue;
+            }
+            if (a < 0 || b < 0 || a + b > 10) return null;
+            if (a + b == 10)
+            {
+                if (At(i + 2) < 0) return null;
+                total += At(i + 2);
+            }
+            total += a + b;
+            i += 2;
+        }
+        int x = At(i), y = At(i + 1), z = At(i + 2);
+        if (x < 0 || y < 0) return null;
+        if (x == 10)
+        {
+            // two fill balls: the second faces the first's leave unless the first struck
+            if (z < 0 || (y < 10 && y + z > 10)) return null;
+            total += x + y + z;
+            i += 3;
+        }
+        else if (x + y > 10) return null;
+        else if (x + y == 10)
+        {
+            if (z < 0) return null;
+            total += 10 + z;
+            i += 3;
+        }
+        else
+        {
+            total += x + y;
+            i += 2;
+        }
+        return i == r.Length ? total : null;
+    }
+
     private static async Task<IResult> Submit(HttpContext ctx, ILeaderboardStore store, VerificationPool pool, ServerSettings settings,
         PartitionedRateLimiter<string> perKey)
     {
@@ -219,14 +280,15 @@ internal static class Endpoints
         }
         if (p is null) return Fail(400, "the payload is not a game");
         if (p.GameVersion != Verifier.GameVersion) return Fail(422, $"game version {p.GameVersion} is not known to this server");
-        if (!Boards.Modes.Contains(p.Mode)) return Fail(400, "mode must be MainGame or MiniGame");
+        if (!Boards.Modes.Contains(p.Mode)) return Fail(400, "mode must be MainGame, MiniGame or TenPin");
         if (!PlayerKey.ValidName(p.Name)) return Fail(400, "a name is 1 to 24 letters, digits, spaces, '-', '_' or '.'");
         if (p.Rolls is null || p.Rolls.Length > 21 || p.Score is < 0 or > 300 || p.Rolls.Any(r => r is < 0 or > 10))
             return Fail(400, "rolls and score are not a bowling game's");
         // the run's start names a scene file and sizes the screen: only the game's own values get to the engine
-        if (p.Session is not { LaunchScene: "MainGame" or "MiniGame", ScreenWidth: >= 100 and <= 8192, ScreenHeight: >= 100 and <= 8192 }
+        if (p.Session is not { LaunchScene: "MainGame" or "MiniGame" or "TenPin", ScreenWidth: >= 100 and <= 8192, ScreenHeight: >= 100 and <= 8192 }
             || !float.IsFinite(p.Session.MouseSensitivity) || !float.IsFinite(p.Session.AdLatencySeconds) || p.Session.AdLatencySeconds is < 0 or > 60)
             return Fail(400, "the run's settings are not the game's");
+        if (p.Mode == "TenPin" && TenPinGameProblem(p) is { } notAGame) return Fail(400, notAGame);
         if (PlaySettingsProblem(p) is { } problem) return Fail(400, problem);
         var now = settings.Time.GetUtcNow().UtcDateTime;
         if (p.Daily != null)

@@ -172,7 +172,7 @@ public sealed class VerificationPool : IDisposable
 public static class Boards
 {
     public static readonly string[] Names = ["all-time", "week", "today", "daily"];
-    public static readonly string[] Modes = ["MainGame", "MiniGame"];
+    public static readonly string[] Modes = ["MainGame", "MiniGame", "TenPin"];
 
     public static string Week(DateTime utc) =>
         $"{ISOWeek.GetYear(utc).ToString(CultureInfo.InvariantCulture)}-W{ISOWeek.GetWeekOfYear(utc).ToString("00", CultureInfo.InvariantCulture)}";

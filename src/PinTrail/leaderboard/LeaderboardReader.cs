@@ -28,7 +28,7 @@ public readonly record struct Answer<T>(T? Value, string? Problem) where T : cla
 public sealed class LeaderboardReader : IDisposable
 {
     public static readonly string[] Boards = ["all-time", "week", "today", "daily"];
-    public static readonly string[] Modes = ["MainGame", "MiniGame"];
+    public static readonly string[] Modes = ["MainGame", "MiniGame", "TenPin"];
 
     /// <summary>A replay's payload is a signed submission's: the server caps those at 1 MiB.</summary>
     private const int MaxReplayBytes = 1 << 20;

@@ -12,7 +12,7 @@ namespace PinTrail.Leaderboard;
 public sealed record SubmissionPayload
 {
     public required string GameVersion { get; init; }
-    /// <summary>"MainGame" or "MiniGame".</summary>
+    /// <summary>"MainGame", "MiniGame" or "TenPin".</summary>
     public required string Mode { get; init; }
     public required string Name { get; init; }
     public required int Seed { get; init; }

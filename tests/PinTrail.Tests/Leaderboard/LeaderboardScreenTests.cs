@@ -110,6 +110,11 @@ public sealed class LeaderboardScreenTests : IDisposable
         Assert.Equal("MiniGame", screen.Shown!.Mode);
         Assert.Contains("No verified games on this board yet.", Texts(host));
         Assert.Contains("You are not on this board yet.", Texts(host));
+        // and the ten-pin lane's board, the third tab
+        TapButton(g, "OnButtonMode", "TenPin");
+        Assert.True(RunUntilRead(host, screen, () => screen.View == BoardView.Shown && screen.Shown!.Mode == "TenPin"));
+        host.RunFrame();
+        Assert.Contains("No verified games on this board yet.", Texts(host));
 
         // the daily challenge: the game scene again, on the day's seed with a fresh generator
         var daily = screen.Daily!;

@@ -4,6 +4,7 @@ using PinTrail.History;
 using PinTrail.Leaderboard;
 using PinTrail.Platform.History;
 using PinTrail.Platform.Input;
+using PinTrail.Shell;
 using PinTrail.Tests.Support;
 
 namespace PinTrail.Tests.Leaderboard;
@@ -23,21 +24,21 @@ public sealed class RecordedRun
     public List<RecordedFrame> Frames { get; }
     public List<GameRecord> Games { get; }
 
-    private static readonly Dictionary<(int, int), RecordedRun> Cache = new();
+    private static readonly Dictionary<(int, int, string), RecordedRun> Cache = new();
 
-    /// <summary>The run of <paramref name="games"/> autoplayed games for the seed; recorded once per test process.</summary>
-    public static RecordedRun Of(int seed, int games = 1)
+    /// <summary>The run of <paramref name="games"/> autoplayed games of a scene for the seed; recorded once per test process.</summary>
+    public static RecordedRun Of(int seed, int games = 1, string scene = StartScript.GameScene)
     {
         lock (Cache)
         {
-            if (!Cache.TryGetValue((seed, games), out var run)) Cache[(seed, games)] = run = Record(seed, games);
+            if (!Cache.TryGetValue((seed, games, scene), out var run)) Cache[(seed, games, scene)] = run = Record(seed, games, scene);
             return run;
         }
     }
 
-    private static RecordedRun Record(int seed, int games)
+    private static RecordedRun Record(int seed, int games, string scene)
     {
-        var options = new GameOptions { Seed = seed, AdsEnabled = true };
+        var options = new GameOptions { Seed = seed, AdsEnabled = true, LaunchScene = scene };
         var g = new TestGame(options);
         var session = new SessionInfo
         {
@@ -48,7 +49,7 @@ public sealed class RecordedRun
         var sink = new CapturedGames();
         HistoryRun.Attach(g.Engine, sink, session);
         g.Load("Start");
-        Assert.Equal(0, Autoplay.Run(g.Host, games, seed, new StringWriter()));
+        Assert.Equal(0, scene == TenPinAutoplay.Scene ? TenPinAutoplay.Run(g.Host, games, seed, new StringWriter()) : Autoplay.Run(g.Host, games, seed, new StringWriter()));
         var frames = sink.Games.SelectMany(x => x.Frames).ToList();
         return new RecordedRun(session, frames, sink.Games);
     }

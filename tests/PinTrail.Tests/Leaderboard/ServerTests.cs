@@ -7,6 +7,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Time.Testing;
+using PinTrail.Autopilot;
 using PinTrail.Leaderboard;
 using PinTrail.Leaderboard.Storage;
 using PinTrail.Platform.Input;
@@ -188,6 +189,67 @@ public sealed class ServerTests : IDisposable
         Assert.Empty((await server.GetAsync("/v1/boards/all-time")).Body["entries"]!.AsArray());
     }
 
+    [Fact]
+    public async Task A_true_ten_pin_game_is_verified_by_replaying_the_lane_and_stands_on_its_own_board()
+    {
+        var run = RecordedRun.Of(7, scene: TenPinAutoplay.Scene);
+        var game = run.Games[0];
+        Assert.Equal("TenPin", game.Mode);
+        await using var server = await RunningServer.StartAsync(_dir.Path);
+        var (status, body) = await server.PostAsync(SubmissionSignature.Sign(run.Payload(1, "ann"), Ann));
+        Assert.Equal(HttpStatusCode.Accepted, status);
+        var settled = await server.SettledAsync((long)body["id"]!);
+        Assert.Equal(("verified", game.Score), ((string?)settled["state"], (int)settled["score"]!));
+
+        var (s, b) = await server.GetAsync("/v1/boards/all-time?mode=TenPin&limit=10");
+        Assert.Equal(HttpStatusCode.OK, s);
+        var e = Assert.Single(b["entries"]!.AsArray())!.AsObject();
+        Assert.Equal(("ann", game.Score), ((string?)e["name"], (int)e["score"]!));
+        Assert.Equal(game.Rolls, e["rolls"]!.AsArray().Select(r => (int)r!));
+        Assert.Empty((await server.GetAsync("/v1/boards/all-time?mode=MainGame")).Body["entries"]!.AsArray());
+    }
+
+    public static TheoryData<string> TenPinForgeries => new()
+    {
+        "score not the rolls'", "eleven pins in a frame", "stops after five frames", "a fill ball too many", "ended by a fall", "a perfect game it did not bowl",
+    };
+
+    [Theory]
+    [MemberData(nameof(TenPinForgeries))]
+    public async Task A_forged_ten_pin_score_is_refused_with_its_reason(string forgery)
+    {
+        var p = RecordedRun.Of(7, scene: TenPinAutoplay.Scene).Payload(1, "ann");
+        int[] perfect = [.. Enumerable.Repeat(10, 12)];
+        var forged = forgery switch
+        {
+            "score not the rolls'" => p with { Score = p.Score + 1 },
+            "eleven pins in a frame" => p with { Rolls = [6, 5, .. Enumerable.Repeat(0, 18)], Score = 11 },
+            "stops after five frames" => p with { Rolls = [.. Enumerable.Repeat(4, 10)], Score = 40 },
+            "a fill ball too many" => p with { Rolls = [.. Enumerable.Repeat(0, 18), 3, 4, 5], Score = 12 },
+            "ended by a fall" => p with { Ending = "fell" },
+            "a perfect game it did not bowl" => p with { Rolls = perfect, Score = 300 },
+            _ => p,
+        };
+        await using var server = await RunningServer.StartAsync(_dir.Path);
+        var (status, body) = await server.PostAsync(SubmissionSignature.Sign(forged, Ann));
+        var expected = forgery switch
+        {
+            "score not the rolls'" => "the score is not the rolls' score",
+            "ended by a fall" => "a ten-pin game ends completed",
+            "a perfect game it did not bowl" => "replay does not reproduce the score",
+            _ => "the rolls are not ten frames of ten-pin",
+        };
+        if (forgery == "a perfect game it did not bowl")
+        {
+            // a game the rules allow: only bowling it again shows it false
+            Assert.Equal(HttpStatusCode.Accepted, status);
+            var settled = await server.SettledAsync((long)body["id"]!);
+            Assert.Equal(("refused", expected), ((string?)settled["state"], (string?)settled["reason"]));
+        }
+        else Assert.Equal((HttpStatusCode.BadRequest, expected), (status, (string?)body["error"]));
+        Assert.Empty((await server.GetAsync("/v1/boards/all-time?mode=TenPin")).Body["entries"]!.AsArray());
+    }
+
     public static TheoryData<string, string, string?, int, string> Hostile => new()
     {
         { "POST", "/v1/submissions", "not json", 400, "the request is not a signed submission" },
@@ -196,7 +258,7 @@ public sealed class ServerTests : IDisposable
         { "POST", "/v1/submissions", """{"payload":"!!","publicKey":"AA==","signature":"AA=="}""", 400, "payload, key and signature must be base64" },
         { "POST", "/v1/submissions", """{"payload":"AA==","publicKey":"AAAA","signature":"AA=="}""", 400, "the public key is not an ECDSA P-256 key" },
         { "GET", "/v1/boards/yesterday", null, 404, "no board named yesterday: all-time, week, today or daily" },
-        { "GET", "/v1/boards/all-time?mode=Bowling", null, 400, "mode must be MainGame or MiniGame" },
+        { "GET", "/v1/boards/all-time?mode=Bowling", null, 400, "mode must be MainGame, MiniGame or TenPin" },
         { "GET", "/v1/boards/all-time?limit=100000", null, 400, "limit must be a whole number from 1 to 100" },
         { "GET", "/v1/boards/all-time?limit=-1", null, 400, "limit must be a whole number from 1 to 100" },
         { "GET", "/v1/boards/daily?day=2027-13-45", null, 400, "day must be yyyy-MM-dd" },
