@@ -39,6 +39,56 @@ public sealed partial class MainGameScript
         if (SeveralPlayers) Engine.PadOwner = PadOwner.Shared;
     }
 
+    // ---- who bowls: a game of several asks after Start
+
+    // The players dialog has been shown for this game's Start (or the game was started from it).
+    private bool _askedWhoBowls;
+
+    /// <summary>
+    /// After Start, a game of several shows the players dialog with its line-up first (a game of one starts at once,
+    /// as always). Done with the line-up as it was starts the game; a changed one is kept and seated by a fresh load
+    /// of the scene, which then starts the game itself. False when Start goes on at once.
+    /// </summary>
+    private bool AskWhoBowls()
+    {
+        if (!SeveralPlayers || _askedWhoBowls || PlayersDialog is null) return false;
+        _askedWhoBowls = true;
+        MainPage = Pages.Players;
+        SetAllButtonVisible(false);
+        PlayersDialog.Open(_lineup, () =>
+        {
+            var lineup = PlayersDialog.Chosen();
+            if (!lineup.SameAs(_lineup))
+            {
+                Engine.SetService(lineup);
+                LineupMemory.Write(Engine.Preferences, lineup);
+                Engine.SetService(new StartWhenLoaded());
+                Engine.LoadScene("MainGame");
+                return;
+            }
+            MainPage = Pages.Menu;
+            PressKeyDelayTime = 0;
+            OnButtonStart();
+        });
+        return true;
+    }
+
+    /// <summary>Asks the next load of the scene to start its game as soon as its menu is ready (once).</summary>
+    private sealed class StartWhenLoaded
+    {
+        public bool Taken;
+    }
+
+    /// <summary>A load asked for by the players dialog after Start starts its game as soon as the menu takes a press.</summary>
+    private void StartIfAsked()
+    {
+        if (RunStep != RunSteps.AwaitStart || MainPage != Pages.Menu || PressKeyDelayTime > 0) return;
+        if (Engine.GetService<StartWhenLoaded>() is not { Taken: false } asked) return;
+        asked.Taken = true;
+        _askedWhoBowls = true;
+        OnButtonStart();
+    }
+
     // ---- the devices: one shared pointer, keyboard and pad, or a gamepad each
 
     /// <summary>Each person steers with a gamepad of their own in a game of several (the "GamepadPerPlayer" setting).</summary>

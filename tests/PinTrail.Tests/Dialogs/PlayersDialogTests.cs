@@ -10,9 +10,10 @@ public sealed class PlayersDialogTests
 {
     private sealed class Menu
     {
-        public Menu()
+        public Menu(string? players = null)
         {
             Game = new TestGame(new GameOptions { Seed = 3 });
+            if (players != null) Game.Engine.SetService(Lineup.Parse(players));
             Game.Load("MainGame");
             Assert.True(Game.Host.RunUntil(() => Controller.RunStep == 1002 && Controller.PressKeyDelayTime <= 0, 200));
         }
@@ -136,5 +137,38 @@ public sealed class PlayersDialogTests
         Assert.False(m.Game.Preferences.HasKey(LineupMemory.CountKey));
         m.Game.Host.RunFrames(2);
         Assert.Same(controller, m.Controller);
+    }
+
+    [Theory]
+    // Done as it was: the game starts on the same load; a seat fewer: kept, seated by a fresh load that starts at once
+    [InlineData(false, 2)]
+    [InlineData(true, 1)]
+    public void After_Start_a_game_of_several_shows_who_bowls_and_Done_starts_it(bool fewer, int seated)
+    {
+        var m = new Menu("Anna,cpu:hard");
+        var first = m.Controller;
+        m.Click("OnButtonStart");
+        Assert.True(m.Dialog.IsOpen);
+        Assert.Equal(Pages.Players, first.MainPage);
+        Assert.Equal("Anna", m.Shown("Name1"));
+        Assert.Equal(0, first.StartGameFlag);
+        if (fewer) m.Click("OnButtonFewer");
+        m.Click("OnButtonDone");
+        Assert.False(m.Dialog.IsOpen);
+        Assert.True(m.Game.Host.RunUntil(() => m.Controller.MainPage == Pages.SwipeToStart && m.Controller.StartGameFlag != 0, 200));
+        Assert.Equal(!fewer, ReferenceEquals(first, m.Controller));
+        Assert.Equal(seated, m.Controller.Turns.Count);
+        Assert.Equal(fewer, m.Game.Preferences.HasKey(LineupMemory.CountKey));
+        // the game goes on to play as any does
+        Assert.True(m.Game.Host.RunUntil(() => m.Controller.RunStep == 1003, 200));
+    }
+
+    [Fact]
+    public void Start_plays_a_game_of_one_at_once()
+    {
+        var m = new Menu();
+        m.Click("OnButtonStart");
+        Assert.False(m.Dialog.IsOpen);
+        Assert.Equal(Pages.SwipeToStart, m.Controller.MainPage);
     }
 }
