@@ -78,7 +78,7 @@ public static class DeterminismBench
         {
             foreach (var g in store.Games().OrderBy(g => g.Id))
             {
-                var replay = PinTrail.History.Replay.Create(store.Replay(g.Id)!, GameOptions.DefaultAssetsRoot, new GameLog(capture: true));
+                var replay = PinTrail.History.Replay.Create(store.Replay(g.Id)!, LaunchConfig.DefaultAssetsRoot, new GameLog(capture: true));
                 replay.Engine.LoadSceneNow(GameSetup.StartScene);
                 if (!replay.RunHeadless())
                 {

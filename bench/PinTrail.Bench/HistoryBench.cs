@@ -58,7 +58,7 @@ public static class HistoryBench
 
     private static bool Play(int games, IGameHistoryStore? store, List<double> ball, List<double> game, List<double> frames)
     {
-        var engine = GameSetup.CreateEngine(new GameOptions { Seed = 1 }, new GameLog(capture: false), new MemoryPreferences(),
+        var engine = GameSetup.CreateEngine(new LaunchConfig { Seed = 1 }, new GameLog(capture: false), new MemoryPreferences(),
             new RecordingAudioBackend { Recording = false });
         if (store != null)
         {

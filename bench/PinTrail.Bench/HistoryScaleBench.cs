@@ -170,7 +170,7 @@ public static class HistoryScaleBench
         double close = sw.Elapsed.TotalMilliseconds;
 
         using var reader = SqliteHistory.Open(dir, Console.Error.WriteLine);
-        var engine = GameSetup.CreateEngine(new GameOptions { Seed = 1 }, new GameLog(capture: false), new MemoryPreferences(),
+        var engine = GameSetup.CreateEngine(new LaunchConfig { Seed = 1 }, new GameLog(capture: false), new MemoryPreferences(),
             new RecordingAudioBackend { Recording = false });
         HistoryRun.Attach(engine, new CapturedGames(), new SessionInfo
         {

@@ -71,14 +71,9 @@ public static class LeaderboardBench
         var list = new List<SubmissionPayload>();
         foreach (int seed in seeds)
         {
-            var options = new GameOptions { Seed = seed };
+            var options = new LaunchConfig { Seed = seed, Host = "autoplay" };
             using var engine = GameSetup.CreateEngine(options, new GameLog(capture: false), new MemoryPreferences());
-            var session = new SessionInfo
-            {
-                Host = "autoplay", Seed = seed, LaunchScene = options.LaunchScene, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight,
-                Language = options.Language, MouseSensitivity = options.MouseSensitivity, AdsEnabled = options.AdsEnabled,
-                AdLatencySeconds = options.AdLatencySeconds, StartedAt = DateTime.UtcNow,
-            };
+            var session = options.Session();
             var sink = new CapturedGames();
             HistoryRun.Attach(engine, sink, session);
             engine.LoadSceneNow(GameSetup.StartScene);
@@ -100,7 +95,7 @@ public static class LeaderboardBench
             for (int i = 0; i < perThread; i++)
             {
                 int k = (t + i) % payloads.Count;
-                if (!Verifier.Verify(payloads[k], frames[k], GameOptions.DefaultAssetsRoot).Verified) Interlocked.Increment(ref failures);
+                if (!Verifier.Verify(payloads[k], frames[k], LaunchConfig.DefaultAssetsRoot).Verified) Interlocked.Increment(ref failures);
             }
         })).ToList();
         workers.ForEach(w => w.Start());

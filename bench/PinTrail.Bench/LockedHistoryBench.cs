@@ -88,7 +88,7 @@ public static class LockedHistoryBench
 
     private static bool Play(int games, IGameHistoryStore store, List<double> frames, List<double> gaps)
     {
-        var engine = GameSetup.CreateEngine(new GameOptions { Seed = 1 }, new GameLog(capture: false), new MemoryPreferences(),
+        var engine = GameSetup.CreateEngine(new LaunchConfig { Seed = 1 }, new GameLog(capture: false), new MemoryPreferences(),
             new RecordingAudioBackend { Recording = false });
         HistoryRun.Attach(engine, store, new SessionInfo
         {

@@ -43,7 +43,7 @@ public static class PlayBench
         {
             // Present as soon as a frame is done: the frame's cost, not the 60 Hz pace, is what is measured.
             win.SetFramePace(0);
-            using var renderer = new RaylibRenderer(win, GameOptions.DefaultAssetsRoot, log);
+            using var renderer = new RaylibRenderer(win, LaunchConfig.DefaultAssetsRoot, log);
             Console.WriteLine($"GL renderer: {win.GlRenderer}; window {win.WindowWidth}x{win.WindowHeight}; anti-aliasing {AntiAliasing.Name(renderer.AntiAliasingMode)}");
             return Measure(new PresentingRenderer(win, renderer), null, games, seed, AntiAliasing.Name(renderer.AntiAliasingMode), Options.Value(args, "--shot"), cap,
                 types: types, without: ParseWithout(Options.Value(args, "--without")), counted: renderer,
@@ -92,7 +92,7 @@ public static class PlayBench
         AllocationTypes? types = null, Without without = Without.None, RaylibRenderer? counted = null, string language = "English")
     {
         var log = new GameLog(capture: false);
-        var engine = GameSetup.CreateEngine(new GameOptions { Seed = seed, Language = language }, log, new MemoryPreferences(),
+        var engine = GameSetup.CreateEngine(new LaunchConfig { Seed = seed, Language = language }, log, new MemoryPreferences(),
             new RecordingAudioBackend { Recording = false }, renderer);
         engine.TrimMemoryOnSceneLoad = true; // as the game's process
         using var recorder = recordTo is null ? null : new DrawRecorder(recordTo, engine.Resources);

@@ -78,7 +78,7 @@ public static class PromotionMemoryBench
     private static int Child(string kind, string dir)
     {
         var log = new GameLog(capture: false);
-        var engine = GameSetup.CreateEngine(new GameOptions { Seed = 3, PromotionBaseUrl = "" }, log, new MemoryPreferences());
+        var engine = GameSetup.CreateEngine(new LaunchConfig { Seed = 3 }, log, new MemoryPreferences());
         var host = new HeadlessHost(engine, 1f / 60f);
         if (!engine.LoadSceneNow("MainGame")) return 2;
         host.RunFrames(600);

@@ -103,7 +103,7 @@ public static class SteerBench
             "stick" => new GameSettings { StickTurnRate = setting },
             _ => new GameSettings { MouseSensitivity = setting },
         };
-        var engine = GameSetup.CreateEngine(new GameOptions { Seed = 5, MouseSensitivity = settings.MouseSensitivity, Settings = new PlayerSettings(settings, file: null) },
+        var engine = GameSetup.CreateEngine(new LaunchConfig { Seed = 5, Settings = settings },
             new GameLog(capture: false), new MemoryPreferences(), new RecordingAudioBackend { Recording = false });
         engine.LoadSceneNow("MainGame");
         var host = new HeadlessHost(engine, 1f / 60f);

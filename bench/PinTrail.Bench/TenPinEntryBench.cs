@@ -19,7 +19,7 @@ public static class TenPinEntryBench
         var pos = Options.Positional(args);
         int shots = pos.Count > 0 ? int.Parse(pos[0], CultureInfo.InvariantCulture) : 1000;
         var c = CultureInfo.InvariantCulture;
-        var engine = GameSetup.CreateEngine(new GameOptions { Seed = 9 }, new GameLog(capture: false), new MemoryPreferences(),
+        var engine = GameSetup.CreateEngine(new LaunchConfig { Seed = 9 }, new GameLog(capture: false), new MemoryPreferences(),
             new RecordingAudioBackend { Recording = false });
         engine.LoadSceneNow(TenPinAutoplay.Scene);
         var host = new HeadlessHost(engine, 1f / 60f);

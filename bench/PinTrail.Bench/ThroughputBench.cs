@@ -16,7 +16,7 @@ public static class ThroughputBench
     {
         int games = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 20;
         int seed = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 1;
-        var engine = GameSetup.CreateEngine(new GameOptions { Seed = seed }, new GameLog(capture: false), new MemoryPreferences(),
+        var engine = GameSetup.CreateEngine(new LaunchConfig { Seed = seed }, new GameLog(capture: false), new MemoryPreferences(),
             new RecordingAudioBackend { Recording = false });
         engine.TrimMemoryOnSceneLoad = true; // as the game's process
         engine.LoadSceneNow(GameSetup.StartScene);

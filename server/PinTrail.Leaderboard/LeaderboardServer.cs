@@ -40,7 +40,7 @@ public sealed record ServerSettings
     public IReadOnlyList<IPAddress> KnownProxies { get; init; } = [];
     /// <summary>Networks whose every address is such a proxy (a load balancer's subnet).</summary>
     public IReadOnlyList<IPNetwork> KnownNetworks { get; init; } = [];
-    public string AssetsRoot { get; init; } = GameOptions.DefaultAssetsRoot;
+    public string AssetsRoot { get; init; } = LaunchConfig.DefaultAssetsRoot;
 
     public static ServerSettings From(IConfiguration c) => new()
     {

@@ -77,7 +77,7 @@ public static unsafe class BaselineBench
             return 2;
         }
         Console.WriteLine($"GL renderer: {glRenderer}; anti-aliasing {AntiAliasing.Name(aa)}");
-        var scene = new BareScene(PinTrail.GameOptions.DefaultAssetsRoot, aa == AntiAliasMode.Fxaa);
+        var scene = new BareScene(PinTrail.LaunchConfig.DefaultAssetsRoot, aa == AntiAliasMode.Fxaa);
         var stats = new FrameStats();
         var memory = new MemorySampler();
         using (var reader = new BinaryReader(File.OpenRead(file)))

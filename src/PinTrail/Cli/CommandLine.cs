@@ -219,7 +219,7 @@ public static class CommandLine
     // A bare name of a shipped scene: a path would reach the file check but not the scene loader.
     private static bool IsSceneName(string name) =>
         name.Length > 0 && name.All(char.IsAsciiLetterOrDigit)
-        && File.Exists(Path.Combine(GameOptions.DefaultAssetsRoot, "Scenes", name + ".json"));
+        && File.Exists(Path.Combine(LaunchConfig.DefaultAssetsRoot, "Scenes", name + ".json"));
 
     /// <summary>A whole number, or an error that says so in the option's words (not the parser's type names).</summary>
     internal static long? Whole(ArgumentResult r, string name, long min, long max)
@@ -243,7 +243,7 @@ public static class CommandLine
     public static int Launch(LaunchOptions o, TextWriter stderr, TextWriter? stdout = null)
     {
         Func<string, string?> env = Environment.GetEnvironmentVariable;
-        var assetsRoot = GameOptions.DefaultAssetsRoot;
+        var assetsRoot = LaunchConfig.DefaultAssetsRoot;
 
         DataPaths paths;
         GameSettings settings;
@@ -264,14 +264,15 @@ public static class CommandLine
             return ExitBadSetup;
         }
         settings = ApplyOptions(settings, o);
+        var config = Configure(o, settings, paths, assetsRoot, env);
         if (o.History.Any)
         {
             if (readOnly && o.History.Replay is null) stderr.WriteLine($"pintrail: the data folder {paths.DataFolder} cannot be written: its games are read, saving is off");
-            return HistoryCommands.Run(o.History, o, paths, settings, assetsRoot, stdout ?? Console.Out, stderr);
+            return HistoryCommands.Run(o.History, o, paths, config, stdout ?? Console.Out, stderr);
         }
         if (o.Leaderboard.KeyCommand) return LeaderboardCommands.RunKeyCommand(o.Leaderboard, paths, stdout ?? Console.Out, stderr);
         if (o.Leaderboard.ReplayEntry is { } entry)
-            return LeaderboardCommands.RunReplayEntry(entry, o, paths, settings, assetsRoot, stdout ?? Console.Out, stderr);
+            return LeaderboardCommands.RunReplayEntry(entry, o, paths, config, stdout ?? Console.Out, stderr);
 
         using var log = new GameLog(toStderr: o.Verbose);
         log.Write($"PinTrail {BuildInfo.Describe}");
@@ -287,7 +288,7 @@ public static class CommandLine
         // The history (SQLite, its schema) opens on a worker; the game starts without waiting for it, and its first use
         // (a game's end, the statistics screen) waits for the open if it is not done. Its integrity check runs after.
         using var history = new OpeningHistory(Task.Run(() => SqliteHistory.Open(paths.DataFolder, log.Write, StatsTally.Instance)));
-        return Launch(o, stderr, stdout ?? Console.Out, paths, settings, assetsRoot, log, prefs, history);
+        return Launch(o, stderr, stdout ?? Console.Out, paths, config, log, prefs, history);
     }
 
     /// <summary>The game's own files in a data folder: one that holds them is read even where it cannot be written.</summary>
@@ -328,49 +329,24 @@ public static class CommandLine
         }
     }
 
-    private static int Launch(LaunchOptions o, TextWriter stderr, TextWriter stdout, DataPaths paths, GameSettings settings, string assetsRoot, GameLog log,
+    private static int Launch(LaunchOptions o, TextWriter stderr, TextWriter stdout, DataPaths paths, LaunchConfig config, GameLog log,
         PreferencesStore prefs, IGameHistoryStore history)
     {
-        Func<string, string?> env = Environment.GetEnvironmentVariable;
-        // the device's language is one of its fixed names; a language of the game beyond them only sets the texts
-        var language = o.Language is { } named && SystemLanguage.IsKnownName(named) ? named : SystemLanguage.Detect(env);
-        var options = new GameOptions
-        {
-            AssetsRoot = assetsRoot,
-            ScreenWidth = settings.ScreenWidth,
-            ScreenHeight = settings.ScreenHeight,
-            Language = language,
-            // the command line wins over the setting, the setting over the system
-            TextLanguage = o.Language ?? (settings.Language == "system" ? null : settings.Language),
-            SystemTextLanguage = Languages.BeyondDeviceNames(env),
-            Seed = o.Seed ?? Environment.TickCount,
-            MouseSensitivity = settings.MouseSensitivity,
-            AppId = settings.AppID,
-            BannerId = settings.AdBannerId,
-            InterstitialId = settings.AdInterId,
-            PromotionBaseUrl = settings.PromotionBaseUrl,
-            AdsEnabled = settings.AdsEnabled,
-            Ads = AdFills.Parse(settings.Ads),
-            AdLatencySeconds = settings.AdLatencySeconds,
-            LaunchScene = o.Scene == GameSetup.StartScene ? StartScript.GameScene : o.Scene,
-            PinView = settings.PinView,
-            PinCam = settings.PinCam,
-            Settings = new PlayerSettings(settings, paths.SettingsFile),
-        };
+        var settings = config.Settings;
         // The app shell always opens first; --scene names the scene it opens after its start delay.
-        if (!File.Exists(Path.Combine(assetsRoot, "Scenes", o.Scene + ".json")))
+        if (!File.Exists(Path.Combine(config.AssetsRoot, "Scenes", o.Scene + ".json")))
         {
             stderr.WriteLine($"pintrail: no scene named {o.Scene}");
             return ExitBadSetup;
         }
-        if (o.Players != null && options.LaunchScene != StartScript.GameScene)
+        if (o.Players != null && config.LaunchScene != StartScript.GameScene)
         {
             stderr.WriteLine($"pintrail: --players plays the main game, not {o.Scene}");
             return ExitBadSetup;
         }
 
         // Made beside the window's opening too (the settings' JSON is the first the process writes).
-        var session = Task.Run(() => Session(options, settings, o.Autoplay ? "autoplay" : o.Headless ? "headless" : "window"));
+        var session = Task.Run(config.Session);
         using var link = LeaderboardCommands.Link(o.Leaderboard, settings, paths);
         using var leaderboard = LeaderboardCommands.Sink(o.Leaderboard, settings, paths, history, log, link, out var leaderboardError);
         if (leaderboardError != null)
@@ -385,8 +361,8 @@ public static class CommandLine
         IGameHistory sink = leaderboard is null ? history : leaderboard;
         if (o.Headless)
         {
-            log.Write($"headless, game screen {options.ScreenWidth}x{options.ScreenHeight}");
-            using var engine = GameSetup.CreateEngine(options, log, prefs, new RecordingAudioBackend { Recording = false });
+            log.Write($"headless, game screen {config.ScreenWidth}x{config.ScreenHeight}");
+            using var engine = GameSetup.CreateEngine(config, log, prefs, new RecordingAudioBackend { Recording = false });
             engine.TrimMemoryOnSceneLoad = true;
             if (o.Players != null) engine.SetService(o.Players);
             HistoryRun.Attach(engine, sink, session.GetAwaiter().GetResult()).Reader = history;
@@ -404,19 +380,15 @@ public static class CommandLine
                 if (o.Frames is { } limit) host.BeforeFrame = h => { if (h.Engine.Time.FrameCount >= limit) h.Engine.Quit(); };
                 // with a leaderboard, each game's line waits for that game's verdict and says it
                 using var lines = leaderboard is null ? null : new PinTrail.Leaderboard.LeaderboardLines(stdout, leaderboard, LeaderboardCommands.Patience);
-                return Autoplay(host, o, options.Seed, lines ?? stdout, stderr);
+                return Autoplay(host, o, config.Seed, lines ?? stdout, stderr);
             }
             host.Run(o.Frames ?? long.MaxValue);
             return 0;
         }
 
-        var window = WindowOptions(o, paths, settings, assetsRoot) with
+        return WindowHost.Run(config.Window, log, (audio, renderer, screen) =>
         {
-            ScreenFollowsWindow = o.Screen is null && string.IsNullOrEmpty(env(SettingsLoader.ScreenVariable)),
-        };
-        return WindowHost.Run(window, log, (audio, renderer, screen) =>
-        {
-            var engine = GameSetup.CreateEngine(options with { ScreenWidth = screen.Width, ScreenHeight = screen.Height }, log, prefs, audio, renderer);
+            var engine = GameSetup.CreateEngine(config.OnScreen(screen.Width, screen.Height), log, prefs, audio, renderer);
             engine.TrimMemoryOnSceneLoad = true;
             // the line-up chosen in an earlier run's players dialog, unless the command line gives one (or the computer plays)
             if (PinTrail.Game.LineupMemory.ForLaunch(o.Players, o.Autoplay, prefs) is { } lineup) engine.SetService(lineup);
@@ -427,7 +399,7 @@ public static class CommandLine
             link.Watch = LeaderboardCommands.EntryLauncher(paths, o, log);
             engine.SetService(link);
             return engine;
-        }, o.Autoplay ? host => Autoplay(host, o, options.Seed, stdout, stderr) : null);
+        }, o.Autoplay ? host => Autoplay(host, o, config.Seed, stdout, stderr) : null);
     }
 
     /// <summary>"100,250,400": the frame numbers, each 1 or more; null for anything else.</summary>
@@ -453,45 +425,33 @@ public static class CommandLine
         return string.IsNullOrEmpty(dir) ? name : Path.Combine(dir, name);
     }
 
-    /// <summary>The window as the settings and the options ask for it.</summary>
-    internal static WindowHostOptions WindowOptions(LaunchOptions o, DataPaths paths, GameSettings settings, string assetsRoot) => new()
+    /// <summary>
+    /// The run's configuration, resolved once: <paramref name="settings"/> (the loaded layers with the command line
+    /// applied) and what the command line and the system say of the run.
+    /// </summary>
+    internal static LaunchConfig Configure(LaunchOptions o, GameSettings settings, DataPaths paths, string assetsRoot, Func<string, string?> env) => new()
     {
+        Settings = settings,
+        SettingsFile = paths.SettingsFile,
+        AssetsRoot = assetsRoot,
+        Host = o.Autoplay ? "autoplay" : o.Headless ? "headless" : "window",
+        Seed = o.Seed ?? Environment.TickCount,
+        LaunchScene = o.Scene == GameSetup.StartScene ? StartScript.GameScene : o.Scene,
         ScreenWidth = settings.ScreenWidth,
         ScreenHeight = settings.ScreenHeight,
-        WindowWidth = settings.WindowWidth,
-        WindowHeight = settings.WindowHeight,
-        Fullscreen = settings.Fullscreen,
-        Mute = settings.Mute,
-        AntiAliasing = AntiAliasing.Parse(settings.AntiAliasing),
+        // the device's language is one of its fixed names; a language of the game beyond them only sets the texts
+        Language = o.Language is { } named && SystemLanguage.IsKnownName(named) ? named : SystemLanguage.Detect(env),
+        // the command line wins over the setting, the setting over the system
+        TextLanguage = o.Language ?? (settings.Language == "system" ? null : settings.Language),
+        SystemTextLanguage = Languages.BeyondDeviceNames(env),
         Verbose = o.Verbose,
         // the listed pictures alone end the run after the last of them
         Frames = o.Frames ?? (o.ScreenshotAt.Count > 0 ? o.ScreenshotAt.Max() : null),
         ScreenshotPath = o.Screenshot,
         ScreenshotsAt = o.ScreenshotAt.Count > 0 ? o.ScreenshotAt.Distinct().ToDictionary(n => n, n => ListedShotPath(o.Screenshot, paths.ScreenshotsFolder, n)) : null,
         ScreenshotsFolder = paths.ScreenshotsFolder,
-        AssetsRoot = assetsRoot,
-        FirstScene = GameSetup.StartScene,
         LogInput = o.LogInput,
-    };
-
-    /// <summary>What a replay needs to know of how this run's engine was built.</summary>
-    private static SessionInfo Session(GameOptions options, GameSettings settings, string host) => new()
-    {
-        Settings = System.Text.Json.JsonSerializer.Serialize(settings, HistoryJson.Default.GameSettings),
-        Host = host,
-        Seed = options.Seed,
-        LaunchScene = options.LaunchScene,
-        ScreenWidth = options.ScreenWidth,
-        ScreenHeight = options.ScreenHeight,
-        Language = options.Language,
-        MouseSensitivity = options.MouseSensitivity,
-        AdsEnabled = options.AdsEnabled,
-        AdLatencySeconds = options.AdLatencySeconds,
-        AppId = options.AppId,
-        BannerId = options.BannerId,
-        InterstitialId = options.InterstitialId,
-        StartedAt = DateTime.UtcNow,
-        SimulationRules = options.SimulationRules,
+        ScreenFollowsWindow = o.Screen is null && string.IsNullOrEmpty(env(SettingsLoader.ScreenVariable)),
     };
 
     /// <summary>The command line wins over the settings file and the environment.</summary>

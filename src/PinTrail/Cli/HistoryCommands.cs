@@ -49,9 +49,9 @@ public static class HistoryCommands
         return [stats, history, json, replay];
     }
 
-    public static int Run(Choice c, LaunchOptions o, DataPaths paths, GameSettings settings, string assetsRoot, TextWriter stdout, TextWriter stderr)
+    public static int Run(Choice c, LaunchOptions o, DataPaths paths, LaunchConfig config, TextWriter stdout, TextWriter stderr)
     {
-        if (c.Replay is { } id) return RunReplay(id, o, paths, settings, assetsRoot, stdout, stderr);
+        if (c.Replay is { } id) return RunReplay(id, o, paths, config, stdout, stderr);
 
         var path = Path.Combine(paths.DataFolder, SqliteHistory.FileName);
         if (Directory.Exists(path))
@@ -135,7 +135,7 @@ public static class HistoryCommands
     private static string PlayersText(GameSummary g) =>
         g.Players is { Count: > 0 } players ? "  " + string.Join(" · ", players.Select(p => $"{p.Name} {p.Score}")) : "";
 
-    private static int RunReplay(long id, LaunchOptions o, DataPaths paths, GameSettings settings, string assetsRoot, TextWriter stdout, TextWriter stderr)
+    private static int RunReplay(long id, LaunchOptions o, DataPaths paths, LaunchConfig config, TextWriter stdout, TextWriter stderr)
     {
         ReplayData? data;
         IReadOnlyList<BallRecord> storedBalls;
@@ -178,7 +178,7 @@ public static class HistoryCommands
         }
         if (o.Headless)
         {
-            var replay = Replay.Create(data, assetsRoot, log, new Platform.Audio.RecordingAudioBackend { Recording = false });
+            var replay = Replay.Create(data, config.AssetsRoot, log, new Platform.Audio.RecordingAudioBackend { Recording = false });
             replay.Engine.LoadSceneNow(GameSetup.StartScene);
             if (!replay.RunHeadless())
             {
@@ -194,15 +194,16 @@ public static class HistoryCommands
         log.Write($"PinTrail {CommandLine.Version}: replay of game {id} ({data.Game.Mode}, {data.Game.Ending}, {data.Game.Score})");
         Replay? played = null;
         // By the old route the earlier games of the run are played through undrawn first; their sounds would all come at once.
-        bool mute = settings.Mute || (data.StartState is null && data.Game.Ordinal > 1);
-        int rc = WindowHost.Run(CommandLine.WindowOptions(o, paths, settings, assetsRoot) with
+        bool mute = config.Settings.Mute || (data.StartState is null && data.Game.Ordinal > 1);
+        int rc = WindowHost.Run(config.Window with
         {
             // the game screen the run was laid out for
             ScreenWidth = data.Session.ScreenWidth,
             ScreenHeight = data.Session.ScreenHeight,
+            ScreenFollowsWindow = false,
             Mute = mute,
             Playback = new Deferred(() => played),
-        }, log, (audio, renderer) => (played = Replay.Create(data, assetsRoot, log, audio, renderer)).Engine);
+        }, log, (audio, renderer) => (played = Replay.Create(data, config.AssetsRoot, log, audio, renderer)).Engine);
         if (rc != 0 || played is null) return rc;
         if (played.Replayed is null)
         {

@@ -151,7 +151,7 @@ public static class LeaderboardCommands
     /// --replay-entry FILE: plays a leaderboard entry's game in the window (headless with --headless, printing the
     /// replayed game's line). Exit 1 when the replay does not reach the entry's score, 4 for a file that is no game.
     /// </summary>
-    public static int RunReplayEntry(string file, LaunchOptions o, DataPaths paths, GameSettings settings, string assetsRoot, TextWriter stdout, TextWriter stderr)
+    public static int RunReplayEntry(string file, LaunchOptions o, DataPaths paths, LaunchConfig config, TextWriter stdout, TextWriter stderr)
     {
         SubmissionPayload? payload = null;
         string? problem = null;
@@ -176,7 +176,7 @@ public static class LeaderboardCommands
         {
             if (o.Headless)
             {
-                var replay = Replay.Create(data, assetsRoot, log, new Platform.Audio.RecordingAudioBackend { Recording = false });
+                var replay = Replay.Create(data, config.AssetsRoot, log, new Platform.Audio.RecordingAudioBackend { Recording = false });
                 replay.Engine.LoadSceneNow(GameSetup.StartScene);
                 bool ended = replay.RunHeadless();
                 if (ended) stdout.WriteLine(replay.Line());
@@ -185,12 +185,13 @@ public static class LeaderboardCommands
             log.OpenFileOfItsOwn(paths.LogFolder);
             log.Write($"PinTrail {CommandLine.Version}: replay of {payload.Name}'s {payload.Mode} game of {payload.Score}");
             Replay? played = null;
-            return WindowHost.Run(CommandLine.WindowOptions(o, paths, settings, assetsRoot) with
+            return WindowHost.Run(config.Window with
             {
                 ScreenWidth = data.Session.ScreenWidth,
                 ScreenHeight = data.Session.ScreenHeight,
+                ScreenFollowsWindow = false,
                 Playback = new Deferred(() => played),
-            }, log, (audio, renderer) => (played = Replay.Create(data, assetsRoot, log, audio, renderer)).Engine);
+            }, log, (audio, renderer) => (played = Replay.Create(data, config.AssetsRoot, log, audio, renderer)).Engine);
         }
         catch (InvalidDataException e)
         {

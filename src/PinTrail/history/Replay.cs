@@ -56,60 +56,6 @@ public sealed partial class Replay : IFramePlayback
     /// <summary>True once the game has ended and the frames an autopilot measured it over have run.</summary>
     public bool Done => Replayed != null && (_data.SpanTo is not { } to || RunFrame >= to);
 
-    public static GameOptions Options(SessionInfo s, string assetsRoot) => new()
-    {
-        AssetsRoot = assetsRoot,
-        ScreenWidth = s.ScreenWidth,
-        ScreenHeight = s.ScreenHeight,
-        Language = s.Language,
-        Seed = s.Seed,
-        MouseSensitivity = s.MouseSensitivity,
-        AppId = s.AppId,
-        BannerId = s.BannerId,
-        InterstitialId = s.InterstitialId,
-        AdsEnabled = s.AdsEnabled,
-        Ads = StoredFill(s),
-        AdLatencySeconds = s.AdLatencySeconds,
-        LaunchScene = s.LaunchScene,
-        SimulationRules = s.SimulationRules,
-        Clock = () => s.StartedAt.ToLocalTime(),
-        Browser = new NoBrowser(),
-        // the run's settings, never written back
-        Settings = new PlayerSettings(SettingsOf(s), file: null),
-    };
-
-    /// <summary>
-    /// The run's ad fill: a later game of the run is replayed after the ads the earlier ones met. Runs stored before
-    /// the "Ads" setting had every request filled.
-    /// </summary>
-    private static AdFill StoredFill(SessionInfo s)
-    {
-        try
-        {
-            return System.Text.Json.Nodes.JsonNode.Parse(s.Settings) is System.Text.Json.Nodes.JsonObject o
-                && o["Ads"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? text)
-                && GameSettings.AdsModes.Contains(text)
-                ? AdFills.Parse(text)
-                : AdFill.Every;
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return AdFill.Every;
-        }
-    }
-
-    private static GameSettings SettingsOf(SessionInfo s)
-    {
-        try
-        {
-            return HistoryJson.ReadSettings(s.Settings);
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return new GameSettings { MouseSensitivity = s.MouseSensitivity };
-        }
-    }
-
     /// <summary>
     /// The engine for the replay; the host loads the start scene and feeds it <see cref="Next"/>. Throws
     /// <see cref="InvalidDataException"/> when the game's start snapshot cannot be read.
@@ -117,10 +63,9 @@ public sealed partial class Replay : IFramePlayback
     public static Replay Create(ReplayData data, string assetsRoot, GameLog log, IAudioBackend? audio = null, IRenderer? renderer = null)
     {
         var start = data.StartState is { } json ? GameStart.Read(json) : null;
-        var options = Options(data.Session, assetsRoot);
         // the settings as the game's scene found them (the player may have changed them earlier in the run)
-        if (start != null) options = options with { Settings = new PlayerSettings(start.Settings, file: null) };
-        var engine = GameSetup.CreateEngine(options, log, new MemoryPreferences(), audio, renderer);
+        var config = LaunchConfig.FromSession(data.Session, assetsRoot) with { SceneSettings = start?.Settings };
+        var engine = GameSetup.CreateEngine(config, log, new MemoryPreferences(), audio, renderer);
         return new Replay(data, start, engine);
     }
 
@@ -223,10 +168,5 @@ public sealed partial class Replay : IFramePlayback
             if (g.Balls[i].Knocked != storedBalls[i].Knocked || g.Balls[i].Standing != storedBalls[i].Standing || g.Balls[i].Seat != storedBalls[i].Seat)
                 return $"ball {i + 1} knocked other pins";
         return null;
-    }
-
-    private sealed class NoBrowser : IBrowserOpener
-    {
-        public void Open(Uri uri) { }
     }
 }

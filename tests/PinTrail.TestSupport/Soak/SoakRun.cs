@@ -37,7 +37,7 @@ public static class SoakRun
         var report = new SoakReport();
         var log = new GameLog(capture: false);
         using var prefs = PreferencesStore.Open(dataFolder, log.Write);
-        var engine = GameSetup.CreateEngine(new GameOptions { Seed = seed }, log, prefs, new RecordingAudioBackend { Recording = false });
+        var engine = GameSetup.CreateEngine(new LaunchConfig { Seed = seed }, log, prefs, new RecordingAudioBackend { Recording = false });
         engine.LoadSceneNow(GameSetup.StartScene);
         var host = new HeadlessHost(engine, 1f / 60f);
 

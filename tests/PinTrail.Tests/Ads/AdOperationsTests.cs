@@ -227,7 +227,7 @@ public sealed class AdOperationsTests
     [Fact]
     public void The_game_engine_serves_house_ads_through_its_overlay()
     {
-        var g = new PinTrail.Tests.Support.TestGame(new GameOptions { Seed = 3, InterstitialId = "inter-unit", Ads = AdFill.Every }, frameTime: 0.05f).Load("Start");
+        var g = new PinTrail.Tests.Support.TestGame(new LaunchConfig { Seed = 3, Settings = new() { AdInterId = "inter-unit", Ads = "every" } }, frameTime: 0.05f).Load("Start");
         var sdk = g.Engine.GetService<MobileAds>()!;
         Assert.Contains(sdk, g.Engine.Overlays);
         ShellState.Of(g.Engine).InterstitialReloadFlag = true;

@@ -18,12 +18,11 @@ internal sealed class AdShell
     public AdShell(float frameTime, string interId = "inter-unit", string bannerId = "banner-unit",
         float latency = 0.3f, bool adsEnabled = true, int width = 720, int height = 1280, float dpi = 320, AdFill fill = AdFill.Every)
     {
-        Game = new TestGame(new GameOptions
+        Game = new TestGame(new LaunchConfig
         {
             Seed = 1,
             AssetsRoot = Path.Combine(Path.GetTempPath(), "pintrail-no-assets"),
-            InterstitialId = interId,
-            BannerId = bannerId,
+            Settings = new() { AdInterId = interId, AdBannerId = bannerId },
             ScreenWidth = width,
             ScreenHeight = height,
             Dpi = dpi,

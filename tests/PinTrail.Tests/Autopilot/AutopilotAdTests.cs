@@ -15,7 +15,7 @@ public sealed class AutopilotAdTests
     [InlineData(AutoplayInput.Gamepad)]
     public void After_a_fallen_game_the_interstitial_is_closed_and_the_next_game_is_played(AutoplayInput device)
     {
-        var g = new TestGame(new GameOptions { Seed = 3, AdsEnabled = true, Ads = AdFill.Every, AppId = "app", BannerId = "banner-unit", InterstitialId = "inter-unit" }).Load("Start");
+        var g = new TestGame(new LaunchConfig { Seed = 3, Settings = new() { AdsEnabled = true, Ads = "every", AppID = "app", AdBannerId = "banner-unit", AdInterId = "inter-unit" } }).Load("Start");
         var host = g.Host;
         var engine = g.Engine;
         MainGameScript? Ctl() => engine.ComponentsOf<MainGameScript>().FirstOrDefault();

@@ -14,7 +14,7 @@ internal sealed class ClassicFixture
 {
     public ClassicFixture(int seed = 1234, int width = 720, int height = 1280, Action<Engine>? beforeStart = null)
     {
-        Game = new TestGame(new GameOptions { Seed = seed, ScreenWidth = width, ScreenHeight = height }).Load("MiniGame");
+        Game = new TestGame(new LaunchConfig { Seed = seed, ScreenWidth = width, ScreenHeight = height }).Load("MiniGame");
         Ball = Game.Engine.Find("Ball")!;
         Controller = Ball.GetComponent<PlayerController>()!;
         beforeStart?.Invoke(Game.Engine);

@@ -153,7 +153,7 @@ public class ClassicScoringTests
     [Fact]
     public void The_autopilot_bowls_a_classic_game_to_an_ending_and_reports_it()
     {
-        var game = new TestGame(new GameOptions { Seed = 5 }).Load(ClassicAutoplay.Scene);
+        var game = new TestGame(new LaunchConfig { Seed = 5 }).Load(ClassicAutoplay.Scene);
         var output = new StringWriter();
         Assert.Equal(0, ClassicAutoplay.Run(game.Host, 1, 5, output));
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -10,9 +10,9 @@ namespace PinTrail.Tests.Controls;
 /// <summary>The game scene on the menu page, with the keys, the pad and the pointer of the headless host.</summary>
 internal sealed class ControlsRig
 {
-    public ControlsRig(int seed = 1, PlayerSettings? settings = null, IPreferences? prefs = null, Platform.Runtime.IRenderer? renderer = null)
+    public ControlsRig(int seed = 1, GameSettings? settings = null, string? settingsFile = null, IPreferences? prefs = null, Platform.Runtime.IRenderer? renderer = null)
     {
-        Game = new TestGame(new GameOptions { Seed = seed, Settings = settings }, prefs, renderer: renderer).Load("MainGame");
+        Game = new TestGame(new LaunchConfig { Seed = seed, Settings = settings ?? new(), SettingsFile = settingsFile }, prefs, renderer: renderer).Load("MainGame");
         Ctl = Game.Engine.ComponentsOf<MainGameScript>().Single();
         Frames(1);
         WaitForMenu();

@@ -107,7 +107,7 @@ public sealed class PauseTests
     {
         foreach (bool setting in new[] { true, false })
         {
-            var r = new ControlsRig(settings: new PlayerSettings(new GameSettings { PauseOnFocusLoss = setting }, file: null));
+            var r = new ControlsRig(settings: new GameSettings { PauseOnFocusLoss = setting });
             r.StartWithKeys();
             r.Input.Focused = false;
             r.Frames(2);

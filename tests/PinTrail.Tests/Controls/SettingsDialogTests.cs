@@ -33,7 +33,7 @@ public sealed class SettingsDialogTests
         var env = Env(("PINTRAIL_STICK_TURN_RATE", "100"), ("PINTRAIL_ROLLING_VOLUME", "0.5"));
         var loaded = Load(dir, env);
         Assert.Equal(100f, loaded.StickTurnRate);
-        var r = new ControlsRig(settings: new PlayerSettings(loaded, dir["settings.json"]));
+        var r = new ControlsRig(settings: loaded, settingsFile: dir["settings.json"]);
         var engine = r.Game.Engine;
 
         r.Tap("PB_Settings");
@@ -78,7 +78,7 @@ public sealed class SettingsDialogTests
     [Fact]
     public void Rolling_volume_changed_in_the_pause_reaches_the_rolling_sound_at_once()
     {
-        var r = new ControlsRig(settings: new PlayerSettings(new GameSettings { RollingVolume = 0.8f }, file: null));
+        var r = new ControlsRig(settings: new GameSettings { RollingVolume = 0.8f });
         r.StartWithKeys();
         var audio = r.Game.Host.Audio!;
         Assert.Contains(audio.Events, e => e is { Kind: "play", Loop: true } && MathF.Abs(e.Volume - 0.8f) < 1e-6f);
@@ -99,7 +99,7 @@ public sealed class SettingsDialogTests
     {
         using var dir = new TempFolder();
         var renderer = new SmoothingRenderer();
-        var r = new ControlsRig(settings: new PlayerSettings(new GameSettings { AntiAliasing = "msaa2" }, dir["settings.json"]), renderer: renderer);
+        var r = new ControlsRig(settings: new GameSettings { AntiAliasing = "msaa2" }, settingsFile: dir["settings.json"], renderer: renderer);
         string Status() => PinTrail.Game.MainGameScript.FindInTree(r.Ctl.SettingsDialog!.Transform, "Status")!.GameObject.GetComponent<UiText>()!.Text;
 
         r.Tap("PB_Settings");
@@ -115,7 +115,7 @@ public sealed class SettingsDialogTests
     public void The_language_setting_changes_every_text_at_once_and_is_kept()
     {
         using var dir = new TempFolder();
-        var r = new ControlsRig(settings: new PlayerSettings(Load(dir, Env()), dir["settings.json"]));
+        var r = new ControlsRig(settings: Load(dir, Env()), settingsFile: dir["settings.json"]);
         string Title() => r.Game.Engine.UiCommands.Select(c => c.Text).First(t => t is "Settings" or "Einstellungen" or "Réglages");
 
         r.Tap("PB_Settings");

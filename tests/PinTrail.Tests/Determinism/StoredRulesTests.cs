@@ -37,7 +37,7 @@ public sealed class StoredRulesTests
     [Fact]
     public void An_engine_refuses_rules_this_build_does_not_know()
     {
-        var e = Assert.Throws<NotSupportedException>(() => new TestGame(new GameOptions { Seed = 1, SimulationRules = 9 }));
+        var e = Assert.Throws<NotSupportedException>(() => new TestGame(new LaunchConfig { Seed = 1, SimulationRules = 9 }));
         Assert.Contains("simulation rules 9", e.Message);
     }
 
@@ -49,14 +49,9 @@ public sealed class StoredRulesTests
         string line;
         using (var store = (SqliteHistory)SqliteHistory.Open(dir.Path, _ => { }))
         {
-            var options = new GameOptions { Seed = 7, SimulationRules = SimulationRules.Legacy };
+            var options = new LaunchConfig { Seed = 7, SimulationRules = SimulationRules.Legacy };
             var g = new TestGame(options);
-            HistoryRun.Attach(g.Engine, store, new SessionInfo
-            {
-                Host = "headless", Seed = 7, LaunchScene = options.LaunchScene, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight,
-                Language = options.Language, MouseSensitivity = options.MouseSensitivity, AdsEnabled = options.AdsEnabled,
-                AdLatencySeconds = options.AdLatencySeconds, StartedAt = DateTime.UtcNow, SimulationRules = SimulationRules.Legacy,
-            });
+            HistoryRun.Attach(g.Engine, store, options.Session());
             g.Load("Start");
             var w = new StringWriter();
             Assert.Equal(0, Autoplay.Run(g.Host, 1, 7, w));

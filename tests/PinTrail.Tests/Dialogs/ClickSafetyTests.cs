@@ -14,7 +14,7 @@ public sealed class ClickSafetyTests
 {
     private static (TestGame Game, MainGameScript Ctl) Menu()
     {
-        var g = new TestGame(new GameOptions { Seed = 1 }).Load("MainGame");
+        var g = new TestGame(new LaunchConfig { Seed = 1 }).Load("MainGame");
         g.Host.RunFrames(40);
         return (g, g.Engine.ComponentsOf<MainGameScript>().Single());
     }

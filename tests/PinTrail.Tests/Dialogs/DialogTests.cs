@@ -13,7 +13,7 @@ public sealed class DialogTests
 
     private static Menu LoadMenu(int width = 720, int height = 1280, string language = "English")
     {
-        var g = new TestGame(new GameOptions { ScreenWidth = width, ScreenHeight = height, Language = language, Seed = 1 });
+        var g = new TestGame(new LaunchConfig { ScreenWidth = width, ScreenHeight = height, Language = language, Seed = 1 });
         ShellState.Of(g.Engine).Langauge = language;
         g.Load("MainGame");
         var ctl = g.Engine.ComponentsOf<MainGameScript>().Single();

@@ -12,7 +12,7 @@ public sealed class PlayersDialogTests
     {
         public Menu(string? players = null)
         {
-            Game = new TestGame(new GameOptions { Seed = 3 });
+            Game = new TestGame(new LaunchConfig { Seed = 3 });
             if (players != null) Game.Engine.SetService(Lineup.Parse(players));
             Game.Load("MainGame");
             Assert.True(Game.Host.RunUntil(() => Controller.RunStep == 1002 && Controller.PressKeyDelayTime <= 0, 200));

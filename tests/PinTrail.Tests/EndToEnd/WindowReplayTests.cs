@@ -108,7 +108,7 @@ public sealed class WindowReplayTests(XvfbDisplay display, ITestOutputHelper out
     {
         using var store = (SqliteHistory)SqliteHistory.Open(_dir, _ => { });
         var log = new GameLog(capture: true);
-        var replay = PinTrail.History.Replay.Create(store.Replay(1)!, PinTrail.GameOptions.DefaultAssetsRoot, log);
+        var replay = PinTrail.History.Replay.Create(store.Replay(1)!, PinTrail.LaunchConfig.DefaultAssetsRoot, log);
         replay.Engine.LoadSceneNow(PinTrail.GameSetup.StartScene);
         Assert.True(replay.RunHeadless());
         var line = log.Lines.Single(l => l.StartsWith("replay: drawn from frame ", StringComparison.Ordinal));

@@ -82,7 +82,7 @@ public sealed class TemplatePoolTests : IDisposable
 
     private TestGame NewGame()
     {
-        var g = new TestGame(new GameOptions { AssetsRoot = _assets, Seed = 1 });
+        var g = new TestGame(new LaunchConfig { AssetsRoot = _assets, Seed = 1 });
         g.Engine.Registry.Register<PoolProbe>();
         g.Engine.Registry.Register<ListHolder>();
         return g;
@@ -263,7 +263,7 @@ public sealed class TemplatePoolTests : IDisposable
     {
         string Play(bool pool, out int reused)
         {
-            var g = new TestGame(new GameOptions { Seed = 99 });
+            var g = new TestGame(new LaunchConfig { Seed = 99 });
             g.Engine.Pool.Enabled = pool;
             var w = new StringWriter();
             Assert.Equal(0, Autoplay.Run(g.Host, 2, 3, w));

@@ -12,7 +12,7 @@ public sealed class AutoplayTests
 
     private static Run Play(int games, int seed, AutoplayInput device = AutoplayInput.Mouse)
     {
-        var g = new TestGame(new GameOptions { Seed = 99 });
+        var g = new TestGame(new LaunchConfig { Seed = 99 });
         var entries = new List<float>();
         int duringCheck = 0, underBall = 0;
         PinTrail.Platform.Scene.GameObject? captured = null;

@@ -15,7 +15,7 @@ public sealed class ComputerTurnTests
     /// </summary>
     private static Bowled Bowl(string players, long until = 0, Action<TestGame, MainGameScript, int>? speed = null)
     {
-        var g = new TestGame(new GameOptions { Seed = 5 });
+        var g = new TestGame(new LaunchConfig { Seed = 5 });
         g.Engine.SetService(Lineup.Parse(players));
         g.Load("MainGame");
         var f = g.Engine.ComponentsOf<MainGameScript>().First();

@@ -13,9 +13,9 @@ internal sealed class GameFixture
 {
     /// <param name="langauge">What the app shell would have published from the device before the scene starts.</param>
     public GameFixture(int seed = 1234, float frameTime = 1f / 60f, string? langauge = null)
-        : this(new GameOptions { Seed = seed }, frameTime, langauge) { }
+        : this(new LaunchConfig { Seed = seed }, frameTime, langauge) { }
 
-    public GameFixture(GameOptions options, float frameTime = 1f / 60f, string? langauge = null)
+    public GameFixture(LaunchConfig options, float frameTime = 1f / 60f, string? langauge = null)
     {
         Game = new TestGame(options, frameTime: frameTime);
         ShellState.Of(Game.Engine).Langauge = langauge;

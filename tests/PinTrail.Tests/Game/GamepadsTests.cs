@@ -11,7 +11,7 @@ public sealed class GamepadsTests
     /// <summary>A game of <paramref name="players"/> in play, its first player up, with <paramref name="pads"/> pads plugged in.</summary>
     private static (TestGame Game, MainGameScript Controller) InPlay(string players, bool padEach, int pads)
     {
-        var g = new TestGame(new GameOptions { Seed = 8, Settings = new PlayerSettings(new GameSettings { GamepadPerPlayer = padEach }, file: null) });
+        var g = new TestGame(new LaunchConfig { Seed = 8, Settings = new GameSettings { GamepadPerPlayer = padEach } });
         g.Engine.SetService(Lineup.Parse(players));
         g.Load("MainGame");
         var f = g.Engine.ComponentsOf<MainGameScript>().First();

@@ -88,7 +88,7 @@ public sealed class LineupMemoryTests
     [Fact]
     public void Again_plays_the_same_line_up()
     {
-        var g = new TestGame(new GameOptions { Seed = 99 });
+        var g = new TestGame(new LaunchConfig { Seed = 99 });
         var lineup = new Lineup(Lineup.Parse("Anna,cpu:easy").Seats, [4, 2]);
         var w = new StringWriter();
         Assert.Equal(0, Autoplay.Run(g.Host, 2, 7, w, lineup: lineup));

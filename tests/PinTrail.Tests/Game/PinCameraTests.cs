@@ -24,7 +24,7 @@ public sealed class PinCameraTests(ITestOutputHelper output)
 
     private static Measured Play(string pinCam, int width, int height, int games = 1, int seed = 1)
     {
-        var g = new TestGame(new GameOptions { Seed = 99, PinCam = pinCam, ScreenWidth = width, ScreenHeight = height }, frameTime: 0.02f);
+        var g = new TestGame(new LaunchConfig { Seed = 99, Settings = new() { PinCam = pinCam }, ScreenWidth = width, ScreenHeight = height }, frameTime: 0.02f);
         double maxHousing = 0;
         var fills = new List<double>();
         int racks = 0, cutFrames = 0;

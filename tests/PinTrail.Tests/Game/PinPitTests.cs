@@ -50,7 +50,7 @@ public sealed class PinPitTests
     [Fact]
     public void In_whole_games_no_pin_rides_on_past_its_deck_and_those_that_leave_it_fall_into_the_pit()
     {
-        var g = new TestGame(new GameOptions { Seed = 7 });
+        var g = new TestGame(new LaunchConfig { Seed = 7 });
         int dropped = 0;
         string? rode = null;
         var seen = new HashSet<GameObject>();

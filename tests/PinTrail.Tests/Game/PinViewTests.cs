@@ -9,7 +9,7 @@ public sealed class PinViewTests
 {
     private static (GameFixture F, PinViewDirector View, InsetCamera Camera) Rolling(bool pinView = true, string pinCam = "inset")
     {
-        var f = new GameFixture(new GameOptions { Seed = 7, PinView = pinView, PinCam = pinCam });
+        var f = new GameFixture(new LaunchConfig { Seed = 7, Settings = new() { PinView = pinView, PinCam = pinCam } });
         var view = f.Ball.GetComponent<PinViewDirector>()!;
         var camera = f.Engine.ComponentsOf<InsetCamera>().Single();
         f.StartPlay(heading: 0);
@@ -47,7 +47,7 @@ public sealed class PinViewTests
     public void A_strike_is_called_out_with_its_picture_and_sound_in_the_frame_it_is_counted()
     {
         // the autopilot's first ball with this seed is a strike
-        var g = new TestGame(new GameOptions { Seed = 1 });
+        var g = new TestGame(new LaunchConfig { Seed = 1 });
         g.Engine.LoadSceneNow("Start");
         var audio = (PinTrail.Platform.Audio.RecordingAudioBackend)g.Engine.Audio;
         string? called = null;

@@ -16,7 +16,7 @@ public sealed class PlayersTests
     /// <summary>The autopilot bowls one game for the line-up; <paramref name="meddle"/> may arrange each frame before it runs.</summary>
     private static Played Play(string players, int seed, Action<MainGameScript>? meddle = null)
     {
-        var g = new TestGame(new GameOptions { Seed = 99 });
+        var g = new TestGame(new LaunchConfig { Seed = 99 });
         var balls = new List<Counted>();
         var seen = new Dictionary<ScoreSheet, int>();
         g.Host.BeforeFrame = h =>
@@ -133,7 +133,7 @@ public sealed class PlayersTests
     {
         static string Bowl(Lineup? lineup)
         {
-            var g = new TestGame(new GameOptions { Seed = 99 });
+            var g = new TestGame(new LaunchConfig { Seed = 99 });
             var w = new StringWriter();
             Assert.Equal(0, Autoplay.Run(g.Host, 2, 6, w, lineup: lineup));
             return w + string.Join("\n", g.Log);
@@ -144,7 +144,7 @@ public sealed class PlayersTests
     [Fact]
     public void The_sheet_shows_every_players_row_and_the_current_name()
     {
-        var g = new TestGame(new GameOptions { Seed = 99 });
+        var g = new TestGame(new LaunchConfig { Seed = 99 });
         g.Engine.SetService(Lineup.Parse("Anna,Bea,Cem,Dee,Eve,Fay"));
         g.Load("MainGame");
         var f = g.Engine.ComponentsOf<MainGameScript>().First();
@@ -214,7 +214,7 @@ public sealed class PlayersTests
     [Fact]
     public void A_computer_bowls_its_turn_through_its_own_device_whatever_the_person_holds_and_pause_still_works()
     {
-        var g = new TestGame(new GameOptions { Seed = 5 });
+        var g = new TestGame(new LaunchConfig { Seed = 5 });
         g.Engine.SetService(Lineup.Parse("cpu:pro"));
         g.Load("MainGame");
         var f = g.Engine.ComponentsOf<MainGameScript>().First();

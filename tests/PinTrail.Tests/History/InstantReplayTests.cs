@@ -30,15 +30,10 @@ public sealed class InstantReplayTests(Xunit.Abstractions.ITestOutputHelper outp
     /// </summary>
     private static Live Play(string scene, int seed, int? stopAfterBalls)
     {
-        var options = new GameOptions { Seed = seed, LaunchScene = scene };
+        var options = new LaunchConfig { Seed = seed, LaunchScene = scene };
         var g = new TestGame(options);
         var games = new CapturedGames();
-        HistoryRun.Attach(g.Engine, games, new SessionInfo
-        {
-            Host = "headless", Seed = seed, LaunchScene = scene, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight,
-            Language = options.Language, MouseSensitivity = options.MouseSensitivity, AdsEnabled = options.AdsEnabled,
-            AdLatencySeconds = options.AdLatencySeconds, StartedAt = DateTime.UtcNow, SimulationRules = options.SimulationRules,
-        });
+        HistoryRun.Attach(g.Engine, games, options.Session());
         g.Load("Start");
         if (stopAfterBalls is { } n)
             g.Host.AfterFrame = h =>
@@ -167,8 +162,7 @@ public sealed class InstantReplayTests(Xunit.Abstractions.ITestOutputHelper outp
         Assert.NotNull(live.Game.Engine.GetService<InterludeSlot>()!.Take());
 
         var fresh = new TestGame();
-        HistoryRun.Attach(fresh.Engine, new CapturedGames(), new SessionInfo { Host = "headless", Seed = 1, LaunchScene = "MainGame", ScreenWidth = 720, ScreenHeight = 1280, Language = "English", StartedAt = DateTime.UtcNow,
-            MouseSensitivity = 1, AdsEnabled = false, AdLatencySeconds = 0 });
+        HistoryRun.Attach(fresh.Engine, new CapturedGames(), fresh.Options.Session());
         fresh.Load("Start");
         fresh.Host.RunFrames(10);
         fresh.Engine.SetService(new InterludeSlot());

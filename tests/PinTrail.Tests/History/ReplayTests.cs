@@ -32,14 +32,9 @@ public sealed class ReplayTests(ITestOutputHelper output)
         var dir = new TempFolder();
         var log = new List<string>();
         var store = (SqliteHistory)SqliteHistory.Open(dir.Path, log.Add, tally);
-        var options = new GameOptions { Seed = seed, LaunchScene = scene, AdsEnabled = true };
+        var options = new LaunchConfig { Seed = seed, LaunchScene = scene };
         var g = new TestGame(options);
-        HistoryRun.Attach(g.Engine, store, new SessionInfo
-        {
-            Host = "headless", Seed = seed, LaunchScene = scene, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight,
-            Language = options.Language, MouseSensitivity = options.MouseSensitivity, AdsEnabled = options.AdsEnabled,
-            AdLatencySeconds = options.AdLatencySeconds, StartedAt = DateTime.UtcNow,
-        }).Reader = store;
+        HistoryRun.Attach(g.Engine, store, options.Session()).Reader = store;
         g.Load("Start");
         if (frameTime != null)
         {
@@ -59,7 +54,7 @@ public sealed class ReplayTests(ITestOutputHelper output)
     {
         var data = store.Replay(id);
         Assert.NotNull(data);
-        var replay = Replay.Create(data, GameOptions.DefaultAssetsRoot, new GameLog(capture: true));
+        var replay = Replay.Create(data, LaunchConfig.DefaultAssetsRoot, new GameLog(capture: true));
         replay.Engine.LoadSceneNow(GameSetup.StartScene);
         Assert.True(replay.RunHeadless(), $"the replay of game {id} did not end");
         return replay;
@@ -141,9 +136,9 @@ public sealed class ReplayTests(ITestOutputHelper output)
         {
             var captured = new CapturedGames();
             var all = new List<PinTrail.Platform.Input.RecordedFrame>();
-            var options = new GameOptions { Seed = 11, AdsEnabled = true };
+            var options = new LaunchConfig { Seed = 11 };
             var g = new TestGame(options);
-            var session = SessionOf(options, 11, "MainGame");
+            var session = options.Session();
             var run = HistoryRun.Attach(g.Engine, captured, session);
             g.Engine.InputTap = new Tee(run.Frames, all);
             g.Load("Start");
@@ -178,19 +173,12 @@ public sealed class ReplayTests(ITestOutputHelper output)
         }
     }
 
-    private static SessionInfo SessionOf(GameOptions options, int seed, string scene) => new()
-    {
-        Host = "headless", Seed = seed, LaunchScene = scene, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight,
-        Language = options.Language, MouseSensitivity = options.MouseSensitivity, AdsEnabled = options.AdsEnabled,
-        AdLatencySeconds = options.AdLatencySeconds, StartedAt = DateTime.UtcNow,
-    };
-
     /// <summary>Autoplays another run into an open store; the lines it printed.</summary>
     private static string[] RecordInto(SqliteHistory store, string scene, int games, int seed)
     {
-        var options = new GameOptions { Seed = seed, LaunchScene = scene, AdsEnabled = true };
+        var options = new LaunchConfig { Seed = seed, LaunchScene = scene };
         var g = new TestGame(options);
-        HistoryRun.Attach(g.Engine, store, SessionOf(options, seed, scene));
+        HistoryRun.Attach(g.Engine, store, options.Session());
         g.Load("Start");
         var w = new StringWriter();
         Assert.Equal(0, Autoplay.Run(g.Host, games, seed, w));
@@ -207,14 +195,9 @@ public sealed class ReplayTests(ITestOutputHelper output)
         var history = new OpeningHistory(opened.Task);
         try
         {
-            var options = new GameOptions { Seed = 4 };
+            var options = new LaunchConfig { Seed = 4 };
             var g = new TestGame(options);
-            HistoryRun.Attach(g.Engine, history, new SessionInfo
-            {
-                Host = "headless", Seed = 4, LaunchScene = options.LaunchScene, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight,
-                Language = options.Language, MouseSensitivity = options.MouseSensitivity, AdsEnabled = options.AdsEnabled,
-                AdLatencySeconds = options.AdLatencySeconds, StartedAt = DateTime.UtcNow,
-            });
+            HistoryRun.Attach(g.Engine, history, options.Session());
             // the file only opens 200 frames into the run, as a slow disk's integrity check would let it
             g.Host.BeforeFrame = h =>
             {

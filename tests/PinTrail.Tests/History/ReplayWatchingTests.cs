@@ -20,7 +20,7 @@ public sealed class ReplayWatchingTests
     {
         var rec = Run();
         Replay replay;
-        lock (s_gate) replay = Replay.Create(rec.Store.Replay(2)!, PinTrail.GameOptions.DefaultAssetsRoot, new GameLog(capture: true));
+        lock (s_gate) replay = Replay.Create(rec.Store.Replay(2)!, PinTrail.LaunchConfig.DefaultAssetsRoot, new GameLog(capture: true));
         replay.Engine.LoadSceneNow(GameSetup.StartScene);
         return replay;
     }

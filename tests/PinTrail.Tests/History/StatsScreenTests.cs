@@ -47,7 +47,7 @@ public sealed class StatsScreenTests
     public void The_menu_opens_the_statistics_a_game_its_trace_and_its_replay_and_closes_back_to_the_menu()
     {
         using var rec = ReplayTests.Record("MainGame", 2, seed: 11);
-        var g = new TestGame(new GameOptions { Seed = 1 });
+        var g = new TestGame(new LaunchConfig { Seed = 1 });
         var run = HistoryRun.Attach(g.Engine, new CapturedGames(), ReplayTestsSession());
         run.Reader = rec.Store;
         long? replayed = null;
@@ -103,7 +103,7 @@ public sealed class StatsScreenTests
     [Fact]
     public void Over_the_statistics_the_promotion_tile_takes_no_press_and_the_back_key_closes_them_only()
     {
-        var g = new TestGame(new GameOptions { Seed = 1 });
+        var g = new TestGame(new LaunchConfig { Seed = 1 });
         HistoryRun.Attach(g.Engine, new CapturedGames(), ReplayTestsSession());
         g.Load("Start");
         var host = g.Host;
@@ -139,7 +139,7 @@ public sealed class StatsScreenTests
         using var store = Platform.History.SqliteHistory.Open(dir.Path, _ => { }, StatsTally.Instance);
         for (int i = 1; i <= 14; i++) store.Add(ReplayTestsSession(), HistoryStoreTests.Game(i, 0, 1, score: 10 * i));
         store.Flush();
-        var g = new TestGame(new GameOptions { Seed = 1 });
+        var g = new TestGame(new LaunchConfig { Seed = 1 });
         HistoryRun.Attach(g.Engine, new CapturedGames(), ReplayTestsSession()).Reader = store;
         g.Load("Start");
         var host = g.Host;

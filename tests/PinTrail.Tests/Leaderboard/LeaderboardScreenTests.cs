@@ -52,7 +52,7 @@ public sealed class LeaderboardScreenTests : IDisposable
 
     private static (TestGame Game, MainGameScript Controller, LeaderboardScreen Screen) Menu(LeaderboardLink link)
     {
-        var g = new TestGame(new GameOptions { Seed = 1 });
+        var g = new TestGame(new LaunchConfig { Seed = 1 });
         HistoryRun.Attach(g.Engine, new CapturedGames(), Tests.History.HistoryStoreTests.Session());
         g.Engine.SetService(link);
         g.Load("Start");

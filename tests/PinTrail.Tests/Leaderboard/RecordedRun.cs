@@ -38,14 +38,9 @@ public sealed class RecordedRun
 
     private static RecordedRun Record(int seed, int games, string scene)
     {
-        var options = new GameOptions { Seed = seed, AdsEnabled = true, LaunchScene = scene };
+        var options = new LaunchConfig { Seed = seed, LaunchScene = scene, Host = "autoplay", StartedAt = new DateTime(2027, 1, 3, 12, 0, 0, DateTimeKind.Utc) };
         var g = new TestGame(options);
-        var session = new SessionInfo
-        {
-            Host = "autoplay", Seed = seed, LaunchScene = options.LaunchScene, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight,
-            Language = options.Language, MouseSensitivity = options.MouseSensitivity, AdsEnabled = options.AdsEnabled,
-            AdLatencySeconds = options.AdLatencySeconds, StartedAt = new DateTime(2027, 1, 3, 12, 0, 0, DateTimeKind.Utc),
-        };
+        var session = options.Session();
         var sink = new CapturedGames();
         HistoryRun.Attach(g.Engine, sink, session);
         g.Load("Start");

@@ -10,7 +10,7 @@ public sealed class VerifierTests
     {
         var frames = Verifier.DecodeFrames(p.Frames, out var error);
         if (frames is null) return new Verdict(error);
-        return Verifier.Verify(p, frames, GameOptions.DefaultAssetsRoot);
+        return Verifier.Verify(p, frames, LaunchConfig.DefaultAssetsRoot);
     }
 
     [Fact]

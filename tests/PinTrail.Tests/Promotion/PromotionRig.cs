@@ -26,13 +26,13 @@ internal sealed class PromotionRig : IDisposable
     public PromotionRig(int width = 720, int height = 1280, Func<string, string>? baseUrl = null)
     {
         Server = new LocalHttpServer();
-        Game = new TestGame(new GameOptions
+        Game = new TestGame(new LaunchConfig
         {
             Seed = 5,
             ScreenWidth = width,
             ScreenHeight = height,
             Browser = Browser,
-            PromotionBaseUrl = baseUrl is null ? Server.BaseUrl : baseUrl(Server.BaseUrl),
+            Settings = new() { PromotionBaseUrl = baseUrl is null ? Server.BaseUrl : baseUrl(Server.BaseUrl) },
         });
     }
 

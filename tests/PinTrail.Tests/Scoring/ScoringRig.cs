@@ -20,13 +20,13 @@ internal sealed class ScoringRig
     public ScoringRig(int width = 1920, int height = 1080, IPreferences? prefs = null, string? assetsRoot = null,
         string language = "English", DateTime? now = null)
     {
-        var options = new GameOptions
+        var options = new LaunchConfig
         {
             Seed = 7,
             ScreenWidth = width,
             ScreenHeight = height,
             Language = language,
-            AssetsRoot = assetsRoot ?? GameOptions.DefaultAssetsRoot,
+            AssetsRoot = assetsRoot ?? LaunchConfig.DefaultAssetsRoot,
             Clock = now is { } t ? () => t : null,
         };
         Game = new TestGame(options, prefs);

@@ -25,7 +25,7 @@ public sealed class StartScriptTests
     [Fact]
     public void Start_line_once_and_shell_survives_reloads()
     {
-        var g = new TestGame(new GameOptions { Clock = () => new DateTime(2026, 12, 23) }).Load("Start");
+        var g = new TestGame(new LaunchConfig { Clock = () => new DateTime(2026, 12, 23) }).Load("Start");
         g.Host.RunFrames(60);
         Assert.Equal("MainGame", g.Engine.ActiveSceneName);
         g.Engine.LoadScene("MainGame");
@@ -49,7 +49,7 @@ public sealed class StartScriptTests
     [InlineData("Unknown", "Unknown")]
     public void Publishes_the_language_with_both_Chinese_scripts_as_Chinese(string device, string expected)
     {
-        var g = new TestGame(new GameOptions { Language = device }).Load("Start");
+        var g = new TestGame(new LaunchConfig { Language = device }).Load("Start");
         g.Host.RunFrame();
         Assert.Equal(expected, ShellState.Of(g.Engine).Langauge);
     }
@@ -57,7 +57,7 @@ public sealed class StartScriptTests
     [Fact]
     public void Each_engine_has_its_own_cross_scene_state_and_the_settings_identifiers_reach_the_sdk()
     {
-        var first = new TestGame(new GameOptions { Language = "Japanese", AppId = "app-1" }).Load("Start");
+        var first = new TestGame(new LaunchConfig { Language = "Japanese", Settings = new() { AppID = "app-1" } }).Load("Start");
         first.Host.RunFrame();
         var firstState = ShellState.Of(first.Engine);
         firstState.InterstitialReloadFlag = firstState.BannerViewCloseFlag = true;
@@ -82,7 +82,7 @@ public sealed class StartScriptTests
     public void A_game_on_another_thread_leaves_this_games_shell_state_and_ads_alone()
     {
         static TestGame Shell(string language) =>
-            new TestGame(new GameOptions { Language = language, InterstitialId = "inter-unit" }, frameTime: 0.05f).Load("Start");
+            new TestGame(new LaunchConfig { Language = language, Settings = new() { AdInterId = "inter-unit" } }, frameTime: 0.05f).Load("Start");
         static int Interstitials(TestGame g) =>
             g.Engine.GetService<PinTrail.Platform.Ads.MobileAds>()!.Journal.Count(j => j == "InterstitialAd create inter-unit");
 

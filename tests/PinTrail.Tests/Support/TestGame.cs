@@ -7,16 +7,16 @@ namespace PinTrail.Tests.Support;
 /// <summary>A headless game for a test: captured log, preferences in memory (unless given), fixed frame time.</summary>
 public sealed class TestGame
 {
-    public TestGame(GameOptions? options = null, IPreferences? prefs = null, float frameTime = 1f / 60f, Platform.Runtime.IRenderer? renderer = null)
+    public TestGame(LaunchConfig? options = null, IPreferences? prefs = null, float frameTime = 1f / 60f, Platform.Runtime.IRenderer? renderer = null)
     {
         Log = new GameLog(capture: true);
         Preferences = prefs ?? new MemoryPreferences();
-        Options = options ?? new GameOptions { Seed = 1234 };
+        Options = options ?? new LaunchConfig { Seed = 1234 };
         Engine = GameSetup.CreateEngine(Options, Log, Preferences, renderer: renderer);
         Host = new HeadlessHost(Engine, frameTime);
     }
 
-    public GameOptions Options { get; }
+    public LaunchConfig Options { get; }
     public GameLog Log { get; }
     public IPreferences Preferences { get; }
     public Engine Engine { get; }

@@ -14,7 +14,7 @@ public sealed class TenPinSceneTests
 {
     private static (TestGame G, TenPinScript C) Open(int seed = 3)
     {
-        var g = new TestGame(new GameOptions { Seed = seed, LaunchScene = TenPinAutoplay.Scene });
+        var g = new TestGame(new LaunchConfig { Seed = seed, LaunchScene = TenPinAutoplay.Scene });
         g.Load(TenPinAutoplay.Scene);
         TenPinScript? c = null;
         Assert.True(g.Host.RunUntil(() => (c = g.Engine.ComponentsOf<TenPinScript>().FirstOrDefault()) is { Started: true }, 60));

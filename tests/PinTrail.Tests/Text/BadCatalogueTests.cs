@@ -98,7 +98,7 @@ public sealed class BadCatalogueTests : IDisposable
     [Fact]
     public void A_headless_game_in_a_language_without_a_catalogue_plays_in_English()
     {
-        var game = new TestGame(new GameOptions { Seed = 1, Language = "Faroese" });
+        var game = new TestGame(new LaunchConfig { Seed = 1, Language = "Faroese" });
 
         Assert.Equal(Languages.English, game.Engine.Texts.Language);
         Assert.Equal("Paused", game.Engine.Texts.Get("pause.title"));

@@ -18,12 +18,12 @@ public class SystemTextLanguageTests
     public void Texts_set_back_to_the_system_follow_the_systems_language_beyond_the_device_names()
     {
         // a Hindi system (the device says Unknown), the Language setting on German
-        var g = new TestGame(new GameOptions { Seed = 1, Language = "Unknown", TextLanguage = "German", SystemTextLanguage = "Hindi" });
+        var g = new TestGame(new LaunchConfig { Seed = 1, Language = "Unknown", TextLanguage = "German", SystemTextLanguage = "Hindi" });
         Assert.Equal("de", g.Engine.Texts.Language.Code);
         g.Engine.SetLanguage(null);
         Assert.Equal("hi", g.Engine.Texts.Language.Code);
 
-        var plain = new TestGame(new GameOptions { Seed = 1, Language = "Japanese", TextLanguage = "German" });
+        var plain = new TestGame(new LaunchConfig { Seed = 1, Language = "Japanese", TextLanguage = "German" });
         plain.Engine.SetLanguage(null);
         Assert.Equal("ja", plain.Engine.Texts.Language.Code);
     }

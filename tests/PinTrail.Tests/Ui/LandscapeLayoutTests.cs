@@ -18,7 +18,7 @@ public sealed class LandscapeLayoutTests
     /// <summary>The dialog's canvas drawn alone on a screen of this size, as the frame's UI commands.</summary>
     private static List<GuiCommand> Draw(string dialog, int width, int height, bool withoutFit = false)
     {
-        var g = new TestGame(new GameOptions { ScreenWidth = width, ScreenHeight = height, Seed = 1 });
+        var g = new TestGame(new LaunchConfig { ScreenWidth = width, ScreenHeight = height, Seed = 1 });
         var root = g.Engine.Instantiate(g.Engine.Resources.Load<Template>("Dialogs/" + dialog)!, Vector3.Zero);
         // the dialog's own script is the game's; here only its canvas is looked at
         foreach (var b in root.Components.OfType<Platform.Runtime.Behaviour>()) b.Enabled = false;

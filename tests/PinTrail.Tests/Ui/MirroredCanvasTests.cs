@@ -48,7 +48,7 @@ public sealed class MirroredCanvasTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_assets, "i18n"));
         foreach (var po in Directory.EnumerateFiles(Path.Combine(Text.CatalogueTests.Assets, "i18n")))
             File.Copy(po, Path.Combine(_assets, "i18n", Path.GetFileName(po)));
-        var g = new TestGame(new GameOptions { AssetsRoot = _assets, ScreenWidth = 720, ScreenHeight = 1280, Seed = 1, TextLanguage = language });
+        var g = new TestGame(new LaunchConfig { AssetsRoot = _assets, ScreenWidth = 720, ScreenHeight = 1280, Seed = 1, TextLanguage = language });
         g.Engine.Registry.Register<ClickProbe>();
         var probe = g.Engine.Add(new GameObject("Probe")).AddComponent<ClickProbe>();
         g.Engine.Instantiate(g.Engine.Resources.Load<Template>("Dialog")!, Vector3.Zero);

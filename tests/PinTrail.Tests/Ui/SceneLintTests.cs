@@ -9,7 +9,7 @@ namespace PinTrail.Tests.Ui;
 /// <summary>Every scene and template file builds with the game's registry, and every button reaches its handler.</summary>
 public sealed class SceneLintTests
 {
-    private static string Assets => GameOptions.DefaultAssetsRoot;
+    private static string Assets => LaunchConfig.DefaultAssetsRoot;
 
     public static TheoryData<string> Scenes() =>
         new(Directory.GetFiles(Path.Combine(Assets, "Scenes"), "*.json").Select(Path.GetFileNameWithoutExtension).Order()!);
@@ -31,7 +31,7 @@ public sealed class SceneLintTests
     [MemberData(nameof(Scenes))]
     public void Scene_builds_and_its_buttons_resolve(string scene)
     {
-        var g = new TestGame(new GameOptions { Seed = 1 }).Load(scene);
+        var g = new TestGame(new LaunchConfig { Seed = 1 }).Load(scene);
         var unresolved = new List<string>();
         foreach (var b in g.Engine.ComponentsOf<UiButton>())
             if (!b.TryResolve(out var why)) unresolved.Add($"{b.GameObject.Name}: {b.OnClick} ({why})");
@@ -42,7 +42,7 @@ public sealed class SceneLintTests
     [MemberData(nameof(Resources))]
     public void Resource_file_builds_and_its_button_handlers_exist(string path, bool isTemplate)
     {
-        var g = new TestGame(new GameOptions { Seed = 1 });
+        var g = new TestGame(new LaunchConfig { Seed = 1 });
         if (!isTemplate)
         {
             Assert.NotNull(g.Engine.Resources.Load<PinTrail.Platform.Gui.GuiSkin>(path));
@@ -66,7 +66,7 @@ public sealed class SceneLintTests
     [InlineData("Dialogs/HelpDialog", "Body Hint")]
     public void Dialog_templates_hold_the_parts_the_game_looks_for(string path, string names)
     {
-        var g = new TestGame(new GameOptions { Seed = 1 });
+        var g = new TestGame(new LaunchConfig { Seed = 1 });
         var root = g.Engine.Instantiate(g.Engine.Resources.Load<Template>(path)!, Vector3.Zero);
         var canvas = root.Transform.Find("Canvas")!;
         Assert.NotNull(canvas.GameObject.GetComponent<Canvas>());

@@ -47,7 +47,7 @@ public sealed class UiCanvasTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_assets, "Resources"));
         File.WriteAllText(Path.Combine(_assets, "Resources", "Probe.json"), Probe);
         File.WriteAllText(Path.Combine(_assets, "Resources", "Second.json"), Second);
-        var g = new TestGame(new GameOptions { AssetsRoot = _assets, ScreenWidth = width, ScreenHeight = height, Seed = 1 });
+        var g = new TestGame(new LaunchConfig { AssetsRoot = _assets, ScreenWidth = width, ScreenHeight = height, Seed = 1 });
         g.Engine.Registry.Register<ClickProbe>();
         ClickProbe? probe = probeFirst ? g.Engine.Add(new GameObject("Probe")).AddComponent<ClickProbe>() : null;
         g.Engine.Instantiate(g.Engine.Resources.Load<Template>("Probe")!, Vector3.Zero);
