@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using PinTrail.History;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 
 namespace PinTrail.Bench;
 

@@ -4,7 +4,7 @@ using PinTrail.History;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Storage;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Shell;
 
 namespace PinTrail.Bench;

@@ -3,7 +3,7 @@ using System.Globalization;
 using PinTrail.Game;
 using PinTrail.History;
 using PinTrail.Platform.Audio;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Storage;
 using PinTrail.Shell;

@@ -10,7 +10,7 @@ using PinTrail.Autopilot;
 using PinTrail.History;
 using PinTrail.Leaderboard;
 using PinTrail.Platform.Hosting;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Storage;
 using PinTrail.Tests.Leaderboard;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using PinTrail.Game;
 using PinTrail.Platform.Audio;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Physics;

@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.RateLimiting;
 using PinTrail.Leaderboard.Storage;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 
 namespace PinTrail.Leaderboard;
 
@@ -140,13 +140,13 @@ internal static class Endpoints
         GameSettings run;
         try
         {
-            run = PinTrail.Platform.History.HistoryJson.ReadSettings(p.Session.Settings ?? "{}");
+            run = PinTrail.Records.HistoryJson.ReadSettings(p.Session.Settings ?? "{}");
         }
         catch (JsonException)
         {
             return "the run's settings are not the game's";
         }
-        if (PinTrail.Platform.Config.SettingsLoader.OutOfRange(run) is { } bad) return $"the run's setting {bad} is out of range";
+        if (PinTrail.Config.SettingsLoader.OutOfRange(run) is { } bad) return $"the run's setting {bad} is out of range";
         PinTrail.History.GameStart start;
         try
         {
@@ -157,7 +157,7 @@ internal static class Endpoints
             return Verifier.Damaged;
         }
         if (start.Settings is null) return "the game's settings are missing";
-        return PinTrail.Platform.Config.SettingsLoader.OutOfRange(start.Settings) is { } off ? $"the game's setting {off} is out of range" : null;
+        return PinTrail.Config.SettingsLoader.OutOfRange(start.Settings) is { } off ? $"the game's setting {off} is out of range" : null;
     }
 
     /// <summary>

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using PinTrail.History;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Input;
 
 namespace PinTrail.Leaderboard;

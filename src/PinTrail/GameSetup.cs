@@ -1,8 +1,8 @@
 using PinTrail.Game;
 using PinTrail.Net;
-using PinTrail.Platform.Ads;
+using PinTrail.Ads;
 using PinTrail.Platform.Audio;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Net;
@@ -78,11 +78,13 @@ public static class GameSetup
         var mix = new AudioMix();
         engine.SetService(mix);
         engine.SetService(player);
+        var rates = GameInput.DefineAxes(engine.Input);
+        engine.SetService(rates);
         void Apply(GameSettings s)
         {
             engine.Input.MouseSensitivity = s.MouseSensitivity;
-            engine.Input.KeyTurnRate = s.KeyTurnRate;
-            engine.Input.StickTurnRate = s.StickTurnRate;
+            rates.Key = s.KeyTurnRate;
+            rates.Stick = s.StickTurnRate;
             mix.Set(engine, s.RollingVolume, s.SoundVolume);
         }
         Apply(player.Current);

@@ -1,7 +1,7 @@
-using PinTrail.Platform.Ads;
-using PinTrail.Platform.Config;
+using PinTrail.Ads;
+using PinTrail.Config;
 using PinTrail.Platform.Device;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Raylib;
 using PinTrail.Platform.Rendering;
 using PinTrail.Shell;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Storage;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 
 // Usage: PinTrail.StoreProbe FOLDER [records]
 //        PinTrail.StoreProbe history FOLDER

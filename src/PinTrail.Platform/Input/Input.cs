@@ -68,8 +68,9 @@ public struct InputFrame
 
 /// <summary>
 /// Per-frame input as game code reads it. Both hosts feed it through <see cref="BeginFrame"/>. Besides the pointer
-/// it offers virtual axes ("Steer", "Push") and buttons ("Submit", "Cancel", "Pause", "LastBall", "FocusNext", "FocusPrev")
-/// made from the keyboard and the gamepad, so that game code reads one thing whatever the player holds.
+/// it offers virtual buttons ("Submit", "Cancel", "Pause", "FocusNext", "FocusPrev") made from the keyboard and the
+/// gamepad, so that game code reads one thing whatever the player holds; the game adds axes and buttons of its own
+/// (<see cref="DefineAxis"/>, <see cref="DefineButton"/>).
 /// </summary>
 public sealed class InputState
 {
@@ -79,16 +80,14 @@ public sealed class InputState
     private readonly HashSet<Key> _keysDown = new();
     private readonly HashSet<Key> _keysHeld = new();
     private readonly HashSet<string> _consumed = new();
+    private readonly Dictionary<string, Func<InputState, float>> _axes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<InputState, bool>> _buttons = new(StringComparer.Ordinal);
     private Vector2 _previousPointer;
     private bool _hasPrevious;
     private bool _wasFocused;
 
     /// <summary>Axis value per game-screen pixel of pointer motion.</summary>
     public float MouseSensitivity { get; set; } = 0.1f;
-    /// <summary>Heading turn of a held steering key, degrees per second.</summary>
-    public float KeyTurnRate { get; set; } = 60f;
-    /// <summary>Heading turn of the stick pushed all the way (or a held d-pad), degrees per second.</summary>
-    public float StickTurnRate { get; set; } = 60f;
 
     public Vector2 PointerPosition { get; private set; }
     /// <summary>Pointer motion during this frame in game-screen pixels, y down.</summary>
@@ -170,26 +169,29 @@ public sealed class InputState
     public bool GetKey(Key key) => _keysHeld.Contains(key) || _keysDown.Contains(key);
 
     /// <summary>
-    /// "Mouse X" and "Mouse Y": pointer motion this frame × sensitivity; "Mouse Y" is positive upwards.
-    /// "Steer": the heading turn the keys and the pad ask for, degrees per second, positive to the right (as a
-    /// drag to the right). "Push": 0 to 1, how hard the keys or the pad push forward.
+    /// "Mouse X" and "Mouse Y": pointer motion this frame × sensitivity; "Mouse Y" is positive upwards. Any other
+    /// name is an axis the game defined (<see cref="DefineAxis"/>), or 0.
     /// </summary>
     public float GetAxis(string name) => name switch
     {
         "Mouse X" => PointerDelta.X * MouseSensitivity,
         "Mouse Y" => -PointerDelta.Y * MouseSensitivity,
-        "Steer" => Steer(),
-        "Push" => Push(),
-        _ => 0f,
+        _ => _axes.TryGetValue(name, out var read) ? read(this) : 0f,
     };
+
+    /// <summary>An axis of the game's own, read from this state whenever it is asked for; a later definition replaces an earlier one.</summary>
+    public void DefineAxis(string name, Func<InputState, float> read) => _axes[name] = read;
+
+    /// <summary>A virtual button of the game's own (true when it went down this frame); taken with <see cref="Consume"/> like the others.</summary>
+    public void DefineButton(string name, Func<InputState, bool> wentDown) => _buttons[name] = wentDown;
 
     /// <summary>The cross-platform virtual-axis layer passes the engine's axes through unchanged.</summary>
     public float GetVirtualAxis(string name) => GetAxis(name);
 
     /// <summary>
-    /// "Submit" (Space, Enter, pad A), "Cancel" (Escape, pad B: the back key), "Pause" (P, pad Start), "LastBall" (R), "FocusNext"
-    /// (Tab, Down, Right, d-pad down or right) and "FocusPrev" (Shift+Tab, Up, Left, d-pad up or left) went down
-    /// during this frame and nobody has taken them yet.
+    /// "Submit" (Space, Enter, pad A), "Cancel" (Escape, pad B: the back key), "Pause" (P, pad Start), "FocusNext"
+    /// (Tab, Down, Right, d-pad down or right), "FocusPrev" (Shift+Tab, Up, Left, d-pad up or left) or a button the
+    /// game defined went down during this frame and nobody has taken it yet.
     /// </summary>
     public bool GetButtonDown(string name)
     {
@@ -200,12 +202,11 @@ public sealed class InputState
             "Submit" => GetKeyDown(Key.Space) || GetKeyDown(Key.Enter) || Pad(PadButton.A),
             "Cancel" => GetKeyDown(Key.Escape) || Pad(PadButton.B),
             "Pause" => GetKeyDown(Key.P) || Pad(PadButton.Start),
-            "LastBall" => GetKeyDown(Key.R),
             "FocusNext" => (GetKeyDown(Key.Tab) && !shift) || GetKeyDown(Key.Down) || GetKeyDown(Key.Right)
                 || Pad(PadButton.DpadDown) || Pad(PadButton.DpadRight),
             "FocusPrev" => (GetKeyDown(Key.Tab) && shift) || GetKeyDown(Key.Up) || GetKeyDown(Key.Left)
                 || Pad(PadButton.DpadUp) || Pad(PadButton.DpadLeft),
-            _ => false,
+            _ => _buttons.TryGetValue(name, out var wentDown) && wentDown(this),
         };
     }
 
@@ -216,21 +217,9 @@ public sealed class InputState
     public bool AnyKeyOrPadDown => _keysDown.Count > 0 || PadWentDown != PadButton.None;
 
     private bool Pad(PadButton b) => (PadWentDown & b) != 0;
-    private bool PadHolds(PadButton b) => (PadHeld & b) != 0;
 
-    private float Steer()
-    {
-        float keys = (GetKey(Key.Right) || GetKey(Key.D) ? 1 : 0) - (GetKey(Key.Left) || GetKey(Key.A) ? 1 : 0);
-        float pad = (PadHolds(PadButton.DpadRight) ? 1 : 0) - (PadHolds(PadButton.DpadLeft) ? 1 : 0);
-        if (pad == 0) pad = DeadZone(PadStick.X);
-        return keys * KeyTurnRate + pad * StickTurnRate;
-    }
-
-    private float Push()
-    {
-        if (GetKey(Key.Up) || GetKey(Key.W) || PadHolds(PadButton.DpadUp)) return 1f;
-        return Math.Clamp(DeadZone(-PadStick.Y), 0f, 1f);
-    }
+    /// <summary>The pad is held down on <paramref name="b"/> (nothing while no pad is connected).</summary>
+    public bool PadHolds(PadButton b) => (PadHeld & b) != 0;
 
     /// <summary>Stick travel past the dead zone, rescaled so that the edge of the zone is 0 and full travel 1.</summary>
     public static float DeadZone(float v)

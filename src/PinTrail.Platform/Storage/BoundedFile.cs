@@ -8,7 +8,7 @@ namespace PinTrail.Platform.Storage;
 /// The type is checked before opening, so a named pipe, a device or a folder is refused without being opened, and
 /// the open itself does not block, so a file swapped for a pipe in between cannot hang the game either.
 /// </summary>
-internal static partial class BoundedFile
+public static partial class BoundedFile
 {
     public enum Outcome
     {

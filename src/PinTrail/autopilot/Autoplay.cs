@@ -9,7 +9,7 @@ using PinTrail.Platform.Input;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Ui;
-using PinTrail.Platform.Ads;
+using PinTrail.Ads;
 using PinTrail.Platform.Numerics;
 
 namespace PinTrail.Autopilot;
@@ -339,7 +339,7 @@ public static class Autoplay
         /// <summary>A held key turns a fixed step per frame: hold one only when the turn wanted is at least half a step.</summary>
         private void SteerWithKeys(float turn)
         {
-            float step = Engine.Input.KeyTurnRate * _host.FrameTime;
+            float step = Engine.GetService<TurnRates>()!.Key * _host.FrameTime;
             if (turn >= step / 2) Input.HoldKey(Key.Right); else Input.ReleaseKey(Key.Right);
             if (turn <= -step / 2) Input.HoldKey(Key.Left); else Input.ReleaseKey(Key.Left);
         }
@@ -347,7 +347,7 @@ public static class Autoplay
         /// <summary>The stick turns in proportion: tilt it by the share of a full-travel frame the turn needs, past the dead zone.</summary>
         private void SteerWithStick(float turn)
         {
-            float share = Math.Clamp(turn / (Engine.Input.StickTurnRate * _host.FrameTime), -1f, 1f);
+            float share = Math.Clamp(turn / (Engine.GetService<TurnRates>()!.Stick * _host.FrameTime), -1f, 1f);
             float tilt = share == 0 ? 0 : MathF.Sign(share) * (InputState.StickDeadZone + MathF.Abs(share) * (1 - InputState.StickDeadZone));
             Input.PadStick = new Vector2(tilt, 0);
         }

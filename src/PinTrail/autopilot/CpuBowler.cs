@@ -103,7 +103,7 @@ internal sealed class CpuBowler : IInputStandIn
             _aimX = Math.Clamp(Aiming.Aim(group, _pocketSide, _aimNoise), root - MaxAimOff, root + MaxAimOff);
         }
         float turn = Aiming.Turn(_aimX, ball, v, Aiming.Heading(engine));
-        float share = Math.Clamp(turn / (engine.Input.StickTurnRate * MathF.Max(engine.Time.DeltaTime, 1f / 240f)), -1f, 1f);
+        float share = Math.Clamp(turn / (engine.GetService<TurnRates>()!.Stick * MathF.Max(engine.Time.DeltaTime, 1f / 240f)), -1f, 1f);
         float dz = InputState.StickDeadZone;
         float tilt = share == 0 ? 0 : MathF.Sign(share) * (dz + MathF.Abs(share) * (1 - dz));
         float push = level.Push == 0 ? 0 : -(dz + level.Push * (1 - dz));

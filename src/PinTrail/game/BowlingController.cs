@@ -417,10 +417,10 @@ public abstract class BowlingController : Behaviour, IBowlingGame
     int IBowlingGame.BallInRow => RunFrameCount <= 8 ? RunBallOneCount[RunFrameCount] : 0;
     int IBowlingGame.FirstBallOfRow(int row) => RunPinOneCount[row, 0];
     int IBowlingGame.Seat => Turns.CurrentSeat;
-    IReadOnlyList<PinTrail.Platform.History.PlayerRecord>? IBowlingGame.Players() => PlayerRecords();
+    IReadOnlyList<PinTrail.Records.PlayerRecord>? IBowlingGame.Players() => PlayerRecords();
 
     /// <summary>The players the history keeps with the game; null for the one player of old.</summary>
-    private protected virtual IReadOnlyList<PinTrail.Platform.History.PlayerRecord>? PlayerRecords() => null;
+    private protected virtual IReadOnlyList<PinTrail.Records.PlayerRecord>? PlayerRecords() => null;
 
     private static GuiStyle[] CreateStyles(int n)
     {

@@ -66,4 +66,39 @@ internal static class GameInput
     /// <summary>The engine's name of a button action, for taking it (<c>Consume</c>) so that nobody after acts on it.</summary>
     internal static string ButtonName(GameAction action) =>
         Of(action).Button ?? throw new ArgumentException($"{action} is not a button", nameof(action));
+
+    /// <summary>
+    /// Gives the engine's input the game's own axes and button: "Steer", the heading turn the keys and the pad ask
+    /// for (degrees per second at <paramref name="rates"/>, positive to the right, as a drag to the right); "Push",
+    /// 0 to 1, how hard the keys or the pad push forward; "LastBall" (R).
+    /// </summary>
+    internal static TurnRates DefineAxes(InputState input)
+    {
+        var rates = new TurnRates();
+        input.DefineAxis("Steer", i => Steer(i, rates));
+        input.DefineAxis("Push", Push);
+        input.DefineButton("LastBall", static i => i.GetKeyDown(Key.R));
+        return rates;
+    }
+
+    private static float Steer(InputState i, TurnRates rates)
+    {
+        float keys = (i.GetKey(Key.Right) || i.GetKey(Key.D) ? 1 : 0) - (i.GetKey(Key.Left) || i.GetKey(Key.A) ? 1 : 0);
+        float pad = (i.PadHolds(PadButton.DpadRight) ? 1 : 0) - (i.PadHolds(PadButton.DpadLeft) ? 1 : 0);
+        if (pad == 0) pad = InputState.DeadZone(i.PadStick.X);
+        return keys * rates.Key + pad * rates.Stick;
+    }
+
+    private static float Push(InputState i)
+    {
+        if (i.GetKey(Key.Up) || i.GetKey(Key.W) || i.PadHolds(PadButton.DpadUp)) return 1f;
+        return Math.Clamp(InputState.DeadZone(-i.PadStick.Y), 0f, 1f);
+    }
+}
+
+/// <summary>The heading turn of a held steering key and of the stick pushed all the way (or a held d-pad), degrees per second.</summary>
+internal sealed class TurnRates
+{
+    public float Key { get; set; } = 60f;
+    public float Stick { get; set; } = 60f;
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using PinTrail.Platform.Ads;
+using PinTrail.Ads;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Physics;

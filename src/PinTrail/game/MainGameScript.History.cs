@@ -1,5 +1,5 @@
 using PinTrail.History;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Scene;
 
 namespace PinTrail.Game;

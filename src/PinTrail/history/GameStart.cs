@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using PinTrail.Platform.Config;
-using PinTrail.Platform.History;
+using PinTrail.Config;
+using PinTrail.Records;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Runtime;
 using PinTrail.Shell;

@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Runtime;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 
 namespace PinTrail.History;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using PinTrail.Game;
 using PinTrail.Platform.Audio;
 using PinTrail.Platform.Hosting;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Runtime;
 

@@ -1,14 +1,14 @@
 using PinTrail.Autopilot;
-using PinTrail.Platform.Ads;
+using PinTrail.Ads;
 using PinTrail.Platform.Audio;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.Device;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Storage;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Shell;
 
 namespace PinTrail.History;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Runtime;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Numerics;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 
 namespace PinTrail.History;
 

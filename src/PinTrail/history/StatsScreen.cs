@@ -3,7 +3,7 @@ using PinTrail.Game;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Text;
 

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 
 namespace PinTrail.Leaderboard;
 

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 
 namespace PinTrail.Leaderboard;
 

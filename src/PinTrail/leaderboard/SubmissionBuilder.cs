@@ -1,5 +1,5 @@
 using System.Reflection;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Input;
 
 namespace PinTrail.Leaderboard;

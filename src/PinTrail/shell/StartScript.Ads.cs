@@ -1,5 +1,5 @@
 using System.Globalization;
-using PinTrail.Platform.Ads;
+using PinTrail.Ads;
 
 namespace PinTrail.Shell;
 

@@ -1,4 +1,4 @@
-using PinTrail.Platform.Ads;
+using PinTrail.Ads;
 
 namespace PinTrail.Shell;
 

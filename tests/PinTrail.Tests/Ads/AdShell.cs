@@ -1,4 +1,4 @@
-using PinTrail.Platform.Ads;
+using PinTrail.Ads;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
 using PinTrail.Shell;

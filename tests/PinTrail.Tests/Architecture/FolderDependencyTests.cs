@@ -10,26 +10,39 @@ using Types = System.Collections.Generic.List<System.Reflection.Metadata.TypeDef
 namespace PinTrail.Tests.Architecture;
 
 /// <summary>
-/// The platform's folders form layers: no folder reaches, however indirectly, one that reaches it back. A
-/// dependency is any use of a type of another folder, read twice: from the built assembly (signatures, attributes
-/// and every token of every method body, which catches fully qualified names and inferred types) and from the
-/// source (using directives and qualified names, which catch constants the compiler copies in).
+/// The folders of the platform, and those of the game, form layers: no folder reaches, however indirectly, one
+/// that reaches it back. A dependency is any use of a type of another folder, read twice: from the built assembly
+/// (signatures, attributes and every token of every method body, which catches fully qualified names and inferred
+/// types) and from the source (using directives and qualified names, which catch constants the compiler copies in).
 /// </summary>
 public sealed partial class FolderDependencyTests
 {
-    private const string Prefix = "PinTrail.Platform.";
+    /// <summary>
+    /// An assembly's folders: their namespaces start with <paramref name="Prefix"/>; a type in the prefix's own
+    /// namespace (or none) is in the folder <paramref name="Top"/>, or in none when that is null.
+    /// </summary>
+    internal sealed record Scope(string Prefix, string? Top, string Source, string Assembly);
 
-    /// <summary>The platform folder a namespace belongs to ("PinTrail.Platform.Foo.Bar" is Foo); null outside the platform.</summary>
-    internal static string? FolderOf(string? ns)
+    internal static readonly Scope Platform = new("PinTrail.Platform", null, "src/PinTrail.Platform", typeof(Engine).Assembly.Location);
+    // the game's top folder holds the program and the engine's set-up; the platform is below every game folder
+    internal static readonly Scope Game = new("PinTrail", "(top)", "src/PinTrail", typeof(PinTrail.Game.MainGameScript).Assembly.Location);
+
+    /// <summary>The folder a namespace belongs to ("PinTrail.Platform.Foo.Bar" is Foo); null outside the scope.</summary>
+    internal static string? FolderOf(string? ns, Scope? scope = null)
     {
-        if (ns is null || !ns.StartsWith(Prefix, StringComparison.Ordinal)) return null;
-        var rest = ns[Prefix.Length..];
+        scope ??= Platform;
+        if (ns is null) return null;
+        if (ns.Length == 0 || ns == scope.Prefix) return scope.Top;
+        if (!ns.StartsWith(scope.Prefix + ".", StringComparison.Ordinal)) return null;
+        var rest = ns[(scope.Prefix.Length + 1)..];
         var dot = rest.IndexOf('.', StringComparison.Ordinal);
-        return dot < 0 ? rest : rest[..dot];
+        var folder = dot < 0 ? rest : rest[..dot];
+        // the platform is another assembly, and the game's tests are not the game
+        return scope != Platform && folder is "Platform" or "Tests" ? null : folder;
     }
 
     /// <summary>Folder → the folders its types use, from the compiled assembly.</summary>
-    internal static Dictionary<string, SortedSet<string>> FromAssembly(string path, bool bodies = true)
+    internal static Dictionary<string, SortedSet<string>> FromAssembly(string path, bool bodies = true, Scope? scope = null)
     {
         using var pe = new PEReader(File.OpenRead(path));
         var md = pe.GetMetadataReader();
@@ -37,13 +50,15 @@ public sealed partial class FolderDependencyTests
         var provider = new TypeCollector(md, bodies);
         foreach (var handle in md.TypeDefinitions)
         {
-            var from = FolderOf(TypeCollector.NamespaceOf(md, handle));
+            // the compiler's own types (<PrivateImplementationDetails>, in no namespace) belong to no folder
+            if (TypeCollector.IsGenerated(md, handle)) continue;
+            var from = FolderOf(TypeCollector.NamespaceOf(md, handle), scope);
             if (from is null) continue;
             var used = new HashSet<TypeDefinitionHandle>();
             provider.Collect(handle, used, pe);
             var to = graph.TryGetValue(from, out var set) ? set : graph[from] = new SortedSet<string>(StringComparer.Ordinal);
             foreach (var u in used)
-                if (FolderOf(TypeCollector.NamespaceOf(md, u)) is { } folder && folder != from) to.Add(folder);
+                if (!TypeCollector.IsGenerated(md, u) && FolderOf(TypeCollector.NamespaceOf(md, u), scope) is { } folder && folder != from) to.Add(folder);
         }
         return graph;
     }
@@ -51,8 +66,38 @@ public sealed partial class FolderDependencyTests
     [GeneratedRegex(@"\bPinTrail\.Platform\.([A-Za-z_]\w*)")]
     private static partial Regex PlatformName();
 
+    [GeneratedRegex(@"\bPinTrail\.([A-Za-z_]\w*)")]
+    private static partial Regex GameName();
+
+    [GeneratedRegex(@"^\s*namespace\s+([\w.]+)", RegexOptions.Multiline)]
+    private static partial Regex NamespaceLine();
+
     [GeneratedRegex(@"//[^\n]*|/\*[\s\S]*?\*/|""(?:[^""\\\n]|\\.)*""")]
     private static partial Regex CommentsAndStrings();
+
+    /// <summary>
+    /// The game's folder → the folders its source names (usings and qualified names, comments and strings aside);
+    /// a file belongs to the folder of the namespace it declares.
+    /// </summary>
+    internal static Dictionary<string, SortedSet<string>> FromGameSource(string gameFolder)
+    {
+        var graph = new Dictionary<string, SortedSet<string>>();
+        foreach (var file in SourceFiles(gameFolder))
+        {
+            var text = CommentsAndStrings().Replace(File.ReadAllText(file), "");
+            var ns = NamespaceLine().Match(text) is { Success: true } m ? m.Groups[1].Value : "";
+            if (FolderOf(ns, Game) is not { } from) continue;
+            var to = graph.TryGetValue(from, out var set) ? set : graph[from] = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (Match name in GameName().Matches(text))
+                if (FolderOf("PinTrail." + name.Groups[1].Value, Game) is { } folder && folder != from) to.Add(folder);
+        }
+        return graph;
+    }
+
+    /// <summary>The C# files of a project's folder, its build output aside.</summary>
+    private static IEnumerable<string> SourceFiles(string folder) =>
+        Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories)
+            .Where(f => Path.GetRelativePath(folder, f).Split(Path.DirectorySeparatorChar)[0] is not ("bin" or "obj"));
 
     /// <summary>Folder → the folders its source names (usings and qualified names, comments and strings aside).</summary>
     internal static Dictionary<string, SortedSet<string>> FromSource(string platformFolder)
@@ -109,10 +154,11 @@ public sealed partial class FolderDependencyTests
     private static string ShowCycles(List<List<string>> cycles) =>
         string.Join("; ", cycles.Select(c => string.Join(" -> ", c.Append(c[0]))));
 
-    private static Dictionary<string, SortedSet<string>> Both()
+    private static Dictionary<string, SortedSet<string>> Both(Scope scope)
     {
-        var graph = FromAssembly(typeof(Engine).Assembly.Location);
-        foreach (var (from, to) in FromSource(Path.Combine(SeamTests.Root, "src", "PinTrail.Platform")))
+        var graph = FromAssembly(scope.Assembly, scope: scope);
+        var source = Path.Combine(SeamTests.Root, scope.Source);
+        foreach (var (from, to) in scope == Platform ? FromSource(source) : FromGameSource(source))
             if (graph.TryGetValue(from, out var set)) set.UnionWith(to);
             else graph[from] = to;
         return graph;
@@ -121,7 +167,7 @@ public sealed partial class FolderDependencyTests
     [Fact]
     public void No_platform_folder_depends_on_one_that_depends_on_it()
     {
-        var graph = Both();
+        var graph = Both(Platform);
         var cycles = Cycles(graph);
         Assert.True(cycles.Count == 0, $"cycles: {ShowCycles(cycles)}\n{Show(graph)}");
         // the scan sees the layers it checks: the engine uses the component model and the subsystems, they use the model
@@ -130,14 +176,51 @@ public sealed partial class FolderDependencyTests
         Assert.Contains("Runtime", graph["Raylib"]);
     }
 
+    [GeneratedRegex(@"\bpartial\s+(?:class|struct|record|interface)\s+(\w+)")]
+    private static partial Regex PartialType();
+
+    public static TheoryData<string> Projects => new() { Platform.Source, Game.Source };
+
+    [Theory]
+    [MemberData(nameof(Projects))]
+    public void Folders_are_named_in_one_case_as_their_namespaces_and_a_class_keeps_its_partials_in_one(string project)
+    {
+        var scope = project == Platform.Source ? Platform : Game;
+        var root = Path.Combine(SeamTests.Root, project);
+        var wrong = new List<string>();
+        var partials = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        foreach (var file in SourceFiles(root))
+        {
+            var relative = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
+            var folder = relative.Contains('/', StringComparison.Ordinal) ? relative[..relative.IndexOf('/', StringComparison.Ordinal)] : null;
+            var text = CommentsAndStrings().Replace(File.ReadAllText(file), "");
+            var ns = NamespaceLine().Match(text) is { Success: true } m ? m.Groups[1].Value : "";
+            // the platform's folders are capitalised, the game's lower case; each is its namespace's folder
+            if (folder is not null && (folder != (scope == Platform ? char.ToUpperInvariant(folder[0]) + folder[1..] : folder.ToLowerInvariant())
+                || !string.Equals(folder, FolderOf(ns, scope), StringComparison.OrdinalIgnoreCase)))
+                wrong.Add($"{relative} (namespace {ns})");
+            foreach (Match p in PartialType().Matches(text))
+            {
+                var key = $"{ns}.{p.Groups[1].Value}";
+                (partials.TryGetValue(key, out var dirs) ? dirs : partials[key] = new SortedSet<string>(StringComparer.Ordinal))
+                    .Add(Path.GetDirectoryName(relative) ?? "");
+            }
+        }
+        Assert.True(wrong.Count == 0, "folder and namespace disagree: " + string.Join("; ", wrong));
+        var spread = partials.Where(kv => kv.Value.Count > 1).Select(kv => $"{kv.Key} in {string.Join(", ", kv.Value)}").ToList();
+        Assert.True(spread.Count == 0, "partials spread over folders: " + string.Join("; ", spread));
+        // the scan reads the partial classes: the engine's and the game's controller are in several files each
+        Assert.Contains(scope == Platform ? "PinTrail.Platform.Runtime.Engine" : "PinTrail.Game.MainGameScript", partials.Keys);
+    }
+
     [Fact]
     public void The_assembly_scan_sees_uses_inside_method_bodies()
     {
         var all = FromAssembly(typeof(Engine).Assembly.Location);
         var signatures = FromAssembly(typeof(Engine).Assembly.Location, bodies: false);
-        // the settings loader reads its file through Storage's bounded read, in a method body only
-        Assert.Contains("Storage", all["Config"]);
-        Assert.DoesNotContain("Storage", signatures["Config"]);
+        // a transform keeps its rotations through the simulation's maths (SimMath), in method bodies only
+        Assert.Contains("Numerics", all["Scene"]);
+        Assert.DoesNotContain("Numerics", signatures["Scene"]);
     }
 
     public static TheoryData<string, string> Graphs => new()
@@ -185,6 +268,13 @@ public sealed partial class FolderDependencyTests
             var def = md.GetTypeDefinition(handle);
             while (def.IsNested) def = md.GetTypeDefinition(def.GetDeclaringType());
             return md.GetString(def.Namespace);
+        }
+
+        internal static bool IsGenerated(MetadataReader md, TypeDefinitionHandle handle)
+        {
+            var def = md.GetTypeDefinition(handle);
+            while (def.IsNested) def = md.GetTypeDefinition(def.GetDeclaringType());
+            return md.GetString(def.Name).StartsWith('<');
         }
 
         internal void Collect(TypeDefinitionHandle handle, HashSet<TypeDefinitionHandle> used, PEReader pe)

@@ -1,6 +1,6 @@
 using PinTrail.Autopilot;
 using PinTrail.Game;
-using PinTrail.Platform.Ads;
+using PinTrail.Ads;
 using PinTrail.Platform.Ui;
 using PinTrail.Tests.Support;
 

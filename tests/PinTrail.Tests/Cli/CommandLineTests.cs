@@ -117,7 +117,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal([40L, 12L, 40L], o.ScreenshotAt);
 
         var paths = PinTrail.Platform.Storage.DataPaths.Resolve("data", _ => null);
-        var w = CommandLine.Configure(o, new PinTrail.Platform.Config.GameSettings(), paths, "assets", _ => null).Window;
+        var w = CommandLine.Configure(o, new PinTrail.Config.GameSettings(), paths, "assets", _ => null).Window;
         Assert.Equal(frames ?? 40, w.Frames);
         Assert.Equal([12L, 40L], w.ScreenshotsAt!.Keys.Order());
         // without --screenshot, the pictures go into the data folder's screenshots/

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using PinTrail.Cli;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Tests.History;
 using PinTrail.Tests.Storage;
 

@@ -1,9 +1,9 @@
 using PinTrail.Cli;
 using PinTrail.Game;
 using PinTrail.Net;
-using PinTrail.Platform.Ads;
-using PinTrail.Platform.Config;
-using PinTrail.Platform.History;
+using PinTrail.Ads;
+using PinTrail.Config;
+using PinTrail.Records;
 using PinTrail.Platform.Storage;
 using PinTrail.Shell;
 using PinTrail.Tests.Support;

@@ -1,4 +1,4 @@
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Tests.Storage;
 
 namespace PinTrail.Tests.Config;

@@ -1,5 +1,5 @@
 using PinTrail.Game;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Storage;
 using PinTrail.Platform.Ui;

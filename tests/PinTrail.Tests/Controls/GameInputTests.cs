@@ -10,6 +10,7 @@ public sealed class GameInputTests
     private static InputState Frame(InputFrame frame)
     {
         var input = new InputState();
+        GameInput.DefineAxes(input);
         // a first frame sets where the pointer was, so the second one has motion
         input.BeginFrame(new InputFrame { PointerPosition = new Vector2(100, 100) });
         input.BeginFrame(frame);
@@ -41,6 +42,7 @@ public sealed class GameInputTests
         { "pad A", new InputFrame { PadConnected = true, PadWentDown = PadButton.A }, [GameAction.Submit] },
         { "escape", new InputFrame { KeysDown = [Key.Escape] }, [GameAction.Cancel] },
         { "P", new InputFrame { KeysDown = [Key.P] }, [GameAction.Pause] },
+        { "R", new InputFrame { KeysDown = [Key.R] }, [GameAction.LastBall] },
         { "pointer down", new InputFrame { PointerWentDown = true, PointerHeld = true }, [GameAction.Press] },
         { "pointer up", new InputFrame { PointerWentUp = true }, [GameAction.Release] },
         { "nothing", new InputFrame(), [] },

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PinTrail.Game;
 using PinTrail.Platform.Input;
 
 namespace PinTrail.Tests.Controls;
@@ -7,7 +8,12 @@ public sealed class InputLayerTests
 {
     private static InputState Read(InputFrame frame, InputState? state = null)
     {
-        state ??= new InputState { KeyTurnRate = 40, StickTurnRate = 60 };
+        if (state is null)
+        {
+            state = new InputState();
+            var rates = GameInput.DefineAxes(state);
+            (rates.Key, rates.Stick) = (40, 60);
+        }
         state.BeginFrame(frame);
         return state;
     }
@@ -62,6 +68,7 @@ public sealed class InputLayerTests
         { "FocusPrev", [Key.Tab], [Key.Shift], PadButton.None },
         { "FocusPrev", [Key.Up], [], PadButton.None },
         { "FocusPrev", [], [], PadButton.DpadLeft },
+        { "LastBall", [Key.R], [], PadButton.None },
     };
 
     [Theory]
@@ -69,7 +76,7 @@ public sealed class InputLayerTests
     public void Each_virtual_button_goes_down_for_its_keys_and_pad_buttons_only_and_can_be_taken(string button, Key[] down, Key[] held, PadButton pad)
     {
         var s = Read(new InputFrame { KeysDown = down, KeysHeld = held, PadConnected = true, PadWentDown = pad, PadHeld = pad });
-        foreach (var other in new[] { "Submit", "Cancel", "Pause", "FocusNext", "FocusPrev" })
+        foreach (var other in new[] { "Submit", "Cancel", "Pause", "FocusNext", "FocusPrev", "LastBall" })
             Assert.Equal(other == button, s.GetButtonDown(other));
         s.Consume(button);
         Assert.False(s.GetButtonDown(button));

@@ -1,5 +1,6 @@
 using PinTrail.Platform.Audio;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
+using PinTrail.Game;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Ui;
 using PinTrail.Shell;
@@ -42,7 +43,7 @@ public sealed class SettingsDialogTests
         Assert.Equal("100°/s", Shown(r, "StickTurnRate"));
 
         r.Tap("More_KeyTurnRate");
-        Assert.Equal(55f, engine.Input.KeyTurnRate);
+        Assert.Equal(55f, engine.GetService<TurnRates>()!.Key);
         Assert.Equal("55°/s", Shown(r, "KeyTurnRate"));
         r.Tap("More_MouseSensitivity");
         Assert.Equal(0.125f, engine.Input.MouseSensitivity);
@@ -54,9 +55,9 @@ public sealed class SettingsDialogTests
         Assert.Equal("off", Shown(r, "AntiAliasing"));
         // there and back again is no choice: the environment's value must not land in the file
         r.Tap("More_StickTurnRate");
-        Assert.Equal(105f, engine.Input.StickTurnRate);
+        Assert.Equal(105f, engine.GetService<TurnRates>()!.Stick);
         r.Tap("Less_StickTurnRate");
-        Assert.Equal(100f, engine.Input.StickTurnRate);
+        Assert.Equal(100f, engine.GetService<TurnRates>()!.Stick);
 
         // the keys work the dialog too: back closes it
         r.Key(Key.Escape);

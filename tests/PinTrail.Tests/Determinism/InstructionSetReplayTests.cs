@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Tests.Storage;
 using PinTrail.Tests.Window;
 

@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using PinTrail.Autopilot;
 using PinTrail.History;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Numerics;
 using PinTrail.Tests.Storage;
 using PinTrail.Tests.Support;
@@ -26,7 +26,7 @@ public sealed class StoredRulesTests
     [Fact]
     public void Stored_settings_keep_the_players_settings_beside_the_rules()
     {
-        var settings = System.Text.Json.JsonSerializer.Serialize(new Platform.Config.GameSettings { KeyTurnRate = 55, PinView = false }, HistoryJson.Default.GameSettings);
+        var settings = System.Text.Json.JsonSerializer.Serialize(new PinTrail.Config.GameSettings { KeyTurnRate = 55, PinView = false }, HistoryJson.Default.GameSettings);
         var stored = HistoryJson.WithRules(settings, SimulationRules.Stable);
         Assert.Equal((settings, SimulationRules.Stable), HistoryJson.SplitRules(stored));
         Assert.Equal(HistoryJson.ReadSettings(settings), HistoryJson.ReadSettings(stored));

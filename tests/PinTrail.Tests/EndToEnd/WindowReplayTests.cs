@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using PinTrail.Cli;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Rendering;
 using PinTrail.Tests.Window;
 using Xunit.Abstractions;

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using Microsoft.Data.Sqlite;
 using PinTrail.Cli;
 using PinTrail.History;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Input;
 using PinTrail.Tests.Storage;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Tests.Storage;
 
 namespace PinTrail.Tests.History;

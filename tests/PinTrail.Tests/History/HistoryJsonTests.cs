@@ -1,6 +1,6 @@
 using System.Text.Json;
-using PinTrail.Platform.Config;
-using PinTrail.Platform.History;
+using PinTrail.Config;
+using PinTrail.Records;
 
 namespace PinTrail.Tests.History;
 

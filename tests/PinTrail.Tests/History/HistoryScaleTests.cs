@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 using PinTrail.History;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Tests.Storage;
 
 namespace PinTrail.Tests.History;

@@ -5,7 +5,7 @@ using PinTrail.Autopilot;
 using PinTrail.Game;
 using PinTrail.History;
 using PinTrail.Platform.Hosting;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Tests.Storage;
 using Xunit.Abstractions;
 

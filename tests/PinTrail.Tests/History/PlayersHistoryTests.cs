@@ -4,7 +4,7 @@ using PinTrail.Autopilot;
 using PinTrail.Cli;
 using PinTrail.Game;
 using PinTrail.History;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Tests.Storage;
 
 namespace PinTrail.Tests.History;

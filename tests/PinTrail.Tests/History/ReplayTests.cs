@@ -2,7 +2,7 @@ using PinTrail.Autopilot;
 using PinTrail.Game;
 using PinTrail.History;
 using PinTrail.Platform.Hosting;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Shell;
 using PinTrail.Tests.Storage;
 using PinTrail.Tests.Support;

@@ -130,13 +130,13 @@ public sealed class StatsScreenTests
         Assert.Contains(host.Gui, c => c.Style == ctl.gs99);
     }
 
-    private static Platform.History.SessionInfo ReplayTestsSession() => HistoryStoreTests.Session();
+    private static PinTrail.Records.SessionInfo ReplayTestsSession() => HistoryStoreTests.Session();
 
     [Fact]
     public void The_title_stands_clear_of_the_panels_line_the_chart_labels_of_each_other_and_the_list_turns_a_page_at_a_time()
     {
         using var dir = new Storage.TempFolder();
-        using var store = Platform.History.SqliteHistory.Open(dir.Path, _ => { }, StatsTally.Instance);
+        using var store = PinTrail.Records.SqliteHistory.Open(dir.Path, _ => { }, StatsTally.Instance);
         for (int i = 1; i <= 14; i++) store.Add(ReplayTestsSession(), HistoryStoreTests.Game(i, 0, 1, score: 10 * i));
         store.Flush();
         var g = new TestGame(new LaunchConfig { Seed = 1 });

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using PinTrail.History;
 using PinTrail.Leaderboard;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Tests.Storage;
 
 namespace PinTrail.Tests.Leaderboard;

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using PinTrail.Autopilot;
 using PinTrail.History;
 using PinTrail.Leaderboard;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 using PinTrail.Platform.Input;
 using PinTrail.Shell;
 using PinTrail.Tests.Support;

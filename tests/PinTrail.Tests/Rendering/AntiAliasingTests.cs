@@ -23,7 +23,7 @@ public sealed class AntiAliasingTests
     [Fact]
     public void Every_setting_value_reads_back_to_its_own_name()
     {
-        foreach (var name in PinTrail.Platform.Config.GameSettings.AntiAliasingModes)
+        foreach (var name in PinTrail.Config.GameSettings.AntiAliasingModes)
             Assert.Equal(name, AntiAliasing.Name(AntiAliasing.Parse(name)));
     }
 

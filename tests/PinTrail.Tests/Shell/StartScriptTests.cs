@@ -34,7 +34,7 @@ public sealed class StartScriptTests
         g.Host.RunFrames(5);
         Assert.Equal(1, g.LogCount("Start  2026"));
         Assert.Single(g.Engine.ComponentsOf<StartScript>());
-        var sdk = g.Engine.GetService<PinTrail.Platform.Ads.MobileAds>()!;
+        var sdk = g.Engine.GetService<PinTrail.Ads.MobileAds>()!;
         Assert.Equal(1, sdk.InitializeCalls);
         Assert.True(sdk.PauseOnBackground);
         // the shell asked for "MainGame" once: two loads here were the test's own
@@ -63,7 +63,7 @@ public sealed class StartScriptTests
         firstState.InterstitialReloadFlag = firstState.BannerViewCloseFlag = true;
         firstState.AdsWidth = 300;
         firstState.AdsPosY = 12.5f;
-        Assert.Equal("app-1", first.Engine.GetService<PinTrail.Platform.Ads.MobileAds>()!.AppId);
+        Assert.Equal("app-1", first.Engine.GetService<PinTrail.Ads.MobileAds>()!.AppId);
 
         var second = new TestGame();
         var s = ShellState.Of(second.Engine);
@@ -84,7 +84,7 @@ public sealed class StartScriptTests
         static TestGame Shell(string language) =>
             new TestGame(new LaunchConfig { Language = language, Settings = new() { AdInterId = "inter-unit" } }, frameTime: 0.05f).Load("Start");
         static int Interstitials(TestGame g) =>
-            g.Engine.GetService<PinTrail.Platform.Ads.MobileAds>()!.Journal.Count(j => j == "InterstitialAd create inter-unit");
+            g.Engine.GetService<PinTrail.Ads.MobileAds>()!.Journal.Count(j => j == "InterstitialAd create inter-unit");
 
         var here = Shell("Japanese");
         here.Host.RunFrame();

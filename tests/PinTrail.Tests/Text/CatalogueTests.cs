@@ -52,7 +52,8 @@ public partial class CatalogueTests
         Assert.True(problems.Count == 0, $"{own.Name}:\n  " + string.Join("\n  ", problems));
     }
 
-    [GeneratedRegex(@"""((?:button|pause|help|settings|records|final|stats|classic|hud|menu|players|leaderboard)\.[A-Za-z0-9_.]*[A-Za-z0-9_])""")]
+    // a file's name ("settings.default.json") is no text key
+    [GeneratedRegex(@"""((?:button|pause|help|settings|records|final|stats|classic|hud|menu|players|leaderboard)\.[A-Za-z0-9_.]*[A-Za-z0-9_])(?<!\.json)""")]
     private static partial Regex KeyLiteral();
 
     [Fact]

@@ -1,4 +1,4 @@
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;

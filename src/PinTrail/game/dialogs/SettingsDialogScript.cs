@@ -1,5 +1,5 @@
 using System.Globalization;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;

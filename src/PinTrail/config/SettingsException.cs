@@ -1,4 +1,4 @@
-namespace PinTrail.Platform.Config;
+namespace PinTrail.Config;
 
 /// <summary>A settings file or variable the game cannot use; the message names it and says what is wrong.</summary>
 public sealed class SettingsException : Exception

@@ -4,7 +4,7 @@ using PinTrail.Platform.Input;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
 
-namespace PinTrail.Platform.Ads;
+namespace PinTrail.Ads;
 
 /// <summary>
 /// Desktop stand-in for a mobile advertising SDK's entry point. It serves house ads from the game's own files; there

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace PinTrail.Platform.Config;
+namespace PinTrail.Config;
 
 /// <summary>
 /// Writes members the player changed into settings.json. Only those members are touched: whatever else the file

@@ -2,12 +2,12 @@ using System.CommandLine;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using PinTrail.History;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.Hosting;
 using PinTrail.Platform.Raylib;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Storage;
-using PinTrail.Platform.History;
+using PinTrail.Records;
 
 namespace PinTrail.Cli;
 

@@ -1,4 +1,4 @@
-namespace PinTrail.Platform.Ads;
+namespace PinTrail.Ads;
 
 public sealed class AdFailedToLoadEventArgs : EventArgs
 {

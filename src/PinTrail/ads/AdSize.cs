@@ -1,4 +1,4 @@
-namespace PinTrail.Platform.Ads;
+namespace PinTrail.Ads;
 
 /// <summary>Where a banner made without x, y sits on the game screen.</summary>
 public enum AdPosition { Top, Bottom, TopLeft, TopRight, BottomLeft, BottomRight, Center }

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using PinTrail.Leaderboard;
-using PinTrail.Platform.Config;
-using PinTrail.Platform.History;
+using PinTrail.Config;
+using PinTrail.Records;
 using PinTrail.History;
 using PinTrail.Platform.Raylib;
 using PinTrail.Platform.Storage;

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
-namespace PinTrail.Platform.History;
+namespace PinTrail.Records;
 
 // Games of a line-up and the profiles: a row per player beside the game's own, the seat of each ball by its place in
 // the game, a profile per person's name. Names go in and out as parameters only: they are data, whatever they hold.

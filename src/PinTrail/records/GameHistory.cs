@@ -1,6 +1,6 @@
 using PinTrail.Platform.Input;
 
-namespace PinTrail.Platform.History;
+namespace PinTrail.Records;
 
 /// <summary>How a run of the game was started: what a replay needs to build the same engine again.</summary>
 public sealed record SessionInfo
@@ -23,7 +23,7 @@ public sealed record SessionInfo
     /// <summary>The player's settings the run started with (JSON of the settings model): turn rates, pausing, the pin view.</summary>
     public string Settings { get; init; } = "{}";
     /// <summary>The arithmetic the run's simulation ran on; a stored run that names none ran on the legacy rules.</summary>
-    public int SimulationRules { get; init; } = Numerics.SimulationRules.Current;
+    public int SimulationRules { get; init; } = Platform.Numerics.SimulationRules.Current;
 }
 
 /// <summary>

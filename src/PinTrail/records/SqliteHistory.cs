@@ -4,7 +4,7 @@ using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using PinTrail.Platform.Input;
 
-namespace PinTrail.Platform.History;
+namespace PinTrail.Records;
 
 /// <summary>
 /// The game history in "history.db" (SQLite, WAL journal). Games are written by a thread of its own, one transaction

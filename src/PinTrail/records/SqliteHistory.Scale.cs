@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using Microsoft.Data.Sqlite;
 
-namespace PinTrail.Platform.History;
+namespace PinTrail.Records;
 
 // What keeps the history as quick at 100,000 games as at 100: the integrity check off the opening's path, running
 // totals beside the games, pages of games read by id, and compact ball paths.

@@ -1,4 +1,4 @@
-namespace PinTrail.Platform.Config;
+namespace PinTrail.Config;
 
 /// <summary>
 /// The settings of the running game as the player changes them in the game. <see cref="Current"/> starts as the

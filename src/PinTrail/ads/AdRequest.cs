@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace PinTrail.Platform.Ads;
+namespace PinTrail.Ads;
 
 public enum Gender { Unknown, Male, Female }
 

@@ -1,4 +1,4 @@
-namespace PinTrail.Platform.History;
+namespace PinTrail.Records;
 
 /// <summary>
 /// One player's part of a stored game with a line-up: the seat (from 0), the name as it was typed (data, never read

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 
-namespace PinTrail.Platform.History;
+namespace PinTrail.Records;
 
 /// <summary>A game on its way to a leaderboard server, as history.db keeps it until the server has answered.</summary>
 public sealed record OutboxItem(long Id, string Server, byte[] Body, string Label, string State, string? Reason, long? EntryId, int Tries);

@@ -1,4 +1,4 @@
-namespace PinTrail.Platform.History;
+namespace PinTrail.Records;
 
 /// <summary>
 /// The history while a worker still opens it. Opening reads the file's head and schema, makes or mends its tables, and

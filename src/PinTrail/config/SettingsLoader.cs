@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using PinTrail.Platform.Storage;
 
-namespace PinTrail.Platform.Config;
+namespace PinTrail.Config;
 
 /// <summary>
 /// Builds the settings from layers, later ones winning: the defaults shipped with the game, the

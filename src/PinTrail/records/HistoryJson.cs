@@ -1,10 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.Numerics;
 
-namespace PinTrail.Platform.History;
+namespace PinTrail.Records;
 
 /// <summary>
 /// The JSON the history keeps in its columns, generated at build time: a packaged build is trimmed, and trimmed

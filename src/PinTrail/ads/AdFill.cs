@@ -1,4 +1,4 @@
-namespace PinTrail.Platform.Ads;
+namespace PinTrail.Ads;
 
 /// <summary>When the stand-in network has an ad for a request (the "Ads" setting).</summary>
 public enum AdFill

@@ -1,7 +1,7 @@
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Rendering;
 
-namespace PinTrail.Platform.Ads;
+namespace PinTrail.Ads;
 
 /// <summary>
 /// What every ad kind shares: its unit, the SDK that serves it and its load state. An ad binds to the SDK of the

@@ -1,4 +1,4 @@
-namespace PinTrail.Platform.Config;
+namespace PinTrail.Config;
 
 /// <summary>
 /// Everything a player or a tester may set without rebuilding. The advertising identifiers have no

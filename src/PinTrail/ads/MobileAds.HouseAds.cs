@@ -1,7 +1,7 @@
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Rendering;
 
-namespace PinTrail.Platform.Ads;
+namespace PinTrail.Ads;
 
 // How the house ads look: a tinted panel, the game's own pictures when they are there, and a short line of text.
 public sealed partial class MobileAds
