@@ -1,5 +1,5 @@
 using System.Numerics;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.Gui;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Physics;

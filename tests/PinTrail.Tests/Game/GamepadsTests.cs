@@ -1,6 +1,6 @@
 using System.Numerics;
 using PinTrail.Game;
-using PinTrail.Platform.Config;
+using PinTrail.Config;
 using PinTrail.Platform.Input;
 using PinTrail.Tests.Support;
 
