@@ -10,9 +10,9 @@ public sealed class PlayersDialogTests
 {
     private sealed class Menu
     {
-        public Menu(string? players = null)
+        public Menu(string? players = null, string? settingsFile = null)
         {
-            Game = new TestGame(new LaunchConfig { Seed = 3 });
+            Game = new TestGame(new LaunchConfig { Seed = 3, SettingsFile = settingsFile });
             if (players != null) Game.Engine.SetService(Lineup.Parse(players));
             Game.Load("MainGame");
             Assert.True(Game.Host.RunUntil(() => Controller.RunStep == 1002 && Controller.PressKeyDelayTime <= 0, 200));
@@ -170,5 +170,24 @@ public sealed class PlayersDialogTests
         m.Click("OnButtonStart");
         Assert.False(m.Dialog.IsOpen);
         Assert.Equal(Pages.SwipeToStart, m.Controller.MainPage);
+    }
+
+    [Fact]
+    public void The_gamepads_row_switches_between_one_shared_pad_and_a_pad_each_and_saves_it()
+    {
+        using var dir = new PinTrail.Tests.Storage.TempFolder();
+        var m = new Menu(settingsFile: dir["settings.json"]);
+        m.Click("OnButtonPlayers");
+        Assert.Equal("Shared", m.Shown("Pads"));
+        m.Click("OnButtonPads");
+        Assert.Equal("One each", m.Shown("Pads"));
+        var settings = m.Game.Engine.GetService<PinTrail.Config.PlayerSettings>()!;
+        Assert.True(settings.Current.GamepadPerPlayer);
+        Assert.Contains("\"GamepadPerPlayer\": true", File.ReadAllText(dir["settings.json"]));
+        m.Click("OnButtonPads");
+        Assert.Equal("Shared", m.Shown("Pads"));
+        Assert.False(settings.Current.GamepadPerPlayer);
+        // back where the run began: the file holds no choice of it again
+        Assert.DoesNotContain("GamepadPerPlayer", File.ReadAllText(dir["settings.json"]));
     }
 }
