@@ -136,10 +136,17 @@ public sealed class InstantReplay : IInterlude, IFramePlayback
             _held++;
             return 0;
         }
-        _owed += Speed;
+        _owed += Pace();
         int n = (int)_owed;
         _owed -= n;
         return n;
+    }
+
+    /// <summary>Recorded frames a window frame runs now: the scene's own pace where it has one, else a quarter.</summary>
+    private float Pace()
+    {
+        foreach (var p in Engine.ComponentsOf<IReplayPace>()) return p.ReplaySpeed;
+        return Speed;
     }
 
     public void Dispose()
@@ -148,4 +155,13 @@ public sealed class InstantReplay : IInterlude, IFramePlayback
         Engine.Renderer.Forget(Engine.Resources.Textures);
         Engine.Dispose();
     }
+}
+
+/// <summary>
+/// A scene whose ball takes long to reach the pins paces its instant replay itself: recorded frames per window
+/// frame, slow where the ball meets the pins and faster elsewhere.
+/// </summary>
+internal interface IReplayPace
+{
+    float ReplaySpeed { get; }
 }

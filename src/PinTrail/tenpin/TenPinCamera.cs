@@ -6,9 +6,10 @@ namespace PinTrail.TenPin;
 
 /// <summary>
 /// The ten-pin view: behind the bowler on the approach while the shot is chosen, then following the ball down the
-/// lane and holding over the pin deck while the pins fall and the pinsetter works. Only what is shown.
+/// lane and holding over the pin deck while the pins fall and the pinsetter works; the pin camera on the rack as the
+/// "PinCam" setting asks (TenPinCamera.PinCam.cs). Only what is shown.
 /// </summary>
-public sealed class TenPinCamera : Behaviour
+public sealed partial class TenPinCamera : Behaviour
 {
     public GameObject? Ball;
     private Vector3 _at;
@@ -32,5 +33,6 @@ public sealed class TenPinCamera : Behaviour
         // glide: a tenth of the way each frame, the approach's jump back in one
         _at = want.Z < _at.Z - 60f ? want : _at + (want - _at) * 0.12f;
         Transform.Position = _at;
+        ShowRack(c);
     }
 }

@@ -104,6 +104,7 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
         _dialog?.SetActive(false);
         Sheet.Clear();
         InitHud();
+        FindPause();
         ShotRecorder.Attach(this);
         Started = true;
         BeginAim();
@@ -127,6 +128,7 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
 
     public override void Update()
     {
+        if (HandlePauseAndReplay()) return;
         var input = Engine.Input;
         float dt = Engine.Time.DeltaTime;
         switch (Step)

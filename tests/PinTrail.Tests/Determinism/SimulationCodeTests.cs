@@ -19,6 +19,8 @@ public sealed partial class SimulationCodeTests
         "PinTrail/game/PinView.cs", "PinTrail/scenery/CameraController.cs",
         // the pin camera's shot and the housings' fade: also only what is shown
         "PinTrail/game/PinCamera.cs", "PinTrail/game/HousingFade.cs",
+        // the ten-pin lane's pin camera and inset: only what is shown
+        "PinTrail/tenpin/TenPinCamera.PinCam.cs",
     ];
 
     [GeneratedRegex(@"\b(?:MathF?|float|double)\s*\.\s*(?:Sin|Cos|Tan|SinCos|Asin|Acos|Atan|Atan2|Sinh|Cosh|Tanh|Pow|Exp|Log|Log2|Log10|Cbrt|Hypot|FusedMultiplyAdd|MultiplyAddEstimate|ReciprocalEstimate|ReciprocalSqrtEstimate)\s*\(" +
