@@ -9,8 +9,9 @@ namespace PinTrail.Bench;
 
 /// <summary>
 /// Strike rate against entry angle: full racks in the TenPin scene (real lane equations, real Jitter2 pins), each
-/// ball aimed by the lane's equations at the 1–3 pocket (± half a board) with a speed (11.8 to 19 mph) and a spin (72 to 480 rpm, more often high) drawn at random, so
-/// that the entry angles spread from under 1° to over 6°. Reported per 1° of entry angle: balls, strikes, strike rate.
+/// ball aimed by the lane's equations at the 1–3 pocket (± half a board) from a stance on boards 18 to 36, with a
+/// speed (11.8 to 19 mph) and a spin (72 to 480 rpm, more often high) drawn at random, so that the entry angles spread
+/// from under 1° to over 6°. Reported per 1° of entry angle: balls, strikes, strike rate.
 /// </summary>
 public static class TenPinEntryBench
 {
@@ -39,7 +40,9 @@ public static class TenPinEntryBench
             // the larger angles need much spin and little speed: drawn more often
             float spin = 0.15f + 0.85f * MathF.Sqrt((float)random.NextDouble());
             float x = Lane.PinSpot(1).X + 0.07f + ((float)random.NextDouble() - 0.5f) * Lane.BoardWidth;
-            var plan = TenPinAutoplay.Search(game.Oil, 21f, x, Lane.HeadPin, power, spin);
+            // deeper stances swing the ball wider and bring it in at a steeper angle, as bowlers play them
+            float stance = 18f + 18f * (float)random.NextDouble();
+            var plan = TenPinAutoplay.Search(game.Oil, stance, x, Lane.HeadPin, power, spin);
             game.StanceBoard = plan.Board;
             game.TargetBoard = plan.TargetBoard;
             game.Power = power;

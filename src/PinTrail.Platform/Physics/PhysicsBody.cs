@@ -204,6 +204,8 @@ internal sealed class PhysicsBody
                 total += m;
             }
             if (total > 0) com = sum / total;
+            // a body not of one density (a pin's heavier base) moves its centre from the shapes' own
+            if (Rigidbody!.CenterOfMassShift != Vector3.Zero) com += Rigidbody.CenterOfMassShift;
         }
         CenterOfMass = com;
 

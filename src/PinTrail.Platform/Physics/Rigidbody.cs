@@ -16,6 +16,8 @@ public sealed partial class Rigidbody : Component
     public bool ContinuousDetection;
     public float Friction = 0.2f;
     public float Restitution = 0.1f;
+    /// <summary>Moves the centre of mass away from the solid shapes' own (they count as one density), in the object's frame.</summary>
+    public Vector3 CenterOfMassShift;
 
     // Kept while the object has no body (not yet in the world, or inactive).
     private Vector3 _velocity;

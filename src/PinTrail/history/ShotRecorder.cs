@@ -164,6 +164,8 @@ internal sealed class ShotRecorder : Behaviour
         _path.Clear();
         _sampleClock = 0;
         _speed = _board = null;
+        // the next ball passes a head pin of its own, even the same rack's (the ten-pin lane has one)
+        _crossed = null;
         _run.Report("ball", start);
     }
 }

@@ -308,7 +308,15 @@ public sealed partial class SqliteHistory : IGameHistoryStore
             PRIMARY KEY (game_id, seat));
         CREATE INDEX game_player_by_profile ON game_player(profile_id, game_id);
         """,
+        MirroredTenPinBoards,
     ];
+
+    /// <summary>
+    /// Ten-pin games stored while that lane was drawn mirrored kept each ball's board as 40 − board; turned back to the
+    /// lane's own numbers once (every ten-pin game in a file from before this step is one of them).
+    /// </summary>
+    internal const string MirroredTenPinBoards =
+        "UPDATE ball SET board = 40 - board WHERE board IS NOT NULL AND game_id IN (SELECT id FROM game WHERE mode = 'TenPin');";
 
     private sealed class NewerSchemaException(long version) : Exception
     {

@@ -33,7 +33,8 @@ internal static class TenPinSteps
 /// speed and spin by meters or by a throw of the mouse), the ball runs down the oiled lane on its own equations
 /// (<see cref="LaneBall"/>) and becomes a Jitter2 body at the pin deck; the pins are counted by their tilt
 /// (<see cref="RollCheck"/>), scored on a <see cref="ScoreSheet"/>, and the pinsetter sweeps and respots.
-/// A gutter ball counts 0 and the game goes on. World units are decimetres; lane x is the world's −x.
+/// A gutter ball counts 0 and the game goes on. World units are decimetres; lane x is the world's x (the world is
+/// left-handed, +x to the right of a view down the lane), so the lane is drawn as the bowler sees it.
 /// </summary>
 public sealed partial class TenPinScript : Behaviour, IBowlingGame
 {
@@ -124,7 +125,7 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
     }
 
     private void PlaceOnApproach() =>
-        Transform.Position = new Vector3(-Lane.XOfBoard(StanceBoard) * Scale, LaneBall.Radius * Scale, -0.3f * Scale);
+        Transform.Position = new Vector3(Lane.XOfBoard(StanceBoard) * Scale, LaneBall.Radius * Scale, -0.3f * Scale);
 
     public override void Update()
     {
@@ -294,10 +295,9 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
     private void PlaceFromLane()
     {
         float y = Ball.Phase == BallPhase.Gutter ? (LaneBall.Radius - 0.05f) * Scale : LaneBall.Radius * Scale;
-        Transform.Position = new Vector3(-Ball.X * Scale, y, Ball.Z * Scale);
-        _body.Velocity = new Vector3(-Ball.Vx * Scale, 0f, Ball.Vz * Scale);
-        // lane x is the world's −x: the spin is mirrored as a turning must be
-        _body.AngularVelocity = new Vector3(Ball.Wx, -Ball.Wy, -Ball.Wz);
+        Transform.Position = new Vector3(Ball.X * Scale, y, Ball.Z * Scale);
+        _body.Velocity = new Vector3(Ball.Vx * Scale, 0f, Ball.Vz * Scale);
+        _body.AngularVelocity = new Vector3(Ball.Wx, Ball.Wy, Ball.Wz);
     }
 
     private bool _freshNext;
@@ -346,7 +346,7 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
         if (_aimLine.ActiveSelf != show) _aimLine.SetActive(show);
         if (!show) return;
         // from the laydown board through the target at the arrows, straight on to the pins: the target line, not the hook
-        float x0 = -Lane.XOfBoard(StanceBoard) * Scale, x1 = -Lane.XOfBoard(TargetBoard) * Scale;
+        float x0 = Lane.XOfBoard(StanceBoard) * Scale, x1 = Lane.XOfBoard(TargetBoard) * Scale;
         float z1 = Lane.Arrows * Scale;
         float dx = x1 - x0;
         float len = MathF.Sqrt(dx * dx + z1 * z1);

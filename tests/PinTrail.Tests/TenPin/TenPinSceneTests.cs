@@ -68,7 +68,7 @@ public sealed class TenPinSceneTests
             if (!pin.ActiveSelf) continue;
             var (x, z) = Lane.PinSpot(i + 1);
             // back upright on its own spot
-            Assert.Equal(-x * TenPinScript.Scale, pin.Transform.Position.X, 2);
+            Assert.Equal(x * TenPinScript.Scale, pin.Transform.Position.X, 2);
             Assert.Equal(z * TenPinScript.Scale, pin.Transform.Position.Z, 2);
             var q = pin.Transform.Rotation;
             Assert.True(MathF.Abs(q.X) < 0.01f && MathF.Abs(q.Z) < 0.01f, $"pin {i + 1} leans: {q}");
