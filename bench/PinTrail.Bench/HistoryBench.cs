@@ -58,15 +58,12 @@ public static class HistoryBench
 
     private static bool Play(int games, IGameHistoryStore? store, List<double> ball, List<double> game, List<double> frames)
     {
-        var engine = GameSetup.CreateEngine(new LaunchConfig { Seed = 1 }, new GameLog(capture: false), new MemoryPreferences(),
+        var config = new LaunchConfig { Seed = 1, Host = "bench" };
+        var engine = GameSetup.CreateEngine(config, new GameLog(capture: false), new MemoryPreferences(),
             new RecordingAudioBackend { Recording = false });
         if (store != null)
         {
-            var run = HistoryRun.Attach(engine, store, new SessionInfo
-            {
-                Host = "bench", Seed = 1, LaunchScene = "MainGame", ScreenWidth = 720, ScreenHeight = 1280, Language = "English",
-                MouseSensitivity = 0.1f, AdsEnabled = true, AdLatencySeconds = 0.3f, StartedAt = DateTime.UtcNow,
-            });
+            var run = HistoryRun.Attach(engine, store, config.Session());
             run.Timing = (what, ms) => (what == "ball" ? ball : game).Add(ms);
         }
         engine.LoadSceneNow(GameSetup.StartScene);

@@ -88,13 +88,10 @@ public static class LockedHistoryBench
 
     private static bool Play(int games, IGameHistoryStore store, List<double> frames, List<double> gaps)
     {
-        var engine = GameSetup.CreateEngine(new LaunchConfig { Seed = 1 }, new GameLog(capture: false), new MemoryPreferences(),
+        var config = new LaunchConfig { Seed = 1, Host = "bench" };
+        var engine = GameSetup.CreateEngine(config, new GameLog(capture: false), new MemoryPreferences(),
             new RecordingAudioBackend { Recording = false });
-        HistoryRun.Attach(engine, store, new SessionInfo
-        {
-            Host = "bench", Seed = 1, LaunchScene = "MainGame", ScreenWidth = 720, ScreenHeight = 1280, Language = "English",
-            MouseSensitivity = 0.1f, AdsEnabled = true, AdLatencySeconds = 0.3f, StartedAt = DateTime.UtcNow,
-        }).Reader = store;
+        HistoryRun.Attach(engine, store, config.Session()).Reader = store;
         engine.LoadSceneNow(GameSetup.StartScene);
         var host = new HeadlessHost(engine, 1f / 60f);
         long started = 0, ended = 0;

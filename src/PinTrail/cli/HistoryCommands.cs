@@ -23,6 +23,9 @@ public static class HistoryCommands
 
     public sealed record Choice(bool Stats, bool History, bool Json, long? Replay)
     {
+        /// <summary>--profile: whose games and statistics; null is the default profile's statistics and every stored game.</summary>
+        public string? Profile { get; init; }
+
         public bool Any => Stats || History || Replay != null;
     }
 
@@ -33,6 +36,11 @@ public static class HistoryCommands
         var history = new Option<bool>("--history") { Description = "Print the stored games, one per line" };
         var json = new Option<bool>("--json") { Description = "With --stats or --history: print JSON" };
         var replay = new Option<long?>("--replay") { HelpName = "ID", Description = "Play a stored game again (in the window, or headless with --headless)" };
+        var profile = new Option<string?>("--profile")
+        {
+            HelpName = "NAME",
+            Description = "With --stats or --history: the player whose statistics and games (a person's name; \"Player 1\" is the one player's, the default)",
+        };
         replay.CustomParser = r => CommandLine.Whole(r, "--replay", long.MinValue, long.MaxValue);
         replay.Validators.Add(r =>
         {
@@ -44,9 +52,11 @@ public static class HistoryCommands
                 r.AddError("--json goes with --stats or --history");
             if (r.GetResult(replay) != null && (r.GetResult(stats) != null || r.GetResult(history) != null))
                 r.AddError("--replay goes alone, without --stats or --history");
+            if (r.GetResult(profile) != null && r.GetResult(stats) is null && r.GetResult(history) is null)
+                r.AddError("--profile goes with --stats or --history");
         };
-        bind = r => new Choice(r.GetValue(stats), r.GetValue(history), r.GetValue(json), r.GetValue(replay));
-        return [stats, history, json, replay];
+        bind = r => new Choice(r.GetValue(stats), r.GetValue(history), r.GetValue(json), r.GetValue(replay)) { Profile = r.GetValue(profile) };
+        return [stats, history, json, replay, profile];
     }
 
     public static int Run(Choice c, LaunchOptions o, DataPaths paths, LaunchConfig config, TextWriter stdout, TextWriter stderr)
@@ -67,38 +77,69 @@ public static class HistoryCommands
         using var store = SqliteHistory.Open(paths.DataFolder, stderr.WriteLine, StatsTally.Instance);
         IReadOnlyList<GameSummary> games = [];
         Stats? stats = null;
+        (RecordTable Month, RecordTable AllTime)? records = null;
         int bad = 0;
         try
         {
-            if (c.History)
+            if (c.Profile is { } profile && !store.ProfileNames().Contains(profile))
+            {
+                stderr.WriteLine($"pintrail: no profile '{profile}' in history.db; the profiles: {string.Join(", ", store.ProfileNames().Select(n => $"'{n}'"))}");
+                return ExitNoSuchGame;
+            }
+            if (c.History && c.Profile is { } whose)
+            {
+                // the profile's games, each as that player bowled it
+                games = store.ProfileGames(whose).Select(g => g.Game).ToList();
+            }
+            else if (c.History)
             {
                 games = store.Games();
                 bad = store.Unreadable;
                 var players = store.AllPlayers();
                 if (players.Count > 0) games = games.Select(g => players.TryGetValue(g.Id, out var p) ? g with { Players = p } : g).ToList();
             }
-            // the figures from the totals kept beside the games: one row, however many games there are
-            if (c.Stats) (stats, bad) = Stats.Read(store);
+            // the default profile's figures from the totals kept beside the games: one row, however many games there are
+            if (c.Stats) (stats, bad) = ProfileStats.Read(store, c.Profile ?? Profiles.Default);
+            if (c.Stats && c.Profile is { } owner) records = ProfileRecords.Of(store.ProfileGames(owner).Select(g => g.Game), DateTime.UtcNow.ToLocalTime());
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
             stderr.WriteLine($"pintrail: history.db cannot be read now ({e.Message})");
             return ExitHistoryUnreadable;
         }
-        Print(c, games, stats, stdout);
+        Print(c, games, stats, stdout, records);
         if (bad > 0)
             stderr.WriteLine(bad == 1 ? "pintrail: 1 stored game could not be read" : $"pintrail: {bad} stored games could not be read");
         return 0;
     }
 
-    private static void Print(Choice c, IReadOnlyList<GameSummary> games, Stats? stats, TextWriter stdout)
+    /// <param name="records">With --profile: the profile's records, after its figures (and in their JSON, with its name).</param>
+    private static void Print(Choice c, IReadOnlyList<GameSummary> games, Stats? stats, TextWriter stdout,
+        (RecordTable Month, RecordTable AllTime)? records = null)
     {
         if (c.History)
         {
             foreach (var g in games)
                 stdout.WriteLine(c.Json ? HistoryLine(g) : $"{g.Id,5}  {g.PlayedAt.ToLocalTime():yyyy-MM-dd HH:mm}  {g.Mode,-8}  {g.Ending,-9}  {g.Score,3}  [{string.Join(",", g.Rolls)}]{PlayersText(g)}");
         }
-        if (c.Stats && stats != null)
+        if (c.Stats && stats != null && records is { } r && c.Profile is { } profile)
+        {
+            if (c.Json)
+            {
+                var o = JsonNode.Parse(stats.ToJson())!.AsObject();
+                o["profile"] = profile;
+                o["records"] = new JsonObject { ["month"] = r.Month.ToJson(), ["allTime"] = r.AllTime.ToJson() };
+                stdout.WriteLine(o.ToJsonString());
+            }
+            else
+            {
+                stdout.WriteLine($"profile: {profile}");
+                stdout.Write(stats.ToText());
+                stdout.WriteLine("records this month: " + r.Month.ToText());
+                stdout.WriteLine("records all time: " + r.AllTime.ToText());
+            }
+        }
+        else if (c.Stats && stats != null)
             stdout.Write(c.Json ? stats.ToJson() + Environment.NewLine : stats.ToText());
     }
 

@@ -16,7 +16,7 @@ namespace PinTrail.History;
 /// figures from the totals kept beside the games, the chart's last games and one page of the list, so that opening
 /// costs the same at 100 games as at 100,000; a frame draws what was read and copies nothing.
 /// </summary>
-internal sealed class StatsScreen : Behaviour
+internal sealed partial class StatsScreen : Behaviour
 {
     private const string Font = "fonts/Lato-Bold.ttf";
     internal const int ChartGames = 50;
@@ -79,13 +79,21 @@ internal sealed class StatsScreen : Behaviour
         Page = 0;
         _dialog?.SetActive(true);
         var reader = HistoryRun.Of(Engine)?.Reader;
+        LoadProfiles(reader);
+        StartLoading(reader);
+    }
+
+    /// <summary>The shown profile's figures, the chart's games and the list's first page, read on the thread pool.</summary>
+    private void StartLoading(IHistoryReader? reader)
+    {
+        string profile = Profile;
         _loading = reader is null
             ? Task.FromResult<(Stats, int, IReadOnlyList<GameSummary>, IReadOnlyList<GameSummary>)>(
                 (Stats.From([], new Dictionary<long, List<BallRecord>>()), 0, [], []))
             : Task.Run(() =>
             {
-                var (figures, unreadable) = Stats.Read(reader);
-                var recent = reader.Page(null, older: true, ChartGames).Reverse().ToList();
+                var (figures, unreadable) = ReadFigures(reader, profile);
+                var recent = PageOf(reader, profile, null, older: true, ChartGames).Reverse().ToList();
                 IReadOnlyList<GameSummary> page = recent.AsEnumerable().Reverse().Take(RowsPerPage).ToList();
                 return (figures, unreadable, (IReadOnlyList<GameSummary>)recent, page);
             });
@@ -99,9 +107,10 @@ internal sealed class StatsScreen : Behaviour
         if (reader is null) return;
         long from = older ? PageGames[^1].Id : PageGames[0].Id;
         int page = Page + (older ? 1 : -1);
+        string profile = Profile;
         _loadingPage = Task.Run(() =>
         {
-            var games = reader.Page(from, older, RowsPerPage);
+            var games = PageOf(reader, profile, from, older, RowsPerPage);
             return older ? games : (IReadOnlyList<GameSummary>)games.Reverse().ToList();
         });
         _turnTo = page;
@@ -150,9 +159,10 @@ internal sealed class StatsScreen : Behaviour
         }
         if (_loadingBalls is { IsCompleted: true } balls)
         {
-            ChosenBalls = balls.IsCompletedSuccessfully ? balls.Result : [];
+            TakeBalls(balls.IsCompletedSuccessfully ? balls.Result : []);
             _loadingBalls = null;
         }
+        TakeProfiles();
     }
 
     // ---- drawing helpers: design pixels (720×1280, y down) to the game screen ----
@@ -247,7 +257,10 @@ internal sealed class StatsScreen : Behaviour
     private void DrawOverview(Stats s)
     {
         Compose(s);
-        DrawChart(60, 156, 600, 204);
+        // the picker takes the chart's top when there is more than the one player to pick
+        DrawPicker(60, 156, 600, 44);
+        if (Picking) DrawChart(60, 206, 600, 154);
+        else DrawChart(60, 156, 600, 204);
         Say(60, 380, 300, 34, _strikes, Ink, 26);
         Say(360, 380, 300, 34, _spares, Ink, 26);
         Say(60, 416, 300, 34, _firstBall, Ink, 26);
@@ -381,17 +394,20 @@ internal sealed class StatsScreen : Behaviour
         Chosen = g;
         SelectedBall = -1;
         ChosenBalls = [];
+        ChosenSeat = SeatFor(g);
         var reader = HistoryRun.Of(Engine)?.Reader;
         _loadingBalls = reader is null ? Task.FromResult<IReadOnlyList<BallRecord>>([]) : Task.Run(() => reader.Balls(g.Id));
     }
 
     // ---- one game ----
 
-    private void DrawGame(GameSummary g)
+    private void DrawGame(GameSummary chosen)
     {
+        var g = AsSeat(chosen);
         string mode = T.Get(g.Mode switch { "MiniGame" => "stats.mode.classic", "TenPin" => "stats.mode.tenpin", _ => "stats.mode.main_game" });
         Say(40, 130, 640, 36, T.Format("stats.game", g.Id.ToString(CultureInfo.InvariantCulture), mode, Ending(g), T.Numbers.Number(g.Score)), Ink, 28, TextAnchor.MiddleCenter);
-        Say(40, 166, 640, 28, T.Numbers.Date(g.PlayedAt.ToLocalTime()), Muted, 22, TextAnchor.MiddleCenter);
+        if (g.Players is { Count: > 1 }) DrawSeatPicker(g, 40, 160, 640, 38);
+        else Say(40, 166, 640, 28, T.Numbers.Date(g.PlayedAt.ToLocalTime()), Muted, 22, TextAnchor.MiddleCenter);
         DrawSheet(30, 200, 660, 90, g.Rolls);
         DrawTrace(40, 310, 250, 820);
         DrawBallList(310, 310, 380, 820);

@@ -126,8 +126,16 @@ public sealed partial class SqliteHistory
         var kind = Text(r, 3);
         var ending = Text(r, 4);
         if (!PlayerRecord.Kinds.Contains(kind) || !Endings.Contains(ending)) throw new InvalidDataException($"a player of kind '{Clip(kind)}' that ended '{Clip(ending)}'");
-        return new StoredPlayer(new PlayerRecord(Int32(r, 1, 0, 5), Text(r, 2), kind, ending, Int32(r, 5, 0, 300), rolls), balls);
+        var name = Text(r, 2);
+        if (!IsName(name)) throw new InvalidDataException("a player's name that the game does not give");
+        return new StoredPlayer(new PlayerRecord(Int32(r, 1, 0, 5), name, kind, ending, Int32(r, 5, 0, 300), rolls), balls);
     }
+
+    /// <summary>
+    /// What a stored name can be: what the game lets a player type (no control characters) and not far longer. A row
+    /// with another was not written by the game; it is passed over, so that nothing prints or draws it.
+    /// </summary>
+    private static bool IsName(string name) => name.Length is > 0 and <= 64 && !name.Any(char.IsControl);
 
     /// <summary>The balls with their seats; throws when the players' rows do not share the balls out one each.</summary>
     private static List<BallRecord> Seated(List<BallRecord> balls, List<StoredPlayer> players)
@@ -213,7 +221,7 @@ public sealed partial class SqliteHistory
         cmd.CommandText = "SELECT name FROM profile ORDER BY id;";
         using var r = cmd.ExecuteReader();
         while (r.Read())
-            if (r.GetFieldType(0) == typeof(string) && r.GetString(0) is var name && name != Profiles.Default) names.Add(name);
+            if (r.GetFieldType(0) == typeof(string) && r.GetString(0) is var name && name != Profiles.Default && IsName(name)) names.Add(name);
         return names;
     }
 

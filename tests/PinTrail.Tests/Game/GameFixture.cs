@@ -3,6 +3,7 @@ using PinTrail.Game;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Runtime;
 using PinTrail.Platform.Scene;
+using PinTrail.Platform.Ui;
 using PinTrail.Shell;
 using PinTrail.Tests.Support;
 
@@ -33,14 +34,25 @@ internal sealed class GameFixture
 
     public void Frames(int n) => Game.Host.RunFrames(n);
 
-    /// <summary>Asks for a start as the menu's start button does, and runs until play is reached.</summary>
+    /// <summary>Taps the menu's Start button as a player does, once the menu takes it: the swipe-to-start page follows.</summary>
+    public void TapStart()
+    {
+        var c = Controller;
+        Assert.True(Game.Host.RunUntil(() => c.MainPage == Pages.Menu && c.PressKeyDelayTime <= 0, 240), "the menu never took its buttons");
+        var start = Engine.ComponentsOf<UiButton>().Single(b => b.GameObject.Name == "PB_Start" && b.GameObject.ActiveInHierarchy).ScreenRect;
+        Game.Host.Input.Press(start.X + start.Width / 2, start.Y + start.Height / 2);
+        Frames(2);
+        Game.Host.Input.Release();
+        Frames(1);
+        Assert.Equal(Pages.SwipeToStart, c.MainPage);
+    }
+
+    /// <summary>Taps the menu's Start button, and runs until play is reached with the first press.</summary>
     /// <param name="heading">Replaces the drawn heading before the first push, when given.</param>
     public void StartPlay(float? heading = null)
     {
         var c = Controller;
-        c.AskForStart();
-        c.ShowPage(Pages.SwipeToStart);
-        c.MenuWaitKeyTime = 0.3f;
+        TapStart();
         Game.Host.Input.MoveTo(360, 900);
         Assert.True(Game.Host.RunUntil(() => c.RunStep == 1003 && c.MenuWaitKeyTime <= 0, 120));
         if (heading is { } h) c.Angel = h;

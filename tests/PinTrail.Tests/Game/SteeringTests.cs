@@ -11,11 +11,8 @@ public sealed class SteeringTests
     private static GameFixture OnSwipePage()
     {
         var f = new GameFixture();
-        var c = f.Controller;
+        f.TapStart();
         f.Game.Host.Input.MoveTo(360, 900);
-        c.AskForStart();
-        c.ShowPage(Pages.SwipeToStart);
-        c.MenuWaitKeyTime = 0.3f;
         f.Frames(1);
         return f;
     }

@@ -193,7 +193,8 @@ public class HistoryAvailabilityTests
         finally
         {
             SqliteConnection.ClearAllPools();
-            Sh("umount", mount);
+            // lazy: a handle still open after a failure must not turn it into "target is busy" and hide the first error
+            Sh("umount", "--lazy", mount);
         }
     }
 

@@ -55,6 +55,7 @@ public sealed class HistoryCommandTests
     [Theory]
     [InlineData(new[] { "--json" }, "--json goes with --stats or --history")]
     [InlineData(new[] { "--replay", "0" }, "--replay wants a game id")]
+    [InlineData(new[] { "--profile", "Anna" }, "--profile goes with --stats or --history")]
     public void Bad_history_options_are_refused(string[] args, string message)
     {
         var (code, _, err) = Run(args);

@@ -89,6 +89,49 @@ public sealed class PlayersHistoryTests
         Assert.Null(replay.Difference(balls));
         Assert.Equal(printed, replay.Line());
         Assert.Empty(rec.Log);
+
+        // the commands: the game's line with its players, each person's statistics, the replay's line
+        var (code, output, err) = Cli("--history", "--json", "--data-dir", rec.Dir.Path);
+        Assert.True(code == 0, err);
+        using (var line = JsonDocument.Parse(output))
+        {
+            Assert.Equal(["id", "mode", "ending", "score", "rolls", "seed", "playedAt", "players"], line.RootElement.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(["name", "kind", "ending", "score", "rolls"], line.RootElement.GetProperty("players")[0].EnumerateObject().Select(p => p.Name));
+            Assert.Equal("Bea", line.RootElement.GetProperty("players")[2].GetProperty("name").GetString());
+        }
+        foreach (var (name, seat) in new[] { ("Anna", 0), ("Bea", 2) })
+        {
+            (code, output, err) = Cli("--stats", "--json", "--profile", name, "--data-dir", rec.Dir.Path);
+            Assert.True(code == 0, err);
+            using var stats = JsonDocument.Parse(output);
+            Assert.Equal(1, stats.RootElement.GetProperty("games").GetInt32());
+            Assert.Equal(players[seat].Score, stats.RootElement.GetProperty("best").GetInt32());
+            Assert.Equal(name, stats.RootElement.GetProperty("profile").GetString());
+            var allTime = stats.RootElement.GetProperty("records").GetProperty("allTime");
+            Assert.Equal((1, players[seat].Score), (allTime.GetProperty("games").GetInt32(), allTime.GetProperty("best").GetInt32()));
+            (code, output, err) = Cli("--history", "--json", "--profile", name, "--data-dir", rec.Dir.Path);
+            Assert.True(code == 0, err);
+            using var row = JsonDocument.Parse(output);
+            Assert.Equal(players[seat].Score, row.RootElement.GetProperty("score").GetInt32());
+        }
+        // the one player of old bowled none of it; the computer has no profile
+        (code, output, _) = Cli("--stats", "--json", "--data-dir", rec.Dir.Path);
+        Assert.Equal(0, code);
+        Assert.StartsWith("{\"games\":0,", output);
+        (code, _, err) = Cli("--stats", "--profile", "Hard", "--data-dir", rec.Dir.Path);
+        Assert.Equal(HistoryCommands.ExitNoSuchGame, code);
+        Assert.Contains("no profile 'Hard'", err);
+        (code, output, err) = Cli("--replay", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--headless", "--data-dir", rec.Dir.Path);
+        Assert.True(code == 0, err);
+        Assert.Equal(printed + Environment.NewLine, output);
+    }
+
+    private static (int Code, string Out, string Err) Cli(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = CommandLine.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
     }
 
     [Theory]
@@ -172,7 +215,8 @@ public sealed class PlayersHistoryTests
         {
             c.Open();
             using var cmd = c.CreateCommand();
-            cmd.CommandText = $"DROP TABLE game_player; DROP TABLE profile; PRAGMA user_version = {SqliteHistory.Migrations.Length - 1};";
+            int steps = Array.FindIndex(SqliteHistory.Migrations, m => m.Contains("CREATE TABLE game_player", StringComparison.Ordinal));
+            cmd.CommandText = $"DROP TABLE game_player; DROP TABLE profile; PRAGMA user_version = {steps};";
             cmd.ExecuteNonQuery();
         }
 
@@ -189,6 +233,91 @@ public sealed class PlayersHistoryTests
         read.Flush();
         Assert.Equal([Profiles.Default, "Anna", "Bea"], read.ProfileNames());
         Assert.Equal(2, Stats.Read(read).Figures.Games);
+    }
+
+    [Fact]
+    public void The_statistics_screen_picks_a_profile_and_in_a_game_of_several_each_players_sheet_and_balls()
+    {
+        using var dir = new TempFolder();
+        using var store = SqliteHistory.Open(dir.Path, _ => { }, StatsTally.Instance);
+        var g = new PinTrail.Tests.Support.TestGame(new LaunchConfig { Seed = 1 });
+        HistoryRun.Attach(g.Engine, new CapturedGames(), Session).Reader = store;
+        g.Load("Start");
+        var host = g.Host;
+        Assert.True(host.RunUntil(() => g.Engine.ComponentsOf<MainGameScript>().FirstOrDefault() is { RunStep: RunSteps.AwaitStart, PressKeyDelayTime: <= 0 }, 600));
+        var ctl = g.Engine.ComponentsOf<MainGameScript>().First();
+        var screen = ctl.GameObject.GetComponent<StatsScreen>()!;
+        bool Buttons(string text) => host.Gui.Any(c => c.Kind == PinTrail.Platform.Gui.GuiCommandKind.Button && c.Text == text);
+
+        // one player's games only: no picker, the screen as it always was
+        store.Add(Session, OnePlayerGame(1));
+        store.Flush();
+        ctl.OnButtonStats();
+        Assert.True(StatsScreenTests.RunUntilRead(host, screen, () => screen.Figures != null && screen.Loaded));
+        host.RunFrame();
+        Assert.False(screen.Picking);
+        Assert.False(Buttons("<"));
+        screen.Close();
+
+        var lineup = LineupGame(2, "Anna", "Bea");
+        // Bea's game differs from Anna's: a strike in her first frame
+        var bea = lineup.Players![1] with { Rolls = [10, .. Enumerable.Range(0, 18).Select(k => k % 2 == 0 ? 9 : 0)], Score = 100 };
+        lineup = lineup with { Players = [lineup.Players[0], bea] };
+        store.Add(Session, lineup);
+        store.Flush();
+        host.RunUntil(() => ctl.PressKeyDelayTime <= 0, 120);
+        ctl.OnButtonStats();
+        Assert.True(StatsScreenTests.RunUntilRead(host, screen, () => screen.Figures != null && screen.Loaded && screen.Picking));
+        host.RunFrame();
+        Assert.Equal((Profiles.Default, 1), (screen.Profile, screen.Figures!.Games));
+        Assert.Contains(host.Gui, c => c.Text == Profiles.Default);
+
+        StatsScreenTests.Tap(host, host.Gui.First(c => c.Kind == PinTrail.Platform.Gui.GuiCommandKind.Button && c.Text == ">").Rect);
+        Assert.True(StatsScreenTests.RunUntilRead(host, screen, () => screen.Profile == "Anna" && screen.Loaded && screen.Figures!.Games == 1));
+        host.RunFrame();
+        Assert.Contains(host.Gui, c => c.Text == "Anna");
+        var row = Assert.Single(screen.PageGames);
+        Assert.Equal((2L, 90), (row.Id, row.Score));
+
+        // Bea's profile, and her seat of the game: her sheet, her balls
+        StatsScreenTests.Tap(host, host.Gui.First(c => c.Kind == PinTrail.Platform.Gui.GuiCommandKind.Button && c.Text == ">").Rect);
+        Assert.True(StatsScreenTests.RunUntilRead(host, screen, () => screen.Profile == "Bea" && screen.Loaded));
+        host.RunFrame();
+        Assert.Equal(100, screen.Figures!.Best);
+        StatsScreenTests.Tap(host, host.Gui.First(c => c.Kind == PinTrail.Platform.Gui.GuiCommandKind.Button && c.Text.StartsWith("#2 ", StringComparison.Ordinal)).Rect);
+        Assert.True(StatsScreenTests.RunUntilRead(host, screen, () => screen.Loaded && screen.ChosenBalls.Count > 0));
+        host.RunFrame();
+        Assert.Equal(1, screen.ChosenSeat);
+        Assert.All(screen.ChosenBalls, b => Assert.Equal(1, b.Seat));
+        Assert.Contains(host.Gui, c => c.Text == "Bea");
+        Assert.Contains(host.Gui, c => c.Text.StartsWith("Game #2, main game, completed: 100", StringComparison.Ordinal));
+        // the seat before is Anna's
+        StatsScreenTests.Tap(host, host.Gui.First(c => c.Kind == PinTrail.Platform.Gui.GuiCommandKind.Button && c.Text == "<").Rect);
+        host.RunFrame();
+        Assert.Equal(0, screen.ChosenSeat);
+        Assert.Equal(20, screen.ChosenBalls.Count);
+        Assert.All(screen.ChosenBalls, b => Assert.Equal(0, b.Seat));
+        Assert.Contains(host.Gui, c => c.Text.StartsWith("Game #2, main game, completed: 90", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_profiles_records_are_counted_from_its_games_as_the_game_counts_the_one_players_into_the_preferences()
+    {
+        PinTrail.Platform.Storage.IPreferences? prefs = null;
+        using var rec = ReplayTests.Record("MainGame", 4, 3, drive: h =>
+        {
+            prefs = h.Engine.Preferences;
+            Assert.Equal(0, Autoplay.Run(h, 4, 3, new StringWriter()));
+        });
+        var (month, all) = ProfileRecords.Of(rec.Store.ProfileGames(Profiles.Default).Select(g => g.Game), DateTime.UtcNow.ToLocalTime());
+        string[] keys = ["AchTextT_Wins", "AchTextT_Best", "AchTextT_Turkeys", "AchTextT_Doubles", "AchTextT_300", "AchTextT_250", "AchTextT_200"];
+        Assert.Equal(new[] { all.Games, all.Best, all.Turkeys, all.Doubles, all.Games300, all.Games250, all.Games200 }, keys.Select(k => prefs!.GetInt(k)));
+        Assert.True(all.Games > 0 && all.Turkeys + all.Doubles > 0, "the games have streaks to count");
+        Assert.Equal(all, month);
+
+        // twelve strikes: four turkeys and six doubles, as the sheet counts them
+        var perfect = RecordTable.None.With(Enumerable.Repeat(10, 12).ToArray(), 300);
+        Assert.Equal(new RecordTable(1, 300, 4, 6, 1, 1, 1), perfect);
     }
 
     private static List<string> HistoryLines(string folder)

@@ -11,7 +11,7 @@ namespace PinTrail.Tests.History;
 
 public sealed class StatsScreenTests
 {
-    private static void Tap(HeadlessHost host, Rect r)
+    internal static void Tap(HeadlessHost host, Rect r)
     {
         float x = r.X + r.Width / 2, y = r.Y + r.Height / 2;
         host.Input.MoveTo(x, y);
@@ -33,7 +33,7 @@ public sealed class StatsScreenTests
     /// Frames until <paramref name="done"/>; the screen reads the history on the thread pool, so each frame first
     /// waits for a read in progress (on a loaded machine the pool may take its time; a count of frames alone would not).
     /// </summary>
-    private static bool RunUntilRead(HeadlessHost host, StatsScreen screen, Func<bool> done)
+    internal static bool RunUntilRead(HeadlessHost host, StatsScreen screen, Func<bool> done)
     {
         for (int i = 0; i < 300 && !done(); i++)
         {
