@@ -6,7 +6,8 @@ namespace PinTrail.Bench;
 /// <summary>
 /// The computer opponents' skill: for each level, `--headless --autoplay --players cpu:LEVEL` bowls N games (the four
 /// levels side by side, one process each) and the autopilot's figures come out per level: mean score, first ball,
-/// strike rate, and how many games ended in a fall. The levels must rise in all three.
+/// strike rate, and how many games ended in a fall. The levels must rise in all three. `--scene TenPin` measures
+/// the ten-pin lane's opponents the same way.
 /// </summary>
 public static class OpponentsBench
 {
@@ -16,11 +17,13 @@ public static class OpponentsBench
     {
         var (games, seed) = Options.GamesAndSeed(args, 100);
         var dll = Options.Value(args, "--dll") ?? Path.Combine(AppContext.BaseDirectory, "PinTrail.dll");
+        // the main game's endless lane, or --scene TenPin: the ten-pin lane's opponents
+        var scene = Options.Value(args, "--scene") ?? "MainGame";
         var sw = Stopwatch.StartNew();
-        var runs = Levels.Select(level => Task.Run(() => Bowl(dll, level, games, seed))).ToArray();
+        var runs = Levels.Select(level => Task.Run(() => Bowl(dll, scene, level, games, seed))).ToArray();
         Task.WaitAll(runs);
         sw.Stop();
-        var result = new System.Text.StringBuilder("RESULT bench=opponents games=" + games.ToString(CultureInfo.InvariantCulture));
+        var result = new System.Text.StringBuilder("RESULT bench=opponents scene=" + scene + " games=" + games.ToString(CultureInfo.InvariantCulture));
         bool rising = true;
         (double Score, double First, double Strikes)? before = null;
         for (int i = 0; i < Levels.Length; i++)
@@ -39,13 +42,13 @@ public static class OpponentsBench
         return 0;
     }
 
-    private static List<string>? Bowl(string dll, string level, int games, int seed)
+    private static List<string>? Bowl(string dll, string scene, string level, int games, int seed)
     {
         var dir = Directory.CreateTempSubdirectory("pintrail-opponents-");
         try
         {
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { dll, "--headless", "--autoplay", "--games", games.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--players", "cpu:" + level, "--data-dir", dir.FullName })
+            foreach (var a in new[] { dll, "--headless", "--autoplay", "--games", games.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--players", "cpu:" + level, "--scene", scene, "--data-dir", dir.FullName })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();

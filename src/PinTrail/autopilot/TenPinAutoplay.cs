@@ -20,8 +20,10 @@ public static class TenPinAutoplay
     /// <summary>How far off a league bowler is: boards at the arrows, and the meters' share.</summary>
     internal const float TargetNoise = 0.8f, PowerNoise = 0.03f, SpinNoise = 0.05f;
 
-    public static int Run(HeadlessHost host, int games, int seed, TextWriter output)
+    /// <param name="lineup">The players of every game (the autopilot bowls for the persons, each computer for itself); none is the engine's.</param>
+    public static int Run(HeadlessHost host, int games, int seed, TextWriter output, Lineup? lineup = null)
     {
+        if (lineup != null) host.Engine.SetService(lineup);
         host.Engine.Device.Random.Reseed(seed);
         var random = new Random(seed);
         using var lines = new GameLines(host, output);
@@ -48,14 +50,18 @@ public static class TenPinAutoplay
         long start = engine.Time.FrameCount;
         for (int frames = 0; c.GameOverType == Endings.None && frames < FrameLimitPerGame && !engine.QuitRequested; frames++)
         {
-            if (c.Step == TenPinSteps.Aim) Bowl(host, c, random);
+            if (c.Step == TenPinSteps.Aim && c.Turns.Current.Seat.Kind == SeatKind.Person) Bowl(host, c, random);
             else host.RunFrame();
         }
         if (c.GameOverType == Endings.None) return null;
         // the history takes the game in the frame after its end
         host.RunFrames(2);
         PinTrail.History.HistoryRun.Of(engine)?.NoteSpan(start, engine.Time.FrameCount);
-        return new Autoplay.GameResult("completed", c.Sheet.Total, c.Sheet.Rolls(), (engine.Time.FrameCount - start) * (double)host.FrameTime);
+        double seconds = (engine.Time.FrameCount - start) * (double)host.FrameTime;
+        if (!c.SeveralPlayers) return new Autoplay.GameResult("completed", c.Sheet.Total, c.Sheet.Rolls(), seconds);
+        // the first seat's result at the top, as for one player, and every seat's
+        var players = c.Turns.Players.Select(p => new Autoplay.PlayerResult(p.Seat.Name, p.Seat.Kind.ToString().ToLowerInvariant(), "completed", p.Sheet.Total, p.Sheet.Rolls())).ToList();
+        return new Autoplay.GameResult("completed", players[0].Score, players[0].Rolls, seconds, players);
     }
 
     /// <summary>One ball: the plan, the keys to the stance and the target, the two meters.</summary>
@@ -99,13 +105,16 @@ public static class TenPinAutoplay
         host.RunFrame();
     }
 
-    private static float Half(float board) => MathF.Round(Math.Clamp(board, TenPinScript.MinBoard, TenPinScript.MaxBoard) * 2f) / 2f;
+    internal static float Half(float board) => MathF.Round(Math.Clamp(board, TenPinScript.MinBoard, TenPinScript.MaxBoard) * 2f) / 2f;
 
     /// <summary>A bowler's miss: mostly small, now and then a board or two.</summary>
-    private static float Noise(Random random) => (float)(random.NextDouble() + random.NextDouble() + random.NextDouble() - 1.5) * 1.4f;
+    internal static float Noise(Random random) => (float)(random.NextDouble() + random.NextDouble() + random.NextDouble() - 1.5) * 1.4f;
 
     /// <summary>The shot the bot means: on a full rack its hook into the pocket, else a straighter ball at the standing pins.</summary>
-    internal static Release Plan(TenPinScript c)
+    internal static Release Plan(TenPinScript c) => Plan(c, 0.625f);
+
+    /// <summary>The same with the spin meter's setting <paramref name="strikeSpin"/> for a full rack: less spin, a straighter line to the pocket.</summary>
+    internal static Release Plan(TenPinScript c, float strikeSpin)
     {
         float sumX = 0, sumZ = 0;
         int n = 0;
@@ -121,7 +130,7 @@ public static class TenPinAutoplay
         {
             // the 1–3 pocket: between the head pin and pin 3, met from the right
             var typical = Release.Typical;
-            return Search(c.Oil, typical.Board, Lane.PinSpot(1).X + 0.07f, Lane.HeadPin, 0.58f, 0.625f);
+            return Search(c.Oil, typical.Board, Lane.PinSpot(1).X + 0.07f, Lane.HeadPin, 0.58f, strikeSpin);
         }
         float cx = sumX / n, cz = sumZ / n;
         // cross the lane: pins on the right are shot from the left and the other way round

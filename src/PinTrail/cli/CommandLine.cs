@@ -339,9 +339,9 @@ public static class CommandLine
             stderr.WriteLine($"pintrail: no scene named {o.Scene}");
             return ExitBadSetup;
         }
-        if (o.Players != null && config.LaunchScene != StartScript.GameScene)
+        if (o.Players != null && config.LaunchScene is not (StartScript.GameScene or PinTrail.Autopilot.TenPinAutoplay.Scene))
         {
-            stderr.WriteLine($"pintrail: --players plays the main game, not {o.Scene}");
+            stderr.WriteLine($"pintrail: --players plays the main game or the ten-pin lane, not {o.Scene}");
             return ExitBadSetup;
         }
 

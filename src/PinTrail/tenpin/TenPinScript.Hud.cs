@@ -45,6 +45,7 @@ public sealed partial class TenPinScript
         _meterFill = new GuiStyle();
         _meterFill.Normal.Background = panel;
         _meterFill.Normal.Tint = new Color(1f, 0.78f, 0.24f);
+        InitPlayerRows();
     }
 
     private void ShowCalled(int count)
@@ -66,10 +67,11 @@ public sealed partial class TenPinScript
         if (_styles is null) return;
         ScoreBoard.Draw(gui, new Rect(0, 0, w, _boardH), _boardPicture, _layout, Math.Min(Sheet.Row, 11), Sheet.Marks, Sheet.ScoreTexts, _styles,
             _totalX, _totalY, Sheet.TotalText);
-        float y = _boardH + 8 * u;
+        DrawPlayerRows(gui);
+        float y = SheetsBottom + 8 * u;
         string pattern = T.Get(Oil.Name == "sport" ? "tenpin.pattern.sport" : "tenpin.pattern.house");
         string ball = T.Format("tenpin.ball", T.Numbers.Number((long)BallPounds));
-        if (Step == TenPinSteps.Aim && Sheet.Rolls().Count == 0)
+        if (Step == TenPinSteps.Aim && BeforeFirstBall)
         {
             // before the first ball both are buttons: the pattern switches, the weight goes round 6 to 16 lb
             if (gui.Button(new Rect(16 * u, y, w / 2 - 24 * u, 40 * u), pattern, _choice)) SwitchPattern();

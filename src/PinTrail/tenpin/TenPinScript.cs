@@ -54,7 +54,8 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
     public float BallPounds = 15f;
     public GuiSkin? skin;
 
-    internal ScoreSheet Sheet { get; } = new(ScoreSheetStyle.Plain);
+    /// <summary>The sheet of the player who is up (the only one, alone).</summary>
+    internal ScoreSheet Sheet => Turns.Current.Sheet;
     internal RollCheck Check { get; } = new(0f);
     internal OilPattern Oil { get; private set; } = OilPattern.House();
     internal LaneBall Ball { get; private set; } = null!;
@@ -103,6 +104,7 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
         _aimLine = Engine.Find("AimLine");
         _dialog = Engine.Find("TenPinFinalDialog");
         _dialog?.SetActive(false);
+        SeatPlayers();
         Sheet.Clear();
         InitHud();
         FindPause();
@@ -188,7 +190,7 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
     private void AimWithKeys(PinTrail.Platform.Input.InputState input, float dt)
     {
         // before the game's first ball: Tab switches the oil pattern, Shift with Up or Down the ball's weight
-        if (Sheet.Rolls().Count == 0)
+        if (BeforeFirstBall)
         {
             if (input.GetKeyDown(PinTrail.Platform.Input.Key.Tab)) SwitchPattern();
             if (input.GetKey(PinTrail.Platform.Input.Key.Shift))
@@ -311,17 +313,18 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
         count = Rack.AddFallenOff(Check.Knocked, count);
         Check.KnockedCount = count;
         ShotRecorder.On(GameObject)?.Counted(Check.Knocked, count);
+        int rowBefore = Sheet.Row;
         int next = Sheet.Roll(count);
         Engine.Log.Write($"TenPin count: {count}{(Gutter ? " (gutter)" : "")}, total {Sheet.Total}");
         ShowCalled(count);
-        if (Sheet.Finished || next == -1)
+        if (GameOverAfter(rowBefore, next))
         {
             GameOverType = Endings.Completed;
             Step = TenPinSteps.Over;
             ShowFinal();
             return;
         }
-        _freshNext = next == 1;
+        _freshNext = FreshRackNext(next);
         Rack.BeginSweep(Check.Knocked);
         Step = TenPinSteps.Sweep;
         StepTime = 0;
@@ -337,6 +340,7 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
         if (_freshNext) Rack.SetFresh();
         else Rack.Respot();
         BeginAim();
+        TurnBegins();
     }
 
     private void UpdateAimLine()
@@ -380,6 +384,7 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
         foreach (var t in Engine.ComponentsOf<UiText>())
             if (t.GameObject.Name == "TenPinScoreText" && t.GameObject.ActiveInHierarchy)
                 t.SetText(Engine.Texts.Numbers.Number(Sheet.Total));
+        FinalOfSeveral();
     }
 
     // ---- what the game history reads
