@@ -44,15 +44,12 @@ public static class Verifier
         {
             return null;
         }
-        // the count leads the deflated frames: read it before decoding, so that a small body cannot unpack into millions
+        // the count leads the packed frames: read it before decoding, so that a small body cannot unpack into millions
         if (bytes.Length < 2) return null;
         try
         {
-            using (var head = new BinaryReader(new DeflateStream(new MemoryStream(bytes, 1, bytes.Length - 1), CompressionMode.Decompress)))
-            {
-                int n = head.ReadInt32();
-                if (n is <= 0 or > MaxFrames) return null;
-            }
+            int n = InputFrameCodec.CountOf(bytes);
+            if (n is <= 0 or > MaxFrames) return null;
             var frames = InputFrameCodec.Decode(bytes);
             foreach (var f in frames)
                 if (!float.IsFinite(f.FrameTime) || f.FrameTime <= 0 || f.FrameTime > 1 || !float.IsFinite(f.Input.PointerPosition.X) || !float.IsFinite(f.Input.PointerPosition.Y))

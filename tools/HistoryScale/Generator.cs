@@ -35,6 +35,9 @@ public static class Generator
         c.Open();
         Execute(c, "ATTACH DATABASE $src AS src;", ("$src", new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly }.DataSource));
         long version = (long)Scalar(c, "PRAGMA src.user_version;")!;
+        // the pages as the game made the source's: set before the first table makes the file
+        long pageSize = (long)Scalar(c, "PRAGMA src.page_size;")!;
+        Execute(c, $"PRAGMA main.page_size = {pageSize.ToString(CultureInfo.InvariantCulture)};");
         foreach (var sql in Strings(c, "SELECT sql FROM src.sqlite_master WHERE type = 'table' AND sql IS NOT NULL ORDER BY rowid;")) Execute(c, sql);
         foreach (var sql in Strings(c, "SELECT sql FROM src.sqlite_master WHERE type = 'index' AND sql IS NOT NULL ORDER BY rowid;")) Execute(c, sql);
         // PRAGMA takes no parameters; the value is the source's own integer.

@@ -115,7 +115,7 @@ public sealed class InputLog : IInputTap
 }
 
 /// <summary>
-/// Recorded frames as bytes: exact float bits, every field of <see cref="InputFrame"/>, deflated. A version byte
+/// Recorded frames as bytes: exact float bits, every field of <see cref="InputFrame"/>, packed. A version byte
 /// leads so that older recordings keep reading when the frame gains fields. Since version 3 the frames go column by
 /// column (frame times, pointer x, pointer y, flags, then each frame's keys and pad), each float as the difference of
 /// its bits from the one before, a zigzag varint: a pointer that moves a little a frame costs a byte or two, not four.
@@ -124,13 +124,31 @@ public static class InputFrameCodec
 {
     /// <summary>
     /// 1: pointer, keys down, close. 2: also keys held, the gamepad and the window's focus. 3: the same in columns.
-    /// 4: version 3, then the characters typed (a count, then each typing frame's index and text); a recording with
-    /// nothing typed is written as 3, byte for byte.
+    /// 4: version 3, then the characters typed (a count, then each typing frame's index and text). 1 to 4 are
+    /// deflated. 5: version 4 (its typing count always there) packed with brotli, 8 % smaller on an autopilot's game.
     /// </summary>
-    private const byte Version = 4;
+    private const byte Version = 5;
     private const byte Held = 1, Down = 2, Up = 4, Close = 8, HasKeys = 16, HasHeldKeys = 32, HasPad = 64, Unfocused = 128;
 
     public static byte[] Encode(IReadOnlyList<RecordedFrame> frames)
+    {
+        var raw = Raw(frames, alwaysTyping: true);
+        return Brotli.Pack(Version, raw.GetBuffer().AsSpan(0, (int)raw.Length));
+    }
+
+    /// <summary>The deflated versions 3 and 4 as the builds before wrote them (4 when something was typed).</summary>
+    internal static byte[] EncodeDeflated(IReadOnlyList<RecordedFrame> frames)
+    {
+        var raw = Raw(frames, alwaysTyping: false);
+        bool typed = frames.Any(f => !string.IsNullOrEmpty(f.Input.Typed));
+        using var buffer = new MemoryStream();
+        buffer.WriteByte(typed ? (byte)4 : (byte)3);
+        using (var deflate = new DeflateStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
+            deflate.Write(raw.GetBuffer(), 0, (int)raw.Length);
+        return buffer.ToArray();
+    }
+
+    private static MemoryStream Raw(IReadOnlyList<RecordedFrame> frames, bool alwaysTyping)
     {
         int typing = 0;
         foreach (var (_, f) in frames)
@@ -155,7 +173,7 @@ public static class InputFrameCodec
                 w.Write((int)f.PadHeld);
                 w.Write((int)f.PadWentDown);
             }
-            if (typing > 0)
+            if (typing > 0 || alwaysTyping)
             {
                 w.Write(typing);
                 for (int i = 0; i < frames.Count; i++)
@@ -166,11 +184,7 @@ public static class InputFrameCodec
                 }
             }
         }
-        using var buffer = new MemoryStream();
-        buffer.WriteByte(typing > 0 ? Version : (byte)3);
-        using (var deflate = new DeflateStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
-            deflate.Write(raw.GetBuffer(), 0, (int)raw.Length);
-        return buffer.ToArray();
+        return raw;
     }
 
     private static int Flags(in InputFrame f)
@@ -229,7 +243,10 @@ public static class InputFrameCodec
         int version = data[0];
         try
         {
-            using var r = new BinaryReader(new BufferedStream(new DeflateStream(new MemoryStream(data, 1, data.Length - 1), CompressionMode.Decompress)));
+            var packed = new MemoryStream(data, 1, data.Length - 1);
+            using var r = new BinaryReader(new BufferedStream(version >= 5
+                ? new BrotliStream(packed, CompressionMode.Decompress)
+                : new DeflateStream(packed, CompressionMode.Decompress)));
             int n = r.ReadInt32();
             if (n < 0) throw new InvalidDataException("negative frame count");
             var frames = version >= 3 ? DecodeColumns(r, n) : DecodeRows(r, n, version);
@@ -243,6 +260,29 @@ public static class InputFrameCodec
         catch (FormatException e)
         {
             throw new InvalidDataException("frame recording with a number too long", e);
+        }
+        // brotli tells damaged bytes with an InvalidOperationException
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            throw new InvalidDataException("frame recording that cannot be unpacked", e);
+        }
+    }
+
+    /// <summary>The frame count at the head of a recording, read without decoding the frames.</summary>
+    public static int CountOf(byte[] data)
+    {
+        if (data.Length < 2 || data[0] is < 1 or > Version) throw new InvalidDataException("not a frame recording of a known version");
+        try
+        {
+            var packed = new MemoryStream(data, 1, data.Length - 1);
+            using Stream s = data[0] >= 5 ? new BrotliStream(packed, CompressionMode.Decompress) : new DeflateStream(packed, CompressionMode.Decompress);
+            Span<byte> head = stackalloc byte[4];
+            s.ReadExactly(head);
+            return System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(head);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            throw new InvalidDataException("frame recording that cannot be unpacked", e);
         }
     }
 

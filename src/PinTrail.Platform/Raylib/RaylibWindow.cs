@@ -213,7 +213,10 @@ public sealed unsafe partial class RaylibWindow : IDisposable, IWindowControl
         try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    public float FrameTime => RL.GetFrameTime();
+    /// <summary>The last frame's time, on <see cref="FrameClock"/>'s grid. Once a frame.</summary>
+    public float TakeFrameTime() => _clock.Take(RL.GetFrameTime());
+
+    private readonly FrameClock _clock = new();
 
     /// <summary>Frames per second EndFrame waits for; 0 presents at once (the frame-time benchmark).</summary>
     public void SetFramePace(int fps) => RL.SetTargetFPS(fps);

@@ -37,7 +37,7 @@ public static partial class WindowHost
                     if (Array.IndexOf(keys, Input.Key.F11) >= 0) window.ToggleFullscreen();
                     snap = Array.IndexOf(keys, Input.Key.F12) >= 0;
                 }
-                float frameTime = window.FrameTime;
+                float frameTime = window.TakeFrameTime();
                 bool run = Playback.Advance(interlude.Playback, engine, ref frameTime, ref input);
                 window.BeginFrame();
                 if (run) engine.RunFrame(frameTime, input);

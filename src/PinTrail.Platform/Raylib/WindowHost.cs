@@ -157,7 +157,7 @@ public static partial class WindowHost
                 snap = Array.IndexOf(input.KeysDown, Key.F12) >= 0;
             }
 
-            float frameTime = window.FrameTime;
+            float frameTime = window.TakeFrameTime();
             bool run = o.Playback is not { } playback || Playback.Advance(playback, engine, ref frameTime, ref input);
 
             // a replay keeps its own pace; the game may ask for frames run but not drawn

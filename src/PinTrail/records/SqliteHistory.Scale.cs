@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Microsoft.Data.Sqlite;
+using PinTrail.Platform.Input;
 
 namespace PinTrail.Records;
 
@@ -318,19 +319,161 @@ public sealed partial class SqliteHistory
     /// difference from where the two points before it lead, as zigzag varints, deflated behind a version byte. Null when a path holds a point this
     /// cannot keep (the paths are then stored raw with each ball, as before).
     /// </summary>
+    /// <summary>
+    /// A game's start snapshot in the start column: the JSON as text before, now a blob of a version byte and the
+    /// JSON's UTF-8 packed with brotli (version 1), or told as copies from <see cref="Baseline"/> and the bytes between
+    /// them, packed with brotli (version 2: what changes from one game's snapshot to the next is a few numbers, so
+    /// 1.6 KB of JSON takes about 0.1 KB), whichever is smaller. Each reads, and so does the text.
+    /// </summary>
+    internal static partial class StartSnapshot
+    {
+        private const byte Packed = 1, FromBaseline = 2;
+        private const int MaxBytes = 4 << 20;
+        // a copy of fewer bytes costs about what its bytes would
+        private const int MinCopy = 6;
+
+        private static readonly byte[] BaselineBytes = System.Text.Encoding.UTF8.GetBytes(Baseline);
+        private static readonly Dictionary<int, List<int>> BaselineAt = IndexOf(BaselineBytes);
+
+        public static byte[] Pack(string json)
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+            var plain = Brotli.Pack(Packed, bytes);
+            var fromBaseline = Brotli.Pack(FromBaseline, Delta(bytes));
+            return fromBaseline.Length < plain.Length ? fromBaseline : plain;
+        }
+
+        /// <summary>Throws <see cref="InvalidDataException"/> on a value that is no snapshot.</summary>
+        public static string Read(object stored) => stored switch
+        {
+            string text => text,
+            byte[] { Length: > 1 } packed when packed[0] == Packed => Utf8(Brotli.Unpack(packed, MaxBytes)),
+            byte[] { Length: > 1 } packed when packed[0] == FromBaseline => Utf8(Undelta(Brotli.Unpack(packed, MaxBytes))),
+            _ => throw new InvalidDataException("a start snapshot of an unknown kind"),
+        };
+
+        private static Dictionary<int, List<int>> IndexOf(byte[] bytes)
+        {
+            var at = new Dictionary<int, List<int>>();
+            for (int i = 0; i + 4 <= bytes.Length; i++)
+            {
+                int key = BitConverter.ToInt32(bytes, i);
+                if (!at.TryGetValue(key, out var list)) at[key] = list = [];
+                list.Add(i);
+            }
+            return at;
+        }
+
+        /// <summary>The length, then literal bytes and copies from the baseline in turn, ending on literal bytes (maybe none).</summary>
+        internal static byte[] Delta(byte[] target)
+        {
+            var raw = new MemoryStream();
+            Put(raw, target.Length);
+            int i = 0, literalFrom = 0;
+            while (i < target.Length)
+            {
+                int longest = 0, from = 0;
+                if (i + 4 <= target.Length && BaselineAt.TryGetValue(BitConverter.ToInt32(target, i), out var candidates))
+                    foreach (int c in candidates)
+                    {
+                        int n = 0;
+                        while (i + n < target.Length && c + n < BaselineBytes.Length && target[i + n] == BaselineBytes[c + n]) n++;
+                        if (n > longest) (longest, from) = (n, c);
+                    }
+                if (longest < MinCopy)
+                {
+                    i++;
+                    continue;
+                }
+                Put(raw, i - literalFrom);
+                raw.Write(target, literalFrom, i - literalFrom);
+                Put(raw, longest);
+                Put(raw, from);
+                i += longest;
+                literalFrom = i;
+            }
+            Put(raw, i - literalFrom);
+            raw.Write(target, literalFrom, i - literalFrom);
+            return raw.ToArray();
+        }
+
+        private static byte[] Undelta(byte[] raw)
+        {
+            int at = 0;
+            long total = Get(raw, ref at);
+            if (total < 0 || total > MaxBytes) throw new InvalidDataException($"a start snapshot of {total} bytes");
+            var bytes = new byte[total];
+            int made = 0;
+            while (true)
+            {
+                long literal = Get(raw, ref at);
+                if (literal < 0 || literal > total - made || literal > raw.Length - at) throw new InvalidDataException("a start snapshot's bytes that are not there");
+                Array.Copy(raw, at, bytes, made, literal);
+                (at, made) = (at + (int)literal, made + (int)literal);
+                if (made == total) break;
+                long length = Get(raw, ref at), from = Get(raw, ref at);
+                if (length <= 0 || length > total - made || from < 0 || from > BaselineBytes.Length - length)
+                    throw new InvalidDataException("a start snapshot's copy from outside its baseline");
+                Array.Copy(BaselineBytes, from, bytes, made, length);
+                made += (int)length;
+            }
+            if (at != raw.Length) throw new InvalidDataException("a start snapshot with bytes after its end");
+            return bytes;
+        }
+
+        private static void Put(Stream to, long value)
+        {
+            ulong u = (ulong)value;
+            for (; u >= 0x80; u >>= 7) to.WriteByte((byte)(u | 0x80));
+            to.WriteByte((byte)u);
+        }
+
+        private static long Get(byte[] raw, ref int at)
+        {
+            ulong u = 0;
+            for (int shift = 0; shift < 63; shift += 7)
+            {
+                if (at >= raw.Length) throw new InvalidDataException("a start snapshot that ends early");
+                int b = raw[at++];
+                u |= (ulong)(b & 0x7F) << shift;
+                if (b < 0x80) return (long)u;
+            }
+            throw new InvalidDataException("a start snapshot with a number too long");
+        }
+
+        private static string Utf8(byte[] bytes)
+        {
+            try
+            {
+                return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            }
+            catch (ArgumentException e)
+            {
+                throw new InvalidDataException("a start snapshot that is not text", e);
+            }
+        }
+    }
+
     internal static class Traces
     {
-        private const byte Version = 1;
+        /// <summary>
+        /// 1: each point as its difference from where the two before it lead, deflated. 2: from the third point on,
+        /// each step guessed as the step two samples before, packed with brotli (1.9 KB to 1.1 KB a game): a sample
+        /// is taken every third frame, and three frames hold two or three physics steps in turn, so the steps alternate.
+        /// </summary>
+        private const byte Version = 2;
         private const float Scale = 100f;
         private const int MaxPoints = MaxPathBytes / 8;
         private const int MaxRawBytes = 21 * (10 + MaxPoints * 2 * 10) + 10;
 
-        /// <summary>A ball rolls on at much the speed it had: each point is told as its difference from that guess.</summary>
-        private static long Predict(int point, long previous, long before) => point switch
+        /// <summary>Where point <paramref name="point"/> is guessed to be from the three before it (p1 the last).</summary>
+        private static long Predict(int version, int point, long p1, long p2, long p3) => point switch
         {
             0 => 0,
-            1 => previous,
-            _ => 2 * previous - before,
+            1 => p1,
+            2 => 2 * p1 - p2,
+            _ when version == 1 => 2 * p1 - p2,
+            _ => p1 + (p2 - p3),
         };
 
         public static byte[]? Encode(IReadOnlyList<BallRecord> balls)
@@ -358,29 +501,27 @@ public sealed partial class SqliteHistory
                 foreach (var ball in balls)
                 {
                     Put(raw, ball.Path.Length / 2);
-                    long px = 0, pz = 0, ppx = 0, ppz = 0;
+                    long x1 = 0, z1 = 0, x2 = 0, z2 = 0, x3 = 0, z3 = 0;
                     for (int i = 0; i + 1 < ball.Path.Length; i += 2)
                     {
                         long x = (long)MathF.Round(ball.Path[i] * Scale), z = (long)MathF.Round(ball.Path[i + 1] * Scale);
-                        Put(raw, x - Predict(i / 2, px, ppx));
-                        Put(raw, z - Predict(i / 2, pz, ppz));
-                        (ppx, ppz, px, pz) = (px, pz, x, z);
+                        Put(raw, x - Predict(Version, i / 2, x1, x2, x3));
+                        Put(raw, z - Predict(Version, i / 2, z1, z2, z3));
+                        (x3, z3, x2, z2, x1, z1) = (x2, z2, x1, z1, x, z);
                     }
                 }
             }
-            using var buffer = new MemoryStream();
-            buffer.WriteByte(Version);
-            using (var deflate = new DeflateStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
-                deflate.Write(raw.GetBuffer(), 0, (int)raw.Length);
-            return buffer.ToArray();
+            return Brotli.Pack(Version, raw.GetBuffer().AsSpan(0, (int)raw.Length));
         }
 
         /// <summary>Throws <see cref="InvalidDataException"/> on bytes that are not a game's traces.</summary>
         public static float[][] Decode(byte[] data)
         {
-            if (data.Length < 2 || data[0] != Version) throw new InvalidDataException("traces of an unknown kind");
+            if (data.Length < 2 || data[0] is < 1 or > Version) throw new InvalidDataException("traces of an unknown kind");
+            int version = data[0];
             byte[] raw;
-            try
+            if (version == 2) raw = Brotli.Unpack(data, MaxRawBytes);
+            else try
             {
                 // never more than the most a game's traces can take
                 using var inflate = new DeflateStream(new MemoryStream(data, 1, data.Length - 1), CompressionMode.Decompress);
@@ -420,13 +561,13 @@ public sealed partial class SqliteHistory
                     long points = Get();
                     if (points < 0 || points > MaxPoints) throw new InvalidDataException($"a trace of {points} points");
                     var path = new float[points * 2];
-                    long px = 0, pz = 0, ppx = 0, ppz = 0;
+                    long x1 = 0, z1 = 0, x2 = 0, z2 = 0, x3 = 0, z3 = 0;
                     for (int i = 0; i < path.Length; i += 2)
                     {
-                        long x = Predict(i / 2, px, ppx) + Get(), z = Predict(i / 2, pz, ppz) + Get();
+                        long x = Predict(version, i / 2, x1, x2, x3) + Get(), z = Predict(version, i / 2, z1, z2, z3) + Get();
                         path[i] = x / Scale;
                         path[i + 1] = z / Scale;
-                        (ppx, ppz, px, pz) = (px, pz, x, z);
+                        (x3, z3, x2, z2, x1, z1) = (x2, z2, x1, z1, x, z);
                     }
                     paths[k] = path;
                 }

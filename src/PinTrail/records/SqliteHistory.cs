@@ -197,6 +197,8 @@ public sealed partial class SqliteHistory : IGameHistoryStore
             // one is moved aside exactly as it was.
             checkedNow = !string.Equals(Scalar(c, "PRAGMA journal_mode;") as string, "wal", StringComparison.OrdinalIgnoreCase);
             if (checkedNow) Check(c);
+            // A new file's pages are 2 KB, not 4: a game's row (8-9 KB) leaves less of a page empty. Old files keep theirs.
+            if ((long)Scalar(c, "PRAGMA page_count;")! == 0) Execute(c, $"PRAGMA page_size = {NewPageSize.ToString(CultureInfo.InvariantCulture)};");
             Execute(c, "PRAGMA journal_mode=WAL;");
             Execute(c, "PRAGMA synchronous=NORMAL;");
             Execute(c, "PRAGMA foreign_keys=ON;");
@@ -212,6 +214,9 @@ public sealed partial class SqliteHistory : IGameHistoryStore
     }
 
     // ---- schema ----
+
+    /// <summary>The page size of a file this game makes.</summary>
+    internal const int NewPageSize = 2048;
 
     /// <summary>Schema steps; PRAGMA user_version is the number of steps applied.</summary>
     internal static readonly string[] Migrations =
@@ -751,7 +756,7 @@ public sealed partial class SqliteHistory : IGameHistoryStore
         g.Parameters.AddWithValue("$from", game.FramesFrom);
         g.Parameters.AddWithValue("$count", game.Frames.Count);
         g.Parameters.AddWithValue("$frames", frames);
-        g.Parameters.AddWithValue("$start", (object?)game.StartState ?? DBNull.Value);
+        g.Parameters.AddWithValue("$start", game.StartState is { } start ? StartSnapshot.Pack(start) : DBNull.Value);
         var traces = Traces.Encode(game.Balls);
         g.Parameters.AddWithValue("$traces", (object?)traces ?? DBNull.Value);
         long gameId = (long)g.ExecuteScalar()!;
@@ -1134,7 +1139,7 @@ public sealed partial class SqliteHistory : IGameHistoryStore
                 {
                     var own = InputFrameCodec.Decode((byte[])r["frames"]);
                     if (own.Count != r.GetInt32(4)) return null;
-                    return new ReplayData(game, session, own, false, gameFrom, spanFrom, spanTo) { StartState = r.GetString(3) };
+                    return new ReplayData(game, session, own, false, gameFrom, spanFrom, spanTo) { StartState = StartSnapshot.Read(r.GetValue(3)) };
                 }
             }
         }
@@ -1197,15 +1202,11 @@ public sealed partial class SqliteHistory : IGameHistoryStore
     /// <summary>The frame count at the head of an encoded piece, read without decoding the frames.</summary>
     private static long FrameCountOf(byte[] blob)
     {
-        if (blob.Length < 2) throw new InvalidDataException("not a frame recording");
         try
         {
-            using var inflate = new System.IO.Compression.DeflateStream(new MemoryStream(blob, 1, blob.Length - 1), System.IO.Compression.CompressionMode.Decompress);
-            Span<byte> head = stackalloc byte[4];
-            inflate.ReadExactly(head);
-            return System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(head);
+            return InputFrameCodec.CountOf(blob);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException)
+        catch (InvalidDataException e)
         {
             throw new InvalidDataException("frames that cannot be decoded", e);
         }

@@ -69,7 +69,19 @@ public sealed class WindowReplayTests(XvfbDisplay display, ITestOutputHelper out
         Assert.Equal(stored.Score, line.GetProperty("score").GetInt32());
         Assert.Equal(stored.Rolls, line.GetProperty("rolls").EnumerateArray().Select(r => r.GetInt32()));
         using var store = SqliteHistory.Open(_dir, _ => { });
-        Assert.Equal("window", store.Replay(stored.Id)!.Session.Host);
+        var data = store.Replay(stored.Id)!;
+        Assert.Equal("window", data.Session.Host);
+
+        // what a person's game takes in the history: the window's pointer moves by whole pixels
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, SqliteHistory.FileName)};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"SELECT frame_count, length(frames), length(start), length(traces), unicode(frames) FROM game WHERE id = {stored.Id};";
+        using var r = cmd.ExecuteReader();
+        Assert.True(r.Read());
+        Assert.Equal(5, r.GetInt32(4));
+        output.WriteLine($"stored: {r.GetInt64(0)} frames in {r.GetInt64(1)} B (deflated as the builds before: "
+            + $"{Platform.Input.InputFrameCodec.EncodeDeflated(data.Frames).Length} B), start snapshot {r.GetInt64(2)} B, ball paths {r.GetInt64(3)} B");
     }
 
     [XvfbFact]

@@ -163,8 +163,127 @@ public sealed class HistoryScaleTests
         }
         // a point this cannot keep: the paths stay raw with each ball
         Assert.Null(SqliteHistory.Traces.Encode([Ball([float.NaN, 0])]));
-        foreach (var bad in new[] { traces[..^3], [2, 0, 0], [1], traces.Select((b, i) => i == 0 ? b : (byte)~b).ToArray() })
+        foreach (var bad in new[] { traces[..^3], [2, 0, 0], [1, 0, 0], [3, 0, 0], [1], traces.Select((b, i) => i == 0 ? b : (byte)~b).ToArray() })
             Assert.Throws<InvalidDataException>(() => SqliteHistory.Traces.Decode(bad));
+    }
+
+    [Theory]
+    [InlineData("", 1)]
+    [InlineData("{}", 1)]
+    [InlineData("Zoë 日本\u0301", 1)]
+    [InlineData("{\"Version\":1,\"Scene\":\"Zoë 日本\u0301\"}", 2)]
+    [InlineData(SqliteHistory.StartSnapshot.Baseline, 2)]
+    [InlineData(SqliteHistory.StartSnapshot.Baseline + SqliteHistory.StartSnapshot.Baseline + "\"Z\"", 2)]
+    public void A_start_snapshot_comes_back_to_the_byte_told_from_the_baseline_or_packed_alone_whichever_is_smaller(string json, int version)
+    {
+        var packed = SqliteHistory.StartSnapshot.Pack(json);
+        Assert.Equal(version, packed[0]);
+        Assert.Equal(json, SqliteHistory.StartSnapshot.Read(packed));
+        Assert.Equal(json, SqliteHistory.StartSnapshot.Read(Platform.Input.Brotli.Pack(1, System.Text.Encoding.UTF8.GetBytes(json))));
+        Assert.Equal(json, SqliteHistory.StartSnapshot.Read(json));
+    }
+
+    [Fact]
+    public void A_start_snapshot_that_is_damaged_or_copies_from_outside_its_baseline_is_refused()
+    {
+        var told = SqliteHistory.StartSnapshot.Delta(System.Text.Encoding.UTF8.GetBytes(SqliteHistory.StartSnapshot.Baseline + "x"));
+        Assert.Equal(SqliteHistory.StartSnapshot.Baseline + "x", SqliteHistory.StartSnapshot.Read(Platform.Input.Brotli.Pack(2, told)));
+        int length = SqliteHistory.StartSnapshot.Baseline.Length;
+        byte[][] bad =
+        [
+            told[..^1], [.. told, 0],
+            // all 1,5xx bytes as one copy from one byte too far into the baseline
+            [.. Varint(length), 0, .. Varint(length), .. Varint(1), 0],
+            // a copy of nothing, a length past the limit
+            [.. Varint(3), 0, 0, 0, 0], [.. Varint(5 << 20), 0],
+        ];
+        foreach (var raw in bad)
+            Assert.Throws<InvalidDataException>(() => SqliteHistory.StartSnapshot.Read(Platform.Input.Brotli.Pack(2, raw)));
+        foreach (var stored in new object[] { new byte[] { 3, 0, 0 }, new byte[] { 2 }, new byte[] { 2, 1, 2, 3 }, 17L })
+            Assert.Throws<InvalidDataException>(() => SqliteHistory.StartSnapshot.Read(stored));
+    }
+
+    private static byte[] Varint(long value)
+    {
+        var bytes = new List<byte>();
+        for (ulong u = (ulong)value; ; u >>= 7)
+        {
+            if (u < 0x80)
+            {
+                bytes.Add((byte)u);
+                return [.. bytes];
+            }
+            bytes.Add((byte)(u | 0x80));
+        }
+    }
+
+    [Fact]
+    public void A_game_stored_by_the_builds_before_with_deflated_frames_and_paths_and_a_snapshot_in_text_reads_and_replays_the_same()
+    {
+        using var rec = ReplayTests.Record("MainGame", 2, seed: 5);
+        var store = rec.Store;
+        long id = store.Games()[1].Id;
+        var now = store.Replay(id)!;
+        var balls = store.Balls(id);
+        Assert.Equal((5L, "blob"), ((long)Scalar(rec.Dir.Path, $"SELECT unicode(frames) FROM game WHERE id = {id};")!,
+            (string)Scalar(rec.Dir.Path, $"SELECT typeof(start) FROM game WHERE id = {id};")!));
+        long packed = (long)Scalar(rec.Dir.Path, $"SELECT length(frames) + length(start) + length(traces) FROM game WHERE id = {id};")!;
+        // the snapshot told from the baseline: a few of its numbers differ from a game's to the next
+        long start = (long)Scalar(rec.Dir.Path, $"SELECT length(start) FROM game WHERE id = {id};")!;
+        long alone = Platform.Input.Brotli.Pack(1, System.Text.Encoding.UTF8.GetBytes(now.StartState!)).Length;
+        Assert.Equal(2L, (long)Scalar(rec.Dir.Path, $"SELECT unicode(start) FROM game WHERE id = {id};")!);
+        Assert.True(start * 3 < alone, $"{start} bytes told from the baseline, {alone} packed alone");
+
+        // the row as the builds before wrote it: frames and paths deflated (each point as its difference from where
+        // the two before it lead), the snapshot as its JSON
+        var raw = new MemoryStream();
+        void Put(long value)
+        {
+            ulong u = (ulong)((value << 1) ^ (value >> 63));
+            for (; u >= 0x80; u >>= 7) raw.WriteByte((byte)(u | 0x80));
+            raw.WriteByte((byte)u);
+        }
+        Put(balls.Count);
+        foreach (var ball in balls)
+        {
+            Put(ball.Path.Length / 2);
+            var at = new long[2][];
+            for (int axis = 0; axis < 2; axis++) at[axis] = new long[3];
+            for (int i = 0; i < ball.Path.Length; i++)
+            {
+                var p = at[i % 2];
+                long v = (long)MathF.Round(ball.Path[i] * 100), guess = i < 2 ? 0 : i < 4 ? p[1] : 2 * p[1] - p[0];
+                Put(v - guess);
+                (p[0], p[1]) = (p[1], v);
+            }
+        }
+        using var deflated = new MemoryStream();
+        deflated.WriteByte(1);
+        using (var deflate = new System.IO.Compression.DeflateStream(deflated, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            deflate.Write(raw.ToArray());
+        using (var c = new SqliteConnection($"Data Source={rec.Dir[SqliteHistory.FileName]};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE game SET frames = $frames, start = $start, traces = $traces WHERE id = $id;";
+            cmd.Parameters.AddWithValue("$frames", Platform.Input.InputFrameCodec.EncodeDeflated(now.Frames));
+            cmd.Parameters.AddWithValue("$start", now.StartState);
+            cmd.Parameters.AddWithValue("$traces", deflated.ToArray());
+            cmd.Parameters.AddWithValue("$id", id);
+            cmd.ExecuteNonQuery();
+        }
+        Assert.Equal("text", (string)Scalar(rec.Dir.Path, $"SELECT typeof(start) FROM game WHERE id = {id};")!);
+        long before = (long)Scalar(rec.Dir.Path, $"SELECT length(frames) + length(CAST(start AS BLOB)) + length(traces) FROM game WHERE id = {id};")!;
+        Assert.True(packed * 10 < before * 9, $"{packed} bytes now, {before} as the builds before stored the game");
+
+        var old = store.Replay(id)!;
+        Assert.Equal(now.StartState, old.StartState);
+        Assert.Equal(now.Frames.Count, old.Frames.Count);
+        for (int i = 0; i < now.Frames.Count; i++)
+            Assert.True(BitConverter.SingleToInt32Bits(now.Frames[i].Input.PointerPosition.X) == BitConverter.SingleToInt32Bits(old.Frames[i].Input.PointerPosition.X)
+                && now.Frames[i].FrameTime == old.Frames[i].FrameTime && now.Frames[i].Input.PointerHeld == old.Frames[i].Input.PointerHeld, $"frame {i}");
+        Assert.Equal(balls.Select(b => b.Path), store.Balls(id).Select(b => b.Path));
+        Assert.Null(ReplayTests.Play(store, id).Difference(store.Balls(id)));
     }
 
     [Fact]

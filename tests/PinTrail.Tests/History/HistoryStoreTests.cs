@@ -143,6 +143,11 @@ public class HistoryStoreTests
         Assert.Equal(SqliteHistory.Migrations.Length, Pragma(file, "user_version"));
         var g = Assert.Single(store.Games());
         Assert.Equal(("MiniGame", 133, 5), (g.Mode, g.Score, g.Seed));
+        // a file made before keeps its pages; the game's own new files have smaller ones
+        Assert.Equal(4096, Pragma(file, "page_size"));
+        using var fresh = new TempFolder();
+        using (SqliteHistory.Open(fresh.Path, log.Add)) { }
+        Assert.Equal(SqliteHistory.NewPageSize, Pragma(fresh[SqliteHistory.FileName], "page_size"));
     }
 
     [Fact]

@@ -24,32 +24,38 @@ public class InputFrameCodecTests
             new(0.04f, new InputFrame { Typed = "Zoë 日本\u0301", KeysDown = [Key.Space] }),
             new(0.05f, new InputFrame { Typed = "x" }),
         };
-        var bytes = InputFrameCodec.Encode(frames);
-        Assert.Equal(4, bytes[0]);
-        var back = InputFrameCodec.Decode(bytes);
-        Assert.Equal(frames.Count, back.Count);
-        for (int i = 0; i < frames.Count; i++)
+        // as this build writes them (packed with brotli) and as the builds before did (deflated)
+        foreach (var (bytes, version) in new[] { (InputFrameCodec.Encode(frames), 5), (InputFrameCodec.EncodeDeflated(frames), 4) })
         {
-            var (a, b) = (frames[i], back[i]);
-            Assert.Equal(BitConverter.SingleToInt32Bits(a.FrameTime), BitConverter.SingleToInt32Bits(b.FrameTime));
-            Assert.Equal(a.Input.PointerPosition, b.Input.PointerPosition);
-            Assert.Equal((a.Input.PointerHeld, a.Input.PointerWentDown, a.Input.PointerWentUp, a.Input.CloseRequested),
-                (b.Input.PointerHeld, b.Input.PointerWentDown, b.Input.PointerWentUp, b.Input.CloseRequested));
-            Assert.Equal(a.Input.KeysDown is { Length: > 0 } k ? k : null, b.Input.KeysDown);
-            Assert.Equal(a.Input.KeysHeld is { Length: > 0 } h ? h : null, b.Input.KeysHeld);
-            Assert.Equal((a.Input.Unfocused, a.Input.PadConnected, a.Input.PadStick, a.Input.PadHeld, a.Input.PadWentDown),
-                (b.Input.Unfocused, b.Input.PadConnected, b.Input.PadStick, b.Input.PadHeld, b.Input.PadWentDown));
-            Assert.Equal(a.Input.Typed, b.Input.Typed);
+            Assert.Equal(version, bytes[0]);
+            Assert.Equal(frames.Count, InputFrameCodec.CountOf(bytes));
+            var back = InputFrameCodec.Decode(bytes);
+            Assert.Equal(frames.Count, back.Count);
+            for (int i = 0; i < frames.Count; i++)
+            {
+                var (a, b) = (frames[i], back[i]);
+                Assert.Equal(BitConverter.SingleToInt32Bits(a.FrameTime), BitConverter.SingleToInt32Bits(b.FrameTime));
+                Assert.Equal(a.Input.PointerPosition, b.Input.PointerPosition);
+                Assert.Equal((a.Input.PointerHeld, a.Input.PointerWentDown, a.Input.PointerWentUp, a.Input.CloseRequested),
+                    (b.Input.PointerHeld, b.Input.PointerWentDown, b.Input.PointerWentUp, b.Input.CloseRequested));
+                Assert.Equal(a.Input.KeysDown is { Length: > 0 } k ? k : null, b.Input.KeysDown);
+                Assert.Equal(a.Input.KeysHeld is { Length: > 0 } h ? h : null, b.Input.KeysHeld);
+                Assert.Equal((a.Input.Unfocused, a.Input.PadConnected, a.Input.PadStick, a.Input.PadHeld, a.Input.PadWentDown),
+                    (b.Input.Unfocused, b.Input.PadConnected, b.Input.PadStick, b.Input.PadHeld, b.Input.PadWentDown));
+                Assert.Equal(a.Input.Typed, b.Input.Typed);
+            }
         }
     }
 
     [Fact]
-    public void A_recording_with_nothing_typed_is_written_as_before_and_a_damaged_typing_index_is_refused()
+    public void A_deflated_recording_with_nothing_typed_is_version_3_and_a_damaged_typing_index_is_refused()
     {
         var frames = new List<RecordedFrame> { new(0.5f, new InputFrame { PointerHeld = true, KeysDown = [Key.P] }), new(0.5f, default) };
-        var bytes = InputFrameCodec.Encode(frames);
+        var bytes = InputFrameCodec.EncodeDeflated(frames);
         Assert.Equal(3, bytes[0]);
         Assert.Equal(2, InputFrameCodec.Decode(bytes).Count);
+        Assert.Equal(5, InputFrameCodec.Encode(frames)[0]);
+        Assert.Equal(2, InputFrameCodec.Decode(InputFrameCodec.Encode(frames)).Count);
 
         // one frame of zeros in columns, then typing said to be in its eighth frame
         using var buffer = new MemoryStream();
@@ -139,7 +145,8 @@ public class InputFrameCodecTests
         }
         var second = buffer.ToArray();
         var now = InputFrameCodec.Encode(frames);
-        foreach (var bytes in new[] { second, now })
+        var deflated = InputFrameCodec.EncodeDeflated(frames);
+        foreach (var bytes in new[] { second, deflated, now })
         {
             var back = InputFrameCodec.Decode(bytes);
             Assert.Equal(frames.Count, back.Count);
@@ -150,9 +157,11 @@ public class InputFrameCodecTests
                 Assert.Equal(frames[i].Input.KeysDown, back[i].Input.KeysDown);
             }
         }
-        Assert.True(now.Length * 3 < second.Length * 2, $"{now.Length} bytes in columns, {second.Length} frame by frame");
+        Assert.True(deflated.Length * 3 < second.Length * 2, $"{deflated.Length} bytes in columns, {second.Length} frame by frame");
+        Assert.True(now.Length < deflated.Length, $"{now.Length} bytes packed with brotli, {deflated.Length} deflated");
         // cut short or claiming more frames than it holds: refused, never read past
         Assert.Throws<InvalidDataException>(() => InputFrameCodec.Decode(now[..(now.Length / 2)]));
+        Assert.Throws<InvalidDataException>(() => InputFrameCodec.Decode(deflated[..(deflated.Length / 2)]));
     }
 
     // A replay is exact only if the recording holds everything a host can give the engine: a field added to the
@@ -212,6 +221,12 @@ public class InputFrameCodecTests
     [InlineData(new byte[] { 99, 1, 2, 3 })]
     [InlineData(new byte[] { 3, 1, 2, 3 })]
     [InlineData(new byte[] { 1, 0x63, 0x60 })]
-    public void Bytes_that_are_no_recording_are_refused(byte[] data) =>
+    [InlineData(new byte[] { 5, 1, 2, 3 })]
+    [InlineData(new byte[] { 5 })]
+    [InlineData(new byte[] { 6, 0x0b, 0x00, 0x80 })]
+    public void Bytes_that_are_no_recording_are_refused(byte[] data)
+    {
         Assert.Throws<InvalidDataException>(() => InputFrameCodec.Decode(data));
+        Assert.Throws<InvalidDataException>(() => InputFrameCodec.CountOf(data));
+    }
 }
