@@ -21,9 +21,9 @@ internal sealed record TenPinCpuLevel(float TargetNoise, float PowerNoise, float
     };
 
     // Tuned with `bench opponents --scene TenPin` (100 games a level; docs/players.md).
-    public static readonly TenPinCpuLevel Easy = new(TargetNoise: 3.9f, PowerNoise: 0.1f, SpinNoise: 0.13f, Spin: 0.3f, ReactSeconds: 0.8f);
-    public static readonly TenPinCpuLevel Medium = new(TargetNoise: 1.95f, PowerNoise: 0.06f, SpinNoise: 0.09f, Spin: 0.45f, ReactSeconds: 0.6f);
-    public static readonly TenPinCpuLevel Hard = new(TargetNoise: 0.95f, PowerNoise: 0.035f, SpinNoise: 0.06f, Spin: 0.6f, ReactSeconds: 0.45f);
+    public static readonly TenPinCpuLevel Easy = new(TargetNoise: 3.2f, PowerNoise: 0.1f, SpinNoise: 0.13f, Spin: 0.4f, ReactSeconds: 0.8f);
+    public static readonly TenPinCpuLevel Medium = new(TargetNoise: 1.4f, PowerNoise: 0.05f, SpinNoise: 0.07f, Spin: 0.55f, ReactSeconds: 0.6f);
+    public static readonly TenPinCpuLevel Hard = new(TargetNoise: 0.6f, PowerNoise: 0.02f, SpinNoise: 0.04f, Spin: 0.625f, ReactSeconds: 0.45f);
     public static readonly TenPinCpuLevel Pro = new(TargetNoise: 0.4f, PowerNoise: 0.015f, SpinNoise: 0.02f, Spin: 0.625f, ReactSeconds: 0.3f);
 }
 
