@@ -18,7 +18,7 @@ public sealed partial class MobileAds : IOverlay
     private readonly DeviceContext _device;
     private readonly Resources? _resources;
     private readonly List<PendingLoad> _loads = new();
-    private readonly List<(AdObject Ad, Action Raise)> _events = new();
+    private readonly List<(AdObject Ad, Action Raise, bool Owed)> _events = new();
     private readonly List<BannerView> _banners = new();
     private readonly List<string> _journal = new();
 
@@ -110,7 +110,7 @@ public sealed partial class MobileAds : IOverlay
         _ => null,
     };
 
-    internal void Post(AdObject ad, Action raise) => _events.Add((ad, raise));
+    internal void Post(AdObject ad, Action raise) => _events.Add((ad, raise, false));
 
     internal void PutUp(FullScreenAd ad)
     {
@@ -127,7 +127,8 @@ public sealed partial class MobileAds : IOverlay
     {
         if (Cover != ad) return;
         Cover = null;
-        if (raiseClosed) Post(ad, ad.RaiseClosed);
+        // the player's close is reported even when the game drops the ad later in the same frame
+        if (raiseClosed) _events.Add((ad, ad.RaiseClosed, true));
         if (ad.DestroyWhenClosed) Post(ad, ad.FinishDestroy);
     }
 
@@ -234,8 +235,8 @@ public sealed partial class MobileAds : IOverlay
         // handlers may call back into the SDK; what they cause is raised next frame
         var batch = _events.ToArray();
         _events.Clear();
-        foreach (var (ad, raise) in batch)
-            if (!ad.IsDestroyed) raise();
+        foreach (var (ad, raise, owed) in batch)
+            if (owed || !ad.IsDestroyed) raise();
     }
 
     /// <summary>Height of the tallest docked banner on screen: a top banner never hides the game.</summary>

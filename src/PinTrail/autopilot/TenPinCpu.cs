@@ -51,6 +51,9 @@ internal sealed class TenPinCpu : IInputStandIn
 
     public InputFrame StandIn(in InputFrame devices)
     {
+        // the person may watch a computer's turn or have it run at double speed, all through it
+        if (_game.ComputerTurn && (Array.IndexOf(devices.KeysDown ?? [], Key.F) >= 0 || (devices.PointerWentDown && _game.SpeedButton.Contains(devices.PointerPosition))))
+            _game.SwitchComputerSpeed();
         if (!_game.ComputerUp)
         {
             _planned = false;

@@ -89,7 +89,7 @@ public static class HistoryCommands
             if (c.History && c.Profile is { } whose)
             {
                 // the profile's games, each as that player bowled it
-                games = store.ProfileGames(whose).Select(g => g.Game).ToList();
+                games = store.ProfileGames(whose, withBalls: false).Select(g => g.Game).ToList();
             }
             else if (c.History)
             {
@@ -100,7 +100,7 @@ public static class HistoryCommands
             }
             // the default profile's figures from the totals kept beside the games: one row, however many games there are
             if (c.Stats) (stats, bad) = ProfileStats.Read(store, c.Profile ?? Profiles.Default);
-            if (c.Stats && c.Profile is { } owner) records = ProfileRecords.Of(store.ProfileGames(owner).Select(g => g.Game), DateTime.UtcNow.ToLocalTime());
+            if (c.Stats && c.Profile is { } owner) records = ProfileRecords.Of(store.ProfileGames(owner, withBalls: false).Select(g => g.Game), DateTime.UtcNow.ToLocalTime());
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {

@@ -28,6 +28,8 @@ internal interface IBowlingGame
     int Seat => 0;
     /// <summary>The game's players when it has a line-up other than the one player of old; null for that one.</summary>
     IReadOnlyList<PlayerRecord>? Players() => null;
+    /// <summary>The ten-pin lane's figures of the ball just counted (entry angle, breakpoint board, a pocket hit); none elsewhere.</summary>
+    (float? EntryAngle, float? BreakBoard, bool? Pocket) LaneFigures() => default;
 }
 
 /// <summary>
@@ -146,6 +148,7 @@ internal sealed class ShotRecorder : Behaviour
             path[2 * i] = _path[i].X - origin.X;
             path[2 * i + 1] = _path[i].Y - origin.Z;
         }
+        var lane = _game.LaneFigures();
         var ball = new BallRecord
         {
             Row = row,
@@ -155,6 +158,9 @@ internal sealed class ShotRecorder : Behaviour
             Count = count,
             Speed = _speed,
             Board = _board,
+            EntryAngle = lane.EntryAngle,
+            BreakBoard = lane.BreakBoard,
+            Pocket = lane.Pocket,
             Path = path,
             Seat = _game.Seat,
         };

@@ -47,7 +47,7 @@ internal sealed class StatsTally : IHistoryTally
 {
     public static readonly StatsTally Instance = new();
 
-    public int Version => 1;
+    public int Version => 2;
 
     public string Add(string? totals, GameSummary game, IReadOnlyList<BallRecord>? balls)
     {
@@ -75,8 +75,17 @@ internal sealed record Stats
     public List<Leave> Leaves { get; init; } = new();
     public int FullRackBalls { get; init; }
     public int SpareChances { get; init; }
+    /// <summary>The ten-pin lane's own figures; null without a game of that mode.</summary>
+    public LaneFigures? TenPin { get; init; }
 
     internal sealed record Leave(int[] Pins, int Count, int Converted);
+
+    /// <summary>
+    /// The ten-pin lane's games: their best, the mean entry angle and breakpoint board of the balls that have one,
+    /// pocket hits among the balls at a full rack and the share of those that struck (the carry).
+    /// </summary>
+    internal sealed record LaneFigures(int Games, int? Best, double? EntryAngle, double? BreakBoard, int FullRackBalls, int PocketHits,
+        double? PocketRate, double? CarryRate);
 
     /// <summary>
     /// Counts from the games' rolls; the pin figures come from the balls' pin masks (games whose balls do not line
@@ -115,10 +124,21 @@ internal sealed record Stats
         public int? Best;
         public int[] Left = new int[10];
         public Dictionary<int, (int Count, int Converted)> Leaves = new();
+        // the ten-pin lane's: games, best, balls with an entry angle and its sum, with a breakpoint and its board's sum,
+        // balls at a full rack, pocket hits among them, strikes among those
+        public int LaneGames, LaneAngles, LaneBreaks, LaneFull, LanePocket, LaneCarried;
+        public int? LaneBest;
+        public double LaneAngleSum, LaneBreakSum;
 
         public void Add(GameSummary g, IReadOnlyList<BallRecord>? records)
         {
             Games++;
+            bool lane = g.Mode == "TenPin";
+            if (lane)
+            {
+                LaneGames++;
+                LaneBest = Math.Max(LaneBest ?? int.MinValue, g.Score);
+            }
             Best = Math.Max(Best ?? int.MinValue, g.Score);
             var layout = Definitions.Layout(g.Rolls);
             if (g.Ending == "completed")
@@ -144,6 +164,7 @@ internal sealed record Stats
             }
 
             if (records is null || records.Count != layout.Count) return;
+            if (lane) AddLane(layout, records);
             for (int k = 0; k < layout.Count; k++)
             {
                 if (!layout[k].FullRack) continue;
@@ -158,8 +179,34 @@ internal sealed record Stats
             }
         }
 
+        private void AddLane(List<Definitions.Ball> layout, IReadOnlyList<BallRecord> records)
+        {
+            for (int k = 0; k < layout.Count; k++)
+            {
+                var r = records[k];
+                if (r.EntryAngle is { } a)
+                {
+                    LaneAngles++;
+                    LaneAngleSum += a;
+                }
+                if (r.BreakBoard is { } b)
+                {
+                    LaneBreaks++;
+                    LaneBreakSum += b;
+                }
+                if (!layout[k].FullRack) continue;
+                LaneFull++;
+                if (r.Pocket != true) continue;
+                LanePocket++;
+                if (layout[k].Count == 10) LaneCarried++;
+            }
+        }
+
         public Stats ToStats() => new()
         {
+            TenPin = LaneGames == 0 ? null : new LaneFigures(LaneGames, LaneBest,
+                LaneAngles > 0 ? LaneAngleSum / LaneAngles : null, LaneBreaks > 0 ? LaneBreakSum / LaneBreaks : null, LaneFull, LanePocket,
+                LaneFull > 0 ? LanePocket / (double)LaneFull : null, LanePocket > 0 ? LaneCarried / (double)LanePocket : null),
             Games = Games,
             Completed = Completed,
             Average = Completed > 0 ? CompletedScore / (double)Completed : null,
@@ -182,6 +229,11 @@ internal sealed record Stats
                 ["games"] = Games, ["completed"] = Completed, ["completedScore"] = CompletedScore, ["best"] = Best,
                 ["full"] = Full, ["strikes"] = Strikes, ["fullPins"] = FullPins, ["chances"] = Chances, ["cleared"] = Cleared,
                 ["open"] = Open, ["pinFull"] = PinFull,
+                ["lane"] = new JsonObject
+                {
+                    ["games"] = LaneGames, ["best"] = LaneBest, ["angles"] = LaneAngles, ["angleSum"] = LaneAngleSum, ["breaks"] = LaneBreaks,
+                    ["breakSum"] = LaneBreakSum, ["full"] = LaneFull, ["pocket"] = LanePocket, ["carried"] = LaneCarried,
+                },
                 ["left"] = new JsonArray(Left.Select(n => (JsonNode?)JsonValue.Create(n)).ToArray()),
                 ["leaves"] = new JsonArray(Leaves.OrderBy(l => l.Key)
                     .Select(l => (JsonNode?)new JsonArray(JsonValue.Create(l.Key), JsonValue.Create(l.Value.Count), JsonValue.Create(l.Value.Converted))).ToArray()),
@@ -210,6 +262,17 @@ internal sealed record Stats
                 t.Cleared = I("cleared");
                 t.Open = I("open");
                 t.PinFull = I("pinFull");
+                var lane = At("lane").AsObject();
+                JsonNode L(string key) => lane[key] ?? throw new InvalidDataException($"totals without lane {key}");
+                t.LaneGames = L("games").GetValue<int>();
+                t.LaneBest = lane["best"]?.GetValue<int>();
+                t.LaneAngles = L("angles").GetValue<int>();
+                t.LaneAngleSum = L("angleSum").GetValue<double>();
+                t.LaneBreaks = L("breaks").GetValue<int>();
+                t.LaneBreakSum = L("breakSum").GetValue<double>();
+                t.LaneFull = L("full").GetValue<int>();
+                t.LanePocket = L("pocket").GetValue<int>();
+                t.LaneCarried = L("carried").GetValue<int>();
                 var left = At("left").AsArray();
                 if (left.Count != 10) throw new InvalidDataException("totals without ten pins");
                 static int N(JsonNode? n) => n?.GetValue<int>() ?? throw new InvalidDataException("totals with a hole");
@@ -271,6 +334,19 @@ internal sealed record Stats
                 ["converted"] = l.Converted,
             }).ToArray()),
         };
+        // only with a game of the ten-pin lane: the figures of a history without one read as before
+        if (TenPin is { } lane)
+            o["tenPin"] = new JsonObject
+            {
+                ["games"] = lane.Games,
+                ["best"] = lane.Best,
+                ["entryAngle"] = lane.EntryAngle,
+                ["breakpointBoard"] = lane.BreakBoard,
+                ["fullRackBalls"] = lane.FullRackBalls,
+                ["pocketHits"] = lane.PocketHits,
+                ["pocketRate"] = lane.PocketRate,
+                ["carryRate"] = lane.CarryRate,
+            };
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
     }
 
@@ -288,6 +364,11 @@ internal sealed record Stats
         sb.AppendLine("most common leaves:");
         foreach (var l in Leaves.Take(8))
             sb.AppendLine(CultureInfo.InvariantCulture, $"  {string.Join("-", l.Pins),-12} {l.Count,4} times, converted {l.Converted} ({(100.0 * l.Converted / l.Count).ToString("0", CultureInfo.InvariantCulture)} %)");
+        if (TenPin is { } t)
+        {
+            sb.AppendLine(CultureInfo.InvariantCulture, $"ten-pin lane: {t.Games} games, best {(t.Best is { } tb ? tb.ToString(CultureInfo.InvariantCulture) : "-")}; entry angle {Num(t.EntryAngle)}°, breakpoint board {Num(t.BreakBoard)}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"  pocket hits: {Pct(t.PocketRate)} of {t.FullRackBalls} balls at a full rack ({t.PocketHits}); carry: {Pct(t.CarryRate)} of them struck");
+        }
         return sb.ToString();
     }
 }

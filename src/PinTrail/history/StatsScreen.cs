@@ -201,6 +201,16 @@ internal sealed partial class StatsScreen : Behaviour
         return s;
     }
 
+    /// <summary>A line that shrinks to its box where a language's words run long.</summary>
+    private GuiStyle Shrunk(Color colour, int size)
+    {
+        int px = Math.Max(8, (int)(size * Scale));
+        var key = (colour, -2 - px, TextAnchor.MiddleLeft);
+        if (!_styles.TryGetValue(key, out var s))
+            _styles[key] = s = new GuiStyle { FontSize = px, Alignment = TextAnchor.MiddleLeft, Font = Font, ShrinkToFit = true, Normal = { TextColor = colour } };
+        return s;
+    }
+
     private GuiStyle Fill(Color colour, Texture? picture = null)
     {
         var key = (colour, picture is null ? -1 : picture.GetHashCode(), TextAnchor.UpperLeft);
@@ -264,6 +274,8 @@ internal sealed partial class StatsScreen : Behaviour
     private IReadOnlyList<GameSummary>? _composedPage;
     private TextCatalogue? _composedTexts;
     private string _strikes = "", _spares = "", _firstBall = "", _openFrames = "", _summary = "", _lastScores = "", _movingAverage = "", _pageLabel = "";
+    // the ten-pin lane's own figures, when there is a game of that mode
+    private string? _lane;
     private (string Pins, string Count, string Made)[] _leaves = [];
     private readonly string[] _pinLabels = new string[10];
     private string[] _rows = [];
@@ -280,6 +292,9 @@ internal sealed partial class StatsScreen : Behaviour
         _firstBall = T.Format("stats.first_ball", Num(s.FirstBallAverage));
         _openFrames = T.Format("stats.open_frames", Num(s.OpenFramesPerGame));
         _summary = T.Plural("stats.summary", s.Games, n.Number(s.Games), n.Number(s.Completed), Num(s.Average), s.Best is { } best ? n.Number(best) : "-");
+        _lane = s.TenPin is { } lane
+            ? T.Format("stats.tenpin", Pct(lane.PocketRate), Pct(lane.CarryRate), Num(lane.EntryAngle), Num(lane.BreakBoard), lane.Best is { } lb ? n.Number(lb) : "-")
+            : null;
         _leaves = s.Leaves.Take(6).Select(l => (string.Join("-", l.Pins), n.Number(l.Count), n.Percent((double)l.Converted / l.Count))).ToArray();
         for (int p = 0; p < 10; p++) _pinLabels[p] = (100 * s.PinLeftRate[p]).ToString("0", CultureInfo.InvariantCulture);
         _lastScores = T.Get("stats.last_scores", Recent.Count);
@@ -315,7 +330,9 @@ internal sealed partial class StatsScreen : Behaviour
         }
         if (_leaves.Length == 0) Say(370, 528, 300, 28, T.Get("stats.none_yet"), Muted, 22);
 
-        DrawList(60, 720, 600, 24, 22);
+        // the ten-pin lane's line sits between the pins and the list, which then moves down by its height
+        if (_lane != null) Engine.Gui.Label(R(60, 708, 600, 30), _lane, Shrunk(Gold, 22));
+        DrawList(60, _lane != null ? 748 : 720, 600, 24, 22);
         if (Press(260, 1160, 200, 64, T.Get("stats.close"))) Close();
     }
 
@@ -345,6 +362,7 @@ internal sealed partial class StatsScreen : Behaviour
             Say(424, y, 70, 28, _leaves[k].Made, Ink, 18, TextAnchor.MiddleRight);
         }
         if (_leaves.Length == 0) Say(270, 464, 224, 28, T.Get("stats.none_yet"), Muted, 18);
+        if (_lane != null) Engine.Gui.Label(R(64, 638, 430, 28), _lane, Shrunk(Gold, 18));
 
         DrawList(526, 112, 450, 20, 20);
         if (Press(430, 670, 180, 56, T.Get("stats.close"))) Close();

@@ -43,6 +43,14 @@ public sealed record BallRecord
     /// <summary>Speed in metres per second and board (1 to 39 from the right gutter, 20 the head pin) where the ball passed the head pin; null when it never got there.</summary>
     public float? Speed { get; init; }
     public float? Board { get; init; }
+    /// <summary>
+    /// The ten-pin lane's figures of the ball (null in the other modes): its angle at the pin deck in degrees towards
+    /// the hook, the board of its breakpoint (where it was farthest out), and whether it met the 1–3 pocket (its
+    /// centre on boards 16 to 19 at the head pin); null for a ball that never reached the deck or never broke.
+    /// </summary>
+    public float? EntryAngle { get; init; }
+    public float? BreakBoard { get; init; }
+    public bool? Pocket { get; init; }
     public required float[] Path { get; init; }
     /// <summary>The seat (from 0) of the player who bowled it: always 0 in a game of one.</summary>
     public int Seat { get; init; }

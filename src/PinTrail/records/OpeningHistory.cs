@@ -81,7 +81,7 @@ public sealed class OpeningHistory : IGameHistoryStore
     public IReadOnlyList<PlayerRecord> Players(long gameId) => Store.Players(gameId);
     public Dictionary<long, IReadOnlyList<PlayerRecord>> AllPlayers() => Store.AllPlayers();
     public IReadOnlyList<string> ProfileNames() => Store.ProfileNames();
-    public IReadOnlyList<ProfileGame> ProfileGames(string profile) => Store.ProfileGames(profile);
+    public IReadOnlyList<ProfileGame> ProfileGames(string profile, bool withBalls = true) => Store.ProfileGames(profile, withBalls);
     public IReadOnlyList<GameSummary> ProfilePage(string profile, long? from, bool older, int count) => Store.ProfilePage(profile, from, older, count);
     public void Flush() => Store.Flush();
     public void Dispose() => Store.Dispose();

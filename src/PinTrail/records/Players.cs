@@ -55,11 +55,14 @@ public partial interface IHistoryReader
     /// <summary>Every profile: <see cref="Profiles.Default"/> first, then the others in the order they first bowled.</summary>
     IReadOnlyList<string> ProfileNames() => [Profiles.Default];
 
-    /// <summary>Every stored game of <paramref name="profile"/>, oldest first, as that player's (<see cref="Profiles.View"/>).</summary>
-    IReadOnlyList<ProfileGame> ProfileGames(string profile)
+    /// <summary>
+    /// Every stored game of <paramref name="profile"/>, oldest first, as that player's (<see cref="Profiles.View"/>);
+    /// without <paramref name="withBalls"/> the games alone (their balls null), which the balls' reading would slow.
+    /// </summary>
+    IReadOnlyList<ProfileGame> ProfileGames(string profile, bool withBalls = true)
     {
         var players = AllPlayers();
-        var balls = AllBallPins();
+        var balls = withBalls ? AllBallPins() : new();
         var list = new List<ProfileGame>();
         foreach (var g in Games())
             if (Profiles.View(g, players.GetValueOrDefault(g.Id), balls.GetValueOrDefault(g.Id), profile) is { } v) list.Add(new ProfileGame(v.Game, v.Balls));

@@ -233,7 +233,7 @@ public sealed partial class SqliteHistory
         return profile == Profiles.Default ? $"(NOT EXISTS (SELECT 1 FROM game_player p WHERE p.game_id = g.id) OR {seated})" : seated;
     }
 
-    public IReadOnlyList<ProfileGame> ProfileGames(string profile)
+    public IReadOnlyList<ProfileGame> ProfileGames(string profile, bool withBalls = true)
     {
         using var c = OpenReader();
         bool withPlayers = HasPlayerRows(c);
@@ -260,7 +260,7 @@ public sealed partial class SqliteHistory
         {
             var seats = players.GetValueOrDefault(g.Id);
             if (seats is { Count: 0 }) continue;
-            var balls = Balls(c, g.Id);
+            var balls = withBalls ? Balls(c, g.Id) : [];
             var view = Profiles.View(g, seats?.Select(p => p.Player).ToList(), balls.Count == 0 ? null : balls, profile);
             if (view is { } v) list.Add(new ProfileGame(v.Game, v.Balls));
         }

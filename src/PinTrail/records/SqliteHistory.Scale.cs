@@ -172,7 +172,7 @@ public sealed partial class SqliteHistory
         games.Parameters.AddWithValue("$through", through);
         using var balls = c.CreateCommand();
         balls.Transaction = tx;
-        balls.CommandText = $"SELECT game_id, {BallColumns} FROM ball WHERE game_id > $after AND game_id <= $through ORDER BY game_id, seq;";
+        balls.CommandText = $"SELECT game_id, {BallColumnsOf(c, tx)} FROM ball WHERE game_id > $after AND game_id <= $through ORDER BY game_id, seq;";
         balls.Parameters.AddWithValue("$after", after);
         balls.Parameters.AddWithValue("$through", through);
 

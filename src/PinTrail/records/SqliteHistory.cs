@@ -314,6 +314,12 @@ public sealed partial class SqliteHistory : IGameHistoryStore
         CREATE INDEX game_player_by_profile ON game_player(profile_id, game_id);
         """,
         MirroredTenPinBoards,
+        // the ten-pin lane's figures of each ball: entry angle, breakpoint board, a pocket hit (null in the other modes)
+        """
+        ALTER TABLE ball ADD COLUMN entry_angle REAL;
+        ALTER TABLE ball ADD COLUMN break_board REAL;
+        ALTER TABLE ball ADD COLUMN pocket INTEGER;
+        """,
     ];
 
     /// <summary>
@@ -764,8 +770,8 @@ public sealed partial class SqliteHistory : IGameHistoryStore
         using var b = c.CreateCommand();
         b.Transaction = tx;
         b.CommandText = """
-            INSERT INTO ball (game_id, seq, row, ball_in_row, standing, knocked, count, speed, board, path)
-            VALUES ($game, $seq, $row, $inrow, $standing, $knocked, $count, $speed, $board, $path);
+            INSERT INTO ball (game_id, seq, row, ball_in_row, standing, knocked, count, speed, board, path, entry_angle, break_board, pocket)
+            VALUES ($game, $seq, $row, $inrow, $standing, $knocked, $count, $speed, $board, $path, $entry, $break, $pocket);
             """;
         var pGame = b.Parameters.Add("$game", SqliteType.Integer);
         var pSeq = b.Parameters.Add("$seq", SqliteType.Integer);
@@ -777,6 +783,9 @@ public sealed partial class SqliteHistory : IGameHistoryStore
         var pSpeed = b.Parameters.Add("$speed", SqliteType.Real);
         var pBoard = b.Parameters.Add("$board", SqliteType.Real);
         var pPath = b.Parameters.Add("$path", SqliteType.Blob);
+        var pEntry = b.Parameters.Add("$entry", SqliteType.Real);
+        var pBreak = b.Parameters.Add("$break", SqliteType.Real);
+        var pPocket = b.Parameters.Add("$pocket", SqliteType.Integer);
         for (int i = 0; i < game.Balls.Count; i++)
         {
             var ball = game.Balls[i];
@@ -791,6 +800,9 @@ public sealed partial class SqliteHistory : IGameHistoryStore
             pBoard.Value = ball.Board is { } bd ? (double)bd : DBNull.Value;
             // with the game's traces the ball's own path stays empty
             pPath.Value = traces is null ? PathBytes(ball.Path) : Array.Empty<byte>();
+            pEntry.Value = ball.EntryAngle is { } ea ? (double)ea : DBNull.Value;
+            pBreak.Value = ball.BreakBoard is { } bb ? (double)bb : DBNull.Value;
+            pPocket.Value = ball.Pocket is { } pk ? (pk ? 1 : 0) : DBNull.Value;
             b.ExecuteNonQuery();
         }
         if (game.Players is { } players) WritePlayers(c, tx, gameId, players, game.Balls);
@@ -953,7 +965,13 @@ public sealed partial class SqliteHistory : IGameHistoryStore
         return Balls(c, gameId);
     }
 
-    private const string BallColumns = "row, ball_in_row, standing, knocked, count";
+    private const string BallColumns = "row, ball_in_row, standing, knocked, count, entry_angle, break_board, pocket";
+
+    /// <summary>The ball columns as <see cref="ReadBall"/> takes them; a file from before the ten-pin figures (opened read-only) has none of those.</summary>
+    private static string BallColumnsOf(SqliteConnection c, SqliteTransaction? tx = null) =>
+        (long)Scalar(c, "SELECT count(*) FROM pragma_table_info('ball') WHERE name = 'pocket';", tx)! > 0
+            ? BallColumns
+            : "row, ball_in_row, standing, knocked, count, NULL, NULL, NULL";
 
     private static BallRecord ReadBall(SqliteDataReader r, int at, bool withPath)
     {
@@ -966,9 +984,12 @@ public sealed partial class SqliteHistory : IGameHistoryStore
             Standing = standing,
             Knocked = knocked,
             Count = Int32(r, at + 4, 0, 10),
-            Speed = withPath ? Real(r, at + 5, 0, 1000) : null,
-            Board = withPath ? Real(r, at + 6, -1000, 1000) : null,
-            Path = withPath ? PathFloats(Blob(r, at + 7)) : [],
+            EntryAngle = Real(r, at + 5, -90, 90),
+            BreakBoard = Real(r, at + 6, -1000, 1000),
+            Pocket = r.IsDBNull(at + 7) ? null : Int32(r, at + 7, 0, 1) == 1,
+            Speed = withPath ? Real(r, at + 8, 0, 1000) : null,
+            Board = withPath ? Real(r, at + 9, -1000, 1000) : null,
+            Path = withPath ? PathFloats(Blob(r, at + 10)) : [],
         };
     }
 
@@ -999,7 +1020,7 @@ public sealed partial class SqliteHistory : IGameHistoryStore
             return [];
         }
         using var cmd = c.CreateCommand();
-        cmd.CommandText = $"SELECT {BallColumns}, speed, board, path FROM ball WHERE game_id = $id ORDER BY seq;";
+        cmd.CommandText = $"SELECT {BallColumnsOf(c)}, speed, board, path FROM ball WHERE game_id = $id ORDER BY seq;";
         cmd.Parameters.AddWithValue("$id", gameId);
         using var r = cmd.ExecuteReader();
         var list = new List<BallRecord>();
@@ -1031,7 +1052,7 @@ public sealed partial class SqliteHistory : IGameHistoryStore
     {
         using var c = OpenReader();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = $"SELECT game_id, {BallColumns} FROM ball ORDER BY game_id, seq;";
+        cmd.CommandText = $"SELECT game_id, {BallColumnsOf(c)} FROM ball ORDER BY game_id, seq;";
         var players = ReadPlayersLenient(c);
         using var r = cmd.ExecuteReader();
         var all = new Dictionary<long, List<BallRecord>>();

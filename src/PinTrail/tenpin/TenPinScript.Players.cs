@@ -38,7 +38,50 @@ public sealed partial class TenPinScript
 
     public override void OnDestroy()
     {
-        if (_computer != null && ReferenceEquals(Engine.InputStandIn, _computer)) Engine.InputStandIn = null;
+        if (_computer == null) return;
+        if (ReferenceEquals(Engine.InputStandIn, _computer)) Engine.InputStandIn = null;
+        Engine.FramesPerDraw = 1;
+    }
+
+    // ---- a computer's turn, watched or at double speed
+
+    /// <summary>A computer's frame is being bowled, from its first aim to the sweep after its last ball.</summary>
+    internal bool ComputerTurn => Turns.Current.Seat.Kind != SeatKind.Person && Started && GameOverType == Endings.None && !Engine.Paused;
+
+    /// <summary>The computers' turns of this game run at double speed: the button or F in such a turn switches it.</summary>
+    internal bool FastComputer { get; private set; }
+
+    internal void SwitchComputerSpeed() => FastComputer = !FastComputer;
+
+    /// <summary>The speed button of a computer's turn, in the bottom right corner.</summary>
+    internal Rect SpeedButton
+    {
+        get
+        {
+            float w = Engine.Device.ScreenWidth, h = Engine.Device.ScreenHeight;
+            float bw = 0.36f * w, bh = 0.065f * h, margin = 0.02f * w;
+            return new Rect(w - bw - margin, h - bh - margin, bw, bh);
+        }
+    }
+
+    /// <summary>
+    /// Two frames for each one drawn while a computer bowls at double speed: more frames of the usual time, never a
+    /// longer one, so the game and its recording are the ones it would be at its own pace.
+    /// </summary>
+    private void PaceComputerTurn()
+    {
+        if (_computer != null) Engine.FramesPerDraw = FastComputer && ComputerTurn ? 2 : 1;
+    }
+
+    private readonly GuiStyle _speedStyle = new() { Alignment = TextAnchor.MiddleCenter, Normal = { TextColor = Color.White } };
+
+    private void DrawSpeedButton(ImmediateGui gui)
+    {
+        if (!ComputerTurn) return;
+        var r = SpeedButton;
+        _speedStyle.Normal.Background = Engine.Resources.Load<Texture>(FastComputer ? "GuiTexture2D/Pb_BlankWarm" : "GuiTexture2D/Pb_BlankCool");
+        _speedStyle.FontSize = Math.Max(12, (int)(0.3f * r.Height));
+        gui.Label(r, Engine.Texts.Get(FastComputer ? "turn.watch" : "turn.fast"), _speedStyle);
     }
 
     /// <summary>A computer opponent is up and the shot is still to be chosen, nothing over the lane.</summary>
@@ -110,6 +153,7 @@ public sealed partial class TenPinScript
 
     private void DrawPlayerRows(ImmediateGui gui)
     {
+        DrawSpeedButton(gui);
         if (_rows is null) return;
         gui.Label(_rows.NameStrip, Turns.Current.Seat.Name, _currentNameStyle);
         int row = 0;

@@ -35,6 +35,7 @@ public sealed partial class TenPinScript : History.IReplayPace
     /// </summary>
     private bool HandlePauseAndReplay()
     {
+        PaceComputerTurn();
         if (Step == TenPinSteps.Deck && _lastStep != TenPinSteps.Deck) _deckAt = Engine.Time.Time;
         _lastStep = Step;
         if (_pause?.HandleKeys(Started && GameOverType == Endings.None) == true) return true;

@@ -321,6 +321,7 @@ public sealed partial class TenPinScript : Behaviour, IBowlingGame
         {
             GameOverType = Endings.Completed;
             Step = TenPinSteps.Over;
+            WriteRecords();
             ShowFinal();
             return;
         }

@@ -200,6 +200,27 @@ public sealed class AdOperationsTests
     }
 
     [Fact]
+    public void A_close_in_the_frame_the_game_drops_the_interstitial_is_still_reported()
+    {
+        var s = new AdShell(0.04f);
+        s.Shared.InterstitialReloadFlag = true;
+        Assert.True(s.StepUntil(() => s.Logged("HandleInterstitialLoaded event received"), 30));
+        s.Shared.InterstitialShowFlag = true;
+        s.Step();
+        Assert.NotNull(s.Sdk.Cover);
+        var c = s.Sdk.CloseRect();
+        s.Game.Host.Input.Press(c.X + c.Width / 2, c.Y + c.Height / 2);
+        s.Step();
+        // the release and the next game's reload land in one frame: the ad goes down first, then the shell drops it
+        s.Game.Host.Input.Release();
+        s.Shared.InterstitialReloadFlag = true;
+        var lines = s.Steps(2);
+        Assert.Contains(lines, l => l.EndsWith(": Reload  Interstitial ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith(": HandleInterstitialClosed event received", StringComparison.Ordinal));
+        Assert.Null(s.Sdk.Cover);
+    }
+
+    [Fact]
     public void A_rewarded_ad_grants_its_reward_on_close_and_fails_to_show_when_not_loaded()
     {
         var s = new AdShell(0.04f, latency: 0f);

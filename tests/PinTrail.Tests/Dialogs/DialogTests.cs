@@ -52,6 +52,16 @@ public sealed class DialogTests
         m.Game.Host.RunFrame();
     }
 
+    /// <summary>Opens help and closes it again: the menu refuses its buttons for the half second after.</summary>
+    private static void BackFromHelp(Menu m)
+    {
+        Tap(m, "PB_Help");
+        CloseSubDialog(m);
+    }
+
+    /// <summary>Runs past the menu's half-second button delay, counted in frames of the fixed 1/60 s frame time.</summary>
+    private static void WaitOutButtonDelay(Menu m) => m.Game.Host.RunFrames(31);
+
     private static string[] VisibleMenuChildren(Menu m) =>
         m.Ctl.MenuButtonObject.Take(m.Ctl.MenuButtonCount).Where(o => o!.ActiveInHierarchy).Select(o => o!.Name).ToArray();
 
@@ -161,7 +171,7 @@ public sealed class DialogTests
         Tap(m, "PB_SoundOff");
         Assert.False(m.Ctl.SelSound);
 
-        m.Ctl.PressKeyDelayTime = -0.01f; // as the frame countdown leaves it
+        WaitOutButtonDelay(m);
         Tap(m, "PB_Start");
         Assert.Equal((1, 1), (m.Ctl.MainPage, m.Ctl.StartGameFlag));
     }
@@ -242,10 +252,12 @@ public sealed class DialogTests
     public void Classic_opens_the_classic_scene_from_the_menu_only()
     {
         var m = LoadMenu();
-        m.Ctl.PressKeyDelayTime = 0.2f;
+        BackFromHelp(m);
         Tap(m, "PB_Classic");
+        m.Game.Host.RunFrame();
         Assert.Equal(0, m.Game.Log.Count(l => l.Contains("MiniGame", StringComparison.Ordinal)));
-        m.Ctl.PressKeyDelayTime = 0;
+        Assert.Equal("MainGame", m.Game.Engine.ActiveSceneName);
+        WaitOutButtonDelay(m);
         Tap(m, "PB_Classic");
         m.Game.Host.RunFrame();
         Assert.Equal("MiniGame", m.Game.Engine.ActiveSceneName);
@@ -257,11 +269,11 @@ public sealed class DialogTests
     public void Ten_pin_opens_the_ten_pin_lane_from_the_menu_only()
     {
         var m = LoadMenu();
-        m.Ctl.PressKeyDelayTime = 0.2f;
+        BackFromHelp(m);
         Tap(m, "PB_TenPin");
         m.Game.Host.RunFrame();
         Assert.Equal("MainGame", m.Game.Engine.ActiveSceneName);
-        m.Ctl.PressKeyDelayTime = 0;
+        WaitOutButtonDelay(m);
         Tap(m, "PB_TenPin");
         m.Game.Host.RunFrame();
         Assert.Equal("TenPin", m.Game.Engine.ActiveSceneName);

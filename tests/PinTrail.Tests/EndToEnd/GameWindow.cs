@@ -163,7 +163,8 @@ public sealed class GameWindow : IDisposable
 
         string? id = null;
         var sw = Stopwatch.StartNew();
-        while (id is null && sw.Elapsed < TimeSpan.FromSeconds(60) && !p.HasExited)
+        // a start on a loaded machine (JIT, GL set-up, fonts) has taken over a minute: the cap only bounds a real failure
+        while (id is null && sw.Elapsed < TimeSpan.FromSeconds(180) && !p.HasExited)
         {
             var found = Run(display, "xdotool", ["search", "--onlyvisible", "--pid", p.Id.ToString(CultureInfo.InvariantCulture)], allowFailure: true);
             id = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();

@@ -30,7 +30,8 @@ public sealed class ControllerFlowTests
     {
         var f = new GameFixture(langauge: "English");
         var c = f.Controller;
-        c.AskForStart();
+        f.TapStart();
+        Assert.Equal(RunSteps.AdReload, c.RunStep); // tapped while the scene still holds its start back
         int frame = 0, entered = -1, started = -1;
         while (frame < 60 && started < 0)
         {
@@ -63,7 +64,7 @@ public sealed class ControllerFlowTests
     {
         var f = new GameFixture(seed, langauge: "English");
         var c = f.Controller;
-        c.AskForStart();
+        f.TapStart();
         Assert.True(f.Game.Host.RunUntil(() => c.RunStep == 1003, 60));
         Assert.InRange(c.Angel, -10f, 10f);
         var arrow = f.Engine.Find("ChkArrow")!;
@@ -76,17 +77,25 @@ public sealed class ControllerFlowTests
         Assert.Equal(2, c.StartGameFlag);
     }
 
+    /// <summary>Each page reached the way a player reaches it: the menu's buttons, the swipe, the first push.</summary>
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(1, false)]
-    [InlineData(10, false)]
-    [InlineData(20, false)]
-    [InlineData(30, false)]
-    public void Escape_quits_on_the_menu_page_only(int page, bool quits)
+    [InlineData("menu", Pages.Menu, true)]
+    [InlineData("PB_Start", Pages.SwipeToStart, false)]
+    [InlineData("play", Pages.Play, false)]
+    [InlineData("PB_Achievements", Pages.Records, false)]
+    [InlineData("PB_Help", Pages.Help, false)]
+    [InlineData("PB_Settings", Pages.Settings, false)]
+    [InlineData("PB_Stats", Pages.Stats, false)]
+    public void Escape_quits_on_the_menu_page_only(string route, int page, bool quits)
     {
         var f = new GameFixture(langauge: "English");
-        f.Frames(2);
-        f.Controller.ShowPage(page);
+        switch (route)
+        {
+            case "menu": f.Frames(2); break;
+            case "play": f.StartPlay(); break;
+            default: f.TapMenu(route); break;
+        }
+        Assert.Equal(page, f.Controller.MainPage);
         f.Game.Host.Input.PressKey(Key.Escape);
         f.Frames(1);
         Assert.Equal(quits, f.Engine.QuitRequested);

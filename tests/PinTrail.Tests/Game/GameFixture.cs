@@ -34,17 +34,23 @@ internal sealed class GameFixture
 
     public void Frames(int n) => Game.Host.RunFrames(n);
 
-    /// <summary>Taps the menu's Start button as a player does, once the menu takes it: the swipe-to-start page follows.</summary>
-    public void TapStart()
+    /// <summary>Taps a button of the menu (by its object name) as a player does, once the menu takes buttons.</summary>
+    public void TapMenu(string button)
     {
         var c = Controller;
         Assert.True(Game.Host.RunUntil(() => c.MainPage == Pages.Menu && c.PressKeyDelayTime <= 0, 240), "the menu never took its buttons");
-        var start = Engine.ComponentsOf<UiButton>().Single(b => b.GameObject.Name == "PB_Start" && b.GameObject.ActiveInHierarchy).ScreenRect;
-        Game.Host.Input.Press(start.X + start.Width / 2, start.Y + start.Height / 2);
+        var r = Engine.ComponentsOf<UiButton>().Single(b => b.GameObject.Name == button && b.GameObject.ActiveInHierarchy).ScreenRect;
+        Game.Host.Input.Press(r.X + r.Width / 2, r.Y + r.Height / 2);
         Frames(2);
         Game.Host.Input.Release();
         Frames(1);
-        Assert.Equal(Pages.SwipeToStart, c.MainPage);
+    }
+
+    /// <summary>Taps the menu's Start button as a player does, once the menu takes it: the swipe-to-start page follows.</summary>
+    public void TapStart()
+    {
+        TapMenu("PB_Start");
+        Assert.Equal(Pages.SwipeToStart, Controller.MainPage);
     }
 
     /// <summary>Taps the menu's Start button, and runs until play is reached with the first press.</summary>

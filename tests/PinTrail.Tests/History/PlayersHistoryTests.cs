@@ -210,13 +210,17 @@ public sealed class PlayersHistoryTests
         }
         var before = HistoryLines(dir.Path);
         var path = Path.Combine(dir.Path, SqliteHistory.FileName);
-        // as the build before left it: no players' rows, no profiles, its schema one step short
+        // as the build before left it: no players' rows, no profiles (nor the steps after them: the ten-pin lane's
+        // figures of each ball), its schema short of the players' step
         using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
         {
             c.Open();
             using var cmd = c.CreateCommand();
             int steps = Array.FindIndex(SqliteHistory.Migrations, m => m.Contains("CREATE TABLE game_player", StringComparison.Ordinal));
-            cmd.CommandText = $"DROP TABLE game_player; DROP TABLE profile; PRAGMA user_version = {steps};";
+            // (nor the steps after it: the ten-pin lane's figures of each ball)
+            cmd.CommandText = "DROP TABLE game_player; DROP TABLE profile; " +
+                              "ALTER TABLE ball DROP COLUMN entry_angle; ALTER TABLE ball DROP COLUMN break_board; ALTER TABLE ball DROP COLUMN pocket; " +
+                              $"PRAGMA user_version = {steps};";
             cmd.ExecuteNonQuery();
         }
 

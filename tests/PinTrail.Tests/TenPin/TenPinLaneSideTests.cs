@@ -98,7 +98,9 @@ public sealed class TenPinLaneSideTests
             using var cmd = c.CreateCommand();
             int step = Array.IndexOf(SqliteHistory.Migrations, SqliteHistory.MirroredTenPinBoards);
             Assert.True(step > 0);
+            // (nor the lane's figures of each ball, a later step)
             cmd.CommandText = "UPDATE ball SET board = 40 - board WHERE game_id IN (SELECT id FROM game WHERE mode = 'TenPin'); " +
+                              "ALTER TABLE ball DROP COLUMN entry_angle; ALTER TABLE ball DROP COLUMN break_board; ALTER TABLE ball DROP COLUMN pocket; " +
                               $"PRAGMA user_version = {step};";
             cmd.ExecuteNonQuery();
         }

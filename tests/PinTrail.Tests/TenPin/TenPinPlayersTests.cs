@@ -137,4 +137,37 @@ public sealed class TenPinPlayersTests
         Assert.Null(replay.Difference(balls));
         Assert.Equal(w.ToString().Trim(), replay.Line());
     }
+
+    [Fact]
+    public void F_in_a_computers_turn_runs_its_frames_two_to_a_drawn_one_and_the_game_comes_out_the_same()
+    {
+        (string Line, int Fast, int Slow) Bowl(bool fast)
+        {
+            var g = new TestGame(new LaunchConfig { Seed = 7, LaunchScene = TenPinAutoplay.Scene });
+            g.Load("Start");
+            int fastFrames = 0, slowInComputer = 0;
+            bool pressed = false;
+            g.Host.AfterFrame = h =>
+            {
+                if (h.Engine.ComponentsOf<TenPinScript>().FirstOrDefault() is not { Started: true } c) return;
+                if (fast && !pressed && c.ComputerTurn)
+                {
+                    h.Input.PressKey(Key.F);
+                    pressed = true;
+                }
+                if (h.Engine.FramesPerDraw == 2) fastFrames++;
+                else if (c.ComputerTurn && c.FastComputer) slowInComputer++;
+                Assert.False(h.Engine.FramesPerDraw == 2 && !c.ComputerTurn, "double speed outside a computer's turn");
+            };
+            var w = new StringWriter();
+            Assert.Equal(0, TenPinAutoplay.Run(g.Host, 1, 7, w, Lineup.Parse("Anna,cpu:hard")));
+            return (w.ToString().Trim(), fastFrames, slowInComputer);
+        }
+        var watched = Bowl(false);
+        var hurried = Bowl(true);
+        Assert.Equal(0, watched.Fast);
+        Assert.True(hurried.Fast > 60 * 20, $"{hurried.Fast} frames at double speed");
+        Assert.True(hurried.Slow <= 2, $"{hurried.Slow} frames of the computer's turn at its own pace once hurried");
+        Assert.Equal(watched.Line, hurried.Line);
+    }
 }
