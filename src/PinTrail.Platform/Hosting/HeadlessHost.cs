@@ -18,8 +18,6 @@ public sealed class ScriptedInput
     private bool _up;
     private readonly List<Key> _keys = new();
     private readonly List<Key> _keysHeld = new();
-    private PadButton _padHeld;
-    private PadButton _padDown;
 
     public Vector2 Position => _position;
     public bool Held => _held;
@@ -58,22 +56,20 @@ public sealed class ScriptedInput
     public bool IsHeld(Key key) => _keysHeld.Contains(key);
 
     /// <summary>Plugs a gamepad in or pulls it out.</summary>
-    public bool PadConnected { get; set; }
+    public bool PadConnected { get => Pads[0].Connected; set => Pads[0].Connected = value; }
 
     /// <summary>The left stick, each axis -1 to 1, y down.</summary>
-    public Vector2 PadStick { get; set; }
+    public Vector2 PadStick { get => Pads[0].Stick; set => Pads[0].Stick = value; }
 
     /// <summary>A pad button that goes down and comes straight up again.</summary>
-    public void PressPad(PadButton button) => _padDown |= button;
+    public void PressPad(PadButton button) => Pads[0].Press(button);
 
-    public void HoldPad(PadButton button)
-    {
-        if ((_padHeld & button) == button) return;
-        _padHeld |= button;
-        _padDown |= button;
-    }
+    public void HoldPad(PadButton button) => Pads[0].Hold(button);
 
-    public void ReleasePad(PadButton button) => _padHeld &= ~button;
+    public void ReleasePad(PadButton button) => Pads[0].Release(button);
+
+    /// <summary>The gamepads as the system numbers them; the members above are the first.</summary>
+    public ScriptedPad[] Pads { get; } = [new(), new(), new(), new()];
 
     /// <summary>The window has the keyboard focus (true unless a test takes it away).</summary>
     public bool Focused { get; set; } = true;
@@ -83,8 +79,9 @@ public sealed class ScriptedInput
     /// <summary>Characters typed in the next frame, as a keyboard's layout gives them.</summary>
     public void Type(string text) => _typed += text;
 
-    internal InputFrame NextFrame()
+    internal InputFrame NextFrame(PadOwner owner = default)
     {
+        var pad = Pads[0];
         var f = new InputFrame
         {
             PointerPosition = _position,
@@ -93,19 +90,49 @@ public sealed class ScriptedInput
             PointerWentUp = _up,
             KeysDown = _keys.Count > 0 ? _keys.ToArray() : null,
             KeysHeld = _keysHeld.Count > 0 ? _keysHeld.ToArray() : null,
-            PadConnected = PadConnected,
-            PadStick = PadStick,
-            PadHeld = _padHeld,
-            PadWentDown = _padDown,
+            PadConnected = pad.Connected,
+            PadStick = pad.Stick,
+            PadHeld = pad.HeldButtons,
+            PadWentDown = pad.DownButtons,
             Unfocused = !Focused,
             Typed = _typed,
         };
+        if (!owner.IsShared)
+        {
+            Span<PadReading> pads = stackalloc PadReading[Pads.Length];
+            for (int i = 0; i < Pads.Length; i++) pads[i] = new(Pads[i].Connected, Pads[i].Stick, Pads[i].HeldButtons, Pads[i].DownButtons);
+            owner.Fill(ref f, pads);
+        }
         _typed = null;
         _down = _up = false;
         _keys.Clear();
-        _padDown = PadButton.None;
+        foreach (var p in Pads) p.DownButtons = PadButton.None;
         return f;
     }
+}
+
+/// <summary>One scripted gamepad; as with the keys, a change shows in the next frame.</summary>
+public sealed class ScriptedPad
+{
+    public bool Connected { get; set; }
+
+    /// <summary>The left stick, each axis -1 to 1, y down.</summary>
+    public Vector2 Stick { get; set; }
+
+    internal PadButton HeldButtons { get; private set; }
+    internal PadButton DownButtons { get; set; }
+
+    /// <summary>A button that goes down and comes straight up again.</summary>
+    public void Press(PadButton button) => DownButtons |= button;
+
+    public void Hold(PadButton button)
+    {
+        if ((HeldButtons & button) == button) return;
+        HeldButtons |= button;
+        DownButtons |= button;
+    }
+
+    public void Release(PadButton button) => HeldButtons &= ~button;
 }
 
 /// <summary>
@@ -133,7 +160,7 @@ public sealed class HeadlessHost
 
     public void RunFrame()
     {
-        var frame = Input.NextFrame();
+        var frame = Input.NextFrame(Engine.PadOwner);
         BeforeFrame?.Invoke(this);
         FastForward.RunUndrawn(Engine, FrameTime, ref frame);
         Engine.RunFrame(FrameTime, frame);

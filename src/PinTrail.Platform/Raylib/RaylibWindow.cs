@@ -289,6 +289,7 @@ public sealed unsafe partial class RaylibWindow : IDisposable, IWindowControl
                 if (RL.IsGamepadAvailable(i)) _pad = i;
             if (_pad != was) s_log?.Write(_pad >= 0 ? $"gamepad {_pad} connected: {RL.GetGamepadName_(_pad)}" : "gamepad disconnected");
         }
+        if (!PadOwner.IsShared && ReadEveryPad(ref frame)) return;
         if (_pad < 0) return;
         frame.PadConnected = true;
         frame.PadStick = new Vector2(RL.GetGamepadAxisMovement(_pad, GamepadAxis.LeftX), RL.GetGamepadAxisMovement(_pad, GamepadAxis.LeftY));
@@ -297,6 +298,27 @@ public sealed unsafe partial class RaylibWindow : IDisposable, IWindowControl
             if (RL.IsGamepadButtonDown(_pad, b)) frame.PadHeld |= button;
             if (RL.IsGamepadButtonPressed(_pad, b)) frame.PadWentDown |= button;
         }
+    }
+
+    /// <summary>Whose pad the frame gets when each player holds one (the host sets it from the game's ask every frame).</summary>
+    public PadOwner PadOwner { get; set; }
+
+    /// <summary>Every pad plugged in, for a game where each player holds one; false when too few are.</summary>
+    private bool ReadEveryPad(ref InputFrame frame)
+    {
+        Span<PadReading> pads = stackalloc PadReading[4];
+        for (int i = 0; i < pads.Length; i++)
+        {
+            if (!RL.IsGamepadAvailable(i)) continue;
+            PadButton held = PadButton.None, down = PadButton.None;
+            foreach (var (b, button) in PadButtons)
+            {
+                if (RL.IsGamepadButtonDown(i, b)) held |= button;
+                if (RL.IsGamepadButtonPressed(i, b)) down |= button;
+            }
+            pads[i] = new(true, new Vector2(RL.GetGamepadAxisMovement(i, GamepadAxis.LeftX), RL.GetGamepadAxisMovement(i, GamepadAxis.LeftY)), held, down);
+        }
+        return PadOwner.Fill(ref frame, pads);
     }
 
     /// <summary>Fullscreen as a borderless window over the monitor, so the letterbox keeps the game's aspect.</summary>

@@ -146,6 +146,7 @@ public static partial class WindowHost
         var clock = Stopwatch.StartNew();
         while (true)
         {
+            window.PadOwner = engine.PadOwner;
             InputFrame input = window.ReadInput();
             var keys = (input.KeysDown, input.KeysHeld);
             if (input.CloseRequested) break;

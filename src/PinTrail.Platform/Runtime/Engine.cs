@@ -97,6 +97,9 @@ public sealed partial class Engine : IEngine, IDisposable
     /// </summary>
     public int FramesPerDraw { get; set; } = 1;
 
+    /// <summary>Whose gamepad the hosts put in the frame when several are plugged in (the shared one unless the game asks).</summary>
+    public PadOwner PadOwner { get; set; } = PadOwner.Shared;
+
     public bool QuitRequested { get; private set; }
     /// <summary>Objects alive in the world, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;

@@ -195,6 +195,8 @@ public static class Autoplay
             {
                 CloseAd();
                 if (!Click("OnButtonStart")) return false;
+                // a game of several shows who bowls first: the line-up stays as it is
+                if (c.MainPage == Pages.Players && !Click("OnButtonDone")) return false;
                 if (_host.RunUntil(() => c.StartGameFlag != StartCodes.Idle, 30)) return true;
             }
             return false;

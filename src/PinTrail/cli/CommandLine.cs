@@ -391,7 +391,8 @@ public static class CommandLine
         {
             var engine = GameSetup.CreateEngine(config.OnScreen(screen.Width, screen.Height), log, prefs, audio, renderer);
             engine.TrimMemoryOnSceneLoad = true;
-            if (o.Players != null) engine.SetService(o.Players);
+            // the line-up chosen in an earlier run's players dialog, unless the command line gives one (or the computer plays)
+            if (PinTrail.Game.LineupMemory.ForLaunch(o.Players, o.Autoplay, prefs) is { } lineup) engine.SetService(lineup);
             // a replay lays the game out on the screen it was played on
             var run = HistoryRun.Attach(engine, sink, session.GetAwaiter().GetResult() with { ScreenWidth = screen.Width, ScreenHeight = screen.Height });
             run.Reader = history;

@@ -76,6 +76,14 @@ public sealed record GameSettings
     /// </summary>
     public string Ads { get; init; } = "capped";
 
+    /// <summary>
+    /// In a game of several, each person steers with a gamepad of their own (the k-th person the k-th pad) when as many
+    /// are plugged in; off, one pad, the mouse and the keyboard pass from player to player. Left out of the stored
+    /// settings while off, so that a game's stored settings read as before.
+    /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault)]
+    public bool GamepadPerPlayer { get; init; }
+
     /// <summary>The values <see cref="AntiAliasing"/> may take.</summary>
     public static IReadOnlyList<string> AntiAliasingModes { get; } = ["auto", "msaa4", "msaa2", "fxaa", "off"];
 

@@ -48,6 +48,7 @@ public static class SettingsLoader
         new("PinCam", "PINTRAIL_PIN_CAM", Kind.Choice, (s, v) => s with { PinCam = (string)v! }, GameSettings.PinCamModes),
         new("Language", "PINTRAIL_LANGUAGE", Kind.Choice, (s, v) => s with { Language = (string)v! }, GameSettings.LanguageChoices),
         new("Ads", "PINTRAIL_ADS", Kind.Choice, (s, v) => s with { Ads = (string)v! }, GameSettings.AdsModes),
+        new("GamepadPerPlayer", "PINTRAIL_GAMEPAD_PER_PLAYER", Kind.Bool, (s, v) => s with { GamepadPerPlayer = (bool)v! }),
     ];
 
     private static readonly JsonReaderOptions ReaderOptions = new()

@@ -65,6 +65,8 @@ public sealed partial class MainGameScript
             var lineup = PlayersDialog.Chosen();
             bool changed = !lineup.SameAs(Lineup.Of(Engine));
             Engine.SetService(lineup);
+            // the next run starts with the line-up chosen here (one given on the command line is not kept)
+            if (changed) LineupMemory.Write(Engine.Preferences, lineup);
             // the scene seats its players as it starts: a new line-up comes with a fresh load of it, menu and all
             if (changed)
             {

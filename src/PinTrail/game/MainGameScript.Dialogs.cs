@@ -166,6 +166,7 @@ public sealed partial class MainGameScript
     public void OnButtonStart()
     {
         if (MainPage != Pages.Menu || PressKeyDelayTime > 0) return;
+        if (AskWhoBowls()) return;
         if (SettingChangeFlag)
         {
             WriteSetting();

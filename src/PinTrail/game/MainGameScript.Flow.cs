@@ -93,6 +93,7 @@ public sealed partial class MainGameScript
 
         RunLane(dt);
         RunStepAction();
+        StartIfAsked();
 
         if (SelFunction == Functions.OpenTile)
         {

@@ -1,5 +1,7 @@
 using System.Numerics;
+using PinTrail.Config;
 using PinTrail.Platform.Gui;
+using PinTrail.Platform.Input;
 using PinTrail.Platform.Physics;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Ui;
@@ -29,9 +31,87 @@ public sealed partial class MainGameScript
 
     public override void OnDestroy()
     {
-        if (_computer == null) return;
-        if (ReferenceEquals(Engine.InputStandIn, _computer)) Engine.InputStandIn = null;
-        Engine.FramesPerDraw = 1;
+        if (_computer != null)
+        {
+            if (ReferenceEquals(Engine.InputStandIn, _computer)) Engine.InputStandIn = null;
+            Engine.FramesPerDraw = 1;
+        }
+        if (SeveralPlayers) Engine.PadOwner = PadOwner.Shared;
+    }
+
+    // ---- who bowls: a game of several asks after Start
+
+    // The players dialog has been shown for this game's Start (or the game was started from it).
+    private bool _askedWhoBowls;
+
+    /// <summary>
+    /// After Start, a game of several shows the players dialog with its line-up first (a game of one starts at once,
+    /// as always). Done with the line-up as it was starts the game; a changed one is kept and seated by a fresh load
+    /// of the scene, which then starts the game itself. False when Start goes on at once.
+    /// </summary>
+    private bool AskWhoBowls()
+    {
+        if (!SeveralPlayers || _askedWhoBowls || PlayersDialog is null) return false;
+        _askedWhoBowls = true;
+        MainPage = Pages.Players;
+        SetAllButtonVisible(false);
+        PlayersDialog.Open(_lineup, () =>
+        {
+            var lineup = PlayersDialog.Chosen();
+            if (!lineup.SameAs(_lineup))
+            {
+                Engine.SetService(lineup);
+                LineupMemory.Write(Engine.Preferences, lineup);
+                Engine.SetService(new StartWhenLoaded());
+                Engine.LoadScene("MainGame");
+                return;
+            }
+            MainPage = Pages.Menu;
+            PressKeyDelayTime = 0;
+            OnButtonStart();
+        });
+        return true;
+    }
+
+    /// <summary>Asks the next load of the scene to start its game as soon as its menu is ready (once).</summary>
+    private sealed class StartWhenLoaded
+    {
+        public bool Taken;
+    }
+
+    /// <summary>A load asked for by the players dialog after Start starts its game as soon as the menu takes a press.</summary>
+    private void StartIfAsked()
+    {
+        if (RunStep != RunSteps.AwaitStart || MainPage != Pages.Menu || PressKeyDelayTime > 0) return;
+        if (Engine.GetService<StartWhenLoaded>() is not { Taken: false } asked) return;
+        asked.Taken = true;
+        _askedWhoBowls = true;
+        OnButtonStart();
+    }
+
+    // ---- the devices: one shared pointer, keyboard and pad, or a gamepad each
+
+    /// <summary>Each person steers with a gamepad of their own in a game of several (the "GamepadPerPlayer" setting).</summary>
+    private bool GamepadPerPlayer => Engine.GetService<PlayerSettings>()?.Current.GamepadPerPlayer ?? false;
+
+    /// <summary>
+    /// Whose gamepad this turn reads: with a pad each, the k-th person of the line-up steers with the k-th pad plugged
+    /// in (when as many pads as persons are), during their turn in play; pause and the back key work from every pad,
+    /// and off the lane (the menu, the pause, a computer's turn, the final dialog) every pad's buttons count. The
+    /// pointer and the keyboard stay everyone's. A game of one player leaves the pad as it always was.
+    /// </summary>
+    internal PadOwner TurnPads()
+    {
+        if (!SeveralPlayers || !GamepadPerPlayer) return PadOwner.Shared;
+        int persons = 0, up = -1;
+        for (int seat = 0; seat < Turns.Count; seat++)
+        {
+            if (Turns.Players[seat].Seat.Kind != SeatKind.Person) continue;
+            if (seat == Turns.CurrentSeat) up = persons;
+            persons++;
+        }
+        bool playing = MainPage == Pages.Play && GameOverType == Endings.None && StartGameFlag == StartCodes.Started && !Engine.Paused;
+        return new PadOwner(playing ? up : -1, persons);
     }
 
     // ---- a computer's turn, watched or at double speed
@@ -58,6 +138,7 @@ public sealed partial class MainGameScript
     private void PaceComputerTurn()
     {
         if (_computer != null) Engine.FramesPerDraw = FastComputer && ComputerUp ? 2 : 1;
+        if (SeveralPlayers) Engine.PadOwner = TurnPads();
     }
 
     private readonly GuiStyle _speedStyle = new() { Alignment = TextAnchor.MiddleCenter, Normal = { TextColor = Color.White } };

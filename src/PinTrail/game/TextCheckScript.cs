@@ -171,6 +171,7 @@ public sealed class TextCheckScript : Behaviour
             Set("Kind" + i, longestKind);
         }
         Set("Value_Count", texts.Numbers.Number(6));
+        Set("Pads", new[] { false, true }.Select(each => texts.Get(PlayersDialogScript.PadsKey(each))).MaxBy(t => t.Length)!);
         // the standings of six players with the longest names
         string player = texts.Format("turn.fell", "WWWWWWWWWWWWWWWW");
         Set("PlaceList", string.Join("\n", new[] { texts.Format("final.tied", player + ", " + player) }

@@ -24,13 +24,27 @@ public enum BoardView
 /// period, the player's own rank with the players around, the daily challenge's Start and each entry's replay. Every
 /// read goes to the thread pool and is taken up by a later frame; the frame never waits for the network. Its state is
 /// its own: nothing a game's replay depends on changes here, so a game bowled after looking at the boards replays the
-/// same with no server at all.
+/// same with no server at all. On a screen wider than tall it is laid out on a 1040×780 frame: the tabs, the
+/// heading, the player's rank and the buttons on the left, the list beside them.
 /// </summary>
 public sealed class LeaderboardScreen : Behaviour
 {
     private const string Font = "fonts/Lato-Bold.ttf";
     internal const int RowsPerPage = 10;
-    private const float ListX = 60, ListY = 410, RowHeight = 46;
+    private const float RowHeight = 46;
+    internal const float WideWidth = 1040, WideHeight = 780;
+    // canvas places on the wide frame (units from its centre, y up) and scales: the left column is centred on
+    // x = -191, its buttons at 0.85 so that it leaves the list room; the title sits under the panel's decorative
+    // line, which the panel's height puts 49 units under the top
+    private static readonly Dictionary<string, (System.Numerics.Vector2, float)> WidePlaces = new()
+    {
+        ["Title"] = (new(0, 306), 1),
+        ["PB_Board_all-time"] = (new(-382, 234), 0.85f), ["PB_Board_week"] = (new(-255, 234), 0.85f),
+        ["PB_Board_today"] = (new(-127, 234), 0.85f), ["PB_Board_daily"] = (new(0, 234), 0.85f),
+        ["PB_Mode_MainGame"] = (new(-361, 172), 0.85f), ["PB_Mode_MiniGame"] = (new(-191, 172), 0.85f), ["PB_Mode_TenPin"] = (new(-21, 172), 0.85f),
+        ["PB_StartDaily"] = (new(-371, -290), 0.85f), ["PB_Watch"] = (new(-191, -290), 0.85f), ["PB_Close"] = (new(-11, -290), 0.85f),
+    };
+    private WideLayout? _wide;
 
     private static readonly Color Ink = new(1, 1, 1);
     private static readonly Color Muted = new(0.62f, 0.76f, 1f);
@@ -81,6 +95,8 @@ public sealed class LeaderboardScreen : Behaviour
         _startDaily = startDaily;
         IsOpen = true;
         Notice = null;
+        if (GameObject.Transform.Find("Canvas")?.GameObject.GetComponent<Canvas>() is { } canvas)
+            (_wide ??= new WideLayout(canvas, WideWidth, WideHeight, WidePlaces)).Apply(Wide);
         GameObject.SetActive(true);
         Engine.Ui.Focus(null);
         Daily = null;
@@ -206,15 +222,28 @@ public sealed class LeaderboardScreen : Behaviour
 
     public void OnButtonClose() => Close();
 
-    // ---- the list, drawn over the dialog's panel in 720×1280 design pixels ----
+    // ---- the list, drawn over the dialog's panel in 720×1280 design pixels (1040×780 on a wide screen) ----
 
-    private float Scale => Engine.Ui.ScaleFor(null);
+    /// <summary>The screen is wider than tall: the list beside the rest.</summary>
+    internal bool Wide => Engine.Device.ScreenWidth > Engine.Device.ScreenHeight;
+
+    private float Scale => Wide
+        ? MathF.Min(Engine.Device.ScreenWidth / WideWidth, Engine.Device.ScreenHeight / WideHeight)
+        : Engine.Ui.ScaleFor(null);
 
     private Rect R(float x, float y, float w, float h)
     {
-        var p = Engine.Ui.CanvasToScreen(new System.Numerics.Vector2(x - 360, 640 - y), Scale);
+        var p = Wide
+            ? Engine.Ui.CanvasToScreen(new System.Numerics.Vector2(x - WideWidth / 2, WideHeight / 2 - y), Scale)
+            : Engine.Ui.CanvasToScreen(new System.Numerics.Vector2(x - 360, 640 - y), Scale);
         return new Rect(p.X, p.Y, w * Scale, h * Scale);
     }
+
+    // where the list and the lines under it go: the portrait column, or the wide frame's two columns
+    private float ListX => Wide ? 616 : 60;
+    private float ListY => Wide ? 132 : 410;
+    private float ListWidth => Wide ? 360 : 600;
+    private int ListText => Wide ? 22 : 24;
 
     private GuiStyle Text(Color colour, int size, TextAnchor anchor = TextAnchor.MiddleLeft, bool wrap = false)
     {
@@ -247,51 +276,66 @@ public sealed class LeaderboardScreen : Behaviour
         _white ??= Texture.Solid("LeaderboardWhite", 4, 4, 255, 255, 255);
         _panel ??= Engine.Resources.Load<Texture>("GuiTexture2D/DialogPanel");
         // the panel under the list; the dialog's title and buttons draw over it
-        Engine.Gui.Label(R(0, 0, 720, 1280), "", Fill(Backdrop));
-        Engine.Gui.Label(R(20, 90, 680, 1100), "", Panel());
+        bool wide = Wide;
+        if (wide)
+        {
+            Engine.Gui.Label(new Rect(0, 0, Engine.Device.ScreenWidth, Engine.Device.ScreenHeight), "", Fill(Backdrop));
+            Engine.Gui.Label(R(10, 10, WideWidth - 20, WideHeight - 20), "", Panel());
+        }
+        else
+        {
+            Engine.Gui.Label(R(0, 0, 720, 1280), "", Fill(Backdrop));
+            Engine.Gui.Label(R(20, 90, 680, 1100), "", Panel());
+        }
         var n = T.Numbers;
         string board = T.Get(Board switch { "all-time" => "leaderboard.board.all_time", "week" => "leaderboard.board.week", "today" => "leaderboard.board.today", _ => "leaderboard.board.daily" });
-        string heading = board + " · " + T.Get(ModeIndex == 0 ? "leaderboard.main" : "leaderboard.classic");
+        string heading = board + " · " + T.Get(Mode switch { "MainGame" => "leaderboard.main", "TenPin" => "leaderboard.tenpin", _ => "leaderboard.classic" });
         if (Shown is { Period.Length: > 0 } shownPage && Board != "all-time") heading += " · " + shownPage.Period;
-        Say(ListX, ListY - 44, 600, 36, heading, Gold, 24);
+        if (wide) Say(64, 256, 530, 34, heading, Gold, 22);
+        else Say(ListX, ListY - 44, 600, 36, heading, Gold, 24);
 
+        float lx = ListX, ly = ListY, lw = ListWidth;
+        int says = wide ? 22 : 26;
         switch (View)
         {
             case BoardView.NoServer:
-                Say(ListX, ListY + 40, 600, 400, T.Get("leaderboard.no_server"), Ink, 26, TextAnchor.UpperLeft, wrap: true);
+                Say(lx, ly + (wide ? 0 : 40), lw, 400, T.Get("leaderboard.no_server"), Ink, says, TextAnchor.UpperLeft, wrap: true);
                 break;
             case BoardView.Loading:
-                Say(ListX, ListY + 200, 600, 60, T.Get("leaderboard.loading"), Ink, 30, TextAnchor.MiddleCenter);
+                Say(lx, ly + 200, lw, 60, T.Get("leaderboard.loading"), Ink, wide ? 26 : 30, TextAnchor.MiddleCenter);
                 break;
             case BoardView.Unreachable:
-                Say(ListX, ListY + 40, 600, 300, T.Get("leaderboard.unreachable"), Ink, 26, TextAnchor.UpperLeft, wrap: true);
+                Say(lx, ly + (wide ? 0 : 40), lw, 300, T.Get("leaderboard.unreachable"), Ink, says, TextAnchor.UpperLeft, wrap: true);
                 break;
             case BoardView.Refused:
-                Say(ListX, ListY + 40, 600, 300, T.Format("leaderboard.refused", Problem ?? ""), Ink, 26, TextAnchor.UpperLeft, wrap: true);
+                Say(lx, ly + (wide ? 0 : 40), lw, 300, T.Format("leaderboard.refused", Problem ?? ""), Ink, says, TextAnchor.UpperLeft, wrap: true);
                 break;
             case BoardView.Shown:
                 DrawList(Shown!);
                 break;
         }
 
-        float y = ListY + RowsPerPage * RowHeight + 56;
+        // the player's rank and the notes: under the list, or on a wide screen under the heading in the left column
+        float x = wide ? 64 : ListX, y = wide ? 300 : ListY + RowsPerPage * RowHeight + 56, w = wide ? 530 : 600;
         if (View == BoardView.Shown)
         {
             string own = Own is { } me
                 ? T.Format("leaderboard.your_rank", n.Number(me.Rank), n.Number(me.Score))
                 : Link?.PlayerName is null ? T.Get("leaderboard.no_name") : T.Get("leaderboard.not_ranked");
-            Say(ListX, y, 600, 34, own, Gold, 24);
+            Say(x, y, w, 34, own, Gold, 24);
         }
-        if (Link?.Waiting?.Invoke() is > 0 and var waiting) Say(ListX, y + 36, 600, 30, T.Get("leaderboard.waiting", waiting), Muted, 22);
-        if (Daily is { } d) Say(ListX, y + 66, 600, 30, T.Format("leaderboard.daily_seed", d.Day), Muted, 22);
-        if (Notice != null) Say(ListX, y + 96, 600, 30, Notice, Muted, 22);
+        if (Link?.Waiting?.Invoke() is > 0 and var waiting) Say(x, y + 36, w, 30, T.Get("leaderboard.waiting", waiting), Muted, 22);
+        if (Daily is { } d) Say(x, y + 66, w, 30, T.Format("leaderboard.daily_seed", d.Day), Muted, 22);
+        if (Notice != null) Say(x, y + 96, w, 30, Notice, Muted, 22);
     }
 
     private void DrawList(BoardPage page)
     {
+        float lx = ListX, ly = ListY, lw = ListWidth;
+        int size = ListText;
         if (page.Entries.Count == 0)
         {
-            Say(ListX, ListY + 40, 600, 60, T.Get("leaderboard.empty"), Muted, 26);
+            Say(lx, ly + 40, lw, 60, T.Get("leaderboard.empty"), Muted, size + 2);
             return;
         }
         var n = T.Numbers;
@@ -302,16 +346,20 @@ public sealed class LeaderboardScreen : Behaviour
         for (int i = 0; i < rows.Count; i++)
         {
             var e = rows[i];
-            float ry = ListY + i * RowHeight;
+            float ry = ly + i * RowHeight;
             var colour = Selected?.Id == e.Id ? Picked : own?.Id == e.Id ? Mine : Row;
-            Engine.Gui.Label(R(ListX, ry, 600, RowHeight - 6), "", Fill(colour));
-            if (Engine.Gui.Button(R(ListX, ry, 600, RowHeight - 6), $"{n.Number(e.Rank)}.  {e.Name}", Text(Ink, 24))) Selected = e;
-            Say(ListX + 440, ry, 150, RowHeight - 6, n.Number(e.Score), Ink, 24, TextAnchor.MiddleRight);
+            Engine.Gui.Label(R(lx, ry, lw, RowHeight - 6), "", Fill(colour));
+            string name = $"{n.Number(e.Rank)}.  {e.Name}";
+            // on the narrow wide-screen column the name keeps to its own box, clear of the score; the whole row takes the press
+            if (Engine.Gui.Button(R(lx, ry, lw, RowHeight - 6), Wide ? "" : name, Text(Ink, size))) Selected = e;
+            if (Wide) Say(lx, ry, lw - 110, RowHeight - 6, name, Ink, size);
+            Say(lx + lw - (Wide ? 110 : 160), ry, Wide ? 100 : 150, RowHeight - 6, n.Number(e.Score), Ink, size, TextAnchor.MiddleRight);
         }
-        float py = ListY + RowsPerPage * RowHeight + 4;
-        Say(ListX + 200, py, 200, 44, $"{n.Number(Page + 1)} / {n.Number(pages)}", Ink, 24, TextAnchor.MiddleCenter);
-        if (Page > 0 && Press(ListX, py, 120, 44, "<")) Page--;
-        if (Page < pages - 1 && Press(ListX + 480, py, 120, 44, ">")) Page++;
+        float py = ly + RowsPerPage * RowHeight + 4;
+        Say(lx + lw / 3, py, lw / 3, 44, $"{n.Number(Page + 1)} / {n.Number(pages)}", Ink, 24, TextAnchor.MiddleCenter);
+        float pb = Wide ? 100 : 120;
+        if (Page > 0 && Press(lx, py, pb, 44, "<")) Page--;
+        if (Page < pages - 1 && Press(lx + lw - pb, py, pb, 44, ">")) Page++;
     }
 
     private bool Press(float x, float y, float w, float h, string text)

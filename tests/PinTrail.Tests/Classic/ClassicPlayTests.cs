@@ -34,6 +34,30 @@ public class ClassicPlayTests
         Assert.True(f.Draws("GuiTexture2D/ScoreBoard"));
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
+    public void The_pick_up_count_is_readable_under_the_score_boards_right_end_and_portrait_keeps_its_place(int w, int h)
+    {
+        var f = new ClassicFixture(width: w, height: h);
+        f.Frames(1);
+        var count = f.Engine.UiCommands.Single(c => c.Text == "Count: 0");
+        if (w <= h)
+        {
+            // the authored box: 280 x 50 units around (200, 500) on the 720 x 1280 canvas, 24 units high
+            Assert.Equal(new Platform.Rendering.Rect(420, 115, 280, 50), count.Rect);
+            Assert.Equal(24, count.Style.FontSize);
+            return;
+        }
+        var r = count.Rect;
+        Assert.True(count.Style.FontSize >= 12, $"the count is {count.Style.FontSize} px high at {w}x{h}");
+        float board = ScoreBoard.Height(w);
+        Assert.True(r.Y >= board && r.Y + r.Height < board + 0.1f * h, $"the count at {r} is not just under the board ({board} px)");
+        Assert.True(r.X > w / 2f && r.X + r.Width <= w, $"the count at {r} is not at the right of the {w} px screen");
+    }
+
     [Fact]
     public void A_start_click_within_half_a_second_starts_the_game_on_the_first_frame_of_step_1002()
     {

@@ -10,9 +10,10 @@ public sealed class PlayersDialogTests
 {
     private sealed class Menu
     {
-        public Menu()
+        public Menu(string? players = null, string? settingsFile = null)
         {
-            Game = new TestGame(new LaunchConfig { Seed = 3 });
+            Game = new TestGame(new LaunchConfig { Seed = 3, SettingsFile = settingsFile });
+            if (players != null) Game.Engine.SetService(Lineup.Parse(players));
             Game.Load("MainGame");
             Assert.True(Game.Host.RunUntil(() => Controller.RunStep == 1002 && Controller.PressKeyDelayTime <= 0, 200));
         }
@@ -89,6 +90,8 @@ public sealed class PlayersDialogTests
         Assert.Equal(["Player Zoë Ång", "Medium", "Player 3"], lineup.Seats.Select(s => s.Name));
         Assert.Equal([SeatKind.Person, SeatKind.Medium, SeatKind.Person], lineup.Seats.Select(s => s.Kind));
         Assert.Equal(3, lineup.BallOf(2));
+        // and it is kept for the next run
+        Assert.True(LineupMemory.Read(m.Game.Preferences)!.SameAs(lineup));
         // a new line-up comes with a fresh load of the scene: its controller seats the three
         Assert.True(m.Game.Host.RunUntil(() => m.Controller.RunStep == 1002, 200));
         Assert.Equal(3, m.Controller.Turns.Count);
@@ -131,7 +134,60 @@ public sealed class PlayersDialogTests
         Assert.Equal(0, controller.MainPage);
         // nothing changed: the one-player game stays, on the same menu without a new load
         Assert.True(Lineup.Of(m.Game.Engine).SameAs(Lineup.OnePlayer));
+        Assert.False(m.Game.Preferences.HasKey(LineupMemory.CountKey));
         m.Game.Host.RunFrames(2);
         Assert.Same(controller, m.Controller);
+    }
+
+    [Theory]
+    // Done as it was: the game starts on the same load; a seat fewer: kept, seated by a fresh load that starts at once
+    [InlineData(false, 2)]
+    [InlineData(true, 1)]
+    public void After_Start_a_game_of_several_shows_who_bowls_and_Done_starts_it(bool fewer, int seated)
+    {
+        var m = new Menu("Anna,cpu:hard");
+        var first = m.Controller;
+        m.Click("OnButtonStart");
+        Assert.True(m.Dialog.IsOpen);
+        Assert.Equal(Pages.Players, first.MainPage);
+        Assert.Equal("Anna", m.Shown("Name1"));
+        Assert.Equal(0, first.StartGameFlag);
+        if (fewer) m.Click("OnButtonFewer");
+        m.Click("OnButtonDone");
+        Assert.False(m.Dialog.IsOpen);
+        Assert.True(m.Game.Host.RunUntil(() => m.Controller.MainPage == Pages.SwipeToStart && m.Controller.StartGameFlag != 0, 200));
+        Assert.Equal(!fewer, ReferenceEquals(first, m.Controller));
+        Assert.Equal(seated, m.Controller.Turns.Count);
+        Assert.Equal(fewer, m.Game.Preferences.HasKey(LineupMemory.CountKey));
+        // the game goes on to play as any does
+        Assert.True(m.Game.Host.RunUntil(() => m.Controller.RunStep == 1003, 200));
+    }
+
+    [Fact]
+    public void Start_plays_a_game_of_one_at_once()
+    {
+        var m = new Menu();
+        m.Click("OnButtonStart");
+        Assert.False(m.Dialog.IsOpen);
+        Assert.Equal(Pages.SwipeToStart, m.Controller.MainPage);
+    }
+
+    [Fact]
+    public void The_gamepads_row_switches_between_one_shared_pad_and_a_pad_each_and_saves_it()
+    {
+        using var dir = new PinTrail.Tests.Storage.TempFolder();
+        var m = new Menu(settingsFile: dir["settings.json"]);
+        m.Click("OnButtonPlayers");
+        Assert.Equal("Shared", m.Shown("Pads"));
+        m.Click("OnButtonPads");
+        Assert.Equal("One each", m.Shown("Pads"));
+        var settings = m.Game.Engine.GetService<PinTrail.Config.PlayerSettings>()!;
+        Assert.True(settings.Current.GamepadPerPlayer);
+        Assert.Contains("\"GamepadPerPlayer\": true", File.ReadAllText(dir["settings.json"]));
+        m.Click("OnButtonPads");
+        Assert.Equal("Shared", m.Shown("Pads"));
+        Assert.False(settings.Current.GamepadPerPlayer);
+        // back where the run began: the file holds no choice of it again
+        Assert.DoesNotContain("GamepadPerPlayer", File.ReadAllText(dir["settings.json"]));
     }
 }

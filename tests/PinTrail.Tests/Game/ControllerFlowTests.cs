@@ -30,7 +30,8 @@ public sealed class ControllerFlowTests
     {
         var f = new GameFixture(langauge: "English");
         var c = f.Controller;
-        c.AskForStart();
+        f.TapStart();
+        Assert.Equal(RunSteps.AdReload, c.RunStep); // tapped while the scene still holds its start back
         int frame = 0, entered = -1, started = -1;
         while (frame < 60 && started < 0)
         {

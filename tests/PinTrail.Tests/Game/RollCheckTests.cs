@@ -59,13 +59,15 @@ public sealed class RollCheckTests
     [Fact]
     public void The_lift_climbs_at_8_units_per_second()
     {
+        // the start of a game lifts the first rack's deck: the same lift a passed rack gets
         var f = new GameFixture();
-        var c = f.Controller;
         var deck = f.Group(0).Transform.Find("Pinsetter")!;
         float y0 = deck.Position.Y;
-        c.PinspottingMoveToUp();
+        f.TapStart();
+        Assert.True(f.Game.Host.RunUntil(() => deck.Position.Y > y0, 120), "the deck never rose");
+        float y1 = deck.Position.Y;
         f.Frames(30);
-        Assert.Equal(4f, deck.Position.Y - y0, 2);
+        Assert.Equal(4f, deck.Position.Y - y1, 2);
     }
 
     private static Collision Touch(GameObject o) => new(o, null, [new ContactPoint(o.Transform.Position, Vector3.UnitY, 0)]);

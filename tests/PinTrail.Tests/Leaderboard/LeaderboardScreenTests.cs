@@ -166,6 +166,21 @@ public sealed class LeaderboardScreenTests : IDisposable
     }
 
     [Theory]
+    [InlineData("MainGame", "All time · Main game")]
+    [InlineData("MiniGame", "All time · Classic")]
+    [InlineData("TenPin", "All time · Ten-pin")]
+    public void The_heading_names_the_mode_of_the_tab_chosen(string mode, string heading)
+    {
+        using var link = new LeaderboardLink(null, "ann");
+        var (g, _, screen) = Menu(link);
+        TapButton(g, "OnButtonLeaderboards");
+        TapButton(g, "OnButtonMode", mode);
+        g.Host.RunFrame();
+        Assert.Equal(mode, screen.Mode);
+        Assert.Contains(heading, Texts(g.Host));
+    }
+
+    [Theory]
     [MemberData(nameof(States))]
     public void Without_a_server_to_read_the_screen_says_why(string server, BoardView view, string text)
     {

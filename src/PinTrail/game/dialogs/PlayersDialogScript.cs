@@ -1,4 +1,5 @@
 using System.Globalization;
+using PinTrail.Config;
 using PinTrail.Platform.Input;
 using PinTrail.Platform.Rendering;
 using PinTrail.Platform.Runtime;
@@ -88,6 +89,19 @@ public sealed class PlayersDialogScript : Behaviour
     }
 
     public void OnButtonDone() => Close();
+
+    /// <summary>One gamepad for everyone, or a gamepad each: the "GamepadPerPlayer" setting, saved at once.</summary>
+    public void OnButtonPads()
+    {
+        EndEditing(keep: true);
+        if (Engine.GetService<PlayerSettings>() is not { } settings) return;
+        settings.Change(nameof(GameSettings.GamepadPerPlayer), x => x with { GamepadPerPlayer = !x.GamepadPerPlayer });
+        if (!settings.Save(out var error)) Engine.Log.Write("settings could not be saved: " + error);
+        Refresh();
+    }
+
+    /// <summary>The catalogue key of the gamepads row's word.</summary>
+    internal static string PadsKey(bool each) => each ? "players.pads.each" : "players.pads.shared";
 
     public void OnButtonFewer() => SetCount(_count - 1);
     public void OnButtonMore() => SetCount(_count + 1);
@@ -180,6 +194,7 @@ public sealed class PlayersDialogScript : Behaviour
     private void Refresh()
     {
         SetText("Value_Count", Engine.Texts.Numbers.Number(_count));
+        SetText("Pads", Engine.Texts.Get(PadsKey(Engine.GetService<PlayerSettings>()?.Current.GamepadPerPlayer ?? false)));
         for (int i = 0; i < Lineup.MaxPlayers; i++)
         {
             Find("Seat" + (i + 1))?.GameObject.SetActive(i < _count);

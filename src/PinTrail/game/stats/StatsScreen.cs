@@ -6,13 +6,16 @@ using PinTrail.Platform.Runtime;
 using PinTrail.Records;
 using PinTrail.Platform.Scene;
 using PinTrail.Platform.Text;
+using PinTrail.Platform.Ui;
 
 namespace PinTrail.Game;
 
 /// <summary>
 /// The statistics screen over the menu: the score chart, the rates, the pin map, the leaves and the games; for a
 /// chosen game its score sheet and shot trace, and a replay. Drawn with the immediate-mode GUI in 720×1280 design
-/// pixels, scaled like the dialog canvases. The history is read off the main thread when the screen opens: the
+/// pixels, scaled like the dialog canvases; on a screen wider than tall in 1040×780 ones, in two columns (the figures
+/// and the chart beside the games; the sheet over the trace beside the balls), so that its smallest text stays 12
+/// pixels high at 800×600. The history is read off the main thread when the screen opens: the
 /// figures from the totals kept beside the games, the chart's last games and one page of the list, so that opening
 /// costs the same at 100 games as at 100,000; a frame draws what was read and copies nothing.
 /// </summary>
@@ -39,6 +42,7 @@ internal sealed partial class StatsScreen : Behaviour
     private readonly Dictionary<(Color, int, TextAnchor), GuiStyle> _styles = new();
     private Texture? _white, _panel, _circleOn, _circleOff;
     private GameObject? _dialog;
+    private WideLayout? _wide;
     private Action? _closed;
     private Task<(Stats Figures, int Unreadable, IReadOnlyList<GameSummary> Recent, IReadOnlyList<GameSummary> Page)>? _loading;
     private Task<IReadOnlyList<GameSummary>>? _loadingPage;
@@ -68,6 +72,8 @@ internal sealed partial class StatsScreen : Behaviour
         var screen = on.AddComponent<StatsScreen>();
         screen._dialog = on.Engine?.Find("StatsDialog");
         screen._dialog?.SetActive(false);
+        if (screen._dialog?.Transform.Find("Canvas")?.GameObject.GetComponent<Canvas>() is { } canvas)
+            screen._wide = new WideLayout(canvas, WideWidth, WideHeight, new Dictionary<string, (System.Numerics.Vector2, float)> { ["Title"] = (new(0, WideHeight / 2 - TitleY), 1) });
         return screen;
     }
 
@@ -77,6 +83,7 @@ internal sealed partial class StatsScreen : Behaviour
         IsOpen = true;
         Chosen = null;
         Page = 0;
+        _wide?.Apply(Wide);
         _dialog?.SetActive(true);
         var reader = HistoryRun.Of(Engine)?.Reader;
         LoadProfiles(reader);
@@ -165,13 +172,24 @@ internal sealed partial class StatsScreen : Behaviour
         TakeProfiles();
     }
 
-    // ---- drawing helpers: design pixels (720×1280, y down) to the game screen ----
+    // ---- drawing helpers: design pixels (720×1280, or 1040×780 on a wide screen; y down) to the game screen ----
 
-    private float Scale => Engine.Ui.ScaleFor(null);
+    internal const float WideWidth = 1040, WideHeight = 780;
+    // the title's middle on the wide frame: under the panel's decorative line, which the panel's height puts at y ≈ 49
+    private const float TitleY = 80;
+
+    /// <summary>The screen is wider than tall: the two-column layout.</summary>
+    internal bool Wide => Engine.Device.ScreenWidth > Engine.Device.ScreenHeight;
+
+    private float Scale => Wide
+        ? MathF.Min(Engine.Device.ScreenWidth / WideWidth, Engine.Device.ScreenHeight / WideHeight)
+        : Engine.Ui.ScaleFor(null);
 
     private Rect R(float x, float y, float w, float h)
     {
-        var p = Engine.Ui.CanvasToScreen(new System.Numerics.Vector2(x - 360, 640 - y), Scale);
+        var p = Wide
+            ? Engine.Ui.CanvasToScreen(new System.Numerics.Vector2(x - WideWidth / 2, WideHeight / 2 - y), Scale)
+            : Engine.Ui.CanvasToScreen(new System.Numerics.Vector2(x - 360, 640 - y), Scale);
         return new Rect(p.X, p.Y, w * Scale, h * Scale);
     }
 
@@ -222,14 +240,30 @@ internal sealed partial class StatsScreen : Behaviour
         _circleOn ??= Engine.Resources.Load<Texture>("GuiTexture2D/Circle1");
         _circleOff ??= Engine.Resources.Load<Texture>("GuiTexture2D/Circle0");
 
-        Box(0, 0, 720, 1280, new Color(0.04f, 0.06f, 0.12f, 0.92f));
-        Engine.Gui.Label(R(10, 20, 700, 1240), "", Fill(Color.White, _panel));
+        bool wide = Wide;
+        if (wide)
+        {
+            // the shade covers the whole screen, the panel the wide frame
+            Engine.Gui.Label(new Rect(0, 0, Engine.Device.ScreenWidth, Engine.Device.ScreenHeight), "", Fill(new Color(0.04f, 0.06f, 0.12f, 0.92f)));
+            Engine.Gui.Label(R(10, 10, WideWidth - 20, WideHeight - 20), "", Fill(Color.White, _panel));
+        }
+        else
+        {
+            Box(0, 0, 720, 1280, new Color(0.04f, 0.06f, 0.12f, 0.92f));
+            Engine.Gui.Label(R(10, 20, 700, 1240), "", Fill(Color.White, _panel));
+        }
         if (!Loaded || Figures is null)
         {
-            Say(0, 600, 720, 80, T.Get("stats.reading"), Ink, 32, TextAnchor.MiddleCenter);
+            if (wide) Say(0, WideHeight / 2 - 40, WideWidth, 80, T.Get("stats.reading"), Ink, 32, TextAnchor.MiddleCenter);
+            else Say(0, 600, 720, 80, T.Get("stats.reading"), Ink, 32, TextAnchor.MiddleCenter);
             return;
         }
-        if (Chosen is null) DrawOverview(Figures);
+        if (Chosen is null)
+        {
+            if (wide) DrawOverviewWide(Figures);
+            else DrawOverview(Figures);
+        }
+        else if (wide) DrawGameWide(Chosen);
         else DrawGame(Chosen);
     }
 
@@ -298,8 +332,40 @@ internal sealed partial class StatsScreen : Behaviour
 
         // the ten-pin lane's line sits between the pins and the list, which then moves down by its height
         if (_lane != null) Engine.Gui.Label(R(60, 708, 600, 30), _lane, Shrunk(Gold, 22));
-        DrawList(60, _lane != null ? 748 : 720);
+        DrawList(60, _lane != null ? 748 : 720, 600, 24, 22);
         if (Press(260, 1160, 200, 64, T.Get("stats.close"))) Close();
+    }
+
+    /// <summary>The overview on a wide screen: the chart, the figures, the pin map and the leaves on the left, the games on the right.</summary>
+    private void DrawOverviewWide(Stats s)
+    {
+        Compose(s);
+        DrawPicker(64, 112, 430, 44);
+        if (Picking) DrawChart(64, 162, 430, 150);
+        else DrawChart(64, 112, 430, 200);
+        Say(64, 322, 215, 32, _strikes, Ink, 22);
+        Say(279, 322, 215, 32, _spares, Ink, 22);
+        Say(64, 356, 215, 32, _firstBall, Ink, 22);
+        Say(279, 356, 215, 32, _openFrames, Ink, 22);
+        Say(64, 390, 430, 30, _summary, Muted, 20);
+
+        Say(64, 432, 200, 28, T.Get("stats.left_after_full_rack"), Gold, 18);
+        DrawPinMap(64, 464, 190, 170, s.PinLeftRate);
+        Say(270, 432, 90, 28, T.Get("stats.leave"), Gold, 18);
+        Say(360, 432, 64, 28, T.Get("stats.count"), Gold, 18, TextAnchor.MiddleRight);
+        Say(424, 432, 70, 28, T.Get("stats.made"), Gold, 18, TextAnchor.MiddleRight);
+        for (int k = 0; k < _leaves.Length; k++)
+        {
+            float y = 464 + k * 28;
+            Say(270, y, 90, 28, _leaves[k].Pins, Ink, 18);
+            Say(360, y, 64, 28, _leaves[k].Count, Ink, 18, TextAnchor.MiddleRight);
+            Say(424, y, 70, 28, _leaves[k].Made, Ink, 18, TextAnchor.MiddleRight);
+        }
+        if (_leaves.Length == 0) Say(270, 464, 224, 28, T.Get("stats.none_yet"), Muted, 18);
+        if (_lane != null) Engine.Gui.Label(R(64, 638, 430, 28), _lane, Shrunk(Gold, 18));
+
+        DrawList(526, 112, 450, 20, 20);
+        if (Press(430, 670, 180, 56, T.Get("stats.close"))) Close();
     }
 
     private void DrawChart(float x, float y, float w, float h)
@@ -388,22 +454,22 @@ internal sealed partial class StatsScreen : Behaviour
         }
     }
 
-    private void DrawList(float x, float y)
+    private void DrawList(float x, float y, float w, int size, int headingSize)
     {
-        Say(x, y, 600, 30, T.Get("stats.games"), Gold, 22);
+        Say(x, y, w, 30, T.Get("stats.games"), Gold, headingSize);
         int games = Figures?.Games ?? 0;
         int pages = Math.Max(1, (games + RowsPerPage - 1) / RowsPerPage);
         var newest = PageGames;
         for (int i = 0; i < newest.Count && i < _rows.Length; i++)
         {
             float ry = y + 36 + i * 54;
-            if (Press(x, ry, 600, 48, _rows[i], 24)) Choose(newest[i]);
+            if (Press(x, ry, w, 48, _rows[i], size)) Choose(newest[i]);
         }
-        if (ReadProblem != null) Say(x, y + 40 + (newest.Count == 0 ? 0 : RowsPerPage * 54 + 50), 600, 40, ReadProblem, Muted, 24);
-        else if (newest.Count == 0) Say(x, y + 40, 600, 40, T.Get("stats.no_games"), Muted, 26);
-        Say(x + 200, y + 36 + RowsPerPage * 54, 200, 44, _pageLabel, Ink, 24, TextAnchor.MiddleCenter);
+        if (ReadProblem != null) Say(x, y + 40 + (newest.Count == 0 ? 0 : RowsPerPage * 54 + 50), w, 40, ReadProblem, Muted, size);
+        else if (newest.Count == 0) Say(x, y + 40, w, 40, T.Get("stats.no_games"), Muted, size + 2);
+        Say(x + w / 3, y + 36 + RowsPerPage * 54, w / 3, 44, _pageLabel, Ink, 24, TextAnchor.MiddleCenter);
         if (Page > 0 && Press(x, y + 36 + RowsPerPage * 54, 120, 44, "<")) Turn(older: false);
-        if (Page < pages - 1 && Press(x + 480, y + 36 + RowsPerPage * 54, 120, 44, ">")) Turn(older: true);
+        if (Page < pages - 1 && Press(x + w - 120, y + 36 + RowsPerPage * 54, 120, 44, ">")) Turn(older: true);
     }
 
     internal void Choose(GameSummary g)
@@ -427,11 +493,28 @@ internal sealed partial class StatsScreen : Behaviour
         else Say(40, 166, 640, 28, T.Numbers.Date(g.PlayedAt.ToLocalTime()), Muted, 22, TextAnchor.MiddleCenter);
         DrawSheet(30, 200, 660, 90, g.Rolls);
         DrawTrace(40, 310, 250, 820);
-        DrawBallList(310, 310, 380, 820);
+        DrawBallList(310, 310, 380, 820, 1);
         if (Press(60, 1160, 180, 64, T.Get("stats.back"))) Chosen = null;
         var run = HistoryRun.Of(Engine);
         if (run?.LaunchReplay is { } launch && Press(270, 1160, 180, 64, T.Get("stats.replay"))) launch(g.Id);
         if (Press(480, 1160, 180, 64, T.Get("stats.close"))) Close();
+    }
+
+    /// <summary>One game on a wide screen: the sheet across the top, the trace on the left, the balls in two columns beside it.</summary>
+    private void DrawGameWide(GameSummary chosen)
+    {
+        var g = AsSeat(chosen);
+        string mode = T.Get(g.Mode switch { "MiniGame" => "stats.mode.classic", "TenPin" => "stats.mode.tenpin", _ => "stats.mode.main_game" });
+        Say(64, 108, 912, 34, T.Format("stats.game", g.Id.ToString(CultureInfo.InvariantCulture), mode, Ending(g), T.Numbers.Number(g.Score)), Ink, 26, TextAnchor.MiddleCenter);
+        if (g.Players is { Count: > 1 }) DrawSeatPicker(g, 64, 142, 912, 32);
+        else Say(64, 146, 912, 26, T.Numbers.Date(g.PlayedAt.ToLocalTime()), Muted, 20, TextAnchor.MiddleCenter);
+        DrawSheet(64, 176, 912, 90, g.Rolls);
+        DrawTrace(64, 282, 160, 444);
+        DrawBallList(250, 282, 726, 378, 2);
+        if (Press(250, 670, 180, 56, T.Get("stats.back"))) Chosen = null;
+        var run = HistoryRun.Of(Engine);
+        if (run?.LaunchReplay is { } launch && Press(523, 670, 180, 56, T.Get("stats.replay"))) launch(g.Id);
+        if (Press(796, 670, 180, 56, T.Get("stats.close"))) Close();
     }
 
     private void DrawSheet(float x, float y, float w, float h, int[] rolls)
@@ -490,18 +573,22 @@ internal sealed partial class StatsScreen : Behaviour
     }
 
 
-    private void DrawBallList(float x, float y, float w, float h)
+    private void DrawBallList(float x, float y, float w, float h, int columns)
     {
         if (ChosenBalls.Count == 0)
         {
             Say(x, y, w, 40, T.Get(_loadingBalls is null ? "stats.no_balls" : "stats.reading_short"), Muted, 22);
             return;
         }
-        float rowH = MathF.Min(38, h / ChosenBalls.Count);
+        int perColumn = (ChosenBalls.Count + columns - 1) / columns;
+        float rowH = MathF.Min(38, h / perColumn);
+        w /= columns;
+        float firstColumn = x;
         for (int k = 0; k < ChosenBalls.Count; k++)
         {
             var b = ChosenBalls[k];
-            float ry = y + k * rowH;
+            x = firstColumn + k / perColumn * w;
+            float ry = y + k % perColumn * rowH;
             Box(x, ry + 4, 10, rowH - 8, BallColours[b.Row % BallColours.Length]);
             int frame = Math.Min(b.Row, 9) + 1;
             int ball = b.Row <= 8 ? b.BallInRow + 1 : b.Row - 8;
