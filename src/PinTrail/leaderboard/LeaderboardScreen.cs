@@ -225,19 +225,11 @@ public sealed class LeaderboardScreen : Behaviour
     // ---- the list, drawn over the dialog's panel in 720×1280 design pixels (1040×780 on a wide screen) ----
 
     /// <summary>The screen is wider than tall: the list beside the rest.</summary>
-    internal bool Wide => Engine.Device.ScreenWidth > Engine.Device.ScreenHeight;
+    internal bool Wide => Engine.Ui.IsWide;
 
-    private float Scale => Wide
-        ? MathF.Min(Engine.Device.ScreenWidth / WideWidth, Engine.Device.ScreenHeight / WideHeight)
-        : Engine.Ui.ScaleFor(null);
+    private float Scale => Engine.Ui.DesignScale(WideWidth, WideHeight);
 
-    private Rect R(float x, float y, float w, float h)
-    {
-        var p = Wide
-            ? Engine.Ui.CanvasToScreen(new System.Numerics.Vector2(x - WideWidth / 2, WideHeight / 2 - y), Scale)
-            : Engine.Ui.CanvasToScreen(new System.Numerics.Vector2(x - 360, 640 - y), Scale);
-        return new Rect(p.X, p.Y, w * Scale, h * Scale);
-    }
+    private Rect R(float x, float y, float w, float h) => Engine.Ui.DesignRect(WideWidth, WideHeight, x, y, w, h);
 
     // where the list and the lines under it go: the portrait column, or the wide frame's two columns
     private float ListX => Wide ? 616 : 60;

@@ -179,19 +179,11 @@ internal sealed partial class StatsScreen : Behaviour
     private const float TitleY = 80;
 
     /// <summary>The screen is wider than tall: the two-column layout.</summary>
-    internal bool Wide => Engine.Device.ScreenWidth > Engine.Device.ScreenHeight;
+    internal bool Wide => Engine.Ui.IsWide;
 
-    private float Scale => Wide
-        ? MathF.Min(Engine.Device.ScreenWidth / WideWidth, Engine.Device.ScreenHeight / WideHeight)
-        : Engine.Ui.ScaleFor(null);
+    private float Scale => Engine.Ui.DesignScale(WideWidth, WideHeight);
 
-    private Rect R(float x, float y, float w, float h)
-    {
-        var p = Wide
-            ? Engine.Ui.CanvasToScreen(new System.Numerics.Vector2(x - WideWidth / 2, WideHeight / 2 - y), Scale)
-            : Engine.Ui.CanvasToScreen(new System.Numerics.Vector2(x - 360, 640 - y), Scale);
-        return new Rect(p.X, p.Y, w * Scale, h * Scale);
-    }
+    private Rect R(float x, float y, float w, float h) => Engine.Ui.DesignRect(WideWidth, WideHeight, x, y, w, h);
 
     private GuiStyle Text(Color colour, int size, TextAnchor anchor = TextAnchor.MiddleLeft)
     {
